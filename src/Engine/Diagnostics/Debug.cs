@@ -1,0 +1,175 @@
+using System.Globalization;
+
+namespace ThrottleCircuit.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The engine log: plain timestamped lines to &lt;data&gt;/Player.log and stderr. Never pass a password,
+/// token or other secret here. Thread-safe; any thread may log.
+/// </summary>
+public static class Debug
+{
+    public static void Log(object? message) => Write(LogLevel.Info, message);
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
+    public static void LogError(object? message) => Write(LogLevel.Error, message);
+
+    private static void Write(LogLevel level, object? message)
+    {
+        GameRuntime? rt = GameRuntime.CurrentOrNull;
+        if (rt is null)
+        {
+            Logger.Fallback(level, message?.ToString());
+        }
+        else
+        {
+            rt.Log.Write(level, message?.ToString());
+        }
+    }
+
+    public static void LogException(Exception e) => LogError(e.ToString());
+}
+
+/// <summary>One log sink per runtime. Keeps recent lines in memory so tests can assert on them.</summary>
+public sealed class Logger : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly List<string> _recent = [];
+    private StreamWriter? _file;
+
+    /// <summary>Mirror lines to stderr (off in tests to keep their output readable).</summary>
+    public bool ToStderr { get; set; } = true;
+
+    /// <summary>Maximum number of lines kept in memory for Lines.</summary>
+    public int MemoryLines { get; set; } = 4000;
+
+    public event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>Opens &lt;dir&gt;/Player.log, keeping the previous run's log as Player-prev.log.</summary>
+    public void OpenFile(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            string path = Path.Combine(directory, "Player.log");
+            string prev = Path.Combine(directory, "Player-prev.log");
+            if (File.Exists(path))
+            {
+                File.Move(path, prev, overwrite: true);
+            }
+            lock (_gate)
+            {
+                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Write(LogLevel.Warning, "Log file could not be opened in " + directory + ": " + e.Message);
+        }
+    }
+
+    public string[] Lines
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _recent];
+            }
+        }
+    }
+
+    public bool Contains(string fragment)
+    {
+        lock (_gate)
+        {
+            foreach (string l in _recent)
+            {
+                if (l.Contains(fragment, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_gate)
+        {
+            _recent.Clear();
+        }
+    }
+
+    public Logger Write(LogLevel level, string? message)
+    {
+        message ??= "Null";
+        string line = Format(level, message);
+        lock (_gate)
+        {
+            _recent.Add(level == LogLevel.Info ? message : level + ": " + message);
+            if (_recent.Count > MemoryLines)
+            {
+                _recent.RemoveRange(0, _recent.Count - MemoryLines);
+            }
+            try
+            {
+                _file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it; stderr still gets the line.
+            }
+        }
+        if (ToStderr)
+        {
+            Console.Error.WriteLine(line);
+        }
+        LineWritten?.Invoke(level, message);
+        return this;
+    }
+
+    internal static void Fallback(LogLevel level, string? message) => Console.Error.WriteLine(Format(level, message ?? "Null"));
+
+    private static string Format(LogLevel level, string message)
+    {
+        string stamp = SystemClock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        string tag = level switch
+        {
+            LogLevel.Warning => " [warn] ",
+            LogLevel.Error => " [error] ",
+            _ => " ",
+        };
+        return stamp + tag + message;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
+
+/// <summary>The one place that reads the wall clock, so tests can pin it.</summary>
+public static class SystemClock
+{
+    private static Func<DateTime>? _override;
+
+    /// <summary>Local wall-clock time (for stored dates and ledger rows).</summary>
+#pragma warning disable RS0030 // the single sanctioned wall-clock read
+    public static DateTime LocalNow => _override?.Invoke() ?? DateTime.Now;
+    public static DateTime UtcNow => _override?.Invoke().ToUniversalTime() ?? DateTime.UtcNow;
+#pragma warning restore RS0030
+
+    /// <summary>Pins the wall clock (tests). Pass null to restore.</summary>
+    public static void Override(Func<DateTime>? now) => _override = now;
+}
