@@ -187,7 +187,7 @@ public sealed class PreferenceStore
             byte[] bytes = File.ReadAllBytes(FilePath);
             Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or OverflowException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or OverflowException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
             _values.Clear();
             MoveAside(e.Message);

@@ -1,0 +1,73 @@
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Engine.Tests.Scenes;
+
+public class SceneLoadTests
+{
+    [Fact]
+    public void LoadAppliesAtFrameEndAndKeepsOnlyPersistentObjects()
+    {
+        var log = new EventLog();
+        SceneRegistry scenes = TestScenes.With(
+            ("One", _ =>
+            {
+                new GameObject("plain").AddComponent(new Probe { Log = log, Id = "plain" });
+                var keep = new GameObject("keeper");
+                keep.AddComponent(new Probe { Log = log, Id = "keep" });
+                EngineObject.DontDestroyOnLoad(keep);
+            }),
+            ("Two", _ => new GameObject("fresh").AddComponent(new Probe { Log = log, Id = "fresh" })));
+        using GameHost host = GameHost.ForTests(scenes);
+        Assert.True(host.LoadScene("One"));
+        host.Step();
+        Probe loader = new GameObject("loader").AddComponent(new Probe
+        {
+            OnUpdate = p =>
+            {
+                SceneManager.LoadScene("Two");
+                log.Add("load-requested");
+            },
+        });
+        host.Step();
+        // The request did not interrupt the frame: everyone still got this frame's LateUpdate.
+        int requested = log.Events.IndexOf("load-requested");
+        Assert.True(log.Events.IndexOf("plain:OnDestroy") > requested);
+        Assert.Contains("plain:OnDestroy", log.Events);
+        Assert.DoesNotContain("keep:OnDestroy", log.Events);
+        Assert.Equal("Two", host.Runtime.ActiveScene.name);
+        Assert.NotNull(GameObject.Find("keeper"));
+        Assert.Null(GameObject.Find("plain"));
+        Assert.True(loader.IsDestroyed);
+        host.Step();
+        Assert.Contains("fresh:Start", log.Events);
+        Assert.Equal(0f, Time.timeSinceLevelLoad, 1);
+    }
+
+    [Fact]
+    public void UnknownSceneLogsErrorAndChangesNothing()
+    {
+        using GameHost host = GameHost.ForTests(TestScenes.With(("One", _ => new GameObject("x"))));
+        host.LoadScene("One");
+        SceneManager.LoadScene("Nowhere");
+        host.Step();
+        Assert.Equal("One", host.Runtime.ActiveScene.name);
+        Assert.NotNull(GameObject.Find("x"));
+        Assert.Contains(host.Runtime.Log.Lines, l => l.Contains("'Nowhere'", StringComparison.Ordinal) && l.StartsWith("Error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void FindSeesActiveObjectsOnlyAndWalksPaths()
+    {
+        using GameHost host = GameHost.ForTests();
+        var root = new GameObject("Root");
+        var mid = new GameObject("Mid");
+        mid.transform.SetParent(root.transform);
+        var leaf = new GameObject("Leaf");
+        leaf.transform.SetParent(mid.transform);
+        Assert.Same(leaf, GameObject.Find("Leaf"));
+        Assert.Same(leaf, GameObject.Find("Root/Mid/Leaf"));
+        mid.SetActive(false);
+        Assert.Null(GameObject.Find("Leaf"));
+        Assert.NotNull(root.transform.Find("Mid/Leaf"));
+    }
+}
