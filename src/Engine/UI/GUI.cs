@@ -48,6 +48,7 @@ public static class GUI
         t_frame.Commands.Clear();
         t_frame.Color = Color.white;
         t_frame.Depth = 0;
+        Event.Prepare(rt.Input);
     }
 
     internal static void EndFrame()

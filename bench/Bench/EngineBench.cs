@@ -1,0 +1,43 @@
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Bench;
+
+/// <summary>Frame cost of the bare engine loop: 1,000 objects, each with a component that updates every frame.</summary>
+public sealed class EngineBench : IBenchmark
+{
+    public string Name => "engine";
+
+    private sealed class Spinner : MonoBehaviour
+    {
+        public float Angle;
+
+        protected internal override void Update()
+        {
+            Angle += 90f * Time.deltaTime;
+            transform.localRotation = Quat.Euler(0f, Angle, 0f);
+        }
+    }
+
+    public void Run(BenchOutput output)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tc-bench-engine-" + Environment.ProcessId);
+        using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1 }, 1f / 60f);
+        for (int i = 0; i < 1000; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.AddComponent<Spinner>();
+        }
+        host.Step(10);
+        double us = Measure.MicrosPerCall(host.Step, 200, 2000);
+        double bytes = Measure.BytesPerCall(host.Step, 100, 1000);
+        output.Figure("engine.frame1000", us, "us/frame");
+        output.Figure("engine.alloc1000", bytes, "bytes/frame");
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
