@@ -1,0 +1,197 @@
+using ThrottleCircuit.Art;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Game.Tests.Art;
+
+public class SoundBankTests
+{
+    public static TheoryData<SoundId> AllSounds()
+    {
+        var data = new TheoryData<SoundId>();
+        foreach (SoundId id in Enum.GetValues<SoundId>())
+        {
+            data.Add(id);
+        }
+        return data;
+    }
+
+    public static TheoryData<EngineVoice, EngineLayer> AllEngines()
+    {
+        var data = new TheoryData<EngineVoice, EngineLayer>();
+        foreach (EngineVoice v in Enum.GetValues<EngineVoice>())
+        {
+            foreach (EngineLayer l in Enum.GetValues<EngineLayer>())
+            {
+                data.Add(v, l);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllSounds))]
+    public void EveryClipIsAudibleInRangeAndAsLongAsDesigned(SoundId id)
+    {
+        SoundInfo info = SoundBank.Info(id);
+        AudioClip clip = SoundBank.Shared.Get(id);
+
+        Assert.Equal(info.Name, clip.name);
+        Assert.Equal(1, clip.channels);
+        Assert.Contains(clip.frequency, new[] { 22050, 44100 });
+        Assert.Equal(info.Seconds, clip.length, 3);
+        AssertAudibleAndUnclipped(clip.Samples);
+        if (id is SoundId.MusicMenu or SoundId.MusicRace or SoundId.MusicResults)
+        {
+            Assert.InRange(clip.length, 30f, 60f);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllSounds))]
+    public void LoopsJoinWithoutAStepAndOneShotsStartAndEndSilent(SoundId id)
+    {
+        float[] x = SoundBank.Shared.Get(id).Samples;
+        if (SoundBank.Info(id).Loop)
+        {
+            AssertSeamless(x);
+            if (id is SoundId.Nitro or SoundId.Skid or SoundId.RumbleAsphalt or SoundId.RumbleGravel or SoundId.Siren)
+            {
+                AssertLevelHoldsAcrossSeam(x);
+            }
+        }
+        else
+        {
+            Assert.True(MathF.Abs(x[0]) < 0.02f, $"{id} starts with a click: {x[0]}");
+            Assert.True(MathF.Abs(x[^1]) < 0.02f, $"{id} ends with a click: {x[^1]}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllEngines))]
+    public void EngineLoopsOfEveryVoiceAreSeamlessOneSecondLoops(EngineVoice voice, EngineLayer layer)
+    {
+        AudioClip clip = SoundBank.Shared.Engine(voice, layer);
+        Assert.Equal(1f, clip.length, 3);
+        AssertAudibleAndUnclipped(clip.Samples);
+        AssertSeamless(clip.Samples);
+        Assert.Same(clip, SoundBank.Shared.Engine(voice, layer));
+    }
+
+    [Fact]
+    public void EngineVoicesAndLayersSoundDifferent()
+    {
+        var seen = new HashSet<string>();
+        foreach (EngineVoice v in Enum.GetValues<EngineVoice>())
+        {
+            foreach (EngineLayer l in Enum.GetValues<EngineLayer>())
+            {
+                Assert.True(seen.Add(Hash(SoundBank.Shared.Engine(v, l).Samples)), $"{v}/{l} duplicates another engine loop");
+            }
+        }
+    }
+
+    [Fact]
+    public void AFreshBankGeneratesTheSameSamplesAndCachesEachClip()
+    {
+        var fresh = new SoundBank();
+        foreach (SoundInfo info in SoundBank.All)
+        {
+            AudioClip a = fresh.Get(info.Id);
+            Assert.Same(a, fresh.Get(info.Id));
+            Assert.Equal(Hash(SoundBank.Shared.Get(info.Id).Samples), Hash(a.Samples));
+        }
+        Assert.Equal(Hash(SoundBank.Shared.Engine(EngineVoice.Twin, EngineLayer.High).Samples), Hash(fresh.Engine(EngineVoice.Twin, EngineLayer.High).Samples));
+    }
+
+    [Theory]
+    [InlineData("menu-select", true)]
+    [InlineData("MUSIC-RACE", true)]
+    [InlineData("no-such-sound", false)]
+    [InlineData("", false)]
+    public void ClipsAreFoundByName(string name, bool found)
+    {
+        Assert.Equal(found, SoundBank.Shared.TryGet(name, out AudioClip? clip));
+        Assert.Equal(found, clip is not null);
+    }
+
+    [Fact]
+    public void WavFileHoldsTheClipAs16BitPcm()
+    {
+        var clip = new AudioClip("t", [0f, 0.5f, -1f, 1f, 2f], 22050);
+        using var ms = new MemoryStream();
+        SoundBank.WriteWav(clip, ms);
+        byte[] b = ms.ToArray();
+
+        Assert.Equal(44 + 10, b.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        Assert.Equal(b.Length - 8, BitConverter.ToInt32(b, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(b, 8, 4));
+        Assert.Equal(1, BitConverter.ToInt16(b, 20));
+        Assert.Equal(1, BitConverter.ToInt16(b, 22));
+        Assert.Equal(22050, BitConverter.ToInt32(b, 24));
+        Assert.Equal(16, BitConverter.ToInt16(b, 34));
+        Assert.Equal(10, BitConverter.ToInt32(b, 40));
+        short[] pcm = Enumerable.Range(0, 5).Select(i => BitConverter.ToInt16(b, 44 + i * 2)).ToArray();
+        // Out-of-range input is clamped, never wrapped round to the opposite sign.
+        Assert.Equal(new short[] { 0, 16384, -32767, 32767, 32767 }, pcm);
+    }
+
+    private static void AssertAudibleAndUnclipped(float[] x)
+    {
+        double sum = 0;
+        foreach (float v in x)
+        {
+            Assert.True(float.IsFinite(v));
+            Assert.InRange(v, -1f, 1f);
+            sum += v * v;
+        }
+        double rms = Math.Sqrt(sum / x.Length);
+        Assert.True(rms > 0.02, $"clip is nearly silent (rms {rms:F4})");
+    }
+
+    /// <summary>
+    /// The jump from the last sample back to the first must look like any other step in the clip: no larger
+    /// than the steps the clip takes 99.5 % of the time. A loop with a seam shows a step far outside that.
+    /// </summary>
+    private static void AssertSeamless(float[] x)
+    {
+        var steps = new float[x.Length - 1];
+        for (int i = 1; i < x.Length; i++)
+        {
+            steps[i - 1] = MathF.Abs(x[i] - x[i - 1]);
+        }
+        Array.Sort(steps);
+        float typical = steps[(int)(steps.Length * 0.995)];
+        float wrap = MathF.Abs(x[0] - x[^1]);
+        Assert.True(wrap <= MathF.Max(typical, 1e-3f), $"loop seam step {wrap:F4} exceeds the clip's usual step {typical:F4}");
+    }
+
+    /// <summary>
+    /// Steady beds (hiss, rumble, squeal, siren) must keep their level across the seam: a filter warming up
+    /// at the start or a fade at the end would make the loop pulse once per lap.
+    /// </summary>
+    private static void AssertLevelHoldsAcrossSeam(float[] x)
+    {
+        const int window = 2048;
+        double head = Rms(x.AsSpan(0, window));
+        double tail = Rms(x.AsSpan(x.Length - window, window));
+        Assert.InRange(head / tail, 0.5, 2.0);
+    }
+
+    private static double Rms(ReadOnlySpan<float> x)
+    {
+        double sum = 0;
+        foreach (float v in x)
+        {
+            sum += v * v;
+        }
+        return Math.Sqrt(sum / x.Length);
+    }
+
+    private static string Hash(float[] x)
+    {
+        byte[] bytes = new byte[x.Length * 4];
+        Buffer.BlockCopy(x, 0, bytes, 0, bytes.Length);
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+    }
+}
