@@ -77,8 +77,8 @@ public sealed partial class GameRuntime : IDisposable
         Simulation = SimulationFactory?.Invoke(this);
     }
 
-    /// <summary>Creates the per-scene physics world; set by the physics layer. Null: no physics.</summary>
-    public static Func<GameRuntime, ISimulation?>? SimulationFactory { get; set; }
+    /// <summary>Creates the per-scene physics world (a PhysicsWorld by default). Null: no physics.</summary>
+    public static Func<GameRuntime, ISimulation?>? SimulationFactory { get; set; } = static rt => new PhysicsWorld(rt);
 
     public static GameRuntime Current => CurrentSlot.Value ?? throw new InvalidOperationException("No game runtime is running on this context.");
     public static GameRuntime? CurrentOrNull => CurrentSlot.Value;
@@ -126,6 +126,7 @@ public sealed partial class GameRuntime : IDisposable
         MakeCurrent();
         int steps = Time.BeginFrame(realDelta, _clock.Elapsed.TotalSeconds);
         Dispatcher.Drain();
+        Ui.ProcessEvents();
 
         RunStarts();
         for (int s = 0; s < steps; s++)

@@ -1,0 +1,323 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace ThrottleCircuit.Engine;
+
+/// <summary>A Jitter shape placed in its body's frame and tagged with the game collider it belongs to.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset, JMatrix rotation)
+        : base(inner, offset, rotation)
+    {
+        Owner = owner;
+        BodyOffset = offset;
+    }
+
+    public Collider Owner { get; }
+
+    /// <summary>Offset from the body pivot (before the centre-of-mass shift), in body axes.</summary>
+    public JVector BodyOffset { get; }
+}
+
+/// <summary>One triangle of a mesh collider, tagged with its collider.</summary>
+internal sealed class MeshTriangleShape : TriangleShape
+{
+    public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
+
+    public Collider Owner { get; }
+}
+
+internal static class ShapeOwner
+{
+    public static Collider? Of(object proxy) => proxy switch
+    {
+        ColliderShape c => c.Owner,
+        MeshTriangleShape m => m.Owner,
+        _ => null,
+    };
+}
+
+/// <summary>An oriented box: centre and full size in the object's local space.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            Rebuild();
+        }
+    }
+
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Rebuild();
+        }
+    }
+
+    internal override void BuildShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)
+    {
+        Vector3 s = Vector3.Abs(_size * scale);
+        s = Vector3.Max(s, new Vector3(1e-3f));
+        Place(this, new BoxShape(s.ToJ()), _center, Quaternion.Identity, toBody, into);
+    }
+
+    internal static void Place(Collider owner, RigidBodyShape inner, Vector3 localCenter, Quaternion localRotation, in Matrix4x4 toBody, List<RigidBodyShape> into)
+    {
+        Vector3 offset = Vector3.Transform(localCenter, toBody);
+        Matrix4x4.Decompose(toBody, out _, out Quaternion rot, out _);
+        Quaternion r = Quaternion.Normalize(rot * localRotation);
+        into.Add(new ColliderShape(owner, inner, offset.ToJ(), r.ToJMatrix()));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            Rebuild();
+        }
+    }
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Rebuild();
+        }
+    }
+
+    internal override void BuildShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)
+    {
+        Vector3 a = Vector3.Abs(scale);
+        float r = MathF.Max(1e-3f, MathF.Abs(_radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+        BoxCollider.Place(this, new SphereShape(r), _center, Quaternion.Identity, toBody, into);
+    }
+}
+
+/// <summary>A capsule: height includes both caps; direction 0, 1, 2 = local x, y, z axis.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            Rebuild();
+        }
+    }
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            Rebuild();
+        }
+    }
+
+    public float height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            Rebuild();
+        }
+    }
+
+    public int direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = Math.Clamp(value, 0, 2);
+            Rebuild();
+        }
+    }
+
+    internal override void BuildShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)
+    {
+        Vector3 a = Vector3.Abs(scale);
+        float along = _direction switch { 0 => a.X, 2 => a.Z, _ => a.Y };
+        float across = _direction switch { 0 => MathF.Max(a.Y, a.Z), 2 => MathF.Max(a.X, a.Y), _ => MathF.Max(a.X, a.Z) };
+        float r = MathF.Max(1e-3f, MathF.Abs(_radius) * across);
+        float length = MathF.Max(0f, MathF.Abs(_height) * along - 2f * r);
+        // Jitter's capsule runs along its local y axis.
+        Quaternion axis = _direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        BoxCollider.Place(this, new CapsuleShape(r, length), _center, axis, toBody, into);
+    }
+}
+
+/// <summary>
+/// A static triangle mesh (the track). Front faces are those whose normal is cross(b - a, c - a), the same rule
+/// the engine Mesh uses for its normals; ray casts ignore back faces. A mesh collider never moves with a body.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private TriangleMesh? _triangles;
+    private Vector3 _builtScale = Vector3.One;
+
+    /// <summary>
+    /// Setting a mesh builds the collision geometry at once. A mesh with no triangles, bad indices, non-finite
+    /// vertices or zero-area triangles is refused: an error is logged and the collider keeps its previous mesh.
+    /// </summary>
+    public Mesh? sharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            if (value is null)
+            {
+                _mesh = null;
+                _triangles = null;
+                Rebuild();
+                return;
+            }
+            Vector3 scale = IsAttached ? transform.lossyScale : Vector3.One;
+            if (!TryBuild(value, scale, out TriangleMesh? built, out string? error))
+            {
+                Debug.LogError("MeshCollider '" + SafeName + "' refused mesh '" + value.name + "': " + error);
+                return;
+            }
+            _mesh = value;
+            _triangles = built;
+            _builtScale = scale;
+            Rebuild();
+        }
+    }
+
+    /// <summary>Checks a mesh the way sharedMesh does; returns false with the reason when it cannot collide.</summary>
+    public static bool Validate(Mesh mesh, out string? error) => TryBuild(mesh, Vector3.One, out _, out error);
+
+    internal override bool CanMove => false;
+
+    internal int TriangleCount => _triangles?.Indices.Length ?? 0;
+
+    private bool IsAttached
+    {
+        get
+        {
+            try
+            {
+                _ = gameObject;
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        }
+    }
+
+    private string SafeName => IsAttached ? name : "(unattached)";
+
+    private static bool TryBuild(Mesh mesh, Vector3 scale, out TriangleMesh? built, out string? error)
+    {
+        built = null;
+        Vector3[] v = mesh.vertices;
+        int[] t = mesh.triangles;
+        if (t.Length == 0 || v.Length == 0)
+        {
+            error = "it has no triangles";
+            return false;
+        }
+        if (t.Length % 3 != 0)
+        {
+            error = "its index count " + t.Length + " is not a multiple of three";
+            return false;
+        }
+        var scaled = new JVector[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (!v[i].IsFinite())
+            {
+                error = "vertex " + i + " is not finite";
+                return false;
+            }
+            scaled[i] = (v[i] * scale).ToJ();
+        }
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length)
+            {
+                error = "triangle " + (i / 3) + " refers to a vertex outside the mesh";
+                return false;
+            }
+            Vector3 e1 = v[b] - v[a];
+            Vector3 e2 = v[c] - v[a];
+            float area2 = Vector3.Cross(e1, e2).Length();
+            float scaleLen = MathF.Max(e1.LengthSquared(), e2.LengthSquared());
+            // Relative test: a sliver whose area is tiny against its own edge lengths is as bad as a point.
+            if (!(area2 > 1e-6f * scaleLen) || area2 < 1e-10f)
+            {
+                error = "triangle " + (i / 3) + " has zero area";
+                return false;
+            }
+        }
+        try
+        {
+            built = new TriangleMesh(scaled, t, ignoreDegenerated: false);
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or TriangleMesh.DegenerateTriangleException)
+        {
+            error = e.Message;
+            return false;
+        }
+        error = null;
+        return true;
+    }
+
+    internal override void BuildShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)
+    {
+        if (_mesh is not null && (_triangles is null || _builtScale != scale))
+        {
+            if (TryBuild(_mesh, scale, out TriangleMesh? built, out _))
+            {
+                _triangles = built;
+                _builtScale = scale;
+            }
+        }
+        if (_triangles is null)
+        {
+            return;
+        }
+        int n = _triangles.Indices.Length;
+        for (int i = 0; i < n; i++)
+        {
+            into.Add(new MeshTriangleShape(this, _triangles, i));
+        }
+    }
+}

@@ -1,0 +1,408 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace ThrottleCircuit.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Advances one fixed tick (normally 0.02 s) as two Jitter steps.</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f) || !float.IsFinite(dt))
+        {
+            return;
+        }
+        _runtime.MakeCurrent();
+        Resolve();
+        _tickDt = dt;
+        RefreshLive();
+        BeforeTick(dt);
+        BeginTriggerTick();
+        _substep = 0;
+        float h = dt / StepsPerTick;
+        for (int i = 0; i < StepsPerTick; i++)
+        {
+            _world.Step(h, multiThread: false);
+        }
+        AfterTick(dt);
+        EndTick();
+    }
+
+    private void RefreshLive()
+    {
+        foreach (Collider c in _colliders)
+        {
+            GameObject go = c.gameObject;
+            Rigidbody? rb = c.Attached;
+            c.Live = c.enabled && !c.IsDestroyed && go.activeInHierarchy && (rb is null || (rb.detectCollisions && rb.Live));
+            c.Layer = go.layer & 31;
+        }
+    }
+
+    private void BeforeTick(float dt)
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            RigidBody body = rb.Body!;
+            bool live = rb.gameObject.activeInHierarchy;
+            if (live != rb.Live)
+            {
+                rb.Live = live;
+                if (live)
+                {
+                    UpdateMotionType(rb);
+                    PlaceFromTransform(rb);
+                }
+                else
+                {
+                    // An inactive object's body stops in place and touches nothing until it comes back.
+                    body.MotionType = MotionType.Static;
+                }
+            }
+            if (!live)
+            {
+                continue;
+            }
+            Transform t = rb.transform;
+            if (t.position != rb.SyncedPosition || t.rotation != rb.SyncedRotation)
+            {
+                PlaceFromTransform(rb);
+            }
+            if (rb.isKinematic)
+            {
+                Vector3 pivot = rb.position;
+                Vector3 v = rb.HasMoveTarget ? (rb.MoveTarget - pivot) / dt : Vector3.Zero;
+                Vector3 w = Vector3.Zero;
+                if (rb.HasRotateTarget)
+                {
+                    Quaternion delta = rb.RotateTarget * Quaternion.Inverse(body.Orientation.ToN());
+                    if (delta.W < 0f)
+                    {
+                        delta = -delta;
+                    }
+                    float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                    float s = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+                    if (s > 1e-6f)
+                    {
+                        w = new Vector3(delta.X, delta.Y, delta.Z) / s * (angle / dt);
+                    }
+                }
+                body.Velocity = v.ToJ();
+                body.AngularVelocity = w.ToJ();
+            }
+            else
+            {
+                if (rb.HasRotateTarget)
+                {
+                    Vector3 pivot = rb.position;
+                    body.Orientation = rb.RotateTarget.ToJ();
+                    body.Position = (pivot + Vector3.Transform(rb.centerOfMass, rb.RotateTarget)).ToJ();
+                    rb.HasRotateTarget = false;
+                }
+                if (rb.HasMoveTarget)
+                {
+                    body.Position = (rb.MoveTarget + Vector3.Transform(rb.centerOfMass, body.Orientation.ToN())).ToJ();
+                    rb.HasMoveTarget = false;
+                }
+                UpdateLockTargets(rb);
+            }
+            foreach (WheelCollider w in rb.Wheels)
+            {
+                PrepareWheel(rb, w);
+            }
+        }
+        foreach (Collider c in _statics)
+        {
+            Transform t = c.transform;
+            Vector3 p = t.position;
+            Quaternion q = t.rotation;
+            if (p != c.BuiltPosition || q != c.BuiltRotation)
+            {
+                c.OwnStatic!.Position = p.ToJ();
+                c.OwnStatic.Orientation = q.ToJ();
+                c.BuiltPosition = p;
+                c.BuiltRotation = q;
+            }
+        }
+    }
+
+    private void AfterTick(float dt)
+    {
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (!rb.Live)
+            {
+                continue;
+            }
+            RigidBody body = rb.Body!;
+            rb.ClearQueued();
+            if (rb.isKinematic)
+            {
+                if (rb.HasMoveTarget || rb.HasRotateTarget)
+                {
+                    Quaternion q = rb.HasRotateTarget ? rb.RotateTarget : body.Orientation.ToN();
+                    Vector3 pivot = rb.HasMoveTarget ? rb.MoveTarget : rb.position;
+                    body.Orientation = q.ToJ();
+                    body.Position = (pivot + Vector3.Transform(rb.centerOfMass, q)).ToJ();
+                }
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                rb.HasMoveTarget = false;
+                rb.HasRotateTarget = false;
+            }
+            else
+            {
+                JVector w = body.AngularVelocity;
+                float max = rb.maxAngularVelocity;
+                float len2 = w.LengthSquared();
+                if (len2 > max * max && len2 > 0f)
+                {
+                    body.AngularVelocity = w * (max / MathF.Sqrt(len2));
+                }
+            }
+            WriteTransform(rb);
+        }
+    }
+
+    private static void WriteTransform(Rigidbody rb)
+    {
+        RigidBody body = rb.Body!;
+        Quaternion q = body.Orientation.ToN();
+        Vector3 pivot = body.Position.ToN() - Vector3.Transform(rb.centerOfMass, q);
+        Transform t = rb.transform;
+        t.SetPositionAndRotation(pivot, q);
+        rb.SyncedPosition = t.position;
+        rb.SyncedRotation = t.rotation;
+    }
+
+    /// <summary>Puts the body where its transform is (pivot + centre of mass), keeping its velocity.</summary>
+    internal void PlaceFromTransform(Rigidbody rb)
+    {
+        if (rb.Body is not { } body)
+        {
+            return;
+        }
+        Transform t = rb.transform;
+        Vector3 p = t.position;
+        Quaternion q = Quaternion.Normalize(t.rotation);
+        if (!p.IsFinite() || !q.IsFinite())
+        {
+            Warn(rb, "transform pose");
+            return;
+        }
+        body.Orientation = q.ToJ();
+        body.Position = (p + Vector3.Transform(rb.centerOfMass, q)).ToJ();
+        rb.SyncedPosition = p;
+        rb.SyncedRotation = t.rotation;
+    }
+
+    internal void TeleportFromTransform(Rigidbody rb)
+    {
+        if (rb.Resolved)
+        {
+            PlaceFromTransform(rb);
+        }
+    }
+
+    // ---- substeps: queued forces and wheels ------------------------------------------------------
+
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        bool first = _substep == 0;
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (!rb.Live || rb.isKinematic)
+            {
+                continue;
+            }
+            RigidBody body = rb.Body!;
+            if (rb.HasQueued)
+            {
+                float invMass = 1f / rb.mass;
+                Vector3 dv = (rb.QueuedForce * invMass + rb.QueuedAcceleration) * h;
+                Vector3 dwImpulse = rb.QueuedTorque * h;
+                Vector3 dw = rb.QueuedAngularAcceleration * h;
+                if (first)
+                {
+                    dv += rb.QueuedImpulse * invMass + rb.QueuedVelocityChange;
+                    dwImpulse += rb.QueuedAngularImpulse;
+                    dw += rb.QueuedAngularVelocityChange;
+                }
+                JVector angular = JVector.Transform(dwImpulse.ToJ(), body.Data.InverseInertiaWorld) + dw.ToJ();
+                if (dv != Vector3.Zero)
+                {
+                    body.Velocity += dv.ToJ();
+                }
+                if (angular.LengthSquared() > 0f)
+                {
+                    body.AngularVelocity += angular;
+                }
+            }
+            foreach (WheelCollider w in rb.Wheels)
+            {
+                StepWheel(rb, w, h);
+            }
+        }
+        _substep++;
+    }
+
+    // ---- broad-phase filter: layers, ignores, triggers --------------------------------------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        Collider? a = ShapeOwner.Of(proxyA);
+        Collider? b = ShapeOwner.Of(proxyB);
+        if (a is null || b is null)
+        {
+            return true;
+        }
+        if (!a.Live || !b.Live || !_settings.LayersCollide(a.Layer, b.Layer))
+        {
+            return false;
+        }
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(new ColliderPair(a, b)))
+        {
+            return false;
+        }
+        if (!a.isTrigger && !b.isTrigger)
+        {
+            return true;
+        }
+        // Triggers need a moving body on at least one side, and never push anything.
+        if (a.Attached is null && b.Attached is null)
+        {
+            return false;
+        }
+        var sa = (RigidBodyShape)proxyA;
+        var sb = (RigidBodyShape)proxyB;
+        ref RigidBodyData da = ref sa.RigidBody.Data;
+        ref RigidBodyData db = ref sb.RigidBody.Data;
+        if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position))
+        {
+            _triggerNow.Add(new ColliderPair(a, b));
+        }
+        return false;
+    }
+
+    // ---- ray casts ---------------------------------------------------------------------------------
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private bool _rayTriggers;
+    private Rigidbody? _rayIgnore;
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        Collider? c = ShapeOwner.Of(proxy);
+        if (c is null || !c.Live || (_rayMask & (1 << c.Layer)) == 0)
+        {
+            return false;
+        }
+        if (c.isTrigger && !_rayTriggers)
+        {
+            return false;
+        }
+        return _rayIgnore is null || c.Attached != _rayIgnore;
+    }
+
+    // A ray that starts inside a shape does not report that shape.
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0f;
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Rigidbody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        if (_disposed || !origin.IsFinite() || !direction.IsFinite() || float.IsNaN(maxDistance) || maxDistance <= 0f)
+        {
+            return false;
+        }
+        float len = direction.Length();
+        if (!(len > 1e-12f))
+        {
+            return false;
+        }
+        if (_pendingBodies.Count > 0 || _pendingColliders.Count > 0)
+        {
+            Resolve();
+            RefreshLive();
+        }
+        Vector3 dir = direction / len;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        _rayIgnore = ignore;
+        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        _rayIgnore = null;
+        if (!found || proxy is null)
+        {
+            return false;
+        }
+        hit.distance = lambda;
+        hit.point = origin + dir * lambda;
+        hit.normal = normal.ToN();
+        hit.collider = ShapeOwner.Of(proxy);
+        return true;
+    }
+
+    // ---- overlap queries -------------------------------------------------------------------------
+
+    private readonly List<IDynamicTreeProxy> _queryHits = [];
+    private readonly List<Collider> _overlapScratch = [];
+
+    internal int OverlapSphere(Vector3 center, float radius, int layerMask, bool hitTriggers, List<Collider> into)
+    {
+        _overlapScratch.Clear();
+        Overlap(center, radius, layerMask, hitTriggers);
+        into.AddRange(_overlapScratch);
+        return _overlapScratch.Count;
+    }
+
+    internal int OverlapSphere(Vector3 center, float radius, int layerMask, bool hitTriggers, Collider[] into)
+    {
+        _overlapScratch.Clear();
+        Overlap(center, radius, layerMask, hitTriggers);
+        int n = Math.Min(into.Length, _overlapScratch.Count);
+        for (int i = 0; i < n; i++)
+        {
+            into[i] = _overlapScratch[i];
+        }
+        return n;
+    }
+
+    private void Overlap(Vector3 center, float radius, int layerMask, bool hitTriggers)
+    {
+        if (_disposed || !center.IsFinite() || !(radius > 0f) || !float.IsFinite(radius))
+        {
+            return;
+        }
+        if (_pendingBodies.Count > 0 || _pendingColliders.Count > 0)
+        {
+            Resolve();
+            RefreshLive();
+        }
+        _queryHits.Clear();
+        var box = new JBoundingBox((center - new Vector3(radius)).ToJ(), (center + new Vector3(radius)).ToJ());
+        _world.DynamicTree.Query(_queryHits, box);
+        var sphere = new Jitter2.Collision.SupportPrimitives.Sphere(radius);
+        JVector c = center.ToJ();
+        foreach (IDynamicTreeProxy p in _queryHits)
+        {
+            Collider? col = ShapeOwner.Of(p);
+            if (col is null || !col.Live || (layerMask & (1 << col.Layer)) == 0 || (col.isTrigger && !hitTriggers) || _overlapScratch.Contains(col))
+            {
+                continue;
+            }
+            var shape = (RigidBodyShape)p;
+            ref RigidBodyData d = ref shape.RigidBody.Data;
+            if (NarrowPhase.Overlap(sphere, shape, JQuaternion.Identity, d.Orientation, c, d.Position))
+            {
+                _overlapScratch.Add(col);
+            }
+        }
+    }
+}

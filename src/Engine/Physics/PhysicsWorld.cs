@@ -1,0 +1,741 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace ThrottleCircuit.Engine;
+
+/// <summary>
+/// One physics world per scene, stepped by the engine's fixed step. A 0.02 s tick runs as two Jitter steps of
+/// 0.01 s with two substeps each (Jitter wants steps of at most 1/60 s). Queued forces and the wheels act at the
+/// start of every substep, so a force added in FixedUpdate acts within the same tick. Poses are read from moved
+/// transforms before the tick and written back after it; contact and trigger changes found during the tick are
+/// queued in reused buffers and delivered afterwards by DispatchCallbacks.
+/// </summary>
+public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
+{
+    internal const int StepsPerTick = 2;
+    internal const int SubstepsPerStep = 2;
+
+    private readonly GameRuntime _runtime;
+    private readonly World _world;
+    private readonly PhysicsSettings _settings;
+
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _statics = [];
+    private readonly List<WheelCollider> _wheels = [];
+    private readonly List<Rigidbody> _pendingBodies = [];
+    private readonly List<Collider> _pendingColliders = [];
+    private readonly List<RigidBodyShape> _shapeScratch = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private readonly HashSet<ColliderPair> _ignoredPairs = new(ColliderPair.Comparer);
+    private int _nextId = 1;
+    private int _substep;
+    private float _tickDt = 0.02f;
+    private bool _disposed;
+
+    public PhysicsWorld(GameRuntime runtime)
+    {
+        _runtime = runtime;
+        _settings = PhysicsSettings.For(runtime);
+        _world = new World
+        {
+            SubstepCount = SubstepsPerStep,
+            BroadPhaseFilter = this,
+            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+        };
+        _world.Gravity = _settings.Gravity.ToJ();
+        _world.PreSubStep += OnPreSubStep;
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        InitEvents();
+        // Objects kept across a scene load bring their bodies and colliders into the new world.
+        foreach (GameObject go in runtime.Objects)
+        {
+            if (go.IsDestroyed)
+            {
+                continue;
+            }
+            foreach (Component c in go.Components)
+            {
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (c is Rigidbody rb)
+                {
+                    Register(rb);
+                }
+                else if (c is Collider col)
+                {
+                    Register(col);
+                }
+            }
+        }
+    }
+
+    /// <summary>The world the active scene of the current runtime steps, or null without physics.</summary>
+    public static PhysicsWorld? Current => GameRuntime.CurrentOrNull?.Simulation as PhysicsWorld;
+
+    /// <summary>Cross-platform deterministic solver (slower); tests and replays switch it on.</summary>
+    public bool Deterministic
+    {
+        get => _world.SolveMode == SolveMode.Deterministic;
+        set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Whether resting bodies may fall asleep (default true).</summary>
+    public bool AllowSleep
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    internal World Jitter => _world;
+    internal GameRuntime Runtime => _runtime;
+
+    // ---- registration ----------------------------------------------------------------------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.World == this)
+        {
+            return;
+        }
+        rb.World = this;
+        rb.Resolved = false;
+        RigidBody body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.AffectedByGravity = rb.useGravity;
+        body.DeactivationTime = TimeSpan.FromSeconds(1);
+        rb.Body = body;
+        ApplyDamping(rb);
+        body.SetMassInertia(rb.mass);
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        _pendingBodies.Add(rb);
+    }
+
+    internal void Register(Collider c)
+    {
+        if (c.World == this)
+        {
+            return;
+        }
+        c.World = this;
+        c.Id = _nextId++;
+        c.Resolved = false;
+        _pendingColliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+        DetachCollider(c);
+        _pendingColliders.Remove(c);
+        c.World = null;
+        ForgetPairs(c);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.World != this)
+        {
+            return;
+        }
+        rb.IsDestroyed = true;
+        _pendingBodies.Remove(rb);
+        _bodies.Remove(rb);
+        // Colliders that outlive their body become static (or join an outer body) at the next step.
+        foreach (Collider c in rb.Colliders.ToArray())
+        {
+            DetachCollider(c);
+            if (!c.IsDestroyed && c.World == this)
+            {
+                _pendingColliders.Add(c);
+            }
+        }
+        foreach (WheelCollider w in rb.Wheels.ToArray())
+        {
+            DetachCollider(w);
+            if (!w.IsDestroyed && w.World == this)
+            {
+                _pendingColliders.Add(w);
+            }
+        }
+        RemoveLocks(rb);
+        if (rb.Body is not null && !_disposed)
+        {
+            _world.Remove(rb.Body);
+        }
+        rb.Body = null;
+        rb.World = null;
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        if (c.Attached is { } rb)
+        {
+            rb.Colliders.Remove(c);
+            if (c is WheelCollider w)
+            {
+                rb.Wheels.Remove(w);
+                _wheels.Remove(w);
+            }
+            if (rb.Body is not null && !_disposed)
+            {
+                foreach (RigidBodyShape s in c.Shapes)
+                {
+                    rb.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+                if (!rb.IsDestroyed)
+                {
+                    RecomputeMass(rb);
+                    UpdateSprungMass(rb);
+                }
+            }
+        }
+        if (c.OwnStatic is not null && !_disposed)
+        {
+            _world.Remove(c.OwnStatic);
+            _statics.Remove(c);
+        }
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            _shapeOwners.Remove(s.ShapeId);
+        }
+        c.Shapes.Clear();
+        c.OwnStatic = null;
+        c.Host = null;
+        c.Attached = null;
+        c.Resolved = false;
+        _colliders.Remove(c);
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        if (c.World != this || !c.Resolved)
+        {
+            return;
+        }
+        DetachCollider(c);
+        _pendingColliders.Add(c);
+    }
+
+    internal void OnMaterialChanged(Collider c)
+    {
+        if (c.Host is { } host && c.sharedMaterial is { } m)
+        {
+            host.Friction = MathF.Max(0f, m.dynamicFriction);
+            host.Restitution = Math.Clamp(m.bounciness, 0f, 1f);
+        }
+    }
+
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        var pair = new ColliderPair(a, b);
+        if (ignore)
+        {
+            _ignoredPairs.Add(pair);
+        }
+        else
+        {
+            _ignoredPairs.Remove(pair);
+        }
+    }
+
+    /// <summary>Builds bodies and shapes for everything added since the last step.</summary>
+    internal void Resolve()
+    {
+        if (_pendingBodies.Count == 0 && _pendingColliders.Count == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < _pendingBodies.Count; i++)
+        {
+            Rigidbody rb = _pendingBodies[i];
+            if (rb.IsDestroyed || rb.Body is null)
+            {
+                continue;
+            }
+            rb.Resolved = true;
+            _bodies.Add(rb);
+            foreach (Collider c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+            {
+                if (c.World == this && !c.IsDestroyed && OwningBody(c) == rb)
+                {
+                    if (c.Resolved)
+                    {
+                        DetachCollider(c);
+                    }
+                    AttachToBody(c, rb);
+                    _pendingColliders.Remove(c);
+                }
+            }
+            if (!rb.CenterOfMassSet)
+            {
+                rb.SetComputedCenterOfMass(ComputeShapeCenter(rb));
+            }
+            ApplyCenterOfMass(rb);
+            RecomputeMass(rb);
+            UpdateSprungMass(rb);
+            PlaceFromTransform(rb);
+            UpdateConstraints(rb);
+        }
+        _pendingBodies.Clear();
+
+        for (int i = 0; i < _pendingColliders.Count; i++)
+        {
+            Collider c = _pendingColliders[i];
+            if (c.IsDestroyed || c.World != this || c.Resolved)
+            {
+                continue;
+            }
+            Rigidbody? rb = OwningBody(c);
+            if (rb is not null && rb.Resolved && rb.Body is not null && (c.CanMove || c is WheelCollider))
+            {
+                AttachToBody(c, rb);
+                if (!rb.CenterOfMassSet)
+                {
+                    rb.SetComputedCenterOfMass(ComputeShapeCenter(rb));
+                }
+                ApplyCenterOfMass(rb);
+                RecomputeMass(rb);
+                UpdateSprungMass(rb);
+            }
+            else
+            {
+                if (rb is not null && !c.CanMove)
+                {
+                    Debug.LogWarning("MeshCollider '" + c.name + "' sits under Rigidbody '" + rb.name + "'; triangle meshes are static, so it stays where it was built.");
+                }
+                MakeStatic(c);
+            }
+        }
+        _pendingColliders.Clear();
+    }
+
+    private static Rigidbody? OwningBody(Collider c)
+    {
+        for (Transform? t = c.transform; t is not null; t = t.parent)
+        {
+            foreach (Component comp in t.gameObject.Components)
+            {
+                if (comp is Rigidbody rb && !rb.IsDestroyed)
+                {
+                    return rb;
+                }
+            }
+        }
+        return null;
+    }
+
+    private void AttachToBody(Collider c, Rigidbody rb)
+    {
+        c.Attached = rb;
+        c.Host = rb.Body;
+        c.Resolved = true;
+        _colliders.Add(c);
+        if (c is WheelCollider w)
+        {
+            rb.Wheels.Add(w);
+            _wheels.Add(w);
+            return;
+        }
+        rb.Colliders.Add(c);
+        Matrix4x4 toBody = c.transform.localToWorldMatrix * rb.transform.worldToLocalMatrix;
+        _shapeScratch.Clear();
+        c.BuildShapes(toBody, c.transform.lossyScale, _shapeScratch);
+        foreach (RigidBodyShape s in _shapeScratch)
+        {
+            if (s is ColliderShape cs)
+            {
+                cs.Translation = cs.BodyOffset - rb.centerOfMass.ToJ();
+            }
+            c.Shapes.Add(s);
+            _shapeOwners[s.ShapeId] = c;
+            rb.Body!.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        OnMaterialChanged(c);
+    }
+
+    private void MakeStatic(Collider c)
+    {
+        c.Attached = null;
+        c.Resolved = true;
+        _colliders.Add(c);
+        if (!c.HasShapes)
+        {
+            return;
+        }
+        Transform t = c.transform;
+        RigidBody body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.Position = t.position.ToJ();
+        body.Orientation = t.rotation.ToJ();
+        c.BuiltPosition = t.position;
+        c.BuiltRotation = t.rotation;
+        Vector3 scale = t.lossyScale;
+        _shapeScratch.Clear();
+        c.BuildShapes(Matrix4x4.CreateScale(scale), scale, _shapeScratch);
+        foreach (RigidBodyShape s in _shapeScratch)
+        {
+            c.Shapes.Add(s);
+            _shapeOwners[s.ShapeId] = c;
+        }
+        if (_shapeScratch.Count > 0)
+        {
+            body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        }
+        c.OwnStatic = body;
+        c.Host = body;
+        _statics.Add(c);
+        OnMaterialChanged(c);
+    }
+
+    // ---- mass, centre of mass, damping, constraints ------------------------------------------------
+
+    /// <summary>Volume-weighted centre of the solid (non-trigger) colliders, in the body's frame relative to the pivot.</summary>
+    internal Vector3 ComputeShapeCenter(Rigidbody rb)
+    {
+        Vector3 sum = Vector3.Zero;
+        float total = 0f;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.isTrigger)
+            {
+                continue;
+            }
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                if (s is ColliderShape cs)
+                {
+                    cs.OriginalShape.CalculateMassInertia(out _, out JVector com, out float m);
+                    Vector3 local = cs.BodyOffset.ToN() + JVector.Transform(com, cs.Transformation).ToN();
+                    sum += local * m;
+                    total += m;
+                }
+            }
+        }
+        return total > 0f ? sum / total : Vector3.Zero;
+    }
+
+    private static void ApplyCenterOfMass(Rigidbody rb)
+    {
+        JVector com = rb.centerOfMass.ToJ();
+        foreach (Collider c in rb.Colliders)
+        {
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                if (s is ColliderShape cs)
+                {
+                    cs.Translation = cs.BodyOffset - com;
+                }
+            }
+        }
+    }
+
+    /// <summary>Inertia from the solid colliders about the centre of mass, scaled to the body's mass.</summary>
+    private static void RecomputeMass(Rigidbody rb)
+    {
+        RigidBody? body = rb.Body;
+        if (body is null)
+        {
+            return;
+        }
+        JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
+        float volume = 0f;
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.isTrigger)
+            {
+                continue;
+            }
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                s.CalculateMassInertia(out JSymmetricMatrix si, out _, out float m);
+                inertia = JSymmetricMatrix.Add(inertia, si);
+                volume += m;
+            }
+        }
+        float mass = rb.mass;
+        if (volume <= 1e-9f || inertia.Determinant() <= 1e-18f)
+        {
+            // No solid shape: a solid sphere of half a metre, which keeps wheel-only bodies stable.
+            float i = 0.4f * mass * 0.25f;
+            body.SetMassInertia(JSymmetricMatrix.CreateScale(i, i, i), mass, false);
+            return;
+        }
+        body.SetMassInertia(JSymmetricMatrix.Multiply(inertia, mass / volume), mass, false);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        RecomputeMass(rb);
+        UpdateSprungMass(rb);
+    }
+
+    internal void MoveCenterOfMass(Rigidbody rb, Vector3 old)
+    {
+        if (!rb.Resolved || rb.Body is not { } body)
+        {
+            return;
+        }
+        Quaternion q = body.Orientation.ToN();
+        Vector3 pivot = body.Position.ToN() - Vector3.Transform(old, q);
+        Vector3 shift = Vector3.Transform(rb.centerOfMass - old, q);
+        Vector3 v = body.Velocity.ToN() + Vector3.Cross(body.AngularVelocity.ToN(), shift);
+        ApplyCenterOfMass(rb);
+        body.Position = (pivot + Vector3.Transform(rb.centerOfMass, q)).ToJ();
+        RecomputeMass(rb);
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = v.ToJ();
+        }
+        body.ClearContactCache();
+        UpdateSprungMass(rb);
+    }
+
+    internal void UpdateDamping(Rigidbody rb) => ApplyDamping(rb);
+
+    private static void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.Body is null)
+        {
+            return;
+        }
+        // Per Jitter step: v *= 1 - d with d = 1 - 1 / (1 + drag·dt), so drag means the same at any step length.
+        const float dt = 1f / (50f * StepsPerTick);
+        float lin = 1f - 1f / (1f + rb.drag * dt);
+        float ang = 1f - 1f / (1f + rb.angularDrag * dt);
+        rb.Body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+    }
+
+    internal void UpdateMotionType(Rigidbody rb)
+    {
+        if (rb.Body is null)
+        {
+            return;
+        }
+        MotionType want = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.Body.MotionType != want)
+        {
+            rb.Body.MotionType = want;
+        }
+        if (rb.isKinematic)
+        {
+            rb.Body.Velocity = JVector.Zero;
+            rb.Body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    internal void ApplyGravity() => _world.Gravity = _settings.Gravity.ToJ();
+
+    internal void UpdateConstraints(Rigidbody rb)
+    {
+        if (rb.Body is not { } body || !rb.Resolved)
+        {
+            return;
+        }
+        RigidbodyConstraints c = rb.constraints;
+        MotionAxes allowed = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            allowed &= ~MotionAxes.LinearX;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            allowed &= ~MotionAxes.LinearY;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            allowed &= ~MotionAxes.LinearZ;
+        }
+        bool allRotation = (c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
+        if (allRotation)
+        {
+            allowed &= ~MotionAxes.Angular;
+        }
+        if (body.AllowedMotion != allowed)
+        {
+            body.AllowedMotion = allowed;
+        }
+        SetLock(rb, 0, !allRotation && (c & RigidbodyConstraints.FreezeRotationX) != 0);
+        SetLock(rb, 1, !allRotation && (c & RigidbodyConstraints.FreezeRotationY) != 0);
+        SetLock(rb, 2, !allRotation && (c & RigidbodyConstraints.FreezeRotationZ) != 0);
+    }
+
+    private static readonly JVector[] LocalAxes = [JVector.UnitX, JVector.UnitY, JVector.UnitZ];
+
+    /// <summary>
+    /// A rotation freeze about one of the body's own axes: an angular motor to the world's null body whose
+    /// first axis turns with the body, holding the spin about it at zero and pulling back any drift.
+    /// </summary>
+    private void SetLock(Rigidbody rb, int axis, bool on)
+    {
+        AngularMotor? m = rb.Locks[axis];
+        if (!on)
+        {
+            if (m is not null)
+            {
+                _world.Remove(m);
+                rb.Locks[axis] = null;
+            }
+            return;
+        }
+        if (m is not null)
+        {
+            return;
+        }
+        RigidBody body = rb.Body!;
+        m = _world.CreateConstraint<AngularMotor>(body, _world.NullBody);
+        JVector worldAxis = JVector.Transform(LocalAxes[axis], body.Orientation);
+        m.Initialize(worldAxis, worldAxis);
+        m.MaximumTorque = 1e7f;
+        m.TargetVelocity = 0f;
+        rb.Locks[axis] = m;
+        rb.LockReference[axis] = LockAngle(body.Orientation.ToN(), axis);
+    }
+
+    private void RemoveLocks(Rigidbody rb)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            if (rb.Locks[i] is { } m)
+            {
+                if (!_disposed && m.IsValid)
+                {
+                    _world.Remove(m);
+                }
+                rb.Locks[i] = null;
+            }
+        }
+    }
+
+    /// <summary>Tilt about a local axis measured against world up: roll for z, pitch for x; yaw has no gravity reference.</summary>
+    private static float LockAngle(Quaternion q, int axis) => axis switch
+    {
+        2 => MathF.Asin(Math.Clamp(Vector3.Transform(Vector3.UnitX, q).Y, -1f, 1f)),
+        0 => MathF.Asin(Math.Clamp(-Vector3.Transform(Vector3.UnitZ, q).Y, -1f, 1f)),
+        _ => 0f,
+    };
+
+    private void UpdateLockTargets(Rigidbody rb)
+    {
+        for (int axis = 0; axis < 3; axis++)
+        {
+            if (rb.Locks[axis] is not { } m || axis == 1)
+            {
+                continue;
+            }
+            float err = LockAngle(rb.Body!.Orientation.ToN(), axis) - rb.LockReference[axis];
+            // Spin about the axis that undoes the drift within a few ticks; the motor drives -a1·w1 to its target.
+            const float correctionTime = 0.1f;
+            float wanted = -err / correctionTime;
+            m.TargetVelocity = -wanted;
+        }
+    }
+
+    // ---- warnings --------------------------------------------------------------------------------
+
+    internal void Warn(Rigidbody rb, string what)
+    {
+        if (rb.Warned)
+        {
+            return;
+        }
+        rb.Warned = true;
+        Debug.LogWarning("Rigidbody '" + rb.name + "' rejected a non-finite or invalid " + what + "; it keeps its last valid state.");
+    }
+
+    // ---- disposal ----------------------------------------------------------------------------------
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach (Rigidbody rb in _bodies)
+        {
+            rb.World = null;
+            rb.Body = null;
+            rb.Resolved = false;
+            rb.Colliders.Clear();
+            rb.Wheels.Clear();
+            Array.Clear(rb.Locks);
+        }
+        foreach (Rigidbody rb in _pendingBodies)
+        {
+            rb.World = null;
+            rb.Body = null;
+        }
+        foreach (Collider c in _colliders)
+        {
+            ResetCollider(c);
+        }
+        foreach (Collider c in _pendingColliders)
+        {
+            ResetCollider(c);
+        }
+        _bodies.Clear();
+        _colliders.Clear();
+        _statics.Clear();
+        _wheels.Clear();
+        _pendingBodies.Clear();
+        _pendingColliders.Clear();
+        _shapeOwners.Clear();
+        _world.Dispose();
+    }
+
+    private static void ResetCollider(Collider c)
+    {
+        c.World = null;
+        c.Shapes.Clear();
+        c.OwnStatic = null;
+        c.Host = null;
+        c.Attached = null;
+        c.Resolved = false;
+    }
+}
+
+/// <summary>An unordered pair of colliders; hashes by their ids so iteration order is the same every run.</summary>
+internal readonly struct ColliderPair
+{
+    public ColliderPair(Collider a, Collider b)
+    {
+        if (a.Id <= b.Id)
+        {
+            A = a;
+            B = b;
+        }
+        else
+        {
+            A = b;
+            B = a;
+        }
+    }
+
+    public Collider A { get; }
+    public Collider B { get; }
+
+    public static readonly IEqualityComparer<ColliderPair> Comparer = new PairComparer();
+
+    private sealed class PairComparer : IEqualityComparer<ColliderPair>
+    {
+        public bool Equals(ColliderPair x, ColliderPair y) => ReferenceEquals(x.A, y.A) && ReferenceEquals(x.B, y.B);
+
+        public int GetHashCode(ColliderPair p) => (p.A.Id * 73856093) ^ (p.B.Id * 19349663);
+    }
+}
