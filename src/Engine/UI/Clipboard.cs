@@ -1,0 +1,19 @@
+namespace ThrottleCircuit.Engine;
+
+/// <summary>The system clipboard as the UI sees it; the desktop plugs in the window's, headless runs keep one in memory.</summary>
+public interface IClipboard
+{
+    string? GetText();
+
+    void SetText(string text);
+}
+
+/// <summary>A clipboard private to one runtime (headless runs and tests).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string? _text;
+
+    public string? GetText() => _text;
+
+    public void SetText(string text) => _text = text;
+}
