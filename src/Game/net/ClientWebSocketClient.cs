@@ -1,0 +1,270 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text;
+using System.Threading.Channels;
+
+namespace WebSocketIO;
+
+/// <summary>
+/// <see cref="IWebSocketClient"/> on System.Net.WebSockets. Each connection gets a fresh ClientWebSocket, a receive
+/// loop and a sender loop that writes queued texts one at a time (ClientWebSocket allows one send in flight).
+/// </summary>
+public sealed class ClientWebSocketClient : IWebSocketClient
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private readonly Uri _uri;
+    private readonly object _gate = new();
+    private Connection? _current;
+
+    public ClientWebSocketClient(string url)
+    {
+        _uri = new Uri(url);
+        if (!_uri.IsLoopback)
+        {
+            // The game talks to loopback servers only; anything else is a configuration mistake.
+            throw new ArgumentException("Only loopback addresses are allowed: " + url, nameof(url));
+        }
+    }
+
+    public event Action? OnOpen;
+    public event Action<string>? OnMessage;
+    public event Action<string>? OnError;
+    public event Action? OnClose;
+
+    public int MaxMessageBytes { get; set; } = 1_000_000;
+
+    /// <summary>How long one connect attempt (TCP and the HTTP upgrade) may take; a frozen server never answers.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Called with a line to log (from any thread); the component routes it to the game log.</summary>
+    public Action<string>? Log { get; set; }
+
+    public bool IsOpen
+    {
+        get
+        {
+            Connection? c = Volatile.Read(ref _current);
+            return c is not null && !c.Ended && c.Socket.State == WebSocketState.Open;
+        }
+    }
+
+    public void Connect()
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.KeepAliveInterval = TimeSpan.Zero; // Engine.IO runs its own heartbeat
+        using var cts = new CancellationTokenSource(ConnectTimeout);
+        try
+        {
+            socket.ConnectAsync(_uri, cts.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
+        {
+            socket.Dispose();
+            OnError?.Invoke(e.Message);
+            return;
+        }
+        var c = new Connection(this, socket);
+        Connection? old;
+        lock (_gate)
+        {
+            old = _current;
+            _current = c;
+        }
+        old?.Abort();
+        OnOpen?.Invoke();
+        c.Start();
+    }
+
+    public bool Send(string text)
+    {
+        Connection? c = Volatile.Read(ref _current);
+        return c is not null && !c.Ended && c.Outbox.Writer.TryWrite(text);
+    }
+
+    public void Close() => Volatile.Read(ref _current)?.CloseGracefully();
+
+    public void Abort() => Volatile.Read(ref _current)?.Abort();
+
+    public void Dispose() => Abort();
+
+    private void Ended(Connection c, string? error)
+    {
+        if (error is not null)
+        {
+            OnError?.Invoke(error);
+        }
+        OnClose?.Invoke();
+        lock (_gate)
+        {
+            if (_current == c)
+            {
+                _current = null;
+            }
+        }
+    }
+
+    private sealed class Connection(ClientWebSocketClient owner, ClientWebSocket socket)
+    {
+        public readonly ClientWebSocket Socket = socket;
+        public readonly Channel<string> Outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly CancellationTokenSource _cts = new();
+        private Task _sender = Task.CompletedTask;
+        private int _ended;
+
+        public bool Ended => Volatile.Read(ref _ended) != 0;
+
+        public void Start()
+        {
+            _sender = Task.Run(SendLoop);
+            _ = Task.Run(ReceiveLoop);
+        }
+
+        private async Task SendLoop()
+        {
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
+            try
+            {
+                ChannelReader<string> reader = Outbox.Reader;
+                while (await reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
+                {
+                    while (reader.TryRead(out string? text))
+                    {
+                        int need = Encoding.UTF8.GetMaxByteCount(text.Length);
+                        if (need > buffer.Length)
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = ArrayPool<byte>.Shared.Rent(need);
+                        }
+                        int n = Encoding.UTF8.GetBytes(text, buffer);
+                        await Socket.SendAsync(buffer.AsMemory(0, n), WebSocketMessageType.Text, true, _cts.Token).ConfigureAwait(false);
+                    }
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
+            {
+                // The receive loop reports the end of the connection.
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        private async Task ReceiveLoop()
+        {
+            byte[] chunk = new byte[16 * 1024];
+            byte[] message = new byte[16 * 1024];
+            int length = 0;
+            bool dropping = false;
+            string? error = null;
+            try
+            {
+                while (true)
+                {
+                    ValueWebSocketReceiveResult r = await Socket.ReceiveAsync(chunk.AsMemory(), _cts.Token).ConfigureAwait(false);
+                    if (r.MessageType == WebSocketMessageType.Close)
+                    {
+                        break;
+                    }
+                    if (!dropping)
+                    {
+                        int limit = owner.MaxMessageBytes;
+                        if (length + r.Count > limit)
+                        {
+                            owner.Log?.Invoke("Dropped a server message larger than " + limit + " bytes.");
+                            dropping = true;
+                            length = 0;
+                        }
+                        else
+                        {
+                            if (length + r.Count > message.Length)
+                            {
+                                Array.Resize(ref message, Math.Max(message.Length * 2, length + r.Count));
+                            }
+                            Buffer.BlockCopy(chunk, 0, message, length, r.Count);
+                            length += r.Count;
+                        }
+                    }
+                    if (!r.EndOfMessage)
+                    {
+                        continue;
+                    }
+                    if (!dropping && r.MessageType == WebSocketMessageType.Text)
+                    {
+                        string text;
+                        try
+                        {
+                            text = StrictUtf8.GetString(message, 0, length);
+                        }
+                        catch (DecoderFallbackException)
+                        {
+                            owner.Log?.Invoke("Dropped a server message that is not UTF-8 text.");
+                            text = "";
+                        }
+                        if (text.Length > 0)
+                        {
+                            try
+                            {
+                                owner.OnMessage?.Invoke(text);
+                            }
+                            catch (Exception e)
+                            {
+                                owner.Log?.Invoke("A received message could not be handled: " + e.Message);
+                            }
+                        }
+                    }
+                    dropping = false;
+                    length = 0;
+                    if (message.Length > 256 * 1024)
+                    {
+                        message = new byte[16 * 1024];
+                    }
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+            {
+                if (e is not OperationCanceledException && !Ended)
+                {
+                    error = e.Message;
+                }
+            }
+            Finish(error);
+        }
+
+        private void Finish(string? error)
+        {
+            if (Interlocked.Exchange(ref _ended, 1) != 0)
+            {
+                return;
+            }
+            Outbox.Writer.TryComplete();
+            _cts.Cancel();
+            Socket.Abort();
+            Socket.Dispose();
+            owner.Ended(this, error);
+        }
+
+        public void CloseGracefully()
+        {
+            if (Ended)
+            {
+                return;
+            }
+            Outbox.Writer.TryComplete();
+            try
+            {
+                // Let what is queued ("41", "1") go out, then say goodbye; a peer that does not answer is cut off.
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+                _sender.WaitAsync(timeout.Token).GetAwaiter().GetResult();
+                Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
+            {
+                // Closing a broken connection: nothing more to do than cut it.
+            }
+            Finish(null);
+        }
+
+        public void Abort() => Finish(null);
+    }
+}

@@ -1,0 +1,198 @@
+using Config;
+using Model;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Online;
+using WebSocketIO;
+
+namespace Utility;
+
+/// <summary>
+/// Keeps the session manager's players and rooms in step with the server over "DataSync", and lets the server
+/// move the local player to another scene. One per running game; survives scene loads. Main thread only.
+/// </summary>
+public sealed class DataSync : MonoBehaviour
+{
+    public const string EventName = "DataSync";
+
+    public static DataSync? instance { get; private set; }
+
+    public WebSocketComponent? websocket;
+
+    private bool _registered;
+    private bool _duplicate;
+    private Logger? _log;
+
+    protected override void Awake()
+    {
+        if (instance is { } other && other != this && !other.IsDestroyed && other._log == GameRuntime.Current.Log)
+        {
+            _duplicate = true;
+            Destroy(gameObject);
+            return;
+        }
+        _log = GameRuntime.Current.Log;
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start()
+    {
+        if (_duplicate)
+        {
+            return;
+        }
+        websocket = WebSocketComponent.instance;
+        if (websocket is null)
+        {
+            Debug.LogError("DataSync started without a WebSocketComponent; lobby sync is off.");
+            return;
+        }
+        websocket.On(EventName, OnMessageData);
+        _registered = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_registered && websocket is not null)
+        {
+            websocket.Off(EventName, OnMessageData);
+            _registered = false;
+        }
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void PlayersSyncRequest()
+    {
+        Debug.Log("PlayersSyncRequest");
+        JSONObject envelope = MessageUtility.messageBuilder(JSONObject.obj, EventSignal.PLAYERS_SYNC);
+        Debug.Log("data=" + envelope);
+        Send(envelope);
+    }
+
+    public void PlayerSyncRequest()
+    {
+        Debug.Log("PlayerSyncRequest");
+        var data = JSONObject.obj;
+        JSONObject envelope = MessageUtility.messageBuilder(data, EventSignal.PLAYER_SYNC);
+        data.AddField("playerId", GameManager.LoggedIn_Id);
+        Send(envelope);
+    }
+
+    public void RoomsSyncRequest() => Send(MessageUtility.messageBuilder(JSONObject.obj, EventSignal.ROOMS_SYNC));
+
+    public void RoomSyncRequest()
+    {
+        Debug.Log("RoomSyncRequest");
+        var data = JSONObject.obj;
+        JSONObject envelope = MessageUtility.messageBuilder(data, EventSignal.ROOM_SYNC);
+        int roomId = GameManager.getUserRoomId();
+        data.AddField("roomId", roomId);
+        Debug.Log("RoomSyncRequest roomId" + roomId);
+        Send(envelope);
+    }
+
+    private void Send(JSONObject envelope)
+    {
+        WebSocketComponent? ws = websocket ?? WebSocketComponent.instance;
+        if (ws is null)
+        {
+            Debug.LogWarning("No connection to the multiplayer server; sync request not sent.");
+            return;
+        }
+        ws.Emit(EventName, envelope);
+    }
+
+    /// <summary>
+    /// Answers from the server. A malformed answer throws at the step that finds the fault; the dispatcher logs it
+    /// and nothing else changes (for 305 and 405 the entry may already have been emptied).
+    /// </summary>
+    public void OnMessageData(SocketIOEvent _ev)
+    {
+        ArgumentNullException.ThrowIfNull(_ev);
+        JSONObject msg = _ev.data ?? throw new InvalidOperationException("DataSync event without an object.");
+        _ = msg.GetField("payload");
+        JSONObject data = msg.GetObjectField("data");
+        int code = data.GetIntField("event", -1);
+        GameManager? gm = GameManager.instance;
+        switch ((EventSignal)code)
+        {
+            case EventSignal.PLAYERS_SYNC_DONE:
+                Debug.Log("PLAYERS_SYNC_DONE " + data);
+                _ = data.GetField("listPlayer");
+                break;
+            case EventSignal.PLAYER_SYNC_DONE:
+            {
+                JSONObject player = data.GetObjectField("player");
+                int id = player.GetIntField("playerId", -1);
+                Require(gm).removePlayer(id);
+                gm!.syncPlayer(player.ToString());
+                break;
+            }
+            case EventSignal.ROOMS_SYNC_DONE:
+                _ = data.GetField("listRoom");
+                break;
+            case EventSignal.ROOM_SYNC_DONE:
+            {
+                JSONObject room = data.GetObjectField("room");
+                int id = room.GetIntField("roomId", -1);
+                Require(gm).removeRoom(id);
+                gm!.syncRoom(room.ToString());
+                break;
+            }
+            case EventSignal.CONTEXT_SYNC_DONE:
+            {
+                int id = data.GetIntField("playerId", -1);
+                string context = data.GetStringField("playerContext");
+                if (id == GameManager.LoggedIn_Id)
+                {
+                    Require(gm).syncContext(context);
+                }
+                break;
+            }
+        }
+    }
+
+    private static GameManager Require(GameManager? gm) => gm ?? throw new InvalidOperationException("No GameManager.");
+}
+
+/// <summary>A level entry (name, order, time); nothing in the game fills or reads it yet.</summary>
+[Serializable]
+public sealed class LevelData
+{
+    public string name = "";
+    public int order;
+    public float time;
+}
+
+/// <summary>Two room records used by the lobby scene's placeholder.</summary>
+public sealed class RoomSyncData : MonoBehaviour
+{
+    public RoomInfo? lv;
+    public RoomInfo? level;
+
+    protected override void Start()
+    {
+        lv = new RoomInfo { roomName = "LOBBY ROOM", pingMilliseconds = 1 };
+        // Only roomName matches a room field; the text's numbers are quoted and belong to no room field.
+        level = JsonUtility.FromJson<RoomInfo>("{ \"roomName\": \"LObby\", \"order\": \"1\", \"time\": \"10.0\" }");
+    }
+}
+
+/// <summary>Arrays of records through a wrapper with one member, Items (the record serialiser reads objects only).</summary>
+public static class JsonHelper
+{
+    public static T[] FromJson<T>(string json) => JsonUtility.FromJson<Wrapper<T>>(json).Items ?? [];
+
+    public static string ToJson<T>(T[] array) => JsonUtility.ToJson(new Wrapper<T> { Items = array });
+
+    public static string ToJson<T>(T[] array, bool prettyPrint) => JsonUtility.ToJson(new Wrapper<T> { Items = array }, prettyPrint);
+
+    [Serializable]
+    private sealed class Wrapper<T>
+    {
+        public T[]? Items;
+    }
+}
