@@ -1,0 +1,144 @@
+using System.Globalization;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Platform;
+
+/// <summary>
+/// Values that name outside endpoints or stand in for a hosted service's configuration. They live in
+/// &lt;data&gt;/settings.json, written with these defaults on first start so a player or tester can edit them;
+/// nothing else in the game carries them as literals. Unknown members are ignored, missing ones keep the
+/// defaults below, out-of-range numbers are put back to their default with a warning.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Multiplayer server host; the socket URL is built from it and the port.</summary>
+    public string MultiplayerServerAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Multiplayer server port as text, the form the session manager keeps it in.</summary>
+    public string MultiplayerServerPort { get; set; } = "2558";
+
+    /// <summary>First network ad units: garage rewarded video, race rewarded video, race banner.</summary>
+    public string AdUnitGarageVideo { get; set; } = "house-garage-rewarded-video";
+    public string AdUnitRaceVideo { get; set; } = "house-race-rewarded-video";
+    public string AdUnitRaceBanner { get; set; } = "house-race-banner";
+
+    /// <summary>The one test device (32 hex digits) put into the garage ad request.</summary>
+    public string AdTestDeviceId { get; set; } = "5A7F2C9E41B03D86E7F1A2C4B9D06E3F";
+
+    /// <summary>Share of ad loads that fail with a network error (0..1). Tests set 1 to force failures.</summary>
+    public double AdFailureRate { get; set; }
+
+    /// <summary>Share of the loads that do not fail which get an ad (0..1); the rest report "no fill".</summary>
+    public double AdFillRate { get; set; } = 1.0;
+
+    /// <summary>Seconds between an ad request and its loaded / failed event.</summary>
+    public double AdLoadDelaySeconds { get; set; } = 0.5;
+
+    /// <summary>Length of a house rewarded video, counted down on screen before the reward.</summary>
+    public double RewardedVideoSeconds { get; set; } = 5.0;
+
+    /// <summary>Seconds into a second-network video after which its skip button appears.</summary>
+    public double SkipAvailableAfterSeconds { get; set; } = 2.0;
+
+    /// <summary>A shown banner reloads (and reports loaded again) at this period, like a network's refresh.</summary>
+    public double BannerRefreshSeconds { get; set; } = 60.0;
+
+    /// <summary>Seed of the house ads' fill and failure draws; 0 draws a fresh seed each run.</summary>
+    public int AdRandomSeed { get; set; }
+
+    /// <summary>The account the demonstration sign-in form is filled with. No built-in value.</summary>
+    public string DemoAccountEmail { get; set; } = "";
+    public string DemoAccountPassword { get; set; } = "";
+
+    /// <summary>Where the garage's review and more-games buttons (and a clicked house banner) lead.</summary>
+    public string ReviewUrl { get; set; } = "http://127.0.0.1:2558/review";
+    public string MoreUrl { get; set; } = "http://127.0.0.1:2558/more";
+
+    /// <summary>Start of the link written into verification messages; the code is appended as a query.</summary>
+    public string AccountVerificationUrl { get; set; } = "http://127.0.0.1:2558/verify";
+
+    /// <summary>
+    /// Reads &lt;dataDir&gt;/settings.json, creating it with defaults when missing. A file that is not valid JSON of
+    /// this shape is moved aside (logged) and replaced by defaults; the game never stops over its settings.
+    /// </summary>
+    public static GameSettings Load(string dataDir, Logger log)
+    {
+        string path = Path.Combine(dataDir, FileName);
+        GameSettings settings;
+        if (File.Exists(path))
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write(LogLevel.Error, "Settings could not be read from " + path + " (" + e.Message + "); using defaults.");
+                return new GameSettings();
+            }
+            if (JsonUtility.TryFromJson(text, out settings, out string? error) && LooksLikeObject(text))
+            {
+                settings.Sanitize(log);
+                return settings;
+            }
+            string? aside = PlatformFiles.MoveAside(path);
+            log.Write(LogLevel.Error, "Settings file " + path + " is corrupt (" + (error ?? "not a JSON object") + "); " +
+                (aside is null ? "it could not be moved aside" : "moved to " + aside) + ", using defaults.");
+        }
+        settings = new GameSettings();
+        try
+        {
+            PlatformFiles.WriteAtomic(path, JsonUtility.ToJson(settings, prettyPrint: true) + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warning, "Default settings could not be written to " + path + ": " + e.Message);
+        }
+        return settings;
+    }
+
+    private static bool LooksLikeObject(string text) => text.TrimStart().StartsWith('{');
+
+    private void Sanitize(Logger log)
+    {
+        var d = new GameSettings();
+        MultiplayerServerAddress = Text(MultiplayerServerAddress, d.MultiplayerServerAddress);
+        MultiplayerServerPort = Text(MultiplayerServerPort, d.MultiplayerServerPort);
+        if (!int.TryParse(MultiplayerServerPort, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+        {
+            log.Write(LogLevel.Warning, "Setting MultiplayerServerPort '" + MultiplayerServerPort + "' is not a port; using " + d.MultiplayerServerPort + ".");
+            MultiplayerServerPort = d.MultiplayerServerPort;
+        }
+        AdUnitGarageVideo = Text(AdUnitGarageVideo, d.AdUnitGarageVideo);
+        AdUnitRaceVideo = Text(AdUnitRaceVideo, d.AdUnitRaceVideo);
+        AdUnitRaceBanner = Text(AdUnitRaceBanner, d.AdUnitRaceBanner);
+        AdTestDeviceId = Text(AdTestDeviceId, d.AdTestDeviceId);
+        DemoAccountEmail ??= "";
+        DemoAccountPassword ??= "";
+        ReviewUrl = Text(ReviewUrl, d.ReviewUrl);
+        MoreUrl = Text(MoreUrl, d.MoreUrl);
+        AccountVerificationUrl = Text(AccountVerificationUrl, d.AccountVerificationUrl);
+        AdFailureRate = Range(log, nameof(AdFailureRate), AdFailureRate, 0, 1, d.AdFailureRate);
+        AdFillRate = Range(log, nameof(AdFillRate), AdFillRate, 0, 1, d.AdFillRate);
+        AdLoadDelaySeconds = Range(log, nameof(AdLoadDelaySeconds), AdLoadDelaySeconds, 0, 60, d.AdLoadDelaySeconds);
+        RewardedVideoSeconds = Range(log, nameof(RewardedVideoSeconds), RewardedVideoSeconds, 0, 300, d.RewardedVideoSeconds);
+        SkipAvailableAfterSeconds = Range(log, nameof(SkipAvailableAfterSeconds), SkipAvailableAfterSeconds, 0, 300, d.SkipAvailableAfterSeconds);
+        BannerRefreshSeconds = Range(log, nameof(BannerRefreshSeconds), BannerRefreshSeconds, 1, 3600, d.BannerRefreshSeconds);
+    }
+
+    private static string Text(string? value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value;
+
+    private static double Range(Logger log, string name, double value, double min, double max, double fallback)
+    {
+        if (double.IsFinite(value) && value >= min && value <= max)
+        {
+            return value;
+        }
+        log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture,
+            $"Setting {name} = {value} is outside {min}..{max}; using {fallback}."));
+        return fallback;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Platform;
+
+/// <summary>File chores the local services share: atomic writes and moving a damaged file out of the way.</summary>
+internal static class PlatformFiles
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Writes text through a temp file that is synced and renamed over the target, so a crash leaves either
+    /// the old or the new content. With ownerOnly the temp file is created 0600 before any byte is written,
+    /// so the secret never sits in a file others can read, not even for a moment.
+    /// </summary>
+    public static void WriteAtomic(string path, string text, bool ownerOnly = false)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        string tmp = path + ".tmp";
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly;
+            // A stale temp file keeps its old mode on FileMode.Create; start from nothing.
+            File.Delete(tmp);
+        }
+        using (var fs = new FileStream(tmp, options))
+        {
+            fs.Write(bytes, 0, bytes.Length);
+            fs.Flush(flushToDisk: true);
+        }
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(tmp, OwnerOnly);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// Renames a damaged file to "&lt;name&gt;.corrupt-&lt;stamp&gt;" (never over an earlier one) and returns the new
+    /// path, or null when it could not be moved.
+    /// </summary>
+    public static string? MoveAside(string path)
+    {
+        string stamp = SystemClock.LocalNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = path + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(aside); n++)
+        {
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A compact UTC stamp for file names that sort by time.</summary>
+    public static string FileStamp() =>
+        SystemClock.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,147 @@
+using System.Runtime.CompilerServices;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Platform;
+
+/// <summary>
+/// The services of one running game, made on first use with their local implementations in the runtime's
+/// data folder. Game code reaches them as PlatformServices.Current.Auth and so on. Tests may assign a stand-in
+/// to any property before the game first uses it. Services that need the main thread's frame (the push
+/// inbox, the house ads) are driven by one persistent "Platform Services" object made with them.
+/// </summary>
+public sealed class PlatformServices
+{
+    private static readonly ConditionalWeakTable<GameRuntime, PlatformServices> ByRuntime = [];
+
+    private readonly GameRuntime _runtime;
+    private GameSettings? _settings;
+    private IAuthService? _auth;
+    private IPushService? _push;
+    private ICredentialStore? _credentials;
+    private ISystemBrowser? _browser;
+    private HouseAds? _houseAds;
+    private IFirstAdNetwork? _firstAds;
+    private ISecondAdNetwork? _secondAds;
+    private PlatformServicesDriver? _driver;
+
+    private PlatformServices(GameRuntime runtime) => _runtime = runtime;
+
+    /// <summary>The services of the runtime running on this context.</summary>
+    public static PlatformServices Current => For(GameRuntime.Current);
+
+    public static PlatformServices For(GameRuntime runtime) => ByRuntime.GetValue(runtime, static rt => new PlatformServices(rt));
+
+    public GameRuntime Runtime => _runtime;
+
+    public GameSettings Settings
+    {
+        get => _settings ??= GameSettings.Load(_runtime.Paths.persistentDataPath, _runtime.Log);
+        set => _settings = value;
+    }
+
+    public IAuthService Auth
+    {
+        get => _auth ??= new LocalAuthService(_runtime.Paths.persistentDataPath, Settings, _runtime.Dispatcher, _runtime.Log);
+        set => _auth = value;
+    }
+
+    public IPushService Push
+    {
+        get
+        {
+            if (_push is null)
+            {
+                _push = new LocalPushService(_runtime.Paths.persistentDataPath, _runtime.Dispatcher, _runtime.Log);
+                EnsureDriver();
+            }
+            return _push;
+        }
+        set => _push = value;
+    }
+
+    public ICredentialStore Credentials
+    {
+        get => _credentials ??= new ProtectedCredentialStore(_runtime.Paths.persistentDataPath, _runtime.Log);
+        set => _credentials = value;
+    }
+
+    public ISystemBrowser Browser
+    {
+        get => _browser ??= new XdgBrowser(_runtime.Log);
+        set => _browser = value;
+    }
+
+    /// <summary>The house-ad player behind both networks (its overlay and banners are what the window shows).</summary>
+    public HouseAds HouseAds
+    {
+        get
+        {
+            if (_houseAds is null)
+            {
+                _houseAds = new HouseAds(Settings, _runtime.Log, Browser);
+                EnsureDriver();
+            }
+            return _houseAds;
+        }
+    }
+
+    public IFirstAdNetwork FirstAdNetwork
+    {
+        get => _firstAds ??= HouseAds;
+        set => _firstAds = value;
+    }
+
+    public ISecondAdNetwork SecondAdNetwork
+    {
+        get => _secondAds ??= HouseAds;
+        set => _secondAds = value;
+    }
+
+    /// <summary>Moves a password left in the plain preferences into protected storage (see CredentialMigration).</summary>
+    public bool MovePlainPassword() => CredentialMigration.MovePlainPassword(_runtime.Prefs, Credentials, _runtime.Log);
+
+    internal LocalPushService? LocalPush => _push as LocalPushService;
+    internal HouseAds? ActiveHouseAds => _houseAds;
+
+    private void EnsureDriver()
+    {
+        if (EngineObject.IsAlive(_driver))
+        {
+            return;
+        }
+        _runtime.MakeCurrent();
+        var go = new GameObject("Platform Services");
+        EngineObject.DontDestroyOnLoad(go);
+        _driver = go.AddComponent<PlatformServicesDriver>();
+        _driver.Services = this;
+    }
+}
+
+/// <summary>
+/// Gives the frame-driven services their main-thread tick: the push inbox is polled twice a second and the
+/// house ads advance on unscaled time. OnGUI draws the house-ad overlay and banners on top of everything.
+/// </summary>
+public sealed class PlatformServicesDriver : MonoBehaviour
+{
+    private readonly HouseAdView _view = new();
+
+    internal PlatformServices? Services { get; set; }
+
+    protected override void Update()
+    {
+        if (Services is null)
+        {
+            return;
+        }
+        Services.LocalPush?.Poll(Time.unscaledTime);
+        Services.ActiveHouseAds?.Tick(Time.unscaledDeltaTime);
+    }
+
+    protected override void OnGUI()
+    {
+        if (Services?.ActiveHouseAds is { } ads)
+        {
+            _view.Draw(ads);
+        }
+    }
+}
