@@ -26,6 +26,50 @@ internal sealed class MeshTriangleShape : TriangleShape
     public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// Front faces only, with a small tolerance on the edges: a ray straight down a shared edge or through a
+    /// shared vertex must hit one of the triangles there, or a wheel on a grid line would drop through.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        ref readonly TriangleMesh.Triangle tri = ref Mesh.Indices[Index];
+        JVector a = Mesh.Vertices[tri.IndexA];
+        JVector e1 = Mesh.Vertices[tri.IndexB] - a;
+        JVector e2 = Mesh.Vertices[tri.IndexC] - a;
+        JVector n = JVector.Cross(e1, e2);
+        float facing = JVector.Dot(direction, n);
+        if (facing >= 0f)
+        {
+            return false;
+        }
+        JVector p = JVector.Cross(direction, e2);
+        float det = JVector.Dot(e1, p);
+        float inv = 1f / det;
+        JVector s = origin - a;
+        float u = JVector.Dot(s, p) * inv;
+        const float tolerance = 1e-5f;
+        if (u < -tolerance || u > 1f + tolerance)
+        {
+            return false;
+        }
+        JVector qv = JVector.Cross(s, e1);
+        float v = JVector.Dot(direction, qv) * inv;
+        if (v < -tolerance || u + v > 1f + tolerance)
+        {
+            return false;
+        }
+        float t = JVector.Dot(e2, qv) * inv;
+        if (t < 0f)
+        {
+            return false;
+        }
+        lambda = t;
+        normal = JVector.Normalize(n);
+        return true;
+    }
 }
 
 internal static class ShapeOwner

@@ -169,8 +169,8 @@ public sealed partial class PhysicsWorld
         float vLong = Vector3.Dot(vPoint, fwd);
         float vLat = Vector3.Dot(vPoint, side);
 
-        // Suspension push along the body's up axis.
-        Vector3 suspension = up * (load * h);
+        // The ground pushes back along its normal (a tilted strut must not brake or drive the body).
+        Vector3 suspension = n * (load * h);
         body.ApplyImpulse(suspension.ToJ(), apply.ToJ(), true);
         if (groundMoves)
         {
@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld
         // Impulse that would make rim and ground speeds equal, shared between the wheel and the body.
         float jLock = -slipSpeed / (1f / mLong + r * r / inertia);
         float jLong = Math.Clamp(jLock, -longMax, longMax);
-        omega += jLong * r / inertia;
+        omega -= jLong * r / inertia;
 
         // Tyre across the ground.
         float sideSlip = MathF.Atan2(-vLat, MathF.Max(MathF.Abs(vLong), MinSlipSpeed));

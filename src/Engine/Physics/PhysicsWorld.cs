@@ -46,7 +46,8 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         {
             SubstepCount = SubstepsPerStep,
             BroadPhaseFilter = this,
-            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            // Tighter than the defaults: a sphere resting on a shared edge otherwise loses its contacts and sinks.
+            NarrowPhaseFilter = new TriangleEdgeCollisionFilter { ProjectionThreshold = 0.1f, EdgeThreshold = 0.001f },
         };
         _world.Gravity = _settings.Gravity.ToJ();
         _world.PreSubStep += OnPreSubStep;
