@@ -1,6 +1,228 @@
+using System.Diagnostics;
+using System.Reflection;
+using Raylib_cs;
+using ThrottleCircuit.Engine;
+
 namespace ThrottleCircuit.Desktop;
 
+/// <summary>The Throttle Circuit executable: command line, window, frame loop, audio device.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => args.Length >= 0 ? 0 : 1;
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out CommandLine o, out string? error))
+        {
+            Console.Error.WriteLine("ThrottleCircuit: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (o.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            Console.Error.WriteLine("ThrottleCircuit: --screenshot needs a window; it cannot be combined with --headless");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        SceneRegistry scenes = GameSetup.CreateScenes();
+        if (o.Scene is not null && !scenes.Contains(o.Scene))
+        {
+            Console.Error.WriteLine("ThrottleCircuit: unknown scene '" + o.Scene + "'. Scenes: " + string.Join(", ", GameSetup.SceneNames));
+            return 2;
+        }
+        InputScript? script = null;
+        if (o.InputScriptPath is not null)
+        {
+            if (!InputScript.TryLoad(o.InputScriptPath, out InputScript s, out List<string> problems))
+            {
+                Console.Error.WriteLine("ThrottleCircuit: the input script " + o.InputScriptPath + " cannot be used:");
+                foreach (string p in problems)
+                {
+                    Console.Error.WriteLine("  " + p);
+                }
+                return 2;
+            }
+            script = s;
+        }
+
+        var options = new RuntimeOptions
+        {
+            DataDir = o.DataDir,
+            Seed = o.Seed ?? Environment.TickCount,
+            Scenes = scenes,
+        };
+        string scene = o.Scene ?? GameSetup.FirstScene;
+        return o.Headless ? RunHeadless(o, options, scene, script) : RunWindow(o, options, scene, script);
+    }
+
+    private static void StartScene(GameHost host, string scene)
+    {
+        if (!host.LoadScene(scene))
+        {
+            host.Runtime.Log.Write(LogLevel.Error, "The first scene '" + scene + "' is not available; showing an empty world.");
+        }
+    }
+
+    private static InputScriptPlayer? AttachScript(GameHost host, InputScript? script)
+    {
+        if (script is null)
+        {
+            return null;
+        }
+        var player = new InputScriptPlayer(script);
+        host.BeforeFrame = h => player.Apply(h.Frame, h.Runtime, h.FrameTime);
+        return player;
+    }
+
+    private static int RunHeadless(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
+    {
+        using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
+        StartScene(host, scene);
+        InputScriptPlayer? player = AttachScript(host, script);
+        if (o.Frames is null)
+        {
+            host.Runtime.Log.Write(LogLevel.Info, "Running headless until the game quits" + (player is null ? "" : " or the input script ends") + ".");
+        }
+        for (int frame = 0; o.Frames is null || frame < o.Frames; frame++)
+        {
+            host.Step();
+            if (host.Runtime.QuitRequested || player is { QuitRequested: true })
+            {
+                break;
+            }
+            if (o.Frames is null && player is { Finished: true })
+            {
+                break;
+            }
+        }
+        return 0;
+    }
+
+    private static int RunWindow(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
+    {
+        using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
+        GameRuntime rt = host.Runtime;
+        QualityLevel quality = rt.Quality.Current;
+
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (quality.AntiAliasing > 0)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
+        if (!Raylib.IsWindowReady())
+        {
+            rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
+            return 1;
+        }
+        // Escape belongs to the game (pause menus), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(60);
+        if (o.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
+        if (audio is not null)
+        {
+            rt.Audio.Backend = audio;
+        }
+
+        using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = FindUiRenderer() };
+        bool screenshotOk = o.ScreenshotPath is null;
+        renderer.Captured = path =>
+        {
+            if (path is not null && o.ScreenshotPath is not null && Path.GetFullPath(path) == Path.GetFullPath(o.ScreenshotPath))
+            {
+                screenshotOk = true;
+            }
+        };
+        rt.Renderer = renderer;
+        UpdateScreenSize(rt);
+        StartScene(host, scene);
+        InputScriptPlayer? player = AttachScript(host, script);
+
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frames = 0;
+        bool captured = false;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !rt.QuitRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                float real = (float)(now - last);
+                last = now;
+                host.FrameTime = o.FixedDt ?? Math.Clamp(real, 0f, 0.25f);
+                UpdateScreenSize(rt);
+                if (player is null)
+                {
+                    // A replay owns the input; the real devices would make it unrepeatable.
+                    DesktopInput.Fill(host.Frame);
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                {
+                    renderer.CapturePath = Screenshot.NextPath(rt.Paths.persistentDataPath);
+                }
+                frames++;
+                bool lastFrame = o.Frames is { } n && frames >= n;
+                if (lastFrame && o.ScreenshotPath is not null)
+                {
+                    renderer.CapturePath = o.ScreenshotPath;
+                    captured = true;
+                }
+                host.Step();
+                if (lastFrame || player is { QuitRequested: true })
+                {
+                    break;
+                }
+            }
+            if (o.ScreenshotPath is not null && !captured)
+            {
+                // Closed before --frames ran out (or no --frames): one more frame is the last one, and we keep it.
+                renderer.CapturePath = o.ScreenshotPath;
+                host.Step();
+            }
+        }
+        finally
+        {
+            rt.Renderer = null;
+        }
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return screenshotOk ? 0 : 1;
+    }
+
+    private static void UpdateScreenSize(GameRuntime rt)
+    {
+        int w = Math.Max(1, Raylib.GetScreenWidth());
+        int h = Math.Max(1, Raylib.GetScreenHeight());
+        rt.ScreenWidth = w;
+        rt.ScreenHeight = h;
+        rt.Input.ScreenHeight = h;
+    }
+
+    /// <summary>
+    /// The widget renderer (ThrottleCircuit.Desktop.Ui.UiRenderer.Draw(GameRuntime)), looked up once so this
+    /// file builds whether or not the UI layer is present yet.
+    /// </summary>
+    private static Action<GameRuntime>? FindUiRenderer()
+    {
+        Type? t = typeof(Program).Assembly.GetType("ThrottleCircuit.Desktop.Ui.UiRenderer");
+        MethodInfo? m = t?.GetMethod("Draw", BindingFlags.Public | BindingFlags.Static, [typeof(GameRuntime)]);
+        if (m is null)
+        {
+            Engine.Debug.LogWarning("No UI renderer is built in; widgets will not be drawn.");
+            return null;
+        }
+        return m.CreateDelegate<Action<GameRuntime>>();
+    }
 }

@@ -4,7 +4,7 @@ namespace ThrottleCircuit.Engine;
 
 /// <summary>
 /// Triangle geometry in local space (left-handed, y up). Front faces wind clockwise seen from the front
-/// in this left-handed space, which is counter-clockwise once the renderer mirrors z.
+/// (so Cross(b - a, c - a) points out of the front); the renderer culls the other side.
 /// Art is low-poly and flat-shaded: give each face its own vertices and a per-vertex colour.
 /// </summary>
 public sealed class Mesh

@@ -1,0 +1,743 @@
+using System.Numerics;
+using Raylib_cs;
+using ThrottleCircuit.Engine;
+using static ThrottleCircuit.Desktop.RaylibConvert;
+using Camera = ThrottleCircuit.Engine.Camera;
+using Color = ThrottleCircuit.Engine.Color;
+using EngineMaterial = ThrottleCircuit.Engine.Material;
+using Image = Raylib_cs.Image;
+using Material = Raylib_cs.Material;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using Transform = ThrottleCircuit.Engine.Transform;
+
+namespace ThrottleCircuit.Desktop;
+
+/// <summary>
+/// Draws a frame of the runtime in the window: for every enabled camera (lowest depth first) the sky, the
+/// opaque meshes, the skid marks, the blended meshes back to front, lines and particles; then the UI (the
+/// hook the widget renderer installs), then OnGUI and its recorded commands. Everything per frame reuses
+/// buffers made once, so drawing allocates nothing in steady state.
+/// </summary>
+internal sealed class SceneRenderer : IFrameRenderer, IDisposable
+{
+    // rlgl's cull modes. Our meshes wind clockwise on screen when seen from the front, which GL calls the
+    // back; so the scene pass culls GL's "front" (counter-clockwise) faces and restores raylib's default after.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly List<Camera> _cameras = [];
+    private readonly List<Renderer> _blended = [];
+    private readonly List<float> _blendedDepth = [];
+    private readonly Light?[] _points = new Light?[Shaders.MaxPointLights];
+    private readonly float[] _pointDist = new float[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointPos = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _pointRange = new float[Shaders.MaxPointLights];
+    private readonly Vector4[] _frustum = new Vector4[6];
+    private readonly TextDrawer _text;
+    private int[] _guiOrder = new int[64];
+    private Shader _shader;
+    private Material _material;
+    private RlTexture _dot;
+    private RenderTexture2D _target;
+    private bool _disposed;
+
+    // Uniform locations.
+    private readonly int _locEmission, _locGlow, _locUnlit, _locMirrored, _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locGround;
+    private readonly int _locFogColor, _locFogParams, _locFogDensity, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+
+    public SceneRenderer(string assetsPath)
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locEmission = Loc("emission");
+        _locGlow = Loc("glow");
+        _locUnlit = Loc("unlit");
+        _locMirrored = Loc("mirrored");
+        _locViewPos = Loc("viewPos");
+        _locSunDir = Loc("sunDir");
+        _locSunColor = Loc("sunColor");
+        _locAmbient = Loc("ambient");
+        _locGround = Loc("groundAmbient");
+        _locFogColor = Loc("fogColor");
+        _locFogParams = Loc("fogParams");
+        _locFogDensity = Loc("fogDensity");
+        _locPointCount = Loc("pointCount");
+        _locPointPos = Loc("pointPos");
+        _locPointColor = Loc("pointColor");
+        _locPointRange = Loc("pointRange");
+
+        Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _text = new TextDrawer(assetsPath);
+    }
+
+    /// <summary>Draws the widget UI after the scene (installed by the UI renderer).</summary>
+    public Action<GameRuntime>? UiHook { get; set; }
+
+    /// <summary>When set, the next frame is written to this PNG file just before it is shown.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>Called with the path once a capture was written (or null when it failed).</summary>
+    public Action<string?>? Captured { get; set; }
+
+    /// <summary>Shared text drawing (the OnGUI labels; the UI renderer may use it too).</summary>
+    public TextDrawer Text => _text;
+
+    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+
+    public void Render(GameRuntime runtime)
+    {
+        int sw = Raylib.GetScreenWidth();
+        int sh = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+
+        QualityLevel q = runtime.Quality.Current;
+        float scale = Math.Clamp(q.ResolutionScale, 0.25f, 1f);
+        bool scaled = scale < 0.999f;
+        int tw = sw;
+        int th = sh;
+        if (scaled)
+        {
+            tw = Math.Max(1, (int)(sw * scale));
+            th = Math.Max(1, (int)(sh * scale));
+            EnsureTarget(tw, th);
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        }
+
+        RenderWorld world = runtime.Render;
+        world.GetCamerasByDepth(_cameras);
+        if (_cameras.Count == 0)
+        {
+            // No camera: the scene's sky colour rather than black, so menus over it look intended.
+            Raylib.ClearBackground(ToRl(world.Settings.skyHorizonColor));
+        }
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            DrawCamera(runtime, world, _cameras[i], tw, th, q);
+        }
+
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            // Render textures are stored bottom-up: flip while stretching to the window.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, RlColor.White);
+        }
+
+        UiHook?.Invoke(runtime);
+        runtime.RunOnGUI();
+        DrawGuiCommands(runtime);
+        if (runtime.PendingScene is not null)
+        {
+            DrawLoading(sw, sh);
+        }
+
+        if (CapturePath is not null)
+        {
+            string path = CapturePath;
+            CapturePath = null;
+            // 2D draws sit in rlgl's batch until flushed; the file must see them.
+            Rlgl.DrawRenderBatchActive();
+            Captured?.Invoke(Screenshot.Write(path) ? path : null);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h)
+        {
+            return;
+        }
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    // ---- one camera ------------------------------------------------------------------------------
+
+    private void DrawCamera(GameRuntime rt, RenderWorld world, Camera cam, int tw, int th, QualityLevel q)
+    {
+        Rect r = cam.rect;
+        int vx = (int)(r.x * tw);
+        int vy = (int)(r.y * th);
+        int vw = Math.Max(1, (int)(r.width * tw));
+        int vh = Math.Max(1, (int)(r.height * th));
+        // Engine rects count from the bottom; raylib's 2D drawing from the top.
+        int topY = th - vy - vh;
+        float aspect = vw / (float)vh;
+        float near = MathF.Max(0.01f, cam.nearClipPlane);
+        float far = MathF.Max(near + 0.1f, MathF.Min(cam.farClipPlane, q.DrawDistance));
+        RenderSettingsState look = world.Settings;
+
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox when look.skybox:
+                DrawSky(cam, look, vx, topY, vw, vh, aspect);
+                break;
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Raylib.DrawRectangle(vx, topY, vw, vh, ToRl(cam.backgroundColor));
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (cam.clearFlags != CameraClearFlags.Nothing)
+        {
+            // Depth starts empty for every camera so overlays draw on top of those before.
+            GlNative.ClearDepth();
+        }
+
+        Transform ct = cam.transform;
+        Vector3 camPos = ct.position;
+        Vector3 fwd = ct.forward;
+        Vector3 up = ct.up;
+        Vector3 eye = ToRl(camPos);
+
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(cam.fieldOfView * Mathf.Deg2Rad, aspect, near, far));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, ToRl(camPos + fwd), ToRl(up)));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(CullFront);
+
+        BuildFrustum(cam, camPos, aspect, near, far);
+        SetFrameUniforms(world, look, camPos, eye);
+
+        int mask = cam.cullingMask;
+        _blended.Clear();
+        _blendedDepth.Clear();
+        IReadOnlyList<Renderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !mr.isActiveAndEnabled || (mask & (1 << (mr.gameObject.layer & 31))) == 0)
+            {
+                continue;
+            }
+            Engine.Mesh? mesh = mr.Mesh;
+            if (mesh is null || !Visible(mr.bounds))
+            {
+                continue;
+            }
+            EngineMaterial? m = mr.sharedMaterial;
+            if (m is not null && m.isTransparent)
+            {
+                InsertBlended(mr, Vector3.DistanceSquared(camPos, mr.transform.position));
+                continue;
+            }
+            DrawMesh(mr, mesh, m);
+        }
+
+        DrawSkidMarks(world, camPos, look);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _blended.Count; i++)
+        {
+            var mr = (MeshRenderer)_blended[i];
+            DrawMesh(mr, mr.Mesh!, mr.sharedMaterial);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        DrawLines(world, camPos, mask);
+        DrawParticles(world, cam, camPos, look, mask);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.Viewport(0, 0, tw, th);
+    }
+
+    // Far first, so blended surfaces composite correctly.
+    private void InsertBlended(Renderer r, float distSq)
+    {
+        int i = _blended.Count;
+        _blended.Add(r);
+        _blendedDepth.Add(distSq);
+        while (i > 0 && _blendedDepth[i - 1] < distSq)
+        {
+            _blended[i] = _blended[i - 1];
+            _blendedDepth[i] = _blendedDepth[i - 1];
+            i--;
+        }
+        _blended[i] = r;
+        _blendedDepth[i] = distSq;
+    }
+
+    private void SetFrameUniforms(RenderWorld world, RenderSettingsState look, Vector3 camPos, Vector3 eye)
+    {
+        Light? sun = world.Sun;
+        Vector3 sunDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.transform.forward;
+        Vector3 sunColor = sun is null ? new Vector3(0.2f) : ToVec3(sun.color) * sun.intensity;
+        Vector3 amb = ToVec3(look.ambientLight);
+        SetVec3(_locViewPos, eye);
+        SetVec3(_locSunDir, ToRl(Vector3.Normalize(sunDir)));
+        SetVec3(_locSunColor, sunColor);
+        SetVec3(_locAmbient, amb);
+        SetVec3(_locGround, amb * 0.55f + ToVec3(look.skyBottomColor) * 0.1f);
+        Raylib.SetShaderValue(_shader, _locFogColor, ToVec4(look.fogColor), ShaderUniformDataType.Vec4);
+        float mode = !look.fog ? 0f : look.fogMode switch
+        {
+            FogMode.Exponential => 2f,
+            FogMode.ExponentialSquared => 3f,
+            _ => 1f,
+        };
+        SetVec3(_locFogParams, new Vector3(look.fogStartDistance, look.fogEndDistance, mode));
+        SetFloat(_locFogDensity, look.fogDensity);
+
+        // The four point lights nearest the camera.
+        int count = 0;
+        IReadOnlyList<Light> lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (l.type == LightType.Directional || !l.isActiveAndEnabled || l.intensity <= 0f)
+            {
+                continue;
+            }
+            float d = Vector3.DistanceSquared(l.transform.position, camPos);
+            int slot = count < _points.Length ? count++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int k = 1; k < _points.Length; k++)
+                {
+                    if (_pointDist[k] > _pointDist[worst])
+                    {
+                        worst = k;
+                    }
+                }
+                if (_pointDist[worst] <= d)
+                {
+                    continue;
+                }
+                slot = worst;
+            }
+            _points[slot] = l;
+            _pointDist[slot] = d;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            Light l = _points[i]!;
+            _pointPos[i] = ToRl(l.transform.position);
+            _pointColor[i] = ToVec3(l.color) * l.intensity;
+            _pointRange[i] = MathF.Max(0.01f, l.range);
+            _points[i] = null;
+        }
+        Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(_shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, count);
+        }
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
+
+    private unsafe void DrawMesh(MeshRenderer mr, Engine.Mesh mesh, EngineMaterial? m)
+    {
+        if (!GpuResources.TryGetMesh(mesh, out Raylib_cs.Mesh gpu))
+        {
+            return;
+        }
+        Color c = m?.color ?? Color.white;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m?.mainTexture is { } tex ? GpuResources.GetTexture(tex) : GpuResources.White;
+        Color e = m?.emissionColor ?? Color.black;
+        float glow = m?.glow ?? 0f;
+        SetVec3(_locEmission, ToVec3(e) * (1f + glow));
+        SetFloat(_locGlow, glow);
+        SetFloat(_locUnlit, m is { unlit: true } ? 1f : 0f);
+        bool twoSided = m is { doubleSided: true };
+        if (twoSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        if (m is { additive: true })
+        {
+            Rlgl.SetBlendMode(BlendMode.Additive);
+        }
+        Matrix4x4 world = mr.transform.localToWorldMatrix;
+        // A negative scale mirrors the mesh: its front faces turn counter-clockwise on screen.
+        bool flipped = world.GetDeterminant() < 0f;
+        SetFloat(_locMirrored, flipped ? 1f : 0f);
+        if (flipped && !twoSided)
+        {
+            Rlgl.SetCullFace(CullBack);
+        }
+        Raylib.DrawMesh(gpu, _material, ModelMatrix(world));
+        if (flipped && !twoSided)
+        {
+            Rlgl.SetCullFace(CullFront);
+        }
+        if (m is { additive: true })
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        if (twoSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    // ---- culling ---------------------------------------------------------------------------------
+
+    private void BuildFrustum(Camera cam, Vector3 pos, float aspect, float near, float far)
+    {
+        Transform t = cam.transform;
+        Vector3 f = t.forward;
+        Vector3 r = t.right;
+        Vector3 u = t.up;
+        float tanV = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanH = tanV * aspect;
+        // Inward-facing planes (normal, offset): n·p + d >= 0 inside.
+        _frustum[0] = Plane(f, pos + f * near);
+        _frustum[1] = Plane(-f, pos + f * far);
+        _frustum[2] = Plane(Vector3.Normalize(f * tanH + r), pos);
+        _frustum[3] = Plane(Vector3.Normalize(f * tanH - r), pos);
+        _frustum[4] = Plane(Vector3.Normalize(f * tanV + u), pos);
+        _frustum[5] = Plane(Vector3.Normalize(f * tanV - u), pos);
+    }
+
+    private static Vector4 Plane(Vector3 n, Vector3 p) => new(n, -Vector3.Dot(n, p));
+
+    private bool Visible(Bounds b)
+    {
+        float radius = b.extents.Length();
+        for (int i = 0; i < _frustum.Length; i++)
+        {
+            Vector4 p = _frustum[i];
+            if (p.X * b.center.X + p.Y * b.center.Y + p.Z * b.center.Z + p.W < -radius)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // ---- sky -------------------------------------------------------------------------------------
+
+    private static void DrawSky(Camera cam, RenderSettingsState look, int x, int y, int w, int h, float aspect)
+    {
+        // Bands of rows coloured by the elevation of the view ray through them (camera roll ignored).
+        const int Bands = 12;
+        float tan = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        Transform t = cam.transform;
+        Vector3 f = t.forward;
+        Vector3 u = t.up;
+        RlColor prev = SkyAt(look, Elevation(f, u, tan, 1f));
+        for (int i = 0; i < Bands; i++)
+        {
+            float v1 = 1f - (i + 1) / (float)Bands * 2f;
+            RlColor next = SkyAt(look, Elevation(f, u, tan, v1));
+            int y0 = y + h * i / Bands;
+            int y1 = y + h * (i + 1) / Bands;
+            Raylib.DrawRectangleGradientV(x, y0, w, y1 - y0, prev, next);
+            prev = next;
+        }
+    }
+
+    private static float Elevation(Vector3 f, Vector3 u, float tan, float ndcY)
+    {
+        Vector3 d = Vector3.Normalize(f + u * (ndcY * tan));
+        return MathF.Asin(Math.Clamp(d.Y, -1f, 1f));
+    }
+
+    private static RlColor SkyAt(RenderSettingsState look, float elevation)
+    {
+        if (elevation >= 0f)
+        {
+            float k = MathF.Sqrt(Math.Clamp(elevation / (MathF.PI * 0.5f), 0f, 1f));
+            return ToRl(Color.Lerp(look.skyHorizonColor, look.skyTopColor, k));
+        }
+        float b = Math.Clamp(-elevation / 0.35f, 0f, 1f);
+        return ToRl(Color.Lerp(look.skyHorizonColor, look.skyBottomColor, b));
+    }
+
+    // ---- skid marks, lines, particles ------------------------------------------------------------
+
+    private static RlColor Fogged(Color c, Vector3 p, Vector3 camPos, RenderSettingsState look)
+    {
+        if (look.fog)
+        {
+            float d = Vector3.Distance(p, camPos);
+            float f = look.fogMode == FogMode.Linear
+                ? Math.Clamp((d - look.fogStartDistance) / MathF.Max(0.001f, look.fogEndDistance - look.fogStartDistance), 0f, 1f)
+                : 1f - MathF.Exp(-look.fogDensity * d);
+            float a = c.a;
+            c = Color.Lerp(c, look.fogColor, f);
+            c.a = a * (1f - f * 0.5f);
+        }
+        return ToRl(c);
+    }
+
+    private static void Vertex(Vector3 enginePos)
+    {
+        Vector3 p = ToRl(enginePos);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void DrawSkidMarks(RenderWorld world, Vector3 camPos, RenderSettingsState look)
+    {
+        IReadOnlyList<SkidMarks> all = world.SkidMarks;
+        if (all.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int s = 0; s < all.Count; s++)
+        {
+            SkidMarks marks = all[s];
+            if (!marks.isActiveAndEnabled)
+            {
+                continue;
+            }
+            ReadOnlySpan<Vector3> corners = marks.Corners;
+            int n = marks.maxMarks;
+            Color baseColor = marks.color;
+            Rlgl.SetTexture(GpuResources.White.Id);
+            for (int i = 0; i < n; i++)
+            {
+                if (!marks.HasQuad(i))
+                {
+                    continue;
+                }
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                RlColor c = Fogged(baseColor.WithAlpha(baseColor.a * marks.Alpha(i)), corners[i * 4], camPos, look);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0f, 0f);
+                Vertex(corners[i * 4]);
+                Rlgl.TexCoord2f(1f, 0f);
+                Vertex(corners[i * 4 + 1]);
+                Rlgl.TexCoord2f(1f, 1f);
+                Vertex(corners[i * 4 + 2]);
+                Rlgl.TexCoord2f(0f, 1f);
+                Vertex(corners[i * 4 + 3]);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawLines(RenderWorld world, Vector3 camPos, int mask)
+    {
+        IReadOnlyList<Renderer> renderers = world.Renderers;
+        bool any = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not LineRenderer lr || !lr.isActiveAndEnabled || lr.positionCount < 2 || (mask & (1 << (lr.gameObject.layer & 31))) == 0)
+            {
+                continue;
+            }
+            if (!any)
+            {
+                any = true;
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetTexture(GpuResources.White.Id);
+            }
+            int n = lr.positionCount;
+            int segments = lr.loop ? n : n - 1;
+            Color tint = lr.sharedMaterial?.color ?? Color.white;
+            for (int s = 0; s < segments; s++)
+            {
+                Vector3 a = lr.WorldPoint(s);
+                Vector3 b = lr.WorldPoint((s + 1) % n);
+                float ta = s / (float)segments;
+                float tb = (s + 1) / (float)segments;
+                float wa = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, ta) * 0.5f;
+                float wb = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, tb) * 0.5f;
+                Vector3 along = b - a;
+                Vector3 side = Vector3.Cross(along, camPos - (a + b) * 0.5f);
+                if (side.LengthSquared() < 1e-12f)
+                {
+                    continue;
+                }
+                side = Vector3.Normalize(side);
+                RlColor ca = ToRl(Color.Lerp(lr.startColor, lr.endColor, ta) * tint);
+                RlColor cb = ToRl(Color.Lerp(lr.startColor, lr.endColor, tb) * tint);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+                Rlgl.TexCoord2f(0f, 0f);
+                Vertex(a - side * wa);
+                Rlgl.TexCoord2f(0f, 1f);
+                Vertex(a + side * wa);
+                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+                Rlgl.TexCoord2f(1f, 1f);
+                Vertex(b + side * wb);
+                Rlgl.TexCoord2f(1f, 0f);
+                Vertex(b - side * wb);
+                Rlgl.End();
+            }
+        }
+        if (any)
+        {
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawParticles(RenderWorld world, Camera cam, Vector3 camPos, RenderSettingsState look, int mask)
+    {
+        IReadOnlyList<ParticleSystem> systems = world.ParticleSystems;
+        if (systems.Count == 0)
+        {
+            return;
+        }
+        Vector3 right = cam.transform.right;
+        Vector3 up = cam.transform.up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            ParticleSystem ps = systems[s];
+            if (ps.particleCount == 0 || !ps.gameObject.activeInHierarchy || (mask & (1 << (ps.gameObject.layer & 31))) == 0)
+            {
+                continue;
+            }
+            bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
+            Matrix4x4 toWorld = local ? ps.transform.localToWorldMatrix : Matrix4x4.Identity;
+            RlTexture tex = ps.texture is { } t ? GpuResources.GetTexture(t) : _dot;
+            if (ps.additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(BlendMode.Additive);
+            }
+            Rlgl.SetTexture(tex.Id);
+            ReadOnlySpan<Particle> particles = ps.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly Particle p = ref particles[i];
+                Vector3 pos = local ? Vector3.Transform(p.position, toWorld) : p.position;
+                float half = ps.SizeAt(p) * 0.5f;
+                float rot = p.rotation * Mathf.Deg2Rad;
+                float cs = MathF.Cos(rot) * half;
+                float sn = MathF.Sin(rot) * half;
+                Vector3 ax = right * cs + up * sn;
+                Vector3 ay = up * cs - right * sn;
+                RlColor c = Fogged(ps.ColorAt(p), pos, camPos, look);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0f, 0f);
+                Vertex(pos - ax + ay);
+                Rlgl.TexCoord2f(0f, 1f);
+                Vertex(pos - ax - ay);
+                Rlgl.TexCoord2f(1f, 1f);
+                Vertex(pos + ax - ay);
+                Rlgl.TexCoord2f(1f, 0f);
+                Vertex(pos + ax + ay);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+            if (ps.additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---- OnGUI commands --------------------------------------------------------------------------
+
+    private void DrawGuiCommands(GameRuntime runtime)
+    {
+        IReadOnlyList<GuiDrawCommand> cmds = runtime.GuiCommands;
+        int n = cmds.Count;
+        if (n == 0)
+        {
+            return;
+        }
+        if (_guiOrder.Length < n)
+        {
+            _guiOrder = new int[Math.Max(n, _guiOrder.Length * 2)];
+        }
+        // Larger depth first (smaller is on top); equal depths keep call order.
+        for (int i = 0; i < n; i++)
+        {
+            int j = i;
+            int d = cmds[i].Depth;
+            while (j > 0 && cmds[_guiOrder[j - 1]].Depth < d)
+            {
+                _guiOrder[j] = _guiOrder[j - 1];
+                j--;
+            }
+            _guiOrder[j] = i;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            GuiDrawCommand c = cmds[_guiOrder[k]];
+            RlColor tint = ToRl(c.Color);
+            if (c.Text is not null)
+            {
+                _text.Draw(c.Text, new Vector2(c.Rect.x, c.Rect.y), c.FontSize <= 0 ? 20 : c.FontSize, tint);
+                continue;
+            }
+            var dest = new Rectangle(c.Rect.x, c.Rect.y, c.Rect.width, c.Rect.height);
+            if (c.Texture is null)
+            {
+                Raylib.DrawRectangleRec(dest, tint);
+                continue;
+            }
+            RlTexture tex = GpuResources.GetTexture(c.Texture);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, tint);
+        }
+    }
+
+    private void DrawLoading(int sw, int sh)
+    {
+        Raylib.DrawRectangle(0, 0, sw, sh, new RlColor(10, 12, 18, 230));
+        float size = MathF.Max(18f, sh / 24f);
+        const string Label = "Loading…";
+        Vector2 m = _text.Measure(Label, size);
+        _text.Draw(Label, new Vector2((sw - m.X) * 0.5f, (sh - m.Y) * 0.5f), size, new RlColor(235, 238, 245, 255));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _text.Dispose();
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+        Raylib.UnloadTexture(_dot);
+        Raylib.UnloadShader(_shader);
+        GpuResources.ReleaseAll();
+    }
+}
