@@ -127,8 +127,11 @@ public sealed class DataSync : MonoBehaviour
             {
                 JSONObject player = data.GetObjectField("player");
                 int id = player.GetIntField("playerId", -1);
+                string text = player.ToString();
+                // Read the record before emptying the entry, so a malformed one leaves the registry as it was.
+                _ = JsonUtility.FromJson<PlayerInfo>(text);
                 Require(gm).removePlayer(id);
-                gm!.syncPlayer(player.ToString());
+                gm!.syncPlayer(text);
                 break;
             }
             case EventSignal.ROOMS_SYNC_DONE:
@@ -138,8 +141,10 @@ public sealed class DataSync : MonoBehaviour
             {
                 JSONObject room = data.GetObjectField("room");
                 int id = room.GetIntField("roomId", -1);
+                string text = room.ToString();
+                _ = JsonUtility.FromJson<RoomInfo>(text);
                 Require(gm).removeRoom(id);
-                gm!.syncRoom(room.ToString());
+                gm!.syncRoom(text);
                 break;
             }
             case EventSignal.CONTEXT_SYNC_DONE:

@@ -1,0 +1,114 @@
+using WebSocketIO;
+
+namespace ThrottleCircuit.Game.Tests.Net;
+
+/// <summary>A scripted WebSocket: the test plays the server by calling <see cref="Receive"/>.</summary>
+internal sealed class FakeWebSocket : IWebSocketClient
+{
+    private readonly object _gate = new();
+    private readonly List<string> _sent = [];
+    private volatile bool _open;
+
+    public event Action? OnOpen;
+    public event Action<string>? OnMessage;
+    public event Action<string>? OnError;
+    public event Action? OnClose;
+
+    /// <summary>When false, connect attempts fail.</summary>
+    public volatile bool Accept = true;
+
+    public int ConnectAttempts;
+    public int Drops;
+    public readonly List<double> AttemptTimes = [];
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    public bool IsOpen => _open;
+    public int MaxMessageBytes { get; set; }
+    public bool Closed { get; private set; }
+
+    public void Connect()
+    {
+        lock (_gate)
+        {
+            ConnectAttempts++;
+            AttemptTimes.Add(_clock.Elapsed.TotalSeconds);
+        }
+        if (!Accept)
+        {
+            OnError?.Invoke("refused");
+            Thread.Sleep(5);
+            return;
+        }
+        _open = true;
+        OnOpen?.Invoke();
+    }
+
+    public bool Send(string text)
+    {
+        if (!_open)
+        {
+            return false;
+        }
+        lock (_gate)
+        {
+            _sent.Add(text);
+        }
+        return true;
+    }
+
+    public string[] Sent
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _sent];
+            }
+        }
+    }
+
+    public void ClearSent()
+    {
+        lock (_gate)
+        {
+            _sent.Clear();
+        }
+    }
+
+    public void Receive(string text) => OnMessage?.Invoke(text);
+
+    /// <summary>The server side drops the connection.</summary>
+    public void Drop()
+    {
+        if (_open)
+        {
+            Interlocked.Increment(ref Drops);
+            _open = false;
+            OnClose?.Invoke();
+        }
+    }
+
+    public void Close()
+    {
+        Closed = true;
+        Drop();
+    }
+
+    public void Abort() => Drop();
+
+    public void Dispose() => Drop();
+
+    public static bool WaitFor(Func<bool> condition, double seconds = 5)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+}

@@ -1,0 +1,94 @@
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Online;
+using Utility;
+using WebSocketIO;
+
+namespace ThrottleCircuit.Game.Tests.Net;
+
+/// <summary>
+/// Tests that touch the session's class-wide state (identity, singletons, the socket factory) run one at a time.
+/// </summary>
+[CollectionDefinition("Online", DisableParallelization = true)]
+public sealed class OnlineCollection;
+
+/// <summary>A headless game with the three persistent online components on a scripted or real socket.</summary>
+internal sealed class OnlineRig : IDisposable
+{
+    public readonly GameHost Host;
+    public readonly FakeWebSocket? Fake;
+    public GameManager Manager = null!;
+    public WebSocketComponent Socket = null!;
+    public DataSync Sync = null!;
+
+    private OnlineRig(GameHost host, FakeWebSocket? fake)
+    {
+        Host = host;
+        Fake = fake;
+    }
+
+    /// <summary>With <paramref name="port"/> null the socket is a <see cref="FakeWebSocket"/>; otherwise the real client.</summary>
+    public static OnlineRig Create(string? port = null, Action<SceneRegistry>? scenes = null, Action<WebSocketComponent>? configure = null)
+    {
+        GameManager.ResetClassState();
+        var registry = new SceneRegistry();
+        registry.Register("Empty", _ => { });
+        foreach (string name in new[] { "Lobby", "LoginGui", "Room", "Multiplayer", "Play" })
+        {
+            registry.Register(name, _ => { });
+        }
+        scenes?.Invoke(registry);
+        FakeWebSocket? fake = port is null ? new FakeWebSocket() : null;
+        WebSocketComponent.ClientFactory = fake is null ? static url => new ClientWebSocketClient(url) : _ => fake;
+        GameHost host = GameHost.ForTests(registry);
+        var rig = new OnlineRig(host, fake);
+        host.LoadScene("Empty");
+        host.Runtime.MakeCurrent();
+        var gmObject = new GameObject("GameManager");
+        rig.Manager = gmObject.AddComponent<GameManager>();
+        if (port is not null)
+        {
+            rig.Manager.webSocketPort = port;
+        }
+        var wsObject = new GameObject("WebSocket");
+        rig.Socket = wsObject.AddComponent<WebSocketComponent>();
+        configure?.Invoke(rig.Socket);
+        rig.Sync = new GameObject("DataSync").AddComponent<DataSync>();
+        host.Step();
+        return rig;
+    }
+
+    public string[] LogLines => Host.Runtime.Log.Lines;
+
+    /// <summary>Steps frames (with real time passing) until the condition holds.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 5)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Host.Step();
+            if (condition())
+            {
+                return true;
+            }
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>The scripted server completes the handshake and confirms the namespace join.</summary>
+    public void Handshake(string open = "0{\"sid\":\"s1\",\"upgrades\":[],\"pingInterval\":25000,\"pingTimeout\":20000,\"maxPayload\":1000000}")
+    {
+        Assert.True(FakeWebSocket.WaitFor(() => Fake!.IsOpen));
+        Fake!.Receive(open);
+        Fake.Receive("40{\"sid\":\"n1\"}");
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Socket.Close();
+        WebSocketComponent.ClientFactory = static url => new ClientWebSocketClient(url);
+        GameManager.ResetClassState();
+    }
+}

@@ -1,0 +1,250 @@
+using WebSocketIO;
+
+namespace ThrottleCircuit.Game.Tests.Net;
+
+/// <summary>The client component against a scripted socket: exact texts, ordering, acknowledgements, recovery.</summary>
+[Collection("Online")]
+public class WebSocketComponentTests
+{
+    [Fact]
+    public void Handshake_stores_the_sid_joins_the_namespace_and_never_pings()
+    {
+        using var rig = OnlineRig.Create();
+        FakeWebSocket ws = rig.Fake!;
+        Assert.Equal("ws://127.0.0.1:2558/socket.io/?EIO=4&transport=websocket", rig.Socket.url);
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
+        Assert.Equal(1_000_000, ws.MaxMessageBytes);
+        ws.Receive("0{\"sid\":\"abc\",\"upgrades\":[],\"pingInterval\":300,\"pingTimeout\":200,\"maxPayload\":5000}");
+        Assert.Equal("abc", rig.Socket.sid);
+        Assert.Equal(5000, ws.MaxMessageBytes);
+        Assert.Equal(["40"], ws.Sent);
+
+        var seen = new List<string>();
+        rig.Socket.On("connect", e => seen.Add(e.name));
+        rig.Host.Step();
+        Assert.Empty(seen); // not ready until the server confirms the namespace
+        ws.Receive("40{\"sid\":\"n\"}");
+        ws.Receive("2");
+        rig.Host.Step();
+        Assert.Equal(["connect"], seen);
+        Assert.Equal(["40", "3"], ws.Sent);
+        // The server keeps pinging; the connection stays up well past its deadline and no "2" ever goes out.
+        for (int k = 0; k < 8; k++)
+        {
+            Thread.Sleep(100);
+            ws.Receive("2");
+        }
+        Assert.True(ws.IsOpen);
+        Assert.DoesNotContain("2", ws.Sent);
+    }
+
+    [Fact]
+    public void Events_arrive_in_order_in_one_frame_and_a_failing_handler_does_not_stop_the_rest()
+    {
+        using var rig = OnlineRig.Create();
+        rig.Handshake();
+        var got = new List<string>();
+        rig.Socket.On("A", e => got.Add("A1:" + e.data?["n"]?.i));
+        rig.Socket.On("A", _ => throw new InvalidOperationException("boom"));
+        rig.Socket.On("A", e => got.Add("A3:" + e.data?["n"]?.i));
+        rig.Socket.On("B", e => got.Add("B:" + (e.data is null)));
+        rig.Fake!.Receive("42[\"A\",{\"n\":1}]");
+        rig.Fake.Receive("42[\"Nobody\",{}]");
+        rig.Fake.Receive("42[\"B\"]");
+        rig.Fake.Receive("42[\"A\",{\"n\":2}]");
+        rig.Fake.Receive("42[\"A\",7]");          // rejected by the parser, logged
+        rig.Fake.Receive("4garbage");             // undecodable, logged
+        Assert.Empty(got);                        // nothing runs off the main thread
+        rig.Host.Step();
+        Assert.Equal(["A1:1", "A3:1", "B:True", "A1:2", "A3:2"], got);
+        Assert.Contains(rig.LogLines, l => l.Contains("Invalid argument type. NUMBER received while expecting OBJECT", StringComparison.Ordinal));
+        Assert.Contains(rig.LogLines, l => l.Contains("Packet decoding failed: 4garbage", StringComparison.Ordinal));
+        Assert.Contains(rig.LogLines, l => l.Contains("Handler for 'A' failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_and_Off_follow_handler_identity()
+    {
+        using var rig = OnlineRig.Create();
+        int n = 0;
+        void H(SocketIOEvent _) => n++;
+        rig.Socket.On("x", H);
+        rig.Socket.On("x", H);
+        Assert.Equal(2, rig.Socket.HandlerCount("x"));
+        rig.Socket.Off("x", H);
+        Assert.Equal(1, rig.Socket.HandlerCount("x"));
+        rig.Socket.Off("x", _ => { });
+        rig.Socket.Off("unknown", H);
+        Assert.Equal(1, rig.Socket.HandlerCount("x"));
+        rig.Socket.Off("x", H);
+        Assert.Equal(0, rig.Socket.HandlerCount("x"));
+    }
+
+    [Fact]
+    public void Acknowledgements_use_ids_from_one_fire_once_and_expire_one_per_frame()
+    {
+        using var rig = OnlineRig.Create();
+        rig.Handshake();
+        FakeWebSocket ws = rig.Fake!;
+        ws.ClearSent();
+        var answers = new List<string>();
+        var data = JSONObject.obj;
+        data.AddField("k", 1);
+        rig.Socket.Emit("first", data, a => answers.Add("1:" + a));
+        rig.Socket.Emit("second", a => answers.Add("2:" + a));
+        Assert.Equal(["421[\"first\",{\"k\":1}]", "422[\"second\"]"], ws.Sent);
+
+        ws.Receive("432[\"ok\"]");
+        ws.Receive("432[\"again\"]");   // same id: dropped
+        ws.Receive("439[\"stranger\"]"); // unknown id: dropped
+        Assert.Empty(answers);
+        rig.Host.Step();
+        Assert.Equal(["2:[\"ok\"]"], answers);
+        Assert.Equal(1, rig.Socket.PendingAcks);
+
+        // Expiry: with a short lifetime, two old entries need two frames.
+        rig.Socket.Emit("third", _ => answers.Add("3"));
+        rig.Socket.ackExpirationTime = 0.05f;
+        Thread.Sleep(80);
+        Assert.Equal(2, rig.Socket.PendingAcks);
+        rig.Host.Step();
+        Assert.Equal(1, rig.Socket.PendingAcks);
+        rig.Host.Step();
+        Assert.Equal(0, rig.Socket.PendingAcks);
+        ws.Receive("431[\"late\"]");
+        rig.Host.Step();
+        Assert.Equal(["2:[\"ok\"]"], answers);
+        Assert.Equal(3, rig.Socket.LastPacketId);
+    }
+
+    [Theory]
+    [InlineData("plain", null, "42[\"plain\"]")]
+    [InlineData("quo\"te", null, "42[\"quo\\\"te\"]")]
+    [InlineData("x\",{\"evil\":1},\"", null, "42[\"x\\\",{\\\"evil\\\":1},\\\"\"]")]
+    [InlineData("DataSync", "{\"a\":[1,2]}", "42[\"DataSync\",{\"a\":[1,2]}]")]
+    public void Emit_writes_the_name_as_a_json_string(string name, string? data, string expected)
+    {
+        using var rig = OnlineRig.Create();
+        rig.Handshake();
+        rig.Fake!.ClearSent();
+        if (data is null)
+        {
+            rig.Socket.Emit(name);
+        }
+        else
+        {
+            rig.Socket.Emit(name, JSONObject.Parse(data));
+        }
+        Assert.Equal([expected], rig.Fake.Sent);
+        Assert.Equal(name, JSONObject.Parse(rig.Fake.Sent[0][2..])[0].str);
+    }
+
+    [Fact]
+    public void Events_wait_for_the_namespace_join_and_are_lost_while_the_socket_is_down()
+    {
+        using var rig = OnlineRig.Create();
+        FakeWebSocket ws = rig.Fake!;
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
+        ws.Receive("0{\"sid\":\"a\",\"pingInterval\":25000,\"pingTimeout\":20000}");
+        rig.Socket.Emit("early");
+        Assert.Equal(["40"], ws.Sent);
+        ws.Receive("40{\"sid\":\"n\"}");
+        Assert.Equal(["40", "42[\"early\"]"], ws.Sent);
+
+        ws.Accept = false;
+        ws.Drop();
+        rig.Socket.Emit("lost");
+        ws.Accept = true;
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen, 3));
+        ws.Receive("0{\"sid\":\"b\",\"pingInterval\":25000,\"pingTimeout\":20000}");
+        ws.Receive("40{\"sid\":\"m\"}");
+        Assert.DoesNotContain("42[\"lost\"]", ws.Sent);
+        Assert.Equal("b", rig.Socket.sid);
+    }
+
+    [Fact]
+    public void A_silent_server_is_dropped_after_interval_plus_timeout_and_the_client_reconnects()
+    {
+        using var rig = OnlineRig.Create();
+        FakeWebSocket ws = rig.Fake!;
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        ws.Receive("0{\"sid\":\"a\",\"pingInterval\":200,\"pingTimeout\":100}");
+        ws.Receive("40{}");
+        var events = new List<string>();
+        rig.Socket.On("disconnect", e => events.Add(e.name));
+        rig.Socket.On("connect", e => events.Add(e.name));
+        rig.Host.Step();
+        Assert.True(FakeWebSocket.WaitFor(() => ws.Drops > 0, 2));
+        double dropped = sw.Elapsed.TotalSeconds;
+        Assert.InRange(dropped, 0.29, 0.8);
+        Assert.Contains(rig.LogLines, l => l.Contains("No heartbeat from the multiplayer server", StringComparison.Ordinal));
+        // The handshake had completed, so the first retry is immediate.
+        Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts >= 2 && ws.IsOpen, 0.2));
+        rig.Host.Step();
+        ws.Receive("0{\"sid\":\"b\",\"pingInterval\":25000,\"pingTimeout\":20000}");
+        ws.Receive("40{}");
+        rig.Host.Step();
+        Assert.Equal(["connect", "disconnect", "connect"], events);
+    }
+
+    [Fact]
+    public void Failed_attempts_back_off_from_one_second_doubling_to_five_with_jitter()
+    {
+        using var rig = OnlineRig.Create(configure: s => s.reconnectBackoffMin = 0.1f);
+        FakeWebSocket ws = rig.Fake!;
+        rig.Socket.reconnectBackoffMax = 0.5f;
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
+        ws.Accept = false;
+        ws.Drop();
+        Thread.Sleep(2500);
+        double[] t;
+        lock (ws)
+        {
+            t = [.. ws.AttemptTimes];
+        }
+        // The dropped connection never finished a handshake, so it counts as the first failure: the retries come
+        // after 0.1, then 0.2, 0.4, 0.5, 0.5 ... each within +-50 %.
+        double[] gaps = t.Skip(1).Zip(t.Skip(2), (a, b) => b - a).ToArray();
+        Assert.True(gaps.Length >= 4, string.Join(", ", t));
+        double[] nominal = [0.2, 0.4, 0.5, 0.5, 0.5, 0.5, 0.5, 0.5];
+        for (int k = 0; k < Math.Min(gaps.Length, nominal.Length); k++)
+        {
+            Assert.InRange(gaps[k], nominal[k] * 0.5 - 0.01, nominal[k] * 1.5 + 0.05);
+        }
+        // A finished handshake resets the back-off.
+        ws.Accept = true;
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen, 2));
+        ws.Receive("0{\"sid\":\"a\",\"pingInterval\":25000,\"pingTimeout\":20000}");
+        ws.Accept = false;
+        int before = ws.ConnectAttempts;
+        ws.Drop();
+        Thread.Sleep(250);
+        Assert.InRange(ws.ConnectAttempts - before, 2, 3); // immediate retry, then ~0.1 s, then ~0.2 s
+    }
+
+    [Fact]
+    public void Close_sends_41_then_1_and_stops_the_threads()
+    {
+        using var rig = OnlineRig.Create();
+        rig.Handshake();
+        rig.Fake!.ClearSent();
+        rig.Socket.Close();
+        Assert.Equal(["41", "1"], rig.Fake.Sent);
+        Assert.False(rig.Socket.IsConnected);
+        Assert.True(FakeWebSocket.WaitFor(() => rig.Socket.LiveThreads == 0, 2));
+        Assert.True(rig.Fake.Closed);
+    }
+
+    [Fact]
+    public void A_second_component_destroys_itself_and_never_connects()
+    {
+        using var rig = OnlineRig.Create();
+        rig.Handshake();
+        var dup = new ThrottleCircuit.Engine.GameObject("WebSocket copy").AddComponent<WebSocketComponent>();
+        rig.Host.Step();
+        Assert.True(dup.IsDestroyed);
+        Assert.Same(rig.Socket, WebSocketComponent.instance);
+        Assert.Equal(1, rig.Fake!.ConnectAttempts);
+    }
+}
