@@ -68,6 +68,22 @@ public sealed class HitGround
 }
 
 /// <summary>
+/// One wheel: mesh, pivot, collider, rest position of the pivot, spin angle (degrees), steering limit,
+/// driven or not, rest height of the collider object.
+/// </summary>
+public sealed class WheelComponent
+{
+    public Transform? wheel;
+    public Transform? axle;
+    public WheelCollider? collider;
+    public Vector3 startPos;
+    public float rotation;
+    public float maxSteer;
+    public bool drive;
+    public float pos_y;
+}
+
+/// <summary>
 /// Tuning and scene references of one bike. Angles in degrees, torques in N·m, speeds in the game's
 /// speed unit (velocity magnitude × 2.7).
 /// </summary>
@@ -146,6 +162,7 @@ public partial class BikeControl : MonoBehaviour
     public float motorRPM;
     public float wantedRPM;
     public float w_rotate;
+    public Rigidbody? myRigidbody;
     public bool shifting;
     public float Wheelie;
     public Quaternion deltaRotation1 = Quaternion.Identity;
@@ -154,6 +171,7 @@ public partial class BikeControl : MonoBehaviour
     public float accelBack;
     public float steerAmount;
     public float bikeAlpha;
+    public WheelComponent[] wheels = [];
 
     /// <summary>Stores the four driving inputs exactly as given (tilt and network values may exceed ±1).</summary>
     public void Move(float inputSteering, float inputAccel, bool inputShift, bool inputBrake)

@@ -1,0 +1,284 @@
+using System.Numerics;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Bike;
+
+/// <summary>Hand and foot targets of the rider on the bike.</summary>
+public sealed class IKPointsClass
+{
+    public Transform? rightHand;
+    public Transform? leftHand;
+    public Transform? rightFoot;
+    public Transform? leftFoot;
+}
+
+/// <summary>A camera rig whose view can be cycled (the race's bike camera implements it).</summary>
+public interface IBikeCameraSwitch
+{
+    /// <summary>Advances to the next of the rig's views, wrapping after the last.</summary>
+    void SwitchView();
+}
+
+/// <summary>
+/// Animates the rider and decides when the rider falls off: a short probe ray in front of the rider detects an
+/// impact at speed; the rider then becomes a ragdoll and the bike's crash flag is set, until the rest time has
+/// run out and the rider is put back on the lifted, upright bike. Lives on the rider object, beside its Animator.
+/// </summary>
+public sealed class BikeAnimation : MonoBehaviour
+{
+    /// <summary>Root object name of the race manager; probe hits on its waypoints and triggers never count.</summary>
+    public const string RaceManagerName = "Race Scene Manager";
+
+    /// <summary>Speed (game units) above which a probe hit throws the rider off.</summary>
+    public const float CrashSpeed = 50f;
+
+    /// <summary>Upward force that lifts the bike when the rider is put back, N.</summary>
+    public const float LiftForce = 100000f;
+
+    private const float ProbeLength = 0.1f;
+
+    public Animator? animator;
+    public bool ikActive;
+    public float RestTime = 5000f;
+    public IKPointsClass IKPoints = new();
+    public Transform? myBike;
+    public Transform? player;
+    public Transform? eventPoint;
+    public AudioSource? crashSound;
+    public Rigidbody? bikeRigidbody;
+    public BikeControl? BikeScript;
+    public Vector3 myPosition;
+    public Quaternion myRotation = Quaternion.Identity;
+    public float timer = 10f;
+    public float steer;
+    public float speed;
+    public float groundedTime;
+    public bool grounded = true;
+    public IBikeCameraSwitch? bikeCamera;
+
+    private static readonly int SpeedId = Animator.StringToHash("speed");
+    private static readonly int RightId = Animator.StringToHash("right");
+    private static readonly int GroundedId = Animator.StringToHash("grounded");
+
+    // The ragdoll's bodies and colliders, gathered once: the switch runs every frame while riding.
+    private readonly List<Rigidbody> _ragdollBodies = [];
+    private readonly List<Collider> _ragdollColliders = [];
+    private bool? _ragdollOn;
+
+    protected override void Awake()
+    {
+        // A rider thrown off starts inside the bike's body; the two must not push each other apart.
+        Physics.IgnoreLayerCollision(BikeTemplates.BikeLayer, BikeTemplates.RagdollLayer);
+        BikeScript = myBike is not null ? myBike.GetComponent<BikeControl>() : null;
+        if (player is not null)
+        {
+            animator = player.GetComponent<Animator>();
+            myPosition = player.localPosition;
+            myRotation = player.localRotation;
+            player.gameObject.GetComponentsInChildren(_ragdollBodies, includeInactive: true);
+            player.gameObject.GetComponentsInChildren(_ragdollColliders, includeInactive: true);
+        }
+        DisableRagdoll(true);
+        bikeRigidbody = myBike is not null ? myBike.GetComponent<Rigidbody>() : null;
+        if (BikeScript is null || player is null || eventPoint is null)
+        {
+            Debug.LogWarning("Rider '" + name + "' lacks its bike, rider or probe point; no crashes are detected.");
+        }
+    }
+
+    /// <summary>Ragdoll on (true): the rider's bodies fall freely and collide; off: they follow the animation.</summary>
+    public void DisableRagdoll(bool active)
+    {
+        if (_ragdollOn == active)
+        {
+            return;
+        }
+        _ragdollOn = active;
+        Vector3 inherit = active && bikeRigidbody is not null ? bikeRigidbody.velocity : Vector3.Zero;
+        foreach (Rigidbody rb in _ragdollBodies)
+        {
+            rb.isKinematic = !active;
+            if (active)
+            {
+                // Thrown off: the rider keeps the bike's momentum instead of stopping dead in mid-air.
+                rb.velocity = inherit;
+            }
+        }
+        foreach (Collider c in _ragdollColliders)
+        {
+            c.enabled = active;
+        }
+    }
+
+    protected override void Update() => FrameStep(Time.deltaTime);
+
+    internal void FrameStep(float dt)
+    {
+        if (BikeScript is null || player is null)
+        {
+            return;
+        }
+        if (timer != 0f)
+        {
+            timer = Mathf.MoveTowards(timer, 0f, dt);
+        }
+
+        if (eventPoint is not null)
+        {
+            Vector3 dir = BikeScript.grounded ? eventPoint.forward : eventPoint.TransformDirection(new Vector3(0f, -0.25f, 1f));
+            if (Physics.Raycast(eventPoint.position, dir, out RaycastHit hit, ProbeLength) && hit.collider is not null)
+            {
+                Impact(hit.collider.transform.root);
+            }
+        }
+
+        if (timer == 0f)
+        {
+            PutBack();
+        }
+
+        if (animator is not null && animator.enabled)
+        {
+            if (BikeScript.speed <= CrashSpeed || !grounded)
+            {
+                steer = Mathf.MoveTowards(steer, 0f, dt * 10f);
+            }
+            else
+            {
+                steer = BikeScript.steer;
+            }
+            if (!BikeScript.grounded)
+            {
+                groundedTime = Mathf.MoveTowards(groundedTime, 0f, dt * 10f);
+                if (groundedTime == 0f)
+                {
+                    grounded = false;
+                }
+            }
+            else
+            {
+                grounded = true;
+                groundedTime = 2f;
+            }
+            speed = BikeScript.currentGear < 1 && BikeScript.Backward ? -BikeScript.speed : BikeScript.speed;
+            animator.SetFloat(SpeedId, speed);
+            animator.SetFloat(RightId, steer);
+            animator.SetBool(GroundedId, grounded);
+        }
+    }
+
+    /// <summary>The probe met something whose root object is hitRoot.</summary>
+    internal void Impact(Transform hitRoot)
+    {
+        if (BikeScript is null || player is null)
+        {
+            return;
+        }
+        if (!(BikeScript.speed > CrashSpeed) || hitRoot.name == RaceManagerName)
+        {
+            return;
+        }
+        if (player.parent is not null)
+        {
+            if (crashSound is not null)
+            {
+                crashSound.Stop();
+                crashSound.Play();
+            }
+            player.SetParent(null, true);
+        }
+        DisableRagdoll(true);
+        if (animator is not null)
+        {
+            animator.enabled = false;
+        }
+        BikeScript.crash = true;
+        timer = RestTime;
+    }
+
+    private void PutBack()
+    {
+        if (animator is not null)
+        {
+            animator.enabled = true;
+        }
+        DisableRagdoll(false);
+        Transform? seat = BikeScript!.bikeSetting.MainBody;
+        if (player!.parent != seat)
+        {
+            player.SetParent(seat, false);
+        }
+        player.SetLocalPositionAndRotation(myPosition, myRotation);
+        if (BikeScript.crash)
+        {
+            if (bikeRigidbody is not null)
+            {
+                bikeRigidbody.AddForce(Vec3.Up * LiftForce);
+                bikeRigidbody.MoveRotation(Quat.Euler(0f, transform.eulerAngles.Y, 0f));
+            }
+            BikeScript.crash = false;
+        }
+    }
+
+    protected override void OnAnimatorIK(int layerIndex)
+    {
+        if (animator is null)
+        {
+            return;
+        }
+        if (!ikActive)
+        {
+            animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 0f);
+            animator.SetIKRotationWeight(AvatarIKGoal.RightHand, 0f);
+            return;
+        }
+        for (int g = 0; g < 4; g++)
+        {
+            animator.SetIKPositionWeight((AvatarIKGoal)g, 1f);
+            animator.SetIKRotationWeight((AvatarIKGoal)g, 1f);
+        }
+        Goal(AvatarIKGoal.LeftHand, IKPoints.leftHand);
+        if (speed > -1f)
+        {
+            Goal(AvatarIKGoal.RightHand, IKPoints.rightHand);
+            Goal(AvatarIKGoal.RightFoot, IKPoints.rightFoot);
+            if (BikeScript is not null && BikeScript.speed > 10f)
+            {
+                Goal(AvatarIKGoal.LeftFoot, IKPoints.leftFoot);
+            }
+        }
+    }
+
+    private void Goal(AvatarIKGoal goal, Transform? target)
+    {
+        if (target is null || animator is null)
+        {
+            return;
+        }
+        animator.SetIKPosition(goal, target.position);
+        animator.SetIKRotation(goal, target.rotation);
+    }
+
+    /// <summary>Cycles the race camera's view; finds the camera rig on first use.</summary>
+    public void SwitchCamera()
+    {
+        if (bikeCamera is null)
+        {
+            GameObject? rig = GameObject.Find("Bike Camera Rig");
+            if (rig is null)
+            {
+                return;
+            }
+            foreach (IBikeCameraSwitch c in rig.GetComponents<IBikeCameraSwitch>())
+            {
+                bikeCamera = c;
+                break;
+            }
+            if (bikeCamera is null)
+            {
+                return;
+            }
+        }
+        bikeCamera.SwitchView();
+    }
+}
