@@ -93,8 +93,8 @@ public sealed class InputField : Selectable
     /// <summary>Whether the field is focused for typing.</summary>
     public bool isEditing => isFocused;
 
-    /// <summary>Unscaled time of the last caret move, so the caret stays lit while typing.</summary>
-    internal float CaretTime;
+    /// <summary>UI time of the last caret move or focus, so renderers keep the caret lit while typing.</summary>
+    public float CaretTime { get; internal set; }
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 

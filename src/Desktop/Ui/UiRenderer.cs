@@ -1,0 +1,407 @@
+using System.Numerics;
+using Raylib_cs;
+using ThrottleCircuit.Engine;
+using EngineColor = ThrottleCircuit.Engine.Color;
+using EngineImage = ThrottleCircuit.Engine.Image;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace ThrottleCircuit.Desktop.Ui;
+
+/// <summary>
+/// Draws every active canvas over the 3D scene with raylib: rounded panels with soft shadows, textures,
+/// text in the shipped typeface, state tints, the focus ring, the text caret and scroll bars.
+/// One pass over UiSystem.Nodes in draw order; text is laid out glyph by glyph into reused buffers, so a
+/// steady frame allocates nothing. Main thread, inside the window's BeginDrawing/EndDrawing.
+/// </summary>
+public static class UiRenderer
+{
+    private const int MaxLines = 64;
+    private static readonly LineSpan[] Lines = new LineSpan[MaxLines];
+    private static UiFonts? s_fonts;
+    private static string? s_fontsFor;
+
+    private struct LineSpan
+    {
+        public int Start;
+        public int End;
+        public float Width;
+    }
+
+    public static void Draw(GameRuntime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        UiSystem ui = rt.Ui;
+        if (ui.Clipboard is MemoryClipboard)
+        {
+            ui.Clipboard = new RaylibClipboard();
+        }
+        string assets = rt.Paths.assetsPath;
+        if (s_fonts is null || s_fontsFor != assets)
+        {
+            s_fonts?.Unload();
+            s_fonts = new UiFonts(assets);
+            s_fontsFor = assets;
+        }
+        ui.Layout();
+        ReadOnlySpan<UiNode> nodes = ui.Nodes;
+        bool scissor = false;
+        RlRect current = default;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            ref readonly UiNode n = ref nodes[i];
+            if (n.Alpha <= 0.002f)
+            {
+                continue;
+            }
+            if (n.HasClip != scissor || (n.HasClip && !SameRect(current, n.Clip)))
+            {
+                if (scissor)
+                {
+                    Raylib.EndScissorMode();
+                }
+                scissor = n.HasClip;
+                if (scissor)
+                {
+                    current = ToRl(n.Clip);
+                    Raylib.BeginScissorMode((int)n.Clip.x, (int)n.Clip.y, (int)MathF.Ceiling(n.Clip.width), (int)MathF.Ceiling(n.Clip.height));
+                }
+            }
+            if (n.HasClip && (n.Clip.width <= 0f || n.Clip.height <= 0f || !Overlaps(n.Clip, n.Screen)))
+            {
+                continue;
+            }
+            switch (n.Graphic)
+            {
+                case EngineImage img:
+                    DrawImage(ui, in n, img);
+                    break;
+                case Label label:
+                    DrawLabel(ui, in n, label);
+                    break;
+            }
+            if (n.Scroll is { } list && list.maxOffset > 0.5f)
+            {
+                DrawScrollBar(in n, list);
+            }
+        }
+        if (scissor)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static bool SameRect(RlRect a, Engine.Rect b) => a.X == b.x && a.Y == b.y && a.Width == b.width && a.Height == b.height;
+
+    private static bool Overlaps(Engine.Rect a, Engine.Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    private static RlRect ToRl(Engine.Rect r) => new(r.x, r.y, r.width, r.height);
+
+    private static RlColor Rl(EngineColor c, float alpha) => RaylibConvert.ToRl(new EngineColor(c.r, c.g, c.b, c.a * alpha));
+
+    // ---- images ------------------------------------------------------------------------------------------
+
+    private static void DrawImage(UiSystem ui, in UiNode n, EngineImage img)
+    {
+        EngineColor c = img.color;
+        Selectable? owner = n.Owner;
+        bool isTarget = owner is not null && ReferenceEquals(owner.targetGraphic, img);
+        if (isTarget)
+        {
+            c *= owner!.tint;
+        }
+        Engine.Rect r = n.Screen;
+        if (r.width <= 0f || r.height <= 0f)
+        {
+            return;
+        }
+        float radius = MathF.Min(img.cornerRadius * n.Scale, MathF.Min(r.width, r.height) * 0.5f);
+        float fill = Mathf.Clamp01(img.fillAmount);
+
+        if (img.shadow > 0f && c.a * n.Alpha > 0.05f)
+        {
+            DrawShadow(r, radius, img.shadow * n.Scale, n.Alpha * MathF.Min(1f, img.color.a * 1.2f));
+        }
+
+        if (img.texture is { } tex)
+        {
+            Raylib_cs.Texture2D gpu = GpuResources.GetTexture(tex);
+            var src = new RlRect(0f, 0f, gpu.Width * fill, gpu.Height);
+            RlRect dest = ToRl(r);
+            dest.Width *= fill;
+            if (img.preserveAspect && tex.height > 0 && tex.width > 0)
+            {
+                float aspect = tex.width / (float)tex.height;
+                float w = MathF.Min(dest.Width, dest.Height * aspect);
+                float h = w / aspect;
+                dest = new RlRect(r.x + (r.width - w) * 0.5f, r.y + (r.height - h) * 0.5f, w, h);
+            }
+            // Rotate about the pivot: raylib rotates about 'origin' measured from dest's top left.
+            var origin = new Vector2(n.PivotScreen.X - dest.X, n.PivotScreen.Y - dest.Y);
+            dest.X += origin.X;
+            dest.Y += origin.Y;
+            Raylib.DrawTexturePro(gpu, src, dest, origin, n.Rotation, Rl(c, n.Alpha));
+        }
+        else if (c.a * n.Alpha > 0.002f)
+        {
+            var rect = new RlRect(r.x, r.y, r.width * fill, r.height);
+            if (n.Rotation != 0f)
+            {
+                var origin = new Vector2(n.PivotScreen.X - r.x, n.PivotScreen.Y - r.y);
+                Raylib.DrawRectanglePro(new RlRect(n.PivotScreen.X, n.PivotScreen.Y, rect.Width, rect.Height), origin, n.Rotation, Rl(c, n.Alpha));
+            }
+            else
+            {
+                FillRounded(rect, radius, Rl(c, n.Alpha));
+            }
+        }
+
+        bool focusedField = isTarget && owner is InputField && owner.isFocused;
+        if (img.borderWidth > 0f && img.borderColor.a > 0f)
+        {
+            EngineColor bc = focusedField ? UiTheme.Accent : img.borderColor;
+            float bw = MathF.Max(1f, img.borderWidth * n.Scale * (focusedField ? 1.4f : 1f));
+            StrokeRounded(r, radius, bw, Rl(bc, n.Alpha));
+        }
+        if (isTarget && owner!.isFocused && ui.FocusVisible && owner is not InputField)
+        {
+            // The focus ring sits just outside the widget so it never hides its caption.
+            float gap = 3f * n.Scale;
+            var ring = new Engine.Rect(r.x - gap, r.y - gap, r.width + 2f * gap, r.height + 2f * gap);
+            // White, not the accent: the primary buttons are accent-coloured and the ring must stand out on them.
+            StrokeRounded(ring, radius + gap, MathF.Max(1.5f, 2.5f * n.Scale), Rl(new EngineColor(1f, 1f, 1f, 0.9f), n.Alpha));
+        }
+    }
+
+    private static void DrawShadow(Engine.Rect r, float radius, float size, float alpha)
+    {
+        const int layers = 5;
+        float drop = size * 0.35f;
+        for (int i = layers; i >= 1; i--)
+        {
+            float t = i / (float)layers;
+            float e = size * t;
+            var sr = new RlRect(r.x - e * 0.5f, r.y - e * 0.5f + drop, r.width + e, r.height + e);
+            byte a = (byte)(Math.Clamp(alpha * 0.09f * (1.15f - t), 0f, 1f) * 255f);
+            FillRounded(sr, radius + e * 0.5f, new RlColor((byte)0, (byte)0, (byte)0, a));
+        }
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 4, 16);
+
+    private static void FillRounded(RlRect r, float radius, RlColor color)
+    {
+        if (r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+        float shorter = MathF.Min(r.Width, r.Height);
+        if (radius < 0.75f || shorter <= 0f)
+        {
+            Raylib.DrawRectangleRec(r, color);
+            return;
+        }
+        Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shorter), Segments(radius), color);
+    }
+
+    private static void StrokeRounded(Engine.Rect r, float radius, float width, RlColor color)
+    {
+        // raylib strokes outside the rectangle; inset by the width so borders stay inside the widget.
+        var inner = new RlRect(r.x + width, r.y + width, r.width - 2f * width, r.height - 2f * width);
+        if (inner.Width <= 0f || inner.Height <= 0f)
+        {
+            return;
+        }
+        float rad = MathF.Max(0f, radius - width);
+        float shorter = MathF.Min(inner.Width, inner.Height);
+        if (rad < 0.75f)
+        {
+            Raylib.DrawRectangleLinesEx(new RlRect(r.x, r.y, r.width, r.height), width, color);
+            return;
+        }
+        Raylib.DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, 2f * rad / shorter), Segments(radius), width, color);
+    }
+
+    private static void DrawScrollBar(in UiNode n, ScrollList list)
+    {
+        Engine.Rect r = n.Screen;
+        float w = 4f * n.Scale;
+        float track = r.height - 8f * n.Scale;
+        float share = list.viewportHeight / MathF.Max(1f, list.contentHeight);
+        float h = MathF.Max(24f * n.Scale, track * share);
+        float y = r.y + 4f * n.Scale + (track - h) * (list.scrollOffset / list.maxOffset);
+        // In the margin just right of the viewport, so it never sits on top of a row.
+        float x = r.xMax + 5f * n.Scale;
+        FillRounded(new RlRect(x, r.y + 4f * n.Scale, w, track), w * 0.5f, Rl(new EngineColor(1f, 1f, 1f, 0.06f), n.Alpha));
+        FillRounded(new RlRect(x, y, w, h), w * 0.5f, Rl(new EngineColor(1f, 1f, 1f, 0.3f), n.Alpha));
+    }
+
+    // ---- text --------------------------------------------------------------------------------------------
+
+    private static void DrawLabel(UiSystem ui, in UiNode n, Label label)
+    {
+        string text = label.text;
+        InputField? field = n.Owner as InputField;
+        bool caret = field is not null && ReferenceEquals(field.textComponent, label) && field.isFocused &&
+                     ((ui.Time - field.CaretTime) % 1.06f) < 0.6f;
+        if (text.Length == 0 && !caret)
+        {
+            return;
+        }
+        EngineColor c = label.color;
+        if (n.Owner is not null && !n.Interactable)
+        {
+            // A locked widget's caption fades with it, so it reads as unavailable at a glance.
+            c.a *= 0.45f;
+        }
+        if (c.a * n.Alpha <= 0.002f)
+        {
+            return;
+        }
+        Engine.Rect r = n.Screen;
+        float size = label.fontSize * n.Scale;
+        UiFonts.Face face = s_fonts!.Get(size, label.bold);
+        float spacing = 0f;
+        int lines = Break(face, text, size, label.wrap ? r.width : float.MaxValue, out float widest);
+        if (label.bestFit && widest > r.width && widest > 0f)
+        {
+            float fit = MathF.Max(0.6f, r.width / widest);
+            size *= fit;
+            face = s_fonts.Get(size, label.bold);
+            lines = Break(face, text, size, label.wrap ? r.width : float.MaxValue, out _);
+        }
+        float lineH = size * label.lineSpacing;
+        float blockH = (lines - 1) * lineH + size;
+        float y = label.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => r.y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.yMax - blockH,
+            _ => r.y + (r.height - blockH) * 0.5f,
+        };
+        RlColor color = Rl(c, n.Alpha);
+        RlColor shadow = new((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.6f));
+        float so = MathF.Max(1f, 1.5f * n.Scale);
+        float caretX = float.NaN;
+        float caretY = y;
+        for (int li = 0; li < Math.Max(1, lines); li++)
+        {
+            LineSpan line = lines == 0 ? default : Lines[li];
+            float x = label.alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.x + (r.width - line.Width) * 0.5f,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - line.Width,
+                _ => r.x,
+            };
+            float ly = MathF.Round(y + li * lineH);
+            x = MathF.Round(x);
+            for (int k = line.Start; k < line.End; k++)
+            {
+                char ch = text[k];
+                if (caret && k == field!.caretPosition)
+                {
+                    caretX = x;
+                    caretY = ly;
+                }
+                if (label.shadow)
+                {
+                    UiFonts.DrawGlyph(face, ch, new Vector2(x + so, ly + so), size, shadow);
+                }
+                UiFonts.DrawGlyph(face, ch, new Vector2(x, ly), size, color);
+                x += face.Advance(ch, size) + spacing;
+            }
+            if (caret && field!.caretPosition >= line.End && (li == lines - 1 || lines == 0))
+            {
+                caretX = x;
+                caretY = ly;
+            }
+        }
+        if (caret && !float.IsNaN(caretX))
+        {
+            float cw = MathF.Max(1.5f, 2f * n.Scale);
+            Raylib.DrawRectangleRec(new RlRect(caretX, caretY + size * 0.08f, cw, size * 0.92f), Rl(UiTheme.Accent, n.Alpha));
+        }
+    }
+
+    /// <summary>Splits text into lines at '\n' and, when maxWidth is finite, at spaces before overflow.</summary>
+    private static int Break(UiFonts.Face face, string text, float size, float maxWidth, out float widest)
+    {
+        int count = 0;
+        widest = 0f;
+        int start = 0;
+        float width = 0f;
+        int lastSpace = -1;
+        float widthAtSpace = 0f;
+        for (int i = 0; i <= text.Length && count < MaxLines; i++)
+        {
+            if (i == text.Length || text[i] == '\n')
+            {
+                Emit(ref count, start, i, width, ref widest);
+                start = i + 1;
+                width = 0f;
+                lastSpace = -1;
+                continue;
+            }
+            char ch = text[i];
+            float adv = face.Advance(ch, size);
+            if (ch == ' ')
+            {
+                lastSpace = i;
+                widthAtSpace = width;
+            }
+            else if (width + adv > maxWidth && i > start)
+            {
+                if (lastSpace > start)
+                {
+                    Emit(ref count, start, lastSpace, widthAtSpace, ref widest);
+                    start = lastSpace + 1;
+                    width = MeasureSpan(face, text, start, i, size);
+                }
+                else
+                {
+                    Emit(ref count, start, i, width, ref widest);
+                    start = i;
+                    width = 0f;
+                }
+                lastSpace = -1;
+            }
+            width += adv;
+        }
+        return count;
+    }
+
+    private static void Emit(ref int count, int start, int end, float width, ref float widest)
+    {
+        if (count >= MaxLines)
+        {
+            return;
+        }
+        Lines[count++] = new LineSpan { Start = start, End = end, Width = width };
+        widest = MathF.Max(widest, width);
+    }
+
+    private static float MeasureSpan(UiFonts.Face face, string text, int start, int end, float size)
+    {
+        float w = 0f;
+        for (int i = start; i < end; i++)
+        {
+            w += face.Advance(text[i], size);
+        }
+        return w;
+    }
+
+    /// <summary>Releases the fonts (window shutdown).</summary>
+    public static void Unload()
+    {
+        s_fonts?.Unload();
+        s_fonts = null;
+        s_fontsFor = null;
+    }
+}
+
+/// <summary>The window's clipboard for Ctrl+C and Ctrl+V in input fields.</summary>
+internal sealed class RaylibClipboard : IClipboard
+{
+    public string? GetText() => Raylib.GetClipboardText_();
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
+}
