@@ -4,109 +4,117 @@ using ThrottleCircuit.Engine;
 namespace ThrottleCircuit.Platform;
 
 /// <summary>
-/// Draws the house ads with immediate-mode calls on top of everything (most negative depth): the full-screen
-/// video with its countdown, progress bar and, on the second network, the skip button; and each visible
-/// banner as a strip across the top. Clicks on the skip button and on a banner are taken from the frame's
-/// pointer event. Layout is in 1280×720 reference units scaled to the window.
+/// The house ads on screen, on a canvas above every other (it survives scene loads with the services):
+/// the rewarded video fills the window behind a backdrop that stops clicks reaching the game below, with
+/// a countdown, a progress bar and, for the second network, a skip button after a few seconds; a loaded
+/// banner is a strip across the top (or bottom) of the window that opens the more-games page when clicked.
+/// Update only mirrors HouseAds' state into the widgets; texts are cached so a steady frame allocates nothing.
 /// </summary>
-internal sealed class HouseAdView
+public sealed class HouseAdView : MonoBehaviour
 {
-    private const int Depth = -10_000;
-    private static readonly Color Backdrop = new(0.03f, 0.04f, 0.07f, 0.97f);
-    private static readonly Color Screen = new(0.09f, 0.11f, 0.17f, 1f);
-    private static readonly Color Accent = new(1f, 0.55f, 0.1f, 1f);
-    private static readonly Color AccentDark = new(0.55f, 0.27f, 0.03f, 1f);
-    private static readonly Color Ink = new(0.94f, 0.95f, 0.98f, 1f);
-    private static readonly Color Dim = new(0.62f, 0.66f, 0.75f, 1f);
-    private static readonly Color BannerColor = new(0.1f, 0.13f, 0.21f, 0.96f);
+    public const int SortingOrder = 30_000;
+    private const float BannerHeight = 64f;
+
+    private static readonly Color ScreenColor = new(0.09f, 0.11f, 0.17f, 1f);
+    private static readonly Color BannerColor = new(0.1f, 0.13f, 0.21f, 0.97f);
 
     private readonly string[] _countdownTexts = new string[301];
     private readonly string[] _skipInTexts = new string[301];
+    private HouseAds? _ads;
+    private GameObject _video = null!;
+    private Label _countdown = null!;
+    private Image _progress = null!;
+    private Button _skip = null!;
+    private Label _skipIn = null!;
+    private BannerStrip _top = null!;
+    private BannerStrip _bottom = null!;
 
-    public void Draw(HouseAds ads)
+    /// <summary>Makes the persistent canvas that shows these ads.</summary>
+    public static HouseAdView Create(HouseAds ads)
     {
-        GameRuntime rt = GameRuntime.Current;
-        float w = rt.ScreenWidth;
-        float h = rt.ScreenHeight;
-        float s = MathF.Min(w / 1280f, h / 720f);
-        int savedDepth = GUI.depth;
-        Color savedColor = GUI.color;
-        GUI.depth = Depth;
-        Event e = Event.current;
-        bool click = e.type == EventType.MouseDown;
-
-        IReadOnlyList<HouseBanner> banners = ads.Banners;
-        for (int i = 0; i < banners.Count; i++)
-        {
-            HouseBanner b = banners[i];
-            if (!b.Visible)
-            {
-                continue;
-            }
-            Rect strip = BannerRect(b, w, h, s);
-            Fill(strip, BannerColor);
-            Fill(new Rect(strip.x, strip.yMax - 3f * s, strip.width, 3f * s), Accent);
-            Fill(new Rect(strip.x + 12f * s, strip.y + strip.height * 0.5f - 11f * s, 34f * s, 22f * s), Accent);
-            Text(new Rect(strip.x + 17f * s, strip.y + strip.height * 0.5f - 9f * s, 40f * s, 20f * s), "Ad", 15f * s, Backdrop);
-            Text(new Rect(strip.x + 60f * s, strip.y + strip.height * 0.5f - 12f * s, strip.width, 26f * s),
-                "THROTTLE CIRCUIT  ·  New bikes and races are waiting in the garage  ·  Click for more", 20f * s, Ink);
-            if (click && strip.Contains(e.mousePosition))
-            {
-                b.Click();
-                click = false;
-            }
-        }
-
-        HouseAdOverlay o = ads.Overlay;
-        if (o.Visible)
-        {
-            Fill(new Rect(0, 0, w, h), Backdrop);
-            var screen = new Rect(w * 0.5f - 480f * s, h * 0.5f - 250f * s, 960f * s, 500f * s);
-            Fill(screen, Screen);
-            Fill(new Rect(screen.x, screen.y, screen.width, 6f * s), Accent);
-            Text(new Rect(screen.x + 60f * s, screen.y + 120f * s, screen.width, 80f * s), "THROTTLE CIRCUIT", 72f * s, Ink);
-            Text(new Rect(screen.x + 64f * s, screen.y + 215f * s, screen.width, 40f * s), "Sixty-four riders. One finish line.", 30f * s, Accent);
-            Text(new Rect(screen.x + 64f * s, screen.y + 262f * s, screen.width, 30f * s), "Upgrade your bike, paint it your way and race for the prize.", 22f * s, Dim);
-
-            int left = (int)Math.Ceiling(o.SecondsLeft);
-            Text(new Rect(screen.xMax - 230f * s, screen.y + 24f * s, 220f * s, 30f * s), CountdownText(left), 24f * s, Ink);
-
-            float progress = o.Duration > 0 ? (float)Math.Clamp(o.Elapsed / o.Duration, 0, 1) : 1f;
-            var bar = new Rect(screen.x + 60f * s, screen.yMax - 60f * s, screen.width - 120f * s, 10f * s);
-            Fill(bar, AccentDark);
-            Fill(new Rect(bar.x, bar.y, bar.width * progress, bar.height), Accent);
-
-            if (o.Kind == HouseAdKind.SkippableVideo)
-            {
-                var skip = new Rect(screen.xMax - 200f * s, screen.yMax + 20f * s, 200f * s, 56f * s);
-                if (o.SkipAvailable)
-                {
-                    Fill(skip, Accent);
-                    Text(new Rect(skip.x + 58f * s, skip.y + 14f * s, skip.width, 30f * s), "Skip  >", 26f * s, Backdrop);
-                    if (click && skip.Contains(e.mousePosition))
-                    {
-                        ads.Skip();
-                    }
-                }
-                else
-                {
-                    int until = (int)Math.Ceiling(Math.Max(0, o.SkipAfter - o.Elapsed));
-                    Text(new Rect(skip.x + 30f * s, skip.y + 16f * s, skip.width, 30f * s), SkipInText(until), 22f * s, Dim);
-                }
-            }
-        }
-        GUI.depth = savedDepth;
-        GUI.color = savedColor;
+        GameObject root = Ui.Canvas("House Ads", SortingOrder);
+        DontDestroyOnLoad(root);
+        HouseAdView view = root.AddComponent<HouseAdView>();
+        view._ads = ads;
+        view.Build(root);
+        view.Sync();
+        return view;
     }
 
-    /// <summary>Where a banner is drawn: full width for a smart banner, 320×50 reference units otherwise.</summary>
-    public static Rect BannerRect(HouseBanner b, float w, float h, float s)
+    private void Build(GameObject root)
     {
-        float height = MathF.Max(50f, 64f * s);
-        float width = b.Size == AdSize.SmartBanner ? w : 468f * s;
-        float x = (w - width) * 0.5f;
-        float y = b.Position == AdPosition.Top ? 0f : h - height;
-        return new Rect(x, y, width, height);
+        _top = new BannerStrip(root, "House Ad Banner", AdPosition.Top);
+        _bottom = new BannerStrip(root, "House Ad Bottom Banner", AdPosition.Bottom);
+
+        _video = Ui.Group(root, "House Ad Video", Place.Fill());
+        Ui.Backdrop(_video, "Backdrop", new Color(0.02f, 0.03f, 0.05f, 0.97f));
+        GameObject screen = Ui.Panel(_video, "Screen", Place.Center(0f, 0f, 960f, 500f), ScreenColor);
+        Ui.Image(screen, "Stripe", Place.TopStrip(0f, 6f), UiTheme.Accent);
+        Badge(screen, Place.TopLeft(28f, 26f, 44f, 26f));
+        Ui.Label(screen, "Headline", "THROTTLE CIRCUIT", Place.TopLeft(60f, 110f, 840f, 86f), 72f, bold: true);
+        Ui.Label(screen, "Tagline", "Sixty-four riders. One finish line.", Place.TopLeft(64f, 206f, 840f, 44f), 32f, color: UiTheme.Accent, bold: true);
+        Ui.Label(screen, "Pitch", "Upgrade your bike, paint it your way and race for the prize.", Place.TopLeft(64f, 258f, 840f, 34f), UiTheme.FontBody, color: UiTheme.TextMuted);
+        _countdown = Ui.Label(screen, "House Ad Countdown", "", Place.TopRight(28f, 22f, 300f, 34f), UiTheme.FontBody, TextAnchor.MiddleRight);
+        Ui.Image(screen, "Track", Place.BottomLeft(60f, 52f, 840f, 10f), UiTheme.Track, radius: 5f);
+        _progress = Ui.Image(screen, "Progress", Place.BottomLeft(60f, 52f, 840f, 10f), UiTheme.Accent, radius: 5f);
+        _progress.fillAmount = 0f;
+        _skip = Ui.Button(_video, "House Ad Skip", "Skip  >", Place.Center(380f, 298f, 200f, 56f), OnSkip);
+        _skipIn = Ui.Label(_video, "House Ad Skip In", "", Place.Center(380f, 298f, 200f, 56f), UiTheme.FontBody, TextAnchor.MiddleCenter, UiTheme.TextMuted);
+    }
+
+    private static void Badge(GameObject parent, Place place)
+    {
+        Image badge = Ui.Image(parent, "Badge", place, UiTheme.Warning, radius: 4f);
+        Ui.Label(badge.gameObject, "Text", "Ad", Place.Fill(), UiTheme.FontCaption, TextAnchor.MiddleCenter, new Color(0.08f, 0.08f, 0.1f), bold: true);
+    }
+
+    private void OnSkip() => _ads?.Skip();
+
+    protected override void Update() => Sync();
+
+    private void Sync()
+    {
+        if (_ads is null)
+        {
+            return;
+        }
+        HouseAdOverlay o = _ads.Overlay;
+        SetActive(_video, o.Visible);
+        if (o.Visible)
+        {
+            _countdown.text = CountdownText((int)Math.Ceiling(o.SecondsLeft));
+            _progress.fillAmount = o.Duration > 0 ? (float)Math.Clamp(o.Elapsed / o.Duration, 0, 1) : 1f;
+            bool skippable = o.Kind == HouseAdKind.SkippableVideo;
+            SetActive(_skip.gameObject, skippable && o.SkipAvailable);
+            SetActive(_skipIn.gameObject, skippable && !o.SkipAvailable);
+            if (skippable && !o.SkipAvailable)
+            {
+                _skipIn.text = SkipInText((int)Math.Ceiling(Math.Max(0, o.SkipAfter - o.Elapsed)));
+            }
+        }
+        _top.Bind(FirstVisible(AdPosition.Top));
+        _bottom.Bind(FirstVisible(AdPosition.Bottom));
+    }
+
+    private HouseBanner? FirstVisible(AdPosition position)
+    {
+        IReadOnlyList<HouseBanner> banners = _ads!.Banners;
+        for (int i = 0; i < banners.Count; i++)
+        {
+            if (banners[i].Visible && banners[i].Position == position)
+            {
+                return banners[i];
+            }
+        }
+        return null;
+    }
+
+    private static void SetActive(GameObject go, bool active)
+    {
+        if (go.activeSelf != active)
+        {
+            go.SetActive(active);
+        }
     }
 
     private string CountdownText(int seconds)
@@ -121,15 +129,48 @@ internal sealed class HouseAdView
         return _skipInTexts[i] ??= "Skip in " + i.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static void Fill(Rect r, Color c)
+    /// <summary>One banner slot: the strip's widgets and the banner they show now.</summary>
+    private sealed class BannerStrip
     {
-        GUI.color = c;
-        GUI.DrawTexture(r, null);
-    }
+        private readonly GameObject _root;
+        private readonly UiRect _rect;
+        private readonly AdPosition _position;
+        private HouseBanner? _banner;
+        private AdSize _size = AdSize.SmartBanner;
 
-    private static void Text(Rect r, string text, float size, Color c)
-    {
-        GUI.color = c;
-        GUI.Label(r, text, (int)MathF.Max(10f, size));
+        public BannerStrip(GameObject canvas, string name, AdPosition position)
+        {
+            _position = position;
+            _root = Ui.Group(canvas, name, PlaceFor(AdSize.SmartBanner));
+            _rect = _root.GetComponent<UiRect>()!;
+            Ui.Image(_root, "Background", Place.Fill(), BannerColor);
+            Ui.Image(_root, "Edge", position == AdPosition.Top
+                ? Place.BottomStrip(0f, 3f)
+                : Place.TopStrip(0f, 3f), UiTheme.Accent);
+            Badge(_root, Place.MiddleLeft(16f, 0f, 40f, 24f));
+            Ui.Label(_root, "Text", "THROTTLE CIRCUIT  ·  New bikes and races are waiting in the garage  ·  Click for more",
+                Place.Insets(70f, 0f, 16f, 0f), 20f);
+            Ui.Button(_root, name + " Button", "", Place.Fill(), () => _banner?.Click(), ButtonStyle.Ghost);
+            _root.SetActive(false);
+        }
+
+        public void Bind(HouseBanner? banner)
+        {
+            _banner = banner;
+            SetActive(_root, banner is not null);
+            if (banner is not null && banner.Size != _size)
+            {
+                _size = banner.Size;
+                _rect.Set(PlaceFor(_size));
+            }
+        }
+
+        private Place PlaceFor(AdSize size) => size == AdSize.SmartBanner
+            ? (_position == AdPosition.Top
+                ? Place.TopStrip(0f, BannerHeight)
+                : Place.BottomStrip(0f, BannerHeight))
+            : (_position == AdPosition.Top
+                ? Place.TopCenter(0f, 0f, 468f, BannerHeight)
+                : Place.BottomCenter(0f, 0f, 468f, BannerHeight));
     }
 }

@@ -80,6 +80,8 @@ public sealed class PlatformServices
             {
                 _houseAds = new HouseAds(Settings, _runtime.Log, Browser);
                 EnsureDriver();
+                _runtime.MakeCurrent();
+                HouseAdView.Create(_houseAds);
             }
             return _houseAds;
         }
@@ -119,12 +121,10 @@ public sealed class PlatformServices
 
 /// <summary>
 /// Gives the frame-driven services their main-thread tick: the push inbox is polled twice a second and the
-/// house ads advance on unscaled time. OnGUI draws the house-ad overlay and banners on top of everything.
+/// house ads advance on unscaled time (a paused game still plays its ad to the end).
 /// </summary>
 public sealed class PlatformServicesDriver : MonoBehaviour
 {
-    private readonly HouseAdView _view = new();
-
     internal PlatformServices? Services { get; set; }
 
     protected override void Update()
@@ -135,13 +135,5 @@ public sealed class PlatformServicesDriver : MonoBehaviour
         }
         Services.LocalPush?.Poll(Time.unscaledTime);
         Services.ActiveHouseAds?.Tick(Time.unscaledDeltaTime);
-    }
-
-    protected override void OnGUI()
-    {
-        if (Services?.ActiveHouseAds is { } ads)
-        {
-            _view.Draw(ads);
-        }
     }
 }

@@ -159,37 +159,60 @@ public class HouseAdsTests
     }
 
     [Fact]
-    public void TheSkipButtonOnScreenSkips()
+    public void TheSkipButtonOnScreenSkipsAndNothingBelowTheVideoTakesTheClick()
     {
         using PlatformFixture f = Game();
         ISecondAdNetwork second = f.Services.SecondAdNetwork;
+        int gameClicks = 0;
+        GameObject menu = Ui.Canvas("Garage Menu");
+        Ui.Button(menu, "Play", "Play", Place.Fill(), () => gameClicks++);
         f.Host.RunSeconds(0.2f);
         ShowResult? result = null;
         second.Show("rewardedVideo", new ShowOptions { resultCallback = r => result = r });
+        f.Host.Step();
+        Assert.False(UiSystem.Click(f.Runtime, "House Ad Skip"));
+        Assert.False(UiSystem.Click(f.Runtime, "Play"));
         f.Host.RunSeconds(0.6f);
-        // The skip button sits under the right end of the video frame (1280x720 reference layout).
-        f.Host.Frame.MousePosition = new Vector2(640 + 480 - 100, 360 + 250 + 48);
+
+        Click(f, new Vector2(200, 200));
+        Assert.Equal(0, gameClicks);
+        // The skip button sits below the right end of the video frame (1280x720 reference layout).
+        Click(f, new Vector2(640 + 380, 360 + 298));
+
+        Assert.Equal(ShowResult.Skipped, result);
+        Click(f, new Vector2(200, 200));
+        Assert.Equal(1, gameClicks);
+    }
+
+    private static void Click(PlatformFixture f, Vector2 at)
+    {
+        f.Host.Frame.MousePosition = at;
+        f.Host.Step();
         f.Host.Frame.Held.Add(KeyCode.Mouse0);
         f.Host.Step();
         f.Host.Frame.Held.Remove(KeyCode.Mouse0);
         f.Host.Step();
-        Assert.Equal(ShowResult.Skipped, result);
     }
 
     [Fact]
-    public void TheOverlayIsDrawnOnTopWithItsCountdown()
+    public void TheVideoFillsTheWindowWithItsCountdownAndProgress()
     {
         using PlatformFixture f = Game();
         IRewardBasedVideoAd video = f.Services.FirstAdNetwork.RewardBasedVideo;
         video.LoadAd(Request(), "unit");
         f.Host.RunSeconds(0.2f);
+        Assert.Null(GameObject.Find("House Ad Video"));
         video.Show();
-        f.Host.Step();
+        f.Host.RunSeconds(0.5f);
 
-        IReadOnlyList<GuiDrawCommand> drawn = f.Runtime.GuiCommands;
-        Assert.Contains(drawn, c => c.Texture is null && c.Rect.width >= 1280 && c.Rect.height >= 720 && c.Color.a > 0.9f);
-        Assert.Contains(drawn, c => c.Text == "Reward in 1 s");
-        Assert.All(drawn, c => Assert.True(c.Depth < -1000));
+        Assert.NotNull(GameObject.Find("House Ad Video"));
+        Assert.Equal("Reward in 1 s", GameObject.Find("House Ad Countdown")!.GetComponent<Label>()!.text);
+        Assert.InRange(GameObject.Find("Progress")!.GetComponent<Image>()!.fillAmount, 0.4f, 0.6f);
+        Assert.Null(GameObject.Find("House Ad Skip"));
+        Assert.True(f.Runtime.Ui.Canvases[^1].name == "House Ads");
+
+        f.Host.RunSeconds(0.6f);
+        Assert.Null(GameObject.Find("House Ad Video"));
     }
 
     [Fact]
@@ -203,7 +226,8 @@ public class HouseAdsTests
         f.Host.RunSeconds(0.2f);
         Assert.Equal(1, loaded);
         Assert.True(((HouseBanner)banner).Visible);
-        Assert.Contains(f.Runtime.GuiCommands, c => c.Texture is null && c.Rect.y == 0 && c.Rect.width == 1280 && c.Rect.height is >= 50 and <= 100);
+        Rect strip = GameObject.Find("House Ad Banner")!.GetComponent<UiRect>()!.screenRect;
+        Assert.Equal(new Rect(0, 0, 1280, 64), strip);
 
         f.Host.RunSeconds(2.1f);
         Assert.Equal(2, loaded);
@@ -216,7 +240,7 @@ public class HouseAdsTests
 
         Assert.Equal(2, loaded);
         Assert.Empty(f.Services.HouseAds.Banners);
-        Assert.DoesNotContain(f.Runtime.GuiCommands, c => c.Rect.y == 0 && c.Rect.width == 1280);
+        Assert.Null(GameObject.Find("House Ad Banner"));
     }
 
     [Fact]
@@ -233,9 +257,7 @@ public class HouseAdsTests
         banner.LoadAd(Request());
         f.Host.RunSeconds(0.2f);
 
-        f.Host.Frame.MousePosition = new Vector2(600, 20);
-        f.Host.Frame.Held.Add(KeyCode.Mouse0);
-        f.Host.Step(2);
+        Click(f, new Vector2(600, 20));
 
         Assert.Equal(["opening", "left", "closed"], events);
         Assert.Equal([f.Services.Settings.MoreUrl], opened);
