@@ -82,14 +82,16 @@ public static class MenuLook
 
     private static Texture2D MakeStripes()
     {
-        const int w = 84;
-        const int h = 4;
+        // Drawn at about its own size, so the squares stay crisp under filtering.
+        const int w = 420;
+        const int h = 22;
+        const int cell = 11;
         var tex = new Texture2D("logo-stripes", w, h);
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
             {
-                bool dark = ((x / 4) + (y / 2)) % 2 == 0;
+                bool dark = ((x / cell) + (y / cell)) % 2 == 0;
                 tex.SetPixel(x, y, dark ? new Color(0.08f, 0.08f, 0.1f) : new Color(0.96f, 0.96f, 0.97f));
             }
         }
