@@ -111,7 +111,7 @@ public sealed class RenderTestScene : ISceneDefinition
     }
 
     /// <summary>A unit cube centred on the origin, one colour, faces shaded slightly apart.</summary>
-    private static Mesh Box(Color c)
+    internal static Mesh Box(Color c)
     {
         var v = new List<Vector3>();
         var col = new List<Color>();
@@ -185,6 +185,6 @@ public sealed class RenderTestLabel : MonoBehaviour
         GUI.color = new Color(0f, 0f, 0f, 0.55f);
         GUI.DrawTexture(new Rect(16f, 16f, 330f, 44f), null);
         GUI.color = Color.white;
-        GUI.Label(new Rect(28f, 26f, 300f, 30f), "Render test  ·  " + Time.frameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), 24);
+        GUI.Label(new Rect(28f, 26f, 300f, 30f), "Render test  ·  OnGUI label", 24);
     }
 }

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+using ThrottleCircuit.Desktop;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Scenes;
+using Material = ThrottleCircuit.Engine.Material;
+
+namespace ThrottleCircuit.Bench;
+
+/// <summary>
+/// Cost of drawing a frame in the real window: the render test scene plus 1,000 extra boxes, uncapped
+/// (no vsync, no frame cap). Needs a display (run it under xvfb-run on a headless machine).
+/// </summary>
+public sealed class RenderBench : IBenchmark
+{
+    public string Name => "render";
+
+    public bool NeedsWindow => true;
+
+    public void Run(BenchOutput output)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tc-bench-render-" + Environment.ProcessId);
+        var scenes = new SceneRegistry();
+        var test = new RenderTestScene();
+        scenes.Register(test.Name, s =>
+        {
+            test.Build(s);
+            Engine.Mesh box = RenderTestScene.Box(new Engine.Color(0.8f, 0.5f, 0.3f));
+            var mat = new Material("Bench");
+            for (int i = 0; i < 1000; i++)
+            {
+                var go = new GameObject("Bench Box " + i);
+                go.transform.position = new Vector3(-30f + i % 40 * 1.5f, 0.5f + i / 40 % 5 * 1.2f, 10f + i / 200 * 6f);
+                go.AddComponent<MeshFilter>().mesh = box;
+                go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            }
+        });
+        using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1, Scenes = scenes }, 1f / 60f);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(1280, 720, "Throttle Circuit bench");
+        if (!Raylib.IsWindowReady())
+        {
+            output.Note("render: no window could be opened; skipped");
+            return;
+        }
+        Raylib.SetTargetFPS(0);
+        host.Runtime.Quality.Set(2);
+        var renderer = new SceneRenderer(host.Runtime.Paths.assetsPath);
+        host.Runtime.Renderer = renderer;
+        host.LoadScene(test.Name);
+        host.Step(30);
+        double us = Measure.MicrosPerCall(host.Step, 60, 300);
+        double bytes = Measure.BytesPerCall(host.Step, 60, 300);
+        output.Figure("render.frame1000", us, "us/frame");
+        output.Figure("render.alloc", bytes, "bytes/frame");
+        host.Runtime.Renderer = null;
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Engine.Tests.Rendering;
+
+public class AnimatorTests
+{
+    private sealed class Rider : MonoBehaviour
+    {
+        public Animator? Anim;
+        public Vector3 Hand;
+        public int IkCalls;
+        public bool InPass;
+
+        protected internal override void Awake() => Anim = GetComponent<Animator>();
+
+        protected internal override void Update() => Anim!.SetFloat("speed", 42f);
+
+        protected internal override void OnAnimatorIK(int layerIndex)
+        {
+            IkCalls++;
+            InPass = Anim!.InIKPass;
+            Anim.SetIKPositionWeight(AvatarIKGoal.LeftHand, 1f);
+            Anim.SetIKPosition(AvatarIKGoal.LeftHand, Hand);
+        }
+    }
+
+    private sealed class Thrower : MonoBehaviour
+    {
+        protected internal override void OnAnimatorIK(int layerIndex) => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Pose : IAnimatorController
+    {
+        public readonly List<string> Calls = [];
+
+        public void Evaluate(Animator animator, float deltaTime) => Calls.Add("evaluate speed=" + animator.GetFloat("speed"));
+
+        public void ApplyIK(Animator animator) => Calls.Add("ik weight=" + animator.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+    }
+
+    [Fact]
+    public void ParametersReadZeroUntilSetAndKeepTheirKinds()
+    {
+        using GameHost host = GameHost.ForTests();
+        Animator a = new GameObject("rider").AddComponent<Animator>();
+        Assert.Equal(0f, a.GetFloat("speed"));
+        Assert.False(a.GetBool("grounded"));
+        a.SetFloat("right", -0.5f);
+        a.SetBool("grounded", true);
+        a.SetInteger("gear", 3);
+        Assert.Equal(-0.5f, a.GetFloat(Animator.StringToHash("right")));
+        Assert.True(a.GetBool("grounded"));
+        Assert.Equal(3, a.GetInteger("gear"));
+        a.SetTrigger("jump");
+        Assert.True(a.ConsumeTrigger("jump"));
+        Assert.False(a.ConsumeTrigger("jump"));
+    }
+
+    [Fact]
+    public void EachFrameTheControllerPosesThenOnAnimatorIkSetsGoalsThenTheyAreApplied()
+    {
+        using GameHost host = GameHost.ForTests();
+        var go = new GameObject("rider");
+        Animator anim = go.AddComponent<Animator>();
+        var pose = new Pose();
+        anim.runtimeAnimatorController = pose;
+        Rider rider = go.AddComponent<Rider>();
+        rider.Hand = new Vector3(1f, 2f, 3f);
+        go.AddComponent<Thrower>();
+
+        host.Step();
+        Assert.Equal(1, rider.IkCalls);
+        Assert.True(rider.InPass);
+        Assert.False(anim.InIKPass);
+        Assert.Equal(new Vector3(1f, 2f, 3f), anim.GetIKPosition(AvatarIKGoal.LeftHand));
+        // Parameters written in Update are seen by the same frame's pose; the throwing listener is only logged.
+        Assert.Equal(["evaluate speed=42", "ik weight=1"], pose.Calls);
+        Assert.True(host.Runtime.Log.Contains("boom"));
+
+        anim.enabled = false;
+        host.Step();
+        Assert.Equal(1, rider.IkCalls);
+    }
+}
