@@ -30,9 +30,6 @@ public sealed class Zel_RotateAround : MonoBehaviour
     public float xMouseMoved;
     public float yMouseMoved;
 
-    /// <summary>The rotation freeze for a camera that carries a rigid body; set by the physics layer when present.</summary>
-    public static Action<GameObject>? FreezeBodyRotation;
-
     /// <summary>Clamps after one wrap: below -360 add 360, above 360 subtract 360, then limit to [min, max].</summary>
     public static float ClampAngle(float angle, float min, float max)
     {
@@ -53,7 +50,11 @@ public sealed class Zel_RotateAround : MonoBehaviour
         Vector3 angles = transform.eulerAngles;
         x = angles.Y;
         y = angles.X;
-        FreezeBodyRotation?.Invoke(gameObject);
+        Rigidbody? body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.freezeRotation = true;
+        }
         Place();
     }
 
