@@ -240,7 +240,7 @@ public static class UiRenderer
 
     private static void DrawLabel(UiSystem ui, in UiNode n, Label label)
     {
-        string text = label.text;
+        ReadOnlySpan<char> text = label.Chars;
         InputField? field = n.Owner as InputField;
         bool caret = field is not null && ReferenceEquals(field.textComponent, label) && field.isFocused &&
                      ((ui.Time - field.CaretTime) % 1.06f) < 0.6f;
@@ -323,7 +323,7 @@ public static class UiRenderer
     }
 
     /// <summary>Splits text into lines at '\n' and, when maxWidth is finite, at spaces before overflow.</summary>
-    private static int Break(UiFonts.Face face, string text, float size, float maxWidth, out float widest)
+    private static int Break(UiFonts.Face face, ReadOnlySpan<char> text, float size, float maxWidth, out float widest)
     {
         int count = 0;
         widest = 0f;
@@ -379,7 +379,7 @@ public static class UiRenderer
         widest = MathF.Max(widest, width);
     }
 
-    private static float MeasureSpan(UiFonts.Face face, string text, int start, int end, float size)
+    private static float MeasureSpan(UiFonts.Face face, ReadOnlySpan<char> text, int start, int end, float size)
     {
         float w = 0f;
         for (int i = start; i < end; i++)

@@ -61,25 +61,64 @@ public sealed class Image : Graphic
 /// </summary>
 public sealed class Label : Graphic
 {
-    private string _text = "";
+    private char[] _chars = new char[16];
+    private int _length;
+    private string? _text = "";
 
     public Label()
     {
         raycastTarget = false;
     }
 
+    /// <summary>The text. Reading it after SetText/SetNumber builds the string once; renderers read Chars instead.</summary>
     public string text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (!ReferenceEquals(value, _text) && value != _text)
+            if (_text is not null && (ReferenceEquals(value, _text) || value == _text))
             {
-                _text = value;
-                Version++;
+                return;
             }
+            Store(value);
+            _text = value;
         }
+    }
+
+    /// <summary>The current text without building a string.</summary>
+    public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+    /// <summary>Sets the text from characters (a HUD formatting into a stack buffer), allocating nothing when the text is unchanged or fits.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+        {
+            return;
+        }
+        Store(value);
+        _text = null;
+    }
+
+    /// <summary>Shows a whole number (speed, position, coins) without allocating each frame.</summary>
+    public void SetNumber(int value, string? format = null)
+    {
+        Span<char> buf = stackalloc char[32];
+        if (value.TryFormat(buf, out int n, format))
+        {
+            SetText(buf[..n]);
+        }
+    }
+
+    private void Store(ReadOnlySpan<char> value)
+    {
+        if (_chars.Length < value.Length)
+        {
+            _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+        }
+        value.CopyTo(_chars);
+        _length = value.Length;
+        Version++;
     }
 
     /// <summary>Glyph height in reference pixels.</summary>
