@@ -93,6 +93,15 @@ public static class UiRenderer
 
     private static bool SameRect(RlRect a, Engine.Rect b) => a.X == b.x && a.Y == b.y && a.Width == b.width && a.Height == b.height;
 
+    private static Engine.Rect Intersect(Engine.Rect a, Engine.Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x);
+        float y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.xMax, b.xMax);
+        float y1 = MathF.Min(a.yMax, b.yMax);
+        return new Engine.Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
     private static bool Overlaps(Engine.Rect a, Engine.Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     private static RlRect ToRl(Engine.Rect r) => new(r.x, r.y, r.width, r.height);
@@ -283,6 +292,21 @@ public static class UiRenderer
         float so = MathF.Max(1f, 1.5f * n.Scale);
         float caretX = float.NaN;
         float caretY = y;
+
+        // A field's text longer than the field slides left to keep the caret in view, clipped to the field.
+        float scroll = 0f;
+        bool clipped = false;
+        if (field is not null && ReferenceEquals(field.textComponent, label) && lines == 1 && Lines[0].Width > r.width)
+        {
+            if (field.isFocused)
+            {
+                float caretRel = MeasureSpan(face, text, 0, Math.Min(field.caretPosition, text.Length), size);
+                scroll = Math.Clamp(caretRel - r.width + 3f * n.Scale, 0f, Lines[0].Width - r.width + 3f * n.Scale);
+            }
+            Engine.Rect box = n.HasClip ? Intersect(n.Clip, r) : r;
+            Raylib.BeginScissorMode((int)box.x, (int)box.y, (int)MathF.Ceiling(box.width + 3f * n.Scale), (int)MathF.Ceiling(box.height));
+            clipped = true;
+        }
         for (int li = 0; li < Math.Max(1, lines); li++)
         {
             LineSpan line = lines == 0 ? default : Lines[li];
@@ -292,6 +316,10 @@ public static class UiRenderer
                 TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - line.Width,
                 _ => r.x,
             };
+            if (clipped)
+            {
+                x = r.x - scroll;
+            }
             float ly = MathF.Round(y + li * lineH);
             x = MathF.Round(x);
             for (int k = line.Start; k < line.End; k++)
@@ -319,6 +347,18 @@ public static class UiRenderer
         {
             float cw = MathF.Max(1.5f, 2f * n.Scale);
             Raylib.DrawRectangleRec(new RlRect(caretX, caretY + size * 0.08f, cw, size * 0.92f), Rl(UiTheme.Accent, n.Alpha));
+        }
+        if (clipped)
+        {
+            // Hand the scissor back to the list this label sits in, if any.
+            if (n.HasClip)
+            {
+                Raylib.BeginScissorMode((int)n.Clip.x, (int)n.Clip.y, (int)MathF.Ceiling(n.Clip.width), (int)MathF.Ceiling(n.Clip.height));
+            }
+            else
+            {
+                Raylib.EndScissorMode();
+            }
         }
     }
 

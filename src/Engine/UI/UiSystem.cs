@@ -76,6 +76,7 @@ public sealed class UiSystem
     private float _repeatTimer;
     private Vector2 _navDir;
     private float _navTimer;
+    private bool _handlersRan;
 
     internal UiSystem(GameRuntime rt)
     {
@@ -503,6 +504,13 @@ public sealed class UiSystem
             ScrollAt(mouse, input.MouseScroll.Y);
         }
 
+        // A click handler may have closed its window or opened another; keys must see the screen as it is now.
+        if (_handlersRan)
+        {
+            _handlersRan = false;
+            Layout();
+            DropStale();
+        }
         ProcessKeyboard(input, dt);
         ProcessGamepad(input, dt);
 
@@ -978,6 +986,7 @@ public sealed class UiSystem
     {
         if (s.IsInteractable())
         {
+            _handlersRan = true;
             Run(s, static x => x.OnActivate());
         }
     }
