@@ -14,6 +14,9 @@ public sealed class HouseAdView : MonoBehaviour
 {
     public const int SortingOrder = 30_000;
     private const float BannerHeight = 64f;
+    private const int LineCount = 8;
+    private const float LineSpacing = 110f;
+    private const float LinesWidth = 840f;
 
     private static readonly Color ScreenColor = new(0.09f, 0.11f, 0.17f, 1f);
     private static readonly Color BannerColor = new(0.1f, 0.13f, 0.21f, 0.97f);
@@ -26,6 +29,9 @@ public sealed class HouseAdView : MonoBehaviour
     private Image _progress = null!;
     private Button _skip = null!;
     private Label _skipIn = null!;
+    private readonly UiRect[] _lines = new UiRect[LineCount];
+    private readonly Image[] _lineImages = new Image[LineCount];
+    private readonly Color[] _lineColors = new Color[LineCount];
     private BannerStrip _top = null!;
     private BannerStrip _bottom = null!;
 
@@ -54,6 +60,15 @@ public sealed class HouseAdView : MonoBehaviour
         Ui.Label(screen, "Headline", "THROTTLE CIRCUIT", Place.TopLeft(60f, 110f, 840f, 86f), 72f, bold: true);
         Ui.Label(screen, "Tagline", "Sixty-four riders. One finish line.", Place.TopLeft(64f, 206f, 840f, 44f), 32f, color: UiTheme.Accent, bold: true);
         Ui.Label(screen, "Pitch", "Upgrade your bike, paint it your way and race for the prize.", Place.TopLeft(64f, 258f, 840f, 34f), UiTheme.FontBody, color: UiTheme.TextMuted);
+        // Kerb-like bars sliding past: the frame is a still, the motion says "video".
+        GameObject road = Ui.Group(screen, "Road", Place.TopLeft(60f, 330f, LinesWidth, 40f));
+        for (int i = 0; i < LineCount; i++)
+        {
+            Image bar = Ui.Image(road, "Line", Place.MiddleLeft(i * LineSpacing, 0f, 60f, 10f), i % 2 == 0 ? UiTheme.Accent : UiTheme.Text, radius: 3f);
+            _lines[i] = bar.GetComponent<UiRect>()!;
+            _lineImages[i] = bar;
+            _lineColors[i] = bar.color;
+        }
         _countdown = Ui.Label(screen, "House Ad Countdown", "", Place.TopRight(28f, 22f, 300f, 34f), UiTheme.FontBody, TextAnchor.MiddleRight);
         Ui.Image(screen, "Track", Place.BottomLeft(60f, 52f, 840f, 10f), UiTheme.Track, radius: 5f);
         _progress = Ui.Image(screen, "Progress", Place.BottomLeft(60f, 52f, 840f, 10f), UiTheme.Accent, radius: 5f);
@@ -84,6 +99,21 @@ public sealed class HouseAdView : MonoBehaviour
         {
             _countdown.text = CountdownText((int)Math.Ceiling(o.SecondsLeft));
             _progress.fillAmount = o.Duration > 0 ? (float)Math.Clamp(o.Elapsed / o.Duration, 0, 1) : 1f;
+            // Bars wrap round a loop longer than the frame and fade at its edges, so none pokes out of it.
+            const float loop = LineCount * LineSpacing;
+            const float span = LinesWidth - 60f;
+            float shift = (float)(o.Elapsed * 420.0 % loop);
+            for (int i = 0; i < LineCount; i++)
+            {
+                float x = i * LineSpacing - shift;
+                if (x < 0f)
+                {
+                    x += loop;
+                }
+                float fade = Math.Clamp(MathF.Min(x, span - x) / 60f, 0f, 1f);
+                _lines[i].Set(Place.MiddleLeft(MathF.Min(x, span), 0f, 60f, 10f));
+                _lineImages[i].color = _lineColors[i].WithAlpha(fade);
+            }
             bool skippable = o.Kind == HouseAdKind.SkippableVideo;
             SetActive(_skip.gameObject, skippable && o.SkipAvailable);
             SetActive(_skipIn.gameObject, skippable && !o.SkipAvailable);
