@@ -146,6 +146,7 @@ public static class Program
             }
         };
         rt.Renderer = renderer;
+        rt.Render.Loading.Presenter = renderer.PresentLoading;
         UpdateScreenSize(rt);
         StartScene(host, scene);
         InputScriptPlayer? player = AttachScript(host, script);
@@ -195,6 +196,7 @@ public static class Program
         finally
         {
             rt.Renderer = null;
+            rt.Render.Loading.Presenter = null;
         }
         renderer.Dispose();
         Raylib.CloseWindow();

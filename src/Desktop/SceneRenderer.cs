@@ -42,6 +42,9 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private RlTexture _dot;
     private RenderTexture2D _target;
     private bool _disposed;
+    private bool _inFrame;
+    private double _lastLoadingFrame = double.NegativeInfinity;
+    private readonly System.Diagnostics.Stopwatch _loadingClock = System.Diagnostics.Stopwatch.StartNew();
 
     // Uniform locations.
     private readonly int _locEmission, _locGlow, _locUnlit, _locMirrored, _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locGround;
@@ -95,6 +98,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         int sw = Raylib.GetScreenWidth();
         int sh = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        _inFrame = true;
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
 
         QualityLevel q = runtime.Quality.Current;
@@ -147,6 +151,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Captured?.Invoke(Screenshot.Write(path) ? path : null);
         }
         Raylib.EndDrawing();
+        _inFrame = false;
     }
 
     private void EnsureTarget(int w, int h)
@@ -715,13 +720,54 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    // A load was requested this frame: the build runs right after this frame is shown, so the frame says so.
     private void DrawLoading(int sw, int sh)
     {
-        Raylib.DrawRectangle(0, 0, sw, sh, new RlColor(10, 12, 18, 230));
-        float size = MathF.Max(18f, sh / 24f);
+        float size = MathF.Max(16f, sh / 36f);
         const string Label = "Loading…";
         Vector2 m = _text.Measure(Label, size);
-        _text.Draw(Label, new Vector2((sw - m.X) * 0.5f, (sh - m.Y) * 0.5f), size, new RlColor(235, 238, 245, 255));
+        float pad = size * 0.6f;
+        var box = new Rectangle(sw - m.X - pad * 3f, sh - m.Y - pad * 3f, m.X + pad * 2f, m.Y + pad * 1.2f);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new RlColor(13, 17, 24, 220));
+        _text.Draw(Label, new Vector2(box.X + pad, box.Y + pad * 0.6f), size, new RlColor(235, 238, 245, 255));
+    }
+
+    /// <summary>
+    /// Draws a whole loading frame (background, scene name, progress bar) while a scene builds and reports
+    /// progress; throttled to about 30 frames a second so reporting often costs little.
+    /// </summary>
+    public void PresentLoading(string scene, float progress, string? label)
+    {
+        double now = _loadingClock.Elapsed.TotalSeconds;
+        if (_inFrame || (progress < 1f && now - _lastLoadingFrame < 1.0 / 30.0))
+        {
+            return;
+        }
+        _lastLoadingFrame = now;
+        int sw = Raylib.GetScreenWidth();
+        int sh = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(11, 14, 20, 255));
+        Raylib.DrawRectangleGradientV(0, sh / 2, sw, sh - sh / 2, new RlColor(11, 14, 20, 255), new RlColor(40, 22, 14, 255));
+        float title = MathF.Max(20f, sh / 18f);
+        float small = MathF.Max(14f, sh / 40f);
+        string heading = scene.Length > 0 ? scene : "Loading";
+        Vector2 hm = _text.Measure(heading, title);
+        float barW = MathF.Min(sw * 0.5f, 640f);
+        float barH = MathF.Max(6f, sh / 90f);
+        float cx = sw * 0.5f;
+        float cy = sh * 0.5f;
+        _text.Draw(heading, new Vector2(cx - hm.X * 0.5f, cy - hm.Y - barH * 3f), title, new RlColor(240, 242, 247, 255));
+        var track = new Rectangle(cx - barW * 0.5f, cy, barW, barH);
+        Raylib.DrawRectangleRounded(track, 1f, 8, new RlColor(40, 46, 58, 255));
+        if (progress > 0f)
+        {
+            Raylib.DrawRectangleRounded(track with { Width = MathF.Max(barH, barW * progress) }, 1f, 8, new RlColor(255, 106, 26, 255));
+        }
+        string caption = label ?? "Loading…";
+        Vector2 cm = _text.Measure(caption, small);
+        _text.Draw(caption, new Vector2(cx - cm.X * 0.5f, cy + barH * 3f), small, new RlColor(160, 168, 182, 255));
+        Raylib.EndDrawing();
     }
 
     public void Dispose()

@@ -25,6 +25,9 @@ public sealed class RenderWorld
 
     internal RenderWorld(GameRuntime rt) => _rt = rt;
 
+    /// <summary>The loading screen of long scene builds (see SceneLoading.Report).</summary>
+    public LoadingState Loading { get; } = new();
+
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Mesh and line renderers.</summary>

@@ -68,4 +68,21 @@ public class RenderModelTests
         Assert.Equal(2f, b.size.X, 3);
         Assert.Equal(4f, b.size.Z, 3);
     }
+
+    [Fact]
+    public void ProgressReportedDuringABuildReachesTheLoadingScreenWithTheNewSceneName()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("Canyon", _ =>
+        {
+            SceneLoading.Report(0.25f, "Terrain");
+            SceneLoading.Report(float.NaN);
+            SceneLoading.Report(7f, "Done");
+        });
+        using GameHost host = GameHost.ForTests(scenes);
+        var seen = new List<string>();
+        host.Runtime.Render.Loading.Presenter = (scene, p, label) => seen.Add(scene + " " + p + " " + label);
+        host.LoadScene("Canyon");
+        Assert.Equal(["Canyon 0.25 Terrain", "Canyon 0 ", "Canyon 1 Done"], seen);
+    }
 }
