@@ -39,7 +39,9 @@ public sealed partial class PhysicsWorld
     private HashSet<ColliderPair> _triggerNow = null!;
     private HashSet<ColliderPair> _triggerBefore = null!;
     private Dictionary<ColliderPair, int> _contactNow = null!;
-    private Dictionary<ColliderPair, int> _contactBefore = null!;
+    private Dictionary<ColliderPair, int> _contactLive = null!;
+    private readonly List<ColliderPair> _pairScratch = new(64);
+    private const int ExitGraceTicks = 2;
     private readonly List<PairContacts> _contactPool = [];
     private int _contactUsed;
     private readonly List<PendingEvent> _events = new(64);
@@ -52,7 +54,7 @@ public sealed partial class PhysicsWorld
         _triggerNow = new HashSet<ColliderPair>(64, ColliderPair.Comparer);
         _triggerBefore = new HashSet<ColliderPair>(64, ColliderPair.Comparer);
         _contactNow = new Dictionary<ColliderPair, int>(64, ColliderPair.Comparer);
-        _contactBefore = new Dictionary<ColliderPair, int>(64, ColliderPair.Comparer);
+        _contactLive = new Dictionary<ColliderPair, int>(64, ColliderPair.Comparer);
     }
 
     private void BeginTriggerTick() => _triggerNow.Clear();
@@ -80,17 +82,40 @@ public sealed partial class PhysicsWorld
         GatherContacts();
         foreach (KeyValuePair<ColliderPair, int> kv in _contactNow)
         {
-            EventKind k = _contactBefore.ContainsKey(kv.Key) ? EventKind.CollisionStay : EventKind.CollisionEnter;
+            EventKind k = _contactLive.ContainsKey(kv.Key) ? EventKind.CollisionStay : EventKind.CollisionEnter;
             QueueCollision(k, kv.Key, _contactPool[kv.Value]);
         }
-        foreach (KeyValuePair<ColliderPair, int> kv in _contactBefore)
+        // A contact that blinks out for a tick (a ball rolling over a mesh edge) is still the same contact:
+        // it ends only after ExitGraceTicks ticks without touching.
+        _pairScratch.Clear();
+        foreach (KeyValuePair<ColliderPair, int> kv in _contactLive)
         {
-            if (!_contactNow.ContainsKey(kv.Key) && Alive(kv.Key))
+            _pairScratch.Add(kv.Key);
+        }
+        foreach (ColliderPair p in _pairScratch)
+        {
+            if (_contactNow.ContainsKey(p))
             {
-                QueueCollision(EventKind.CollisionExit, kv.Key, null);
+                continue;
+            }
+            int missed = _contactLive[p] + 1;
+            if (missed > ExitGraceTicks || !Alive(p))
+            {
+                _contactLive.Remove(p);
+                if (Alive(p))
+                {
+                    QueueCollision(EventKind.CollisionExit, p, null);
+                }
+            }
+            else
+            {
+                _contactLive[p] = missed;
             }
         }
-        (_contactBefore, _contactNow) = (_contactNow, _contactBefore);
+        foreach (KeyValuePair<ColliderPair, int> kv in _contactNow)
+        {
+            _contactLive[kv.Key] = 0;
+        }
     }
 
     private static bool Alive(ColliderPair p) => !p.A.IsDestroyed && !p.B.IsDestroyed && p.A.World is not null && p.B.World is not null;
@@ -108,7 +133,8 @@ public sealed partial class PhysicsWorld
             foreach (Arbiter arb in body.Contacts)
             {
                 ref ContactData cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+                // Touching now, or touched during the last solve and broke as the bodies moved apart.
+                if ((cd.UsageMask & 0xFFu) == 0)
                 {
                     continue;
                 }
@@ -139,18 +165,18 @@ public sealed partial class PhysicsWorld
 
     private static void AddContacts(PairContacts into, ref ContactData cd, Arbiter arb, ColliderPair pair)
     {
-        // Jitter's normal points from its body 2 toward body 1; flip it so it points toward pair.A.
+        // Jitter's normal points from its body 1 toward body 2; turn it to point toward pair.A.
         bool aIsBody1 = ReferenceEquals(arb.Body1, pair.A.Host);
         uint mask = cd.UsageMask;
         for (int i = 0; i < 4; i++)
         {
-            if ((mask & (1u << i)) == 0)
+            if ((mask & ((1u << i) | (1u << (i + 4)))) == 0)
             {
                 continue;
             }
             ref ContactData.Contact c = ref Pick(ref cd, i);
             Vector3 n = c.Normal.ToN();
-            Vector3 towardA = aIsBody1 ? n : -n;
+            Vector3 towardA = aIsBody1 ? -n : n;
             Vector3 p1 = (arb.Body1.Position + c.RelativePosition1).ToN();
             Vector3 p2 = (arb.Body2.Position + c.RelativePosition2).ToN();
             into.NormalTowardA = towardA;
@@ -279,9 +305,9 @@ public sealed partial class PhysicsWorld
     {
         _triggerBefore.RemoveWhere(p => ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c));
         _triggerNow.RemoveWhere(p => ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c));
-        foreach (ColliderPair p in _contactBefore.Keys.Where(p => ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)).ToArray())
+        foreach (ColliderPair p in _contactLive.Keys.Where(p => ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)).ToArray())
         {
-            _contactBefore.Remove(p);
+            _contactLive.Remove(p);
         }
         _ignoredPairs.RemoveWhere(p => ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c));
     }

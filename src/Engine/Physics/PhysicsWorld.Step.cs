@@ -243,9 +243,9 @@ public sealed partial class PhysicsWorld
                     body.AngularVelocity += angular;
                 }
             }
-            foreach (WheelCollider w in rb.Wheels)
+            if (rb.Wheels.Count > 0)
             {
-                StepWheel(rb, w, h);
+                StepWheels(rb, h);
             }
         }
         _substep++;

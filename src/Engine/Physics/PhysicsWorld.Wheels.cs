@@ -81,68 +81,96 @@ public sealed partial class PhysicsWorld
         w.WasGrounded = false;
     }
 
+    private const int TyreIterations = 4;
+
     /// <summary>
-    /// One substep of a wheel: ray-cast suspension, spin from motor and brake, then tyre impulses along and
-    /// across the ground, each clamped to what would stop the slip in this substep so stiff tyres stay stable.
+    /// One substep of a body's wheels: ray-cast suspension and spin first, then the tyre impulses of all wheels
+    /// solved together over a few passes (each wheel's push tips the body and changes what the others feel),
+    /// every impulse clamped to what would stop the slip, so stiff tyres stay stable.
     /// </summary>
-    private void StepWheel(Rigidbody rb, WheelCollider w, float h)
+    private void StepWheels(Rigidbody rb, float h)
     {
         RigidBody body = rb.Body!;
+        List<WheelCollider> wheels = rb.Wheels;
+        int grounded = 0;
+        foreach (WheelCollider w in wheels)
+        {
+            if (PrepareContact(rb, body, w, h))
+            {
+                grounded++;
+            }
+        }
+        if (grounded > 0)
+        {
+            for (int pass = 0; pass < TyreIterations; pass++)
+            {
+                foreach (WheelCollider w in wheels)
+                {
+                    if (w.Grounded)
+                    {
+                        SolveTyre(body, w);
+                    }
+                }
+            }
+        }
+        foreach (WheelCollider w in wheels)
+        {
+            w.Rotation = WrapDegrees(w.Rotation + w.AngularVelocity * h * (180f / MathF.PI));
+            if (w.Grounded)
+            {
+                w.Hit.force = w.Load;
+            }
+        }
+    }
+
+    /// <summary>Spin from motor, damping and brake; the ray cast; the suspension push; the tyre's limits for this substep.</summary>
+    private bool PrepareContact(Rigidbody rb, RigidBody body, WheelCollider w, float h)
+    {
         float r = w.radius;
         float inertia = 0.5f * w.mass * r * r;
-
+        w.Inertia = inertia;
         if (!w.enabled || !w.gameObject.activeInHierarchy)
         {
             w.Grounded = false;
             w.Hit = default;
-            return;
+            return false;
         }
 
-        // Spin from the drive, the axle's own damping, and the brake (which never reverses the wheel).
+        // Spin from the drive and the axle's own damping.
         float omega = w.AngularVelocity + w.motorTorque / inertia * h;
         omega -= omega * MathF.Min(1f, w.wheelDampingRate / inertia * h);
-        float brake = w.brakeTorque / inertia * h;
-        omega = MathF.Abs(omega) <= brake ? 0f : omega - MathF.Sign(omega) * brake;
+        float brakeImpulse = w.brakeTorque * h;
 
         Quaternion q = body.Orientation.ToN();
-        Vector3 com = body.Position.ToN();
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
-        Vector3 top = com + Vector3.Transform(w.LocalTop - rb.centerOfMass, q);
+        Vector3 top = body.Position.ToN() + Vector3.Transform(w.LocalTop - rb.centerOfMass, q);
         float travel = w.suspensionDistance;
         float reach = travel + r;
 
         bool hit = Raycast(top, -up, reach, Physics.AllLayers, false, rb, out RaycastHit rh);
         if (!hit || Vector3.Dot(rh.normal, up) <= 0.05f)
         {
+            // In the air the brake simply slows the spin, down to rest and no further.
+            float stop = brakeImpulse / inertia;
+            w.AngularVelocity = MathF.Abs(omega) <= stop ? 0f : omega - MathF.Sign(omega) * stop;
             w.Grounded = false;
             w.Hit = default;
             w.Compression = 0f;
             w.LastCompression = 0f;
-            w.AngularVelocity = omega;
-            w.Rotation = WrapDegrees(w.Rotation + omega * h * (180f / MathF.PI));
-            return;
+            w.WasGrounded = false;
+            return false;
         }
 
         // Suspension: compression 0 = fully extended, travel = fully compressed.
         float compression = Math.Clamp(reach - rh.distance, 0f, travel);
-        float compressionSpeed = (compression - w.LastCompression) / h;
-        if (!w.WasGrounded && w.LastCompression <= 0f)
-        {
-            compressionSpeed = 0f;
-        }
+        float compressionSpeed = w.WasGrounded ? (compression - w.LastCompression) / h : 0f;
         w.LastCompression = compression;
         w.WasGrounded = true;
         JointSpring spring = w.suspensionSpring;
         float rest = spring.targetPosition * travel;
         // The sprung mass's weight is carried at the target position, so the wheel rests there whatever the rate.
         float preload = w.SprungMassValue * Vector3.Dot(-_settings.Gravity, up);
-        float load = preload + spring.spring * (compression - rest) + spring.damper * compressionSpeed;
-        if (rh.distance < r)
-        {
-            // Bottomed out: stop the body sinking any further at the wheel.
-            load = MathF.Max(load, 0f);
-        }
-        load = MathF.Max(0f, load);
+        float load = MathF.Max(0f, preload + spring.spring * (compression - rest) + spring.damper * compressionSpeed);
 
         Vector3 n = rh.normal;
         Vector3 contact = rh.point;
@@ -160,51 +188,64 @@ public sealed partial class PhysicsWorld
         Vector3 side = Vector3.Cross(n, fwd);
 
         RigidBody? ground = rh.collider?.Host;
-        bool groundMoves = ground is not null && ground.MotionType == MotionType.Dynamic && !ReferenceEquals(ground, body);
-        Vector3 vPoint = PointVelocity(body, contact);
-        if (ground is not null && ground.MotionType != MotionType.Static)
-        {
-            vPoint -= PointVelocity(ground, contact);
-        }
-        float vLong = Vector3.Dot(vPoint, fwd);
-        float vLat = Vector3.Dot(vPoint, side);
+        w.Ground = ground is not null && ground.MotionType == MotionType.Dynamic && !ReferenceEquals(ground, body) ? ground : null;
+        w.GroundMoving = ground is not null && ground.MotionType != MotionType.Static && !ReferenceEquals(ground, body) ? ground : null;
 
         // The ground pushes back along its normal (a tilted strut must not brake or drive the body).
         Vector3 suspension = n * (load * h);
         body.ApplyImpulse(suspension.ToJ(), apply.ToJ(), true);
-        if (groundMoves)
+        w.Ground?.ApplyImpulse((-suspension).ToJ(), contact.ToJ(), true);
+        if (rh.distance <= r)
         {
-            ground!.ApplyImpulse((-suspension).ToJ(), contact.ToJ(), true);
+            // Bottomed out: the strut is solid now, so stop the wheel sinking any further.
+            float vn = Vector3.Dot(RelativeVelocity(body, w, contact), n);
+            if (vn < 0f)
+            {
+                float stopImpulse = -vn * EffectiveMass(body, contact, n);
+                body.ApplyImpulse((n * stopImpulse).ToJ(), contact.ToJ(), true);
+                load += stopImpulse / h;
+            }
         }
 
-        // Tyre along the ground: the rim's speed against the ground's.
-        float rim = omega * r;
-        float slipSpeed = vLong - rim;
-        float forwardSlip = slipSpeed / MathF.Max(MathF.Abs(vLong), MinSlipSpeed);
+        Vector3 vPoint = RelativeVelocity(body, w, contact);
+        float vLong = Vector3.Dot(vPoint, fwd);
+        float vLat = Vector3.Dot(vPoint, side);
         WheelFrictionCurve ff = w.forwardFriction;
-        float longMax = ff.Evaluate(forwardSlip) * ff.stiffness * load * h;
-        float mLong = EffectiveMass(body, contact, fwd);
-        // Impulse that would make rim and ground speeds equal, shared between the wheel and the body.
-        float jLock = -slipSpeed / (1f / mLong + r * r / inertia);
-        float jLong = Math.Clamp(jLock, -longMax, longMax);
-        omega -= jLong * r / inertia;
-
-        // Tyre across the ground.
-        float sideSlip = MathF.Atan2(-vLat, MathF.Max(MathF.Abs(vLong), MinSlipSpeed));
         WheelFrictionCurve sf = w.sidewaysFriction;
-        float latMax = sf.Evaluate(sideSlip) * sf.stiffness * load * h;
-        float mLat = EffectiveMass(body, contact, side);
-        float jLat = Math.Clamp(-vLat * mLat, -latMax, latMax);
-
-        Vector3 tyre = fwd * jLong + side * jLat;
-        body.ApplyImpulse(tyre.ToJ(), apply.ToJ(), true);
-        if (groundMoves)
+        float forwardSlip = (vLong - omega * r) / MathF.Max(MathF.Abs(vLong), MinSlipSpeed);
+        float sideSlip = MathF.Atan2(-vLat, MathF.Max(MathF.Abs(vLong), MinSlipSpeed));
+        float longMax = ff.Evaluate(forwardSlip) * ff.stiffness * load * h;
+        float crawl = MathF.Abs(vLong) / MinSlipSpeed;
+        if (crawl < 1f)
         {
-            ground!.ApplyImpulse((-tyre).ToJ(), contact.ToJ(), true);
+            // Near standstill the slip ratio means little; the tyre grips like static friction so a held brake holds.
+            longMax = MathF.Max(longMax, ff.extremumValue * ff.stiffness * load * h * (1f - crawl));
+        }
+
+        // Can the brake stop the spin this substep? Then the wheel is held and the tyre slides or grips on a
+        // locked wheel, up to what the brake can resist; otherwise the brake only slows the spin.
+        float brakeStop = brakeImpulse / inertia;
+        w.Held = brakeImpulse > 0f && MathF.Abs(omega) <= brakeStop;
+        if (w.Held)
+        {
+            omega = 0f;
+            longMax = MathF.Min(longMax, brakeImpulse / r);
+        }
+        else if (brakeImpulse > 0f)
+        {
+            omega -= MathF.Sign(omega) * brakeStop;
         }
 
         w.AngularVelocity = omega;
-        w.Rotation = WrapDegrees(w.Rotation + omega * h * (180f / MathF.PI));
+        w.Load = load;
+        w.LongMax = longMax;
+        w.LatMax = sf.Evaluate(sideSlip) * sf.stiffness * load * h;
+        w.LongAccum = 0f;
+        w.LatAccum = 0f;
+        w.Contact = contact;
+        w.Apply = apply;
+        w.Forward = fwd;
+        w.Side = side;
         w.Compression = travel > 0f ? compression / travel : 1f;
         w.Grounded = true;
         w.Hit = new WheelHit
@@ -218,6 +259,51 @@ public sealed partial class PhysicsWorld
             sidewaysSlip = sideSlip,
             collider = rh.collider,
         };
+        return true;
+    }
+
+    /// <summary>One pass of a wheel's tyre: accumulated impulses along and across the ground, each kept within its limit.</summary>
+    private static void SolveTyre(RigidBody body, WheelCollider w)
+    {
+        float r = w.radius;
+        Vector3 contact = w.Contact;
+        Vector3 vPoint = RelativeVelocity(body, w, contact);
+        float vLong = Vector3.Dot(vPoint, w.Forward);
+        float vLat = Vector3.Dot(vPoint, w.Side);
+
+        float mLong = EffectiveMass(body, contact, w.Forward);
+        float dLong;
+        if (w.Held)
+        {
+            dLong = -vLong * mLong;
+        }
+        else
+        {
+            // Impulse that would make rim and ground speeds equal, shared between the wheel and the body.
+            dLong = -(vLong - w.AngularVelocity * r) / (1f / MathF.Max(mLong, 1e-6f) + r * r / w.Inertia);
+        }
+        float oldLong = w.LongAccum;
+        w.LongAccum = Math.Clamp(oldLong + dLong, -w.LongMax, w.LongMax);
+        dLong = w.LongAccum - oldLong;
+        if (!w.Held)
+        {
+            w.AngularVelocity -= dLong * r / w.Inertia;
+        }
+
+        float mLat = EffectiveMass(body, contact, w.Side);
+        float oldLat = w.LatAccum;
+        w.LatAccum = Math.Clamp(oldLat - vLat * mLat, -w.LatMax, w.LatMax);
+        float dLat = w.LatAccum - oldLat;
+
+        Vector3 tyre = w.Forward * dLong + w.Side * dLat;
+        body.ApplyImpulse(tyre.ToJ(), w.Apply.ToJ(), true);
+        w.Ground?.ApplyImpulse((-tyre).ToJ(), contact.ToJ(), true);
+    }
+
+    private static Vector3 RelativeVelocity(RigidBody body, WheelCollider w, Vector3 point)
+    {
+        Vector3 v = PointVelocity(body, point);
+        return w.GroundMoving is { } g ? v - PointVelocity(g, point) : v;
     }
 
     private static Vector3 PointVelocity(RigidBody b, Vector3 point) =>

@@ -121,6 +121,21 @@ public sealed class WheelCollider : Collider
     internal float SprungMassValue;
     internal bool Warned;
     internal bool WasGrounded;
+
+    // Per-substep tyre state shared between the contact pass and the solver passes.
+    internal float Inertia;
+    internal float Load;
+    internal float LongMax;
+    internal float LatMax;
+    internal float LongAccum;
+    internal float LatAccum;
+    internal bool Held;
+    internal Vector3 Contact;
+    internal Vector3 Apply;
+    internal Vector3 Forward;
+    internal Vector3 Side;
+    internal Jitter2.Dynamics.RigidBody? Ground;
+    internal Jitter2.Dynamics.RigidBody? GroundMoving;
     internal Vector3 LocalTop;
 
     public Vector3 center { get; set; }

@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace ThrottleCircuit.Engine.Tests.PhysicsLayer;
+
+/// <summary>Records trigger and collision callbacks as "kind:other".</summary>
+internal sealed class ContactLog : MonoBehaviour
+{
+    public readonly List<string> Events = [];
+    public Vector3 LastNormal;
+
+    protected internal override void OnTriggerEnter(Collider other) => Events.Add("TriggerEnter:" + other.name);
+    protected internal override void OnTriggerExit(Collider other) => Events.Add("TriggerExit:" + other.name);
+
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Events.Add("CollisionEnter:" + collision.collider!.name);
+        LastNormal = collision.GetContact(0).normal;
+    }
+
+    protected internal override void OnCollisionExit(Collision collision) => Events.Add("CollisionExit:" + collision.collider!.name);
+
+    public int Count(string e) => Events.Count(x => x == e);
+}
+
+public class CollisionAndQueryTests
+{
+    [Theory]
+    [InlineData(3f, 1f, false)]
+    [InlineData(20f, 1f, false)]
+    [InlineData(8f, 0.5f, true)]
+    public void BallCrossingATriggerGetsOneEnterAndOneExitAndIsNotSlowed(float speed, float thickness, bool triggerOnKinematicBody)
+    {
+        using var rig = new PhysicsRig();
+        var gate = new GameObject("gate");
+        var box = gate.AddComponent<BoxCollider>();
+        box.size = new Vector3(3f, 3f, thickness);
+        box.isTrigger = true;
+        if (triggerOnKinematicBody)
+        {
+            gate.AddComponent<Rigidbody>().isKinematic = true;
+        }
+        ContactLog gateLog = gate.AddComponent<ContactLog>();
+        GameObject ball = PhysicsRig.Ball(new Vector3(0.2f, 0.1f, -6f), 0.25f);
+        Rigidbody rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.velocity = new Vector3(0f, 0f, speed);
+        ContactLog ballLog = ball.AddComponent<ContactLog>();
+
+        Assert.True(rig.Host.StepUntil(() => ball.transform.position.Z > 6f, 2000));
+
+        Assert.Equal(["TriggerEnter:gate", "TriggerExit:gate"], ballLog.Events);
+        Assert.Equal(["TriggerEnter:ball", "TriggerExit:ball"], gateLog.Events);
+        Assert.Equal(speed, rb.velocity.Z, 1e-3f);
+        Assert.Equal(0f, rb.velocity.X, 1e-4f);
+    }
+
+    [Theory]
+    [InlineData("rest")]
+    [InlineData("roll across many triangles")]
+    [InlineData("drop twice")]
+    public void CollisionEnterFiresOncePerContactStart(string scenario)
+    {
+        using var rig = new PhysicsRig();
+        GameObject ground = rig.Ground(size: 200f, cells: 100);
+        ContactLog groundLog = ground.AddComponent<ContactLog>();
+        GameObject ball = PhysicsRig.Ball(new Vector3(0.31f, 0.8f, 0.47f));
+        ContactLog ballLog = ball.AddComponent<ContactLog>();
+        Rigidbody rb = ball.GetComponent<Rigidbody>()!;
+        rig.Seconds(1f);
+        int starts = 1;
+        if (scenario == "roll across many triangles")
+        {
+            rb.velocity = new Vector3(3f, 0f, 2f);
+            rig.Seconds(4f);
+            Assert.True(ball.transform.position.X > 8f, "the ball should roll over many 2 m cells");
+        }
+        else if (scenario == "drop twice")
+        {
+            rb.position = new Vector3(0.31f, 3f, 0.47f);
+            rb.velocity = Vector3.Zero;
+            rig.Seconds(2f);
+            starts = 2;
+        }
+        else
+        {
+            rig.Seconds(2f);
+        }
+        Assert.Equal(starts, ballLog.Count("CollisionEnter:ground"));
+        Assert.Equal(starts - 1, ballLog.Count("CollisionExit:ground"));
+        Assert.Equal(starts, groundLog.Count("CollisionEnter:ball"));
+        // The normal points away from the other collider: up out of the ground for the ball.
+        Assert.True(ballLog.LastNormal.Y > 0.9f, "ball's contact normal " + ballLog.LastNormal);
+        Assert.True(groundLog.LastNormal.Y < -0.9f, "ground's contact normal " + groundLog.LastNormal);
+    }
+
+    [Fact]
+    public void CallbacksReachTheBodyObjectOfAChildCollider()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var root = new GameObject("root");
+        root.transform.position = new Vector3(1.3f, 1f, 2.1f);
+        Rigidbody rb = root.AddComponent<Rigidbody>();
+        ContactLog rootLog = root.AddComponent<ContactLog>();
+        var child = new GameObject("wheelbox");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(0f, -0.3f, 0f);
+        child.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.2f, 0.5f);
+        ContactLog childLog = child.AddComponent<ContactLog>();
+        rig.Seconds(1.5f);
+        Assert.Equal(["CollisionEnter:ground"], childLog.Events);
+        Assert.Equal(["CollisionEnter:ground"], rootLog.Events);
+        Assert.Same(rb, child.GetComponent<BoxCollider>()!.attachedRigidbody);
+    }
+
+    private static PhysicsRig RayScene()
+    {
+        var rig = new PhysicsRig();
+        rig.Ground();
+        var box = new GameObject("box") { layer = 8 };
+        box.transform.position = new Vector3(0f, 1f, 0f);
+        box.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        var sphere = new GameObject("sphere");
+        sphere.transform.position = new Vector3(5f, 1f, 0f);
+        sphere.AddComponent<SphereCollider>().radius = 1f;
+        var trigger = new GameObject("trigger");
+        trigger.transform.position = new Vector3(10f, 1f, 0f);
+        var t = trigger.AddComponent<BoxCollider>();
+        t.size = new Vector3(2f, 2f, 2f);
+        t.isTrigger = true;
+        return rig;
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float, int, QueryTriggerInteraction, string?, float> RayCases => new()
+    {
+        // name, origin, direction, max distance, mask, triggers, expected collider, expected distance
+        { "box from above", new(0.3f, 10f, 0.2f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "box", 8f },
+        { "mask skips the box layer", new(0.3f, 10f, 0.2f), -Vector3.UnitY, 100f, ~(1 << 8), QueryTriggerInteraction.UseGlobal, "ground", 10f },
+        { "sideways into the box", new(-10f, 1.5f, 0.2f), Vector3.UnitX, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "box", 9f },
+        { "sphere top", new(5f, 10f, 0f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "sphere", 8f },
+        { "trigger when asked", new(10f, 10f, 0.1f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide, "trigger", 8f },
+        { "trigger ignored", new(10f, 10f, 0.1f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.Ignore, "ground", 10f },
+        { "too short", new(0.3f, 10f, 0.2f), -Vector3.UnitY, 7.5f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, null, 0f },
+        { "under the ground, back face", new(3.3f, -1f, 3.3f), Vector3.UnitY, 0.5f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, null, 0f },
+        { "unnormalised direction", new(0.3f, 10f, 0.2f), new(0f, -5f, 0f), 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "box", 8f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayCases))]
+    public void RaycastReportsTheFirstColliderItsPointAndDistance(string name, Vector3 origin, Vector3 direction, float max, int mask,
+        QueryTriggerInteraction triggers, string? expected, float distance)
+    {
+        using PhysicsRig rig = RayScene();
+        bool hit = Physics.Raycast(origin, direction, out RaycastHit info, max, mask, triggers);
+        Assert.True(hit == (expected is not null), name);
+        if (expected is null)
+        {
+            return;
+        }
+        Assert.Equal(expected, info.collider!.name);
+        Assert.Equal(distance, info.distance, 1e-3f);
+        Vector3 point = origin + Vector3.Normalize(direction) * distance;
+        Assert.True(Vector3.Distance(point, info.point) < 1e-3f, name + ": point " + info.point);
+        Assert.True(Vector3.Dot(info.normal, direction) < 0f, name + ": normal faces the ray");
+        Assert.Same(info.collider.transform, info.transform);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void IgnoredLayerPairsPassThroughEachOther(bool ignore)
+    {
+        using var rig = new PhysicsRig();
+        GameObject ground = rig.Ground();
+        ground.layer = 10;
+        GameObject ball = PhysicsRig.Ball(new Vector3(1.3f, 1f, 1.7f));
+        ball.layer = 9;
+        if (ignore)
+        {
+            Physics.IgnoreLayerCollision(9, 10);
+        }
+        rig.Seconds(1f);
+        Assert.Equal(ignore, Physics.GetIgnoreLayerCollision(10, 9));
+        if (ignore)
+        {
+            Assert.True(ball.transform.position.Y < -1f);
+        }
+        else
+        {
+            Assert.InRange(ball.transform.position.Y, 0.48f, 0.51f);
+        }
+    }
+
+    public static TheoryData<string, Vector3[], int[]> BadMeshes => new()
+    {
+        { "no triangles", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [] },
+        { "zero area", [Vector3.Zero, Vector3.UnitX, 2f * Vector3.UnitX], [0, 1, 2] },
+        { "repeated vertex", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 2, 2] },
+        { "index outside", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 2, 7] },
+        { "not a multiple of three", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 2, 1, 0] },
+        { "non-finite vertex", [Vector3.Zero, new(float.NaN, 0f, 0f), Vector3.UnitZ], [0, 2, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMeshes))]
+    public void DegenerateMeshIsRefusedWhenTheColliderIsBuilt(string name, Vector3[] vertices, int[] triangles)
+    {
+        using var rig = new PhysicsRig();
+        var go = new GameObject("track");
+        MeshCollider mc = go.AddComponent<MeshCollider>();
+        mc.sharedMesh = new Mesh(name) { vertices = vertices, triangles = triangles };
+        Assert.Null(mc.sharedMesh);
+        Assert.Single(rig.Host.Runtime.Log.Lines, l => l.Contains("MeshCollider 'track' refused mesh '" + name + "'", StringComparison.Ordinal));
+        rig.Tick();
+        Assert.False(Physics.Raycast(new Vector3(0.2f, 5f, 0.2f), -Vector3.UnitY));
+        Assert.False(MeshCollider.Validate(new Mesh(name) { vertices = vertices, triangles = triangles }, out string? why));
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+
+    [Fact]
+    public void DestroyedColliderStopsBlockingAndReportsNoMore()
+    {
+        using var rig = new PhysicsRig();
+        GameObject ground = rig.Ground();
+        GameObject ball = PhysicsRig.Ball(new Vector3(1.3f, 1f, 1.7f));
+        ContactLog log = ball.AddComponent<ContactLog>();
+        rig.Seconds(1f);
+        EngineObject.Destroy(ground);
+        rig.Seconds(1f);
+        Assert.True(ball.transform.position.Y < 0f);
+        Assert.False(Physics.Raycast(new Vector3(3.3f, 5f, 3.3f), -Vector3.UnitY));
+        Assert.Equal(["CollisionEnter:ground"], log.Events);
+    }
+}
