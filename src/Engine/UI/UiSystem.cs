@@ -61,10 +61,11 @@ public sealed class UiSystem
     private const float RepeatRate = 0.04f;
     private const float NavRepeatDelay = 0.4f;
     private const float NavRepeatRate = 0.15f;
-    private const int DpadUp = 10;
-    private const int DpadDown = 11;
-    private const int DpadLeft = 12;
-    private const int DpadRight = 13;
+    /// <summary>GamepadState.buttons bits the UI reads as the d-pad (backends set them beside A, B, X, Y...).</summary>
+    public const int DpadUp = 10;
+    public const int DpadDown = 11;
+    public const int DpadLeft = 12;
+    public const int DpadRight = 13;
 
     private readonly GameRuntime _rt;
     private readonly List<Canvas> _canvases = new(8);

@@ -165,6 +165,30 @@ public class UiKeyboardTests
     }
 
     [Fact]
+    public void TabStaysInsideAnOpenModalWindow()
+    {
+        using GameHost host = GameHost.ForTests();
+        var form = new LoginForm();
+        GameObject overlay = Ui.Canvas("Overlay", sortingOrder: 5);
+        UiWindow window = Ui.Window(overlay, "QuitWindow", "Quit?", 400f, 240f);
+        Ui.Button(window.Panel, "No", "No", Place.BottomLeft(24f, 24f, 150f, 52f));
+        Ui.Button(window.Panel, "Yes", "Yes", Place.BottomRight(24f, 24f, 150f, 52f));
+        host.Step();
+        var seen = new List<string?>();
+        for (int i = 0; i < 3; i++)
+        {
+            Press(host, KeyCode.Tab);
+            seen.Add(host.Runtime.Ui.Focused?.name);
+        }
+        Assert.Equal(["No", "Yes", "No"], seen);
+        window.Root.SetActive(false);
+        host.Step();
+        Assert.Null(host.Runtime.Ui.Focused);
+        Press(host, KeyCode.Tab);
+        Assert.Same(form.Email, host.Runtime.Ui.Focused);
+    }
+
+    [Fact]
     public void GamepadMovesFocusSpatiallyAndAPresses()
     {
         using GameHost host = GameHost.ForTests();
@@ -176,11 +200,11 @@ public class UiKeyboardTests
         host.Step();
         UiSystem ui = host.Runtime.Ui;
 
-        Pad(host, 11); // d-pad down with nothing focused: focus lands on the first widget
+        Pad(host, UiSystem.DpadDown); // with nothing focused: focus lands on the first widget
         Assert.Equal("Garage", ui.Focused?.name);
-        Pad(host, 11);
+        Pad(host, UiSystem.DpadDown);
         Assert.Equal("Race", ui.Focused?.name);
-        Pad(host, 13);
+        Pad(host, UiSystem.DpadRight);
         Assert.Equal("Quit", ui.Focused?.name);
         Pad(host, 0);
         Assert.Equal(["Quit"], pressed);
