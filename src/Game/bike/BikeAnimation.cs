@@ -36,6 +36,7 @@ public sealed class BikeAnimation : MonoBehaviour
     public const float LiftForce = 100000f;
 
     private const float ProbeLength = 0.1f;
+    private const float MaxProbeTravel = 0.6f;
 
     public Animator? animator;
     public bool ikActive;
@@ -126,7 +127,11 @@ public sealed class BikeAnimation : MonoBehaviour
         if (eventPoint is not null)
         {
             Vector3 dir = BikeScript.grounded ? eventPoint.forward : eventPoint.TransformDirection(new Vector3(0f, -0.25f, 1f));
-            if (Physics.Raycast(eventPoint.position, dir, out RaycastHit hit, ProbeLength) && hit.collider is not null)
+            // The probe also covers the ground the bike covers this frame: at speed a 0.1 m ray steps straight
+            // past (or into) a wall between two frames and the impact would go unseen.
+            // Capped, so a long frame never lets the downward airborne probe reach the ground.
+            float reach = ProbeLength + Mathf.Clamp(BikeScript.speed / 2.7f * dt, 0f, MaxProbeTravel);
+            if (Physics.Raycast(eventPoint.position, dir, out RaycastHit hit, reach) && hit.collider is not null)
             {
                 Impact(hit.collider.transform.root);
             }
@@ -214,7 +219,11 @@ public sealed class BikeAnimation : MonoBehaviour
             if (bikeRigidbody is not null)
             {
                 bikeRigidbody.AddForce(Vec3.Up * LiftForce);
-                bikeRigidbody.MoveRotation(Quat.Euler(0f, transform.eulerAngles.Y, 0f));
+                Quaternion upright = Quat.Euler(0f, transform.eulerAngles.Y, 0f);
+                // Placed at once as well as moved: the bike's own roll cancel later this frame starts from the
+                // body's current rotation, and must start from the upright one.
+                bikeRigidbody.rotation = upright;
+                bikeRigidbody.MoveRotation(upright);
             }
             BikeScript.crash = false;
         }

@@ -74,7 +74,13 @@ public partial class BikeControl
             side.stiffness = bikeSetting.stiffness;
             col.sidewaysFriction = side;
             _meshColliders[i] = w.wheel!.GetComponent<Collider>();
-            _skidmarks[i] = col.GetComponent<WheelSkidmarks>();
+            // The collider objects are made here, so a template carries its skid marks on the wheel itself.
+            WheelSkidmarks? marks = col.GetComponent<WheelSkidmarks>() ?? w.wheel.GetComponent<WheelSkidmarks>();
+            if (marks is not null)
+            {
+                marks.wheelCollider ??= col;
+            }
+            _skidmarks[i] = marks;
         }
         _ready = true;
         ReportMissingParts();

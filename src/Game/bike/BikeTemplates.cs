@@ -176,9 +176,13 @@ public static class BikeTemplates
         rb.mass = style.Mass;
         rb.drag = 0.01f;
         rb.angularDrag = 10f;
+        // The body box reaches over the front tyre: the wheel colliders are rays, so this is what meets a wall.
+        // The crash probe starts just inside its front face (a ray does not report the shape it starts in), so
+        // the frame the box stops against a wall the probe reaches the wall.
+        float front = half + r + 0.02f, back = -half - 0.1f;
         var bodyBox = root.AddComponent<BoxCollider>();
-        bodyBox.center = new Vector3(0f, r + 0.3f, 0f);
-        bodyBox.size = new Vector3(0.36f, 0.42f, style.Wheelbase * 0.75f);
+        bodyBox.center = new Vector3(0f, r + 0.3f, (front + back) / 2f);
+        bodyBox.size = new Vector3(0.36f, 0.42f, front - back);
 
         var paint = new Material(style.Name + " paint") { color = style.Paint };
         var accent = new Material(style.Name + " accent") { color = style.Accent };
@@ -225,6 +229,11 @@ public static class BikeTemplates
         GameObject wheelFront = Wheel(axleFront, "WheelFront", r, tyre, rim);
         GameObject axleBack = Child(mainBody, "AxleBack", Z(r, -half));
         GameObject wheelBack = Wheel(axleBack, "WheelBack", r, tyre, rim);
+        if (style.HasSkidMarks)
+        {
+            wheelFront.AddComponent<WheelSkidmarks>();
+            wheelBack.AddComponent<WheelSkidmarks>();
+        }
         Part(mainBody, "SwingArm", Z(r + 0.04f, -half / 2f), BikeMeshes.Box(new Vector3(0.24f, 0.06f, half)), dark);
 
         // Brake lamp: a red light whose lamp mesh glows with it.
@@ -489,7 +498,8 @@ public static class BikeTemplates
             t.gameObject.layer = RagdollLayer;
         }
 
-        GameObject probe = Child(mainBody, "CrashProbe", new Vector3(0f, style.WheelRadius + 0.45f, style.Wheelbase + 0.42f));
+        GameObject probe = Child(mainBody, "CrashProbe",
+            new Vector3(0f, style.WheelRadius + 0.35f, style.Wheelbase + style.WheelRadius - 0.01f));
         BikeAnimation anim = rider.AddComponent(new BikeAnimation
         {
             ikActive = true,

@@ -4,24 +4,27 @@ using ThrottleCircuit.Engine;
 namespace ThrottleCircuit.Bike;
 
 /// <summary>
-/// Lays tyre marks under one wheel while it slides. Sits on the wheel collider's object; the bike switches
-/// it on while the wheel touches the ground and off in the air. Draws into the scene's one SkidMarks.
+/// Lays tyre marks under one wheel while it slides. Sits on the wheel collider's object or on the wheel mesh
+/// (the bike then hands it the collider); the bike switches it on while the wheel touches the ground and off
+/// in the air. Draws into the scene's one SkidMarks.
 /// </summary>
 public sealed class WheelSkidmarks : MonoBehaviour
 {
-    /// <summary>Sideways slip speed (m/s) where a mark starts to show.</summary>
-    public float sidewaysThreshold = 1.5f;
+    /// <summary>Sideways slip angle (radians) where a mark starts to show.</summary>
+    public float sidewaysThreshold = 0.15f;
 
     /// <summary>Longitudinal slip where a mark starts to show (locked or spinning tyre).</summary>
     public float forwardThreshold = 0.5f;
 
-    private WheelCollider? _wheel;
+    /// <summary>The wheel to mark for; found on this object when not set.</summary>
+    public WheelCollider? wheelCollider;
+
     private SkidMarks? _marks;
     private int _last = -1;
 
     protected override void Start()
     {
-        _wheel = GetComponent<WheelCollider>();
+        wheelCollider ??= GetComponent<WheelCollider>();
         _marks = FindObjectOfType<SkidMarks>();
     }
 
@@ -29,14 +32,14 @@ public sealed class WheelSkidmarks : MonoBehaviour
 
     protected override void FixedUpdate()
     {
-        if (_wheel is null || _marks is null || !IsAlive(_marks) || !_wheel.GetGroundHit(out WheelHit hit))
+        if (wheelCollider is null || _marks is null || !IsAlive(_marks) || !wheelCollider.GetGroundHit(out WheelHit hit))
         {
             _last = -1;
             return;
         }
         float side = MathF.Abs(hit.sidewaysSlip) - sidewaysThreshold;
         float fwd = MathF.Abs(hit.forwardSlip) - forwardThreshold;
-        float intensity = MathF.Max(side / 4f, fwd * 2f);
+        float intensity = MathF.Max(side * 3f, fwd * 2f);
         if (intensity <= 0f)
         {
             _last = -1;
