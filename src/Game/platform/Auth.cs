@@ -57,6 +57,18 @@ public sealed class AuthException : Exception
     public static AuthException Of(AuthError code) => new(code, MessageFor(code));
 }
 
+/// <summary>Which request a hook is looking at.</summary>
+public enum AuthRequestKind
+{
+    SignInWithEmailAndPassword,
+    CreateUserWithEmailAndPassword,
+    SignInAnonymously,
+    SendEmailVerification,
+}
+
+/// <summary>What a request hook sees of a request: never the password.</summary>
+public sealed record AuthRequest(AuthRequestKind Kind, string Email);
+
 public enum AuthStatus
 {
     Canceled,

@@ -50,24 +50,35 @@ public sealed class LocalAuthService : IAuthService
 
     public AuthUser? CurrentUser { get; private set; }
 
+    /// <summary>
+    /// Tests and tools: sees every request before it runs (on the worker thread) and may answer it instead,
+    /// for outcomes a local service never gives on its own, such as a cancelled sign-in. Null lets it run.
+    /// </summary>
+    public Func<AuthRequest, AuthResult?>? RequestHook { get; set; }
+
+    /// <summary>Number of requests made so far (tests check that a refused form never reached the service).</summary>
+    public int RequestCount => _requestCount;
+
+    private int _requestCount;
+
     public void SignOut() => CurrentUser = null;
 
     public AuthOperation SignInWithEmailAndPassword(string email, string password, CancellationToken cancellationToken = default)
     {
         string e = email ?? "";
         string p = password ?? "";
-        return Run(ct => SignIn(e, p, ct), signsIn: true, cancellationToken);
+        return Run(new AuthRequest(AuthRequestKind.SignInWithEmailAndPassword, e), ct => SignIn(e, p, ct), signsIn: true, cancellationToken);
     }
 
     public AuthOperation CreateUserWithEmailAndPassword(string email, string password, CancellationToken cancellationToken = default)
     {
         string e = email ?? "";
         string p = password ?? "";
-        return Run(ct => CreateUser(e, p, ct), signsIn: true, cancellationToken);
+        return Run(new AuthRequest(AuthRequestKind.CreateUserWithEmailAndPassword, e), ct => CreateUser(e, p, ct), signsIn: true, cancellationToken);
     }
 
     public AuthOperation SignInAnonymously(CancellationToken cancellationToken = default) =>
-        Run(_ =>
+        Run(new AuthRequest(AuthRequestKind.SignInAnonymously, ""), _ =>
         {
             string id = NewUserId();
             Db.InsertAnonymousUser(id);
@@ -78,7 +89,7 @@ public sealed class LocalAuthService : IAuthService
     {
         ArgumentNullException.ThrowIfNull(user);
         string userId = user.UserId;
-        return Run(_ => SendVerification(userId), signsIn: false, cancellationToken);
+        return Run(new AuthRequest(AuthRequestKind.SendEmailVerification, user.Email), _ => SendVerification(userId), signsIn: false, cancellationToken);
     }
 
     /// <summary>Marks an address verified at once (tests and tools stand in for the player opening the link).</summary>
@@ -90,8 +101,10 @@ public sealed class LocalAuthService : IAuthService
 
     private AccountDatabase Db => _db ?? throw new InvalidOperationException("the accounts database is not available");
 
-    private AuthOperation Run(Func<CancellationToken, AuthResult> work, bool signsIn, CancellationToken ct)
+    private AuthOperation Run(AuthRequest request, Func<CancellationToken, AuthResult> work, bool signsIn, CancellationToken ct)
     {
+        Interlocked.Increment(ref _requestCount);
+        Func<AuthRequest, AuthResult?>? hook = RequestHook;
         Task<AuthResult> task = Task.Run(() =>
         {
             AuthResult result;
@@ -103,7 +116,7 @@ public sealed class LocalAuthService : IAuthService
             {
                 try
                 {
-                    result = work(ct);
+                    result = hook?.Invoke(request) ?? work(ct);
                 }
                 catch (OperationCanceledException) when (ct.IsCancellationRequested)
                 {

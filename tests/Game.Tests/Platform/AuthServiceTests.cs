@@ -232,6 +232,28 @@ public class AuthServiceTests
         Assert.Null(auth.CurrentUser);
     }
 
+    [Fact]
+    public void ARequestHookSeesEachRequestWithoutItsPasswordAndMayAnswerIt()
+    {
+        using var f = new PlatformFixture();
+        LocalAuthService auth = f.NewAuth(iterations: 1000);
+        var seen = new List<AuthRequest>();
+        auth.RequestHook = r =>
+        {
+            lock (seen)
+            {
+                seen.Add(r);
+            }
+            return r.Kind == AuthRequestKind.SignInWithEmailAndPassword ? AuthResult.Canceled() : null;
+        };
+
+        Assert.True(f.Await(auth.CreateUserWithEmailAndPassword(Email, Password)).IsCompletedSuccessfully);
+        Assert.True(f.Await(auth.SignInWithEmailAndPassword(Email, Password)).IsCanceled);
+
+        Assert.Equal(2, auth.RequestCount);
+        Assert.Equal([new AuthRequest(AuthRequestKind.CreateUserWithEmailAndPassword, Email), new AuthRequest(AuthRequestKind.SignInWithEmailAndPassword, Email)], seen);
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "garbage", "this is not a database at all, just some bytes that happen to be here"u8.ToArray() },
