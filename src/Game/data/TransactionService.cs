@@ -156,10 +156,12 @@ public sealed class TransactionService : IDisposable
         string aside = DatabasePath + ".corrupt-" + SystemClock.LocalNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         try
         {
-            if (File.Exists(DatabasePath))
+            if (!File.Exists(DatabasePath))
             {
-                File.Move(DatabasePath, aside, overwrite: true);
+                Debug.LogError("Ledger " + DatabasePath + " cannot be opened (" + problem + "); the ledger is off for this run.");
+                return;
             }
+            File.Move(DatabasePath, aside, overwrite: true);
             // A journal left beside a foreign file must not be replayed into the new database.
             foreach (string suffix in (string[])["-journal", "-wal", "-shm"])
             {

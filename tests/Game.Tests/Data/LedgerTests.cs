@@ -85,6 +85,7 @@ public sealed class LedgerTests : IDisposable
         Assert.Equal(1, row.id);
         Assert.True(_host.Runtime.Log.Contains("Database not in Persistent path"));
         Assert.Equal(package == "none", !_host.Runtime.Log.Contains("Database written"));
+        Assert.Equal(package == "not a database", _host.Runtime.Log.Contains("is not a usable database"));
     }
 
     [Fact]
@@ -247,6 +248,7 @@ public sealed class LedgerTests : IDisposable
         Assert.Empty(ledger.Transactions());
         Assert.Empty(ledger.GetTransaction0());
         Assert.True(_host.Runtime.Log.Contains("not recorded"));
+        Assert.True(_host.Runtime.Log.Contains("the ledger is off for this run"));
         Assert.Equal(777, GamePrefs.GetCurrency(0, _host.Runtime.Prefs));
     }
 

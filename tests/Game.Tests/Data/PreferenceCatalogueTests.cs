@@ -193,4 +193,25 @@ public sealed class PreferenceCatalogueTests : IDisposable
         Store.SetString("Audio", "on");
         Assert.False(GamePrefs.Audio.Get(Store));
     }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"format\":\"SomeOtherGame\",\"values\":{\"Currency\":[\"s\",\"999999\"]}}")]
+    [InlineData("{\"format\":\"ThrottleCircuit.Preferences\",\"version\":1,\"values\":{\"Currency\":[\"s\"")]
+    public void Corrupt_or_foreign_preference_file_is_moved_aside_and_defaults_are_used(string content)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tc-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), content);
+
+        using GameHost host = GameHost.ForTests(dataDir: dir);
+        PreferenceStore store = host.Runtime.Prefs;
+
+        Assert.Equal(0, store.Count);
+        Assert.Equal(1000, GamePrefs.GetCurrency(1000, store));
+        Assert.True(GamePrefs.Audio.Get(store));
+        string aside = Assert.Single(Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.True(host.Runtime.Log.Contains("corrupt"));
+    }
 }
