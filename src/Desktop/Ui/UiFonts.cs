@@ -16,8 +16,8 @@ internal sealed unsafe class UiFonts
     private static readonly int[] Sizes = [16, 22, 30, 42, 60, 84, 120];
     private const int LookupSize = 0x2200;
 
-    private readonly string? _regularPath;
-    private readonly string? _boldPath;
+    private string? _regularPath;
+    private string? _boldPath;
     private readonly Face?[] _regular = new Face?[Sizes.Length];
     private readonly Face?[] _bold = new Face?[Sizes.Length];
     private readonly int[] _codepoints;
@@ -55,15 +55,38 @@ internal sealed unsafe class UiFonts
         public int[] Glyph = [];
         public float BaseSize;
 
+        /// <summary>Extra advance per glyph at BaseSize: raylib's pixel font is drawn with one pixel between letters.</summary>
+        public float Spacing;
+
         public float Advance(int cp, float size)
         {
-            int gi = cp >= 0 && cp < Glyph.Length ? Glyph[cp] : Raylib.GetGlyphIndex(Font, cp);
+            int gi = Index(Map(cp));
             float adv = Font.Glyphs[gi].AdvanceX;
             if (adv == 0f)
             {
                 adv = Font.Recs[gi].Width;
             }
-            return adv * size / BaseSize;
+            return (adv + Spacing) * size / BaseSize;
+        }
+
+        private int Index(int cp) => cp >= 0 && cp < Glyph.Length ? Glyph[cp] : Raylib.GetGlyphIndex(Font, cp);
+
+        /// <summary>The codepoint to draw for cp: itself, or a plain stand-in when this font lacks it (mask dots, dashes, quotes).</summary>
+        public int Map(int cp)
+        {
+            if (cp < 128 || Font.Glyphs[Index(cp)].Value == cp)
+            {
+                return cp;
+            }
+            return cp switch
+            {
+                0x2022 => '*',
+                0x2013 or 0x2014 => '-',
+                0x2018 or 0x2019 => '\'',
+                0x201C or 0x201D => '"',
+                0x2026 => '.',
+                _ => cp,
+            };
         }
     }
 
@@ -73,7 +96,7 @@ internal sealed unsafe class UiFonts
         string? path = bold ? _boldPath : _regularPath;
         if (path is null)
         {
-            return _fallback ??= Wrap(Raylib.GetFontDefault());
+            return _fallback ??= WrapDefault();
         }
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize * 0.97f)
@@ -88,15 +111,23 @@ internal sealed unsafe class UiFonts
         Font font = Raylib.LoadFontEx(path, Sizes[i], _codepoints, _codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
+            // One line for the whole run: every later size and weight goes straight to the built-in font.
             Debug.LogWarning("UI font " + path + " could not be loaded; using the built-in font.");
-            Face fb = _fallback ??= Wrap(Raylib.GetFontDefault());
-            set[i] = fb;
-            return fb;
+            _regularPath = null;
+            _boldPath = null;
+            return _fallback ??= WrapDefault();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Face face = Wrap(font);
         set[i] = face;
         return face;
+    }
+
+    private static Face WrapDefault()
+    {
+        Face f = Wrap(Raylib.GetFontDefault());
+        f.Spacing = 1f;
+        return f;
     }
 
     private static Face Wrap(Font font)
@@ -115,7 +146,7 @@ internal sealed unsafe class UiFonts
         {
             return;
         }
-        Raylib.DrawTextCodepoint(face.Font, cp, pos, size, color);
+        Raylib.DrawTextCodepoint(face.Font, face.Map(cp), pos, size, color);
     }
 
     public void Unload()
