@@ -1,6 +1,16 @@
+using System.Reflection;
 using ThrottleCircuit.Engine;
 
 namespace ThrottleCircuit.Data;
+
+/// <summary>
+/// A scene that runs a race of the catalogue (its name is the race's name). It tells how many racers it can
+/// place (spawn points, racer records, position texts), so the data lint can hold each race's racer limit to it.
+/// </summary>
+public interface IRaceSceneDefinition : ISceneDefinition
+{
+    int RacerSlots { get; }
+}
 
 /// <summary>
 /// Checks the shared records against the rules the game relies on. Each finding names the record and the
@@ -16,11 +26,12 @@ public static class ContentLint
     /// name is registered as a scene; while no race scene exists at all, that check is skipped. Template names
     /// are checked the same way against the template definitions.
     /// </summary>
-    public static List<string> Check(GameData data, IEnumerable<string>? sceneNames = null, IEnumerable<string>? templateNames = null)
+    public static List<string> Check(GameData data, IEnumerable<string>? sceneNames = null, IEnumerable<string>? templateNames = null,
+        IReadOnlyDictionary<string, int>? racerSlots = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         var f = new List<string>();
-        CheckRaces(data, f, sceneNames is null ? null : new HashSet<string>(sceneNames, StringComparer.Ordinal));
+        CheckRaces(data, f, sceneNames is null ? null : new HashSet<string>(sceneNames, StringComparer.Ordinal), racerSlots);
         CheckBikes(data.playableBikes, f);
         CheckTuning(data.playerPrefsData, data.playableBikes.numberOfBikes, f);
         CheckOpponents(data, f);
@@ -33,7 +44,15 @@ public static class ContentLint
         return f;
     }
 
-    private static void CheckRaces(GameData data, List<string> f, HashSet<string>? scenes)
+    /// <summary>Racer slots of every race scene this assembly defines, by scene name.</summary>
+    public static Dictionary<string, int> RaceSceneSlots() =>
+        typeof(ContentLint).Assembly.GetTypes()
+            .Where(t => typeof(IRaceSceneDefinition).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } &&
+                        t.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is not null)
+            .Select(t => (IRaceSceneDefinition)Activator.CreateInstance(t)!)
+            .ToDictionary(d => d.Name, d => d.RacerSlots, StringComparer.Ordinal);
+
+    private static void CheckRaces(GameData data, List<string> f, HashSet<string>? scenes, IReadOnlyDictionary<string, int>? racerSlots)
     {
         RaceData r = data.raceData;
         int n = r.numberOfRaces;
@@ -90,6 +109,10 @@ public static class ContentLint
                 if (limit < 1 || limit > MaxRacers)
                 {
                     f.Add("RaceData.racerLimit[" + i + "]: " + limit + " is outside 1 .. " + MaxRacers + ".");
+                }
+                if (i < r.raceNames.Length && racerSlots is not null && racerSlots.TryGetValue(r.raceNames[i] ?? "", out int slots) && limit > slots)
+                {
+                    f.Add("RaceData.racerLimit[" + i + "]: " + limit + " exceeds the " + slots + " racer slots of scene \"" + r.raceNames[i] + "\".");
                 }
                 if (limit > opponentSlots)
                 {

@@ -32,7 +32,7 @@ public sealed class DataLintTests
 
         Assert.Empty(problems);
         // Race names must be scenes once race scenes exist; until the first one is registered the check is skipped.
-        List<string> findings = ContentLint.Check(data, GameSetup.SceneNames, TemplateCatalog.Names);
+        List<string> findings = ContentLint.Check(data, GameSetup.SceneNames, TemplateCatalog.Names, ContentLint.RaceSceneSlots());
         Assert.True(findings.Count == 0, string.Join("\n", findings));
     }
 
@@ -98,6 +98,17 @@ public sealed class DataLintTests
         Assert.Empty(ContentLint.Check(data, noRaceScenes));
         string finding = Assert.Single(ContentLint.Check(data, someRaceScenes));
         Assert.StartsWith("RaceData.raceNames[3]: \"Neonport\" is not a registered scene", finding, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Racer_limit_is_held_to_the_race_scenes_slots()
+    {
+        GameData data = LoadShipped([]);
+        var slots = new Dictionary<string, int> { ["Harbourside"] = 8, ["Neonport"] = 32 };
+
+        string finding = Assert.Single(ContentLint.Check(data, racerSlots: slots));
+
+        Assert.StartsWith("RaceData.racerLimit[3]: 64 exceeds the 32 racer slots of scene \"Neonport\"", finding, StringComparison.Ordinal);
     }
 
     [Fact]
