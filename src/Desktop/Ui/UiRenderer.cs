@@ -322,9 +322,21 @@ public static class UiRenderer
             }
             float ly = MathF.Round(y + li * lineH);
             x = MathF.Round(x);
+            bool cut = label.ellipsis && !clipped && line.Width > r.width + 0.5f;
+            float limit = float.MaxValue;
+            if (cut)
+            {
+                x = r.x;
+                limit = r.xMax - face.Advance(0x2026, size);
+            }
             for (int k = line.Start; k < line.End; k++)
             {
                 char ch = text[k];
+                if (cut && x + face.Advance(ch, size) > limit)
+                {
+                    UiFonts.DrawGlyph(face, 0x2026, new Vector2(x, ly), size, color);
+                    break;
+                }
                 if (caret && k == field!.caretPosition)
                 {
                     caretX = x;

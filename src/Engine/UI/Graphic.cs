@@ -134,6 +134,9 @@ public sealed class Label : Graphic
     /// <summary>Shrinks the text (down to 60 %) rather than overflow the rectangle.</summary>
     public bool bestFit;
 
+    /// <summary>Cuts a line that does not fit and ends it with an ellipsis (long rider names in lists).</summary>
+    public bool ellipsis;
+
     /// <summary>A dark copy one pixel down-right, for text drawn straight over the 3D scene.</summary>
     public bool shadow;
 

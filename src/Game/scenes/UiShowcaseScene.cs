@@ -91,7 +91,7 @@ public class UiShowcaseScene : ISceneDefinition
         GameObject panel = Ui.Panel(canvas, "Standings Panel", Place.TopRight(48f, 110f, 376f, 470f));
         Ui.Label(panel, "Title", "Standings", Place.TopStrip(28f, 40f, 28f), UiTheme.FontHeading, TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
         ScrollList list = Ui.ScrollList(panel, "Standings List", Place.Insets(20f, 84f, 20f, 20f), spacing: 6f, rowHeight: UiTheme.RowHeight);
-        string[] riders = ["Nova Reyes", "Kai Brenner", "You", "Mila Sorensen", "Jonah Pike", "Ada Voss", "Theo Marsh", "Lena Ortiz", "Rafe Cole", "Iris Kwan"];
+        string[] riders = ["Nova Reyes", "Kai Brenner", "You", "Mila Sorensen", "Jonah Pike", "Ada Voss", "Maximilian von Hohenberg-Achterberg", "Lena Ortiz", "Rafe Cole", "Iris Kwan"];
         for (int i = 0; i < riders.Length; i++)
         {
             bool you = i == 2;
@@ -101,7 +101,8 @@ public class UiShowcaseScene : ISceneDefinition
             row.GetComponent<Image>()!.shadow = 0f;
             Ui.Label(row, "Place", (i + 1).ToString(), Place.MiddleLeft(14f, 0f, 32f, 30f), UiTheme.FontBody, TextAnchor.MiddleLeft,
                 i < 3 ? UiTheme.Warning : UiTheme.TextMuted, bold: true);
-            Ui.Label(row, "Name", name, Place.Insets(52f, 0f, 110f, 0f), UiTheme.FontBody, TextAnchor.MiddleLeft, you ? UiTheme.Accent : UiTheme.Text, bold: you);
+            Ui.Label(row, "Name", name, Place.Insets(52f, 0f, 110f, 0f), UiTheme.FontBody, TextAnchor.MiddleLeft, you ? UiTheme.Accent : UiTheme.Text, bold: you)
+                .ellipsis = true;
             Ui.Label(row, "Time", i == 0 ? "1:42.318" : "+" + (1.2f * i).ToString("0.000"), Place.MiddleRight(14f, 0f, 100f, 30f),
                 UiTheme.FontSmall, TextAnchor.MiddleRight, UiTheme.TextMuted);
         }
