@@ -1,0 +1,255 @@
+using System.Numerics;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Art;
+
+/// <summary>How a rider looks: suit, trim, helmet and visor colours.</summary>
+public sealed record RiderStyle
+{
+    public Color Suit { get; init; } = Palette.Ink;
+    public Color SuitAccent { get; init; } = Palette.Orange;
+    public Color Helmet { get; init; } = Palette.Pearl;
+    public Color HelmetStripe { get; init; } = Palette.Orange;
+    public Color Visor { get; init; } = Palette.Visor;
+    public Color Gloves { get; init; } = Palette.Glove;
+    public Color Boots { get; init; } = Palette.Boot;
+}
+
+/// <summary>One posable segment of the rider: its joint transform, length (joint to next joint) and thickness.</summary>
+public sealed record RiderBone(string Name, Transform Transform, float Length, float Radius);
+
+/// <summary>
+/// The rider's joints as separate transforms. Limb bones hang along their local -y from the joint (so the
+/// next joint sits at (0, -length, 0)); the torso, neck and head rise along +y. Posing is rotating joints;
+/// <see cref="ReachFor"/> puts hands and feet on targets with two-bone IK.
+/// </summary>
+public sealed class RiderModel
+{
+    internal RiderModel(GameObject root, Dictionary<string, RiderBone> bones)
+    {
+        Root = root;
+        Bones = bones;
+    }
+
+    public GameObject Root { get; }
+    public IReadOnlyDictionary<string, RiderBone> Bones { get; }
+
+    public Transform Hips => Bones["Hips"].Transform;
+    public Transform Torso => Bones["Torso"].Transform;
+    public Transform Head => Bones["Head"].Transform;
+    public Transform UpperArmLeft => Bones["UpperArmL"].Transform;
+    public Transform ForearmLeft => Bones["ForearmL"].Transform;
+    public Transform HandLeft => Bones["HandL"].Transform;
+    public Transform UpperArmRight => Bones["UpperArmR"].Transform;
+    public Transform ForearmRight => Bones["ForearmR"].Transform;
+    public Transform HandRight => Bones["HandR"].Transform;
+    public Transform ThighLeft => Bones["ThighL"].Transform;
+    public Transform ShinLeft => Bones["ShinL"].Transform;
+    public Transform FootLeft => Bones["FootL"].Transform;
+    public Transform ThighRight => Bones["ThighR"].Transform;
+    public Transform ShinRight => Bones["ShinR"].Transform;
+    public Transform FootRight => Bones["FootR"].Transform;
+
+    /// <summary>
+    /// Bends arms and legs so hands and feet land on the targets (any may be null to leave that limb as it is).
+    /// Elbows bend out and back, knees out and forward, relative to the rider's hips.
+    /// </summary>
+    public void ReachFor(Transform? leftHand, Transform? rightHand, Transform? leftFoot, Transform? rightFoot)
+    {
+        Transform hips = Hips;
+        Vector3 fwd = hips.forward;
+        Vector3 right = hips.right;
+        Vector3 up = hips.up;
+        if (leftHand is not null)
+        {
+            TwoBoneIK.Solve(UpperArmLeft, ForearmLeft, HandLeft, leftHand.position, -right * 0.9f - fwd * 0.3f - up * 0.5f, leftHand.rotation);
+        }
+        if (rightHand is not null)
+        {
+            TwoBoneIK.Solve(UpperArmRight, ForearmRight, HandRight, rightHand.position, right * 0.9f - fwd * 0.3f - up * 0.5f, rightHand.rotation);
+        }
+        if (leftFoot is not null)
+        {
+            TwoBoneIK.Solve(ThighLeft, ShinLeft, FootLeft, leftFoot.position, fwd + up * 0.3f - right * 0.35f, leftFoot.rotation);
+        }
+        if (rightFoot is not null)
+        {
+            TwoBoneIK.Solve(ThighRight, ShinRight, FootRight, rightFoot.position, fwd + up * 0.3f + right * 0.35f, rightFoot.rotation);
+        }
+    }
+}
+
+/// <summary>Analytic two-bone inverse kinematics on transforms whose bones hang along local -y.</summary>
+public static class TwoBoneIK
+{
+    /// <summary>
+    /// Rotates <paramref name="upper"/> and <paramref name="lower"/> so the end joint reaches the target (or
+    /// points at it when out of reach), bending toward <paramref name="bendHint"/> (world direction).
+    /// The end joint takes <paramref name="endRotation"/> when given.
+    /// </summary>
+    public static void Solve(Transform upper, Transform lower, Transform end, Vector3 target, Vector3 bendHint, Quaternion? endRotation = null)
+    {
+        ArgumentNullException.ThrowIfNull(upper);
+        ArgumentNullException.ThrowIfNull(lower);
+        ArgumentNullException.ThrowIfNull(end);
+        Vector3 s = upper.position;
+        float a = Vector3.Distance(s, lower.position);
+        float b = Vector3.Distance(lower.position, end.position);
+        Vector3 toTarget = target - s;
+        float d = toTarget.Length();
+        if (a < 1e-5f || b < 1e-5f || d < 1e-5f || !float.IsFinite(d))
+        {
+            return;
+        }
+        Vector3 u = toTarget / d;
+        d = Math.Clamp(d, MathF.Abs(a - b) + 1e-4f, a + b - 1e-4f);
+        float cosA = Math.Clamp((a * a + d * d - b * b) / (2f * a * d), -1f, 1f);
+        float sinA = MathF.Sqrt(1f - cosA * cosA);
+        Vector3 v = bendHint - u * Vector3.Dot(bendHint, u);
+        if (v.LengthSquared() < 1e-8f)
+        {
+            (v, _) = MeshBuilder.Perpendiculars(u);
+        }
+        v = Vector3.Normalize(v);
+        Vector3 elbow = s + u * (a * cosA) + v * (a * sinA);
+        Vector3 wrist = s + u * d;
+        upper.rotation = BoneRotation(elbow - s, v);
+        lower.rotation = BoneRotation(wrist - elbow, v);
+        if (endRotation is { } r)
+        {
+            end.rotation = r;
+        }
+    }
+
+    /// <summary>A rotation whose -y points along the bone and whose z leans toward the bend side.</summary>
+    private static Quaternion BoneRotation(Vector3 bone, Vector3 bendSide)
+    {
+        Vector3 down = Vector3.Normalize(bone);
+        Vector3 f = bendSide - down * Vector3.Dot(bendSide, down);
+        if (f.LengthSquared() < 1e-8f)
+        {
+            (f, _) = MeshBuilder.Perpendiculars(down);
+        }
+        return Quat.LookRotation(Vector3.Normalize(f), -down);
+    }
+}
+
+/// <summary>Builds a low-poly rider: helmet with visor, suit with trim, gloves and boots, each bone its own object.</summary>
+public static class RiderBuilder
+{
+    // Proportions of a 1.75 m rider, in metres.
+    public const float ThighLength = 0.44f;
+    public const float ShinLength = 0.45f;
+    public const float TorsoLength = 0.50f;
+    public const float UpperArmLength = 0.29f;
+    public const float ForearmLength = 0.27f;
+    public const float HipWidth = 0.30f;
+    public const float ShoulderWidth = 0.40f;
+
+    /// <summary>Builds the rider with its root at the hip joint, standing pose (limbs straight down).</summary>
+    public static RiderModel Build(RiderStyle style, Material material, string name = "Rider")
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        var bones = new Dictionary<string, RiderBone>();
+        var root = new GameObject(name);
+
+        GameObject hips = Part("Hips", root.transform, Vector3.Zero, material, mb =>
+        {
+            mb.Box(new Vector3(0, 0.02f, -0.02f), new Vector3(HipWidth + 0.04f, 0.16f, 0.22f), Quaternion.Identity, style.Suit, style.Suit, Palette.Shade(style.Suit, 0.8f));
+        });
+        bones["Hips"] = new RiderBone("Hips", hips.transform, 0.12f, 0.15f);
+
+        GameObject torso = Part("Torso", hips.transform, new Vector3(0, 0.08f, 0), material, mb =>
+        {
+            mb.TaperedBox(new Vector3(0, 0, -0.02f), new Vector2(HipWidth, 0.2f), new Vector3(0, TorsoLength - 0.05f, 0), new Vector2(ShoulderWidth, 0.24f), style.Suit);
+            // Chest stripe and back hump (the aero pad on a racing suit).
+            mb.TaperedBox(new Vector3(0, 0.18f, 0.1f), new Vector2(0.09f, 0.02f), new Vector3(0, 0.4f, 0.12f), new Vector2(0.1f, 0.02f), style.SuitAccent);
+            mb.Box(new Vector3(0, 0.38f, -0.13f), new Vector3(0.18f, 0.14f, 0.06f), Quaternion.Identity, Palette.Shade(style.Suit, 0.85f), Palette.Shade(style.Suit, 0.85f), style.Suit);
+            mb.Box(new Vector3(0, TorsoLength - 0.03f, 0), new Vector3(ShoulderWidth + 0.05f, 0.08f, 0.22f), Quaternion.Identity, style.SuitAccent, style.Suit, style.Suit);
+        });
+        bones["Torso"] = new RiderBone("Torso", torso.transform, TorsoLength, 0.16f);
+
+        GameObject head = Part("Head", torso.transform, new Vector3(0, TorsoLength + 0.02f, 0.02f), material, mb =>
+        {
+            mb.Cylinder(new Vector3(0, -0.04f, 0), new Vector3(0, 0.06f, 0), 0.055f, 6, style.Suit);
+            // Helmet: an icosphere stretched front to back, visor faces dark, a stripe over the crown.
+            mb.Icosphere(new Vector3(0, 0.17f, 0.01f), new Vector3(0.145f, 0.15f, 0.165f), 1, dir =>
+            {
+                if (dir.Z > 0.45f && dir.Y > -0.35f && dir.Y < 0.45f)
+                {
+                    return style.Visor;
+                }
+                if (MathF.Abs(dir.X) < 0.28f && dir.Y > 0.1f)
+                {
+                    return style.HelmetStripe;
+                }
+                return dir.Y < -0.55f ? Palette.Shade(style.Helmet, 0.75f) : style.Helmet;
+            });
+            // Chin bar.
+            mb.Box(new Vector3(0, 0.07f, 0.13f), new Vector3(0.15f, 0.06f, 0.05f), Quaternion.Identity, style.Helmet);
+        });
+        bones["Head"] = new RiderBone("Head", head.transform, 0.3f, 0.15f);
+
+        foreach (int side in new[] { -1, 1 })
+        {
+            string s = side < 0 ? "L" : "R";
+            float sx = side;
+            GameObject upperArm = Part("UpperArm" + s, torso.transform, new Vector3(sx * (ShoulderWidth * 0.5f + 0.02f), TorsoLength - 0.06f, 0), material, mb =>
+            {
+                mb.Capsule(Vector3.Zero, new Vector3(0, -UpperArmLength, 0), 0.055f, 6, style.Suit, 1);
+                mb.Box(new Vector3(sx * 0.035f, -0.06f, 0), new Vector3(0.03f, 0.1f, 0.08f), Quaternion.Identity, style.SuitAccent);
+            });
+            GameObject forearm = Part("Forearm" + s, upperArm.transform, new Vector3(0, -UpperArmLength, 0), material, mb =>
+            {
+                mb.Capsule(Vector3.Zero, new Vector3(0, -ForearmLength, 0), 0.045f, 6, style.Suit, 1);
+                mb.Frustum(new Vector3(0, -ForearmLength + 0.07f, 0), new Vector3(0, -ForearmLength + 0.01f, 0), 0.05f, 0.058f, 6, style.Gloves);
+            });
+            GameObject hand = Part("Hand" + s, forearm.transform, new Vector3(0, -ForearmLength, 0), material, mb =>
+            {
+                mb.Box(new Vector3(0, -0.02f, 0.02f), new Vector3(0.08f, 0.09f, 0.1f), Quaternion.Identity, style.Gloves);
+            });
+            bones["UpperArm" + s] = new RiderBone("UpperArm" + s, upperArm.transform, UpperArmLength, 0.055f);
+            bones["Forearm" + s] = new RiderBone("Forearm" + s, forearm.transform, ForearmLength, 0.05f);
+            bones["Hand" + s] = new RiderBone("Hand" + s, hand.transform, 0.09f, 0.05f);
+
+            GameObject thigh = Part("Thigh" + s, hips.transform, new Vector3(sx * HipWidth * 0.32f, 0, 0), material, mb =>
+            {
+                mb.Capsule(Vector3.Zero, new Vector3(0, -ThighLength, 0), 0.075f, 6, style.Suit, 1);
+                mb.Box(new Vector3(sx * 0.06f, -ThighLength * 0.55f, 0), new Vector3(0.03f, 0.2f, 0.1f), Quaternion.Identity, style.SuitAccent);
+            });
+            GameObject shin = Part("Shin" + s, thigh.transform, new Vector3(0, -ThighLength, 0), material, mb =>
+            {
+                // Knee slider, shin, then the boot cuff.
+                mb.Box(new Vector3(0, 0, 0.06f), new Vector3(0.1f, 0.1f, 0.04f), Quaternion.Identity, style.SuitAccent);
+                mb.Capsule(Vector3.Zero, new Vector3(0, -ShinLength, 0), 0.06f, 6, style.Suit, 1);
+                mb.Frustum(new Vector3(0, -ShinLength * 0.55f, 0), new Vector3(0, -ShinLength, 0), 0.066f, 0.07f, 6, style.Boots);
+            });
+            GameObject foot = Part("Foot" + s, shin.transform, new Vector3(0, -ShinLength, 0), material, mb =>
+            {
+                mb.TaperedBox(new Vector3(0, -0.07f, 0.04f), new Vector2(0.1f, 0.26f), new Vector3(0, 0.01f, 0.0f), new Vector2(0.1f, 0.14f), style.Boots);
+            });
+            bones["Thigh" + s] = new RiderBone("Thigh" + s, thigh.transform, ThighLength, 0.075f);
+            bones["Shin" + s] = new RiderBone("Shin" + s, shin.transform, ShinLength, 0.065f);
+            bones["Foot" + s] = new RiderBone("Foot" + s, foot.transform, 0.1f, 0.06f);
+        }
+        return new RiderModel(root, bones);
+    }
+
+    /// <summary>A child object at a local position carrying one mesh.</summary>
+    internal static GameObject Part(string name, Transform parent, Vector3 localPosition, Material material, Action<MeshBuilder> build)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        var mb = new MeshBuilder();
+        build(mb);
+        AttachMesh(go, mb.ToMesh(name), material);
+        return go;
+    }
+
+    internal static void AttachMesh(GameObject go, Mesh mesh, Material material)
+    {
+        go.AddComponent<MeshFilter>().mesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+}

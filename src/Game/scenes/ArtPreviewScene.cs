@@ -1,0 +1,156 @@
+using System.Numerics;
+using ThrottleCircuit.Art;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Scenes;
+
+/// <summary>
+/// A look at the procedural art in the real renderer: a bike with rider on a stretch of track, with the
+/// garage room beside it. Opened with --scene ArtPreview to judge the models by screenshot; the
+/// ArtPreview.* scenes frame one subject each.
+/// </summary>
+public sealed class ArtPreviewScene : ISceneDefinition
+{
+    public string Name => "ArtPreview";
+
+    public void Build(Scene scene) => ArtPreview.Bikes(new Vector3(-3.2f, 2.0f, -4.6f), new Vector3(0.2f, 0.7f, 0f));
+}
+
+/// <summary>The five bike kinds side by side, close up.</summary>
+public sealed class ArtPreviewBikesScene : ISceneDefinition
+{
+    public string Name => "ArtPreview.Bikes";
+
+    public void Build(Scene scene) => ArtPreview.Bikes(new Vector3(-7.5f, 2.4f, -4.5f), new Vector3(-1.5f, 0.6f, 1.5f));
+}
+
+/// <summary>One bike kind, three-quarter view from the front right.</summary>
+public abstract class ArtPreviewBikeScene(BikeKind kind) : ISceneDefinition
+{
+    public string Name => "ArtPreview.Bike." + kind;
+
+    public void Build(Scene scene)
+    {
+        ArtPreview.Look();
+        ArtPreview.Camera(new Vector3(2.6f, 1.5f, 2.4f), new Vector3(0, 0.65f, 0), 40f);
+        ArtPreview.Ground(40f, Palette.Concrete);
+        BikeStyle style = kind switch
+        {
+            BikeKind.Naked => BikeStyle.Naked(),
+            BikeKind.Chopper => BikeStyle.Chopper(),
+            BikeKind.Dirt => BikeStyle.Dirt(),
+            BikeKind.Police => BikeStyle.Police(),
+            _ => BikeStyle.Sport(),
+        };
+        BikeModelBuilder.Build(style, style.Name);
+    }
+}
+
+public sealed class ArtPreviewSportScene() : ArtPreviewBikeScene(BikeKind.Sport);
+
+public sealed class ArtPreviewNakedScene() : ArtPreviewBikeScene(BikeKind.Naked);
+
+public sealed class ArtPreviewChopperScene() : ArtPreviewBikeScene(BikeKind.Chopper);
+
+public sealed class ArtPreviewDirtScene() : ArtPreviewBikeScene(BikeKind.Dirt);
+
+public sealed class ArtPreviewPoliceScene() : ArtPreviewBikeScene(BikeKind.Police);
+
+/// <summary>A circuit from above and from the grid.</summary>
+public sealed class ArtPreviewTrackScene : ISceneDefinition
+{
+    public string Name => "ArtPreview.Track";
+
+    public void Build(Scene scene)
+    {
+        TrackModel track = ArtPreview.DemoTrack();
+        TrackSample s = track.SampleAt(-30f);
+        ArtPreview.Camera(s.Offset(-3f, 6f), track.SampleAt(20f).Offset(0f, 3f), 60f);
+    }
+}
+
+/// <summary>A circuit seen from high above.</summary>
+public sealed class ArtPreviewTrackMapScene : ISceneDefinition
+{
+    public string Name => "ArtPreview.TrackMap";
+
+    public void Build(Scene scene)
+    {
+        TrackModel track = ArtPreview.DemoTrack();
+        ArtPreview.Camera(new Vector3(120f, 330f, -260f), new Vector3(120f, 0, 60f), 60f).farClipPlane = 2000f;
+        RenderSettings.fogEndDistance = 2000f;
+        QualitySettings.SetQualityLevel(3);
+        _ = track;
+    }
+}
+
+/// <summary>Builders shared by the preview scenes.</summary>
+internal static class ArtPreview
+{
+    public static void Look()
+    {
+        RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.52f);
+        RenderSettings.fogStartDistance = 80f;
+        RenderSettings.fogEndDistance = 500f;
+        var sun = new GameObject("Sun");
+        Light light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.86f);
+        light.intensity = 1.1f;
+        sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
+    }
+
+    public static Camera Camera(Vector3 position, Vector3 lookAt, float fov = 45f)
+    {
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        Camera cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = fov;
+        camGo.transform.position = position;
+        camGo.transform.LookAt(lookAt);
+        return cam;
+    }
+
+    public static void Ground(float size, Color color)
+    {
+        var mb = new MeshBuilder();
+        mb.Box(new Vector3(0, -0.05f, 0), new Vector3(size, 0.1f, size), color);
+        var go = new GameObject("Ground");
+        go.AddComponent<MeshFilter>().mesh = mb.ToMesh("Ground");
+        go.AddComponent<MeshRenderer>().sharedMaterial = ArtMaterials.VertexColor;
+    }
+
+    public static TrackModel DemoTrack()
+    {
+        var def = new TrackDefinition
+        {
+            Name = "Demo Ring",
+            ControlPoints =
+            [
+                new(0, 0, 0), new(0, 0, 160), new(30, 2, 260), new(120, 6, 300), new(220, 10, 250), new(250, 8, 150),
+                new(200, 4, 60), new(210, 2, -60), new(150, 0, -140), new(60, 0, -150), new(10, 0, -90),
+            ],
+            Theme = TrackTheme.Meadow,
+            Seed = 3,
+        };
+        TrackBuilder.ApplyLook(def.Theme);
+        var sun = new GameObject("Sun");
+        Light light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.86f);
+        light.intensity = 1.1f;
+        sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
+        return TrackBuilder.Build(def);
+    }
+
+    public static void Bikes(Vector3 camPos, Vector3 lookAt)
+    {
+        Look();
+        Camera(camPos, lookAt);
+        Ground(60f, Palette.Concrete);
+        BikeStyle[] styles = [BikeStyle.Sport(), BikeStyle.Naked(), BikeStyle.Chopper(), BikeStyle.Dirt(), BikeStyle.Police()];
+        for (int i = 0; i < styles.Length; i++)
+        {
+            BikeModel bike = BikeModelBuilder.Build(styles[i], styles[i].Name);
+            bike.Root.transform.position = new Vector3(-i * 1.5f, 0, i * 0.9f);
+            bike.Root.transform.rotation = Quat.Euler(0, -70f, 0);
+        }
+    }
+}
