@@ -18,6 +18,7 @@ public static class UiRenderer
 {
     private const int MaxLines = 64;
     private static readonly LineSpan[] Lines = new LineSpan[MaxLines];
+    private static readonly FontMeasurer Measurer = new();
     private static UiFonts? s_fonts;
     private static string? s_fontsFor;
 
@@ -36,6 +37,7 @@ public static class UiRenderer
         {
             ui.Clipboard = new RaylibClipboard();
         }
+        ui.TextMeasurer ??= Measurer;
         string assets = rt.Paths.assetsPath;
         if (s_fonts is null || s_fontsFor != assets)
         {
@@ -296,6 +298,10 @@ public static class UiRenderer
         // A field's text longer than the field slides left to keep the caret in view, clipped to the field.
         float scroll = 0f;
         bool clipped = false;
+        if (field is not null && ReferenceEquals(field.textComponent, label))
+        {
+            field.TextScroll = 0f;
+        }
         if (field is not null && ReferenceEquals(field.textComponent, label) && lines == 1 && Lines[0].Width > r.width)
         {
             if (field.isFocused)
@@ -303,6 +309,7 @@ public static class UiRenderer
                 float caretRel = MeasureSpan(face, text, 0, Math.Min(field.caretPosition, text.Length), size);
                 scroll = Math.Clamp(caretRel - r.width + 3f * n.Scale, 0f, Lines[0].Width - r.width + 3f * n.Scale);
             }
+            field.TextScroll = scroll / n.Scale;
             Engine.Rect box = n.HasClip ? Intersect(n.Clip, r) : r;
             Raylib.BeginScissorMode((int)box.x, (int)box.y, (int)MathF.Ceiling(box.width + 3f * n.Scale), (int)MathF.Ceiling(box.height));
             clipped = true;
@@ -441,6 +448,18 @@ public static class UiRenderer
         return w;
     }
 
+    internal static float MeasureReference(Label label, ReadOnlySpan<char> text)
+    {
+        if (s_fonts is null)
+        {
+            return 0f;
+        }
+        // Measured at a large size and scaled back: the advances are proportional, and the big atlas rounds least.
+        const float probe = 60f;
+        UiFonts.Face face = s_fonts.Get(probe, label.bold);
+        return MeasureSpan(face, text, 0, text.Length, probe) * label.fontSize / probe;
+    }
+
     /// <summary>Releases the fonts (window shutdown).</summary>
     public static void Unload()
     {
@@ -448,6 +467,12 @@ public static class UiRenderer
         s_fonts = null;
         s_fontsFor = null;
     }
+}
+
+/// <summary>Widths in reference pixels from the same glyph advances the renderer draws with.</summary>
+internal sealed class FontMeasurer : ITextMeasurer
+{
+    public float Width(Label label, ReadOnlySpan<char> text) => UiRenderer.MeasureReference(label, text);
 }
 
 /// <summary>The window's clipboard for Ctrl+C and Ctrl+V in input fields.</summary>

@@ -17,3 +17,12 @@ public sealed class MemoryClipboard : IClipboard
 
     public void SetText(string text) => _text = text;
 }
+
+/// <summary>
+/// Text widths as the renderer draws them, in reference pixels at the label's font size. The desktop renderer
+/// supplies it; without one (headless) a click in a field puts the caret at the end of its text.
+/// </summary>
+public interface ITextMeasurer
+{
+    float Width(Label label, ReadOnlySpan<char> text);
+}

@@ -216,7 +216,36 @@ public sealed class InputField : Selectable
         }
     }
 
+    /// <summary>How far the renderer slid a long text left to show the caret, reference pixels.</summary>
+    public float TextScroll { get; set; }
+
     internal override void OnFocus() => _caret = _text.Length;
+
+    internal override void OnPointerDown(System.Numerics.Vector2 canvasPoint)
+    {
+        ITextMeasurer? m = gameObject.Runtime.Ui.TextMeasurer;
+        UiRect? r = textComponent?.GetComponent<UiRect>();
+        if (m is null || r is null || textComponent is null)
+        {
+            return;
+        }
+        float x = canvasPoint.X - r.rect.x + TextScroll;
+        ReadOnlySpan<char> shown = _display.AsSpan();
+        float before = 0f;
+        int index = shown.Length;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            float w = m.Width(textComponent, shown.Slice(i, 1));
+            if (before + w * 0.5f > x)
+            {
+                index = i;
+                break;
+            }
+            before += w;
+        }
+        _caret = index;
+        CaretTime = gameObject.Runtime.Ui.Time;
+    }
 
     internal override void OnBlur()
     {

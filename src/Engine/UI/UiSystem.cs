@@ -103,6 +103,9 @@ public sealed class UiSystem
     /// <summary>The clipboard Ctrl+V and Ctrl+C use. The desktop sets the window's.</summary>
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
+    /// <summary>Measures text for placing the caret where a field is clicked; set by the renderer.</summary>
+    public ITextMeasurer? TextMeasurer { get; set; }
+
     /// <summary>Whether the focused field wants text typed this frame (hosts may suppress key shortcuts).</summary>
     public bool IsEditingText => Focused is InputField f && f.IsInteractable();
 
@@ -476,14 +479,14 @@ public sealed class UiSystem
         if (input.GetMouseButtonDown(0))
         {
             Pressed = hit;
+            // Fields and sliders keep focus after a click; buttons do not, so a clicked HUD button never turns
+            // the arrow keys the bike steers with into menu navigation. Focus first: the press then places the caret.
+            SetFocus(hit is InputField or Slider ? hit : null, visible: false);
             if (hit is not null)
             {
                 hit.isPressed = true;
                 Run(hit, canvasPoint, static (x, p) => x.OnPointerDown(p));
             }
-            // Fields and sliders keep focus after a click; buttons do not, so a clicked HUD button never turns
-            // the arrow keys the bike steers with into menu navigation.
-            SetFocus(hit is InputField or Slider ? hit : null, visible: false);
         }
         else if (Pressed is not null && input.GetMouseButton(0))
         {

@@ -111,6 +111,31 @@ public class UiKeyboardTests
         Assert.False(form.Email.placeholder!.enabled);
     }
 
+    private sealed class TenPixelGlyphs : ITextMeasurer
+    {
+        public float Width(Label label, ReadOnlySpan<char> text) => 10f * text.Length;
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(14f, 1)]
+    [InlineData(26f, 3)]
+    [InlineData(300f, 6)]
+    public void ClickingInAFieldPutsTheCaretBetweenTheNearestCharacters(float x, int caret)
+    {
+        using GameHost host = GameHost.ForTests();
+        var form = new LoginForm();
+        host.Runtime.Ui.TextMeasurer = new TenPixelGlyphs();
+        form.Password.text = "abcdef";
+        host.Step();
+        Rect text = form.Password.textComponent!.GetComponent<UiRect>()!.screenRect;
+        UiDriver.Click(host, new System.Numerics.Vector2(text.x + x, text.y + text.height * 0.5f));
+        Assert.Same(form.Password, host.Runtime.Ui.Focused);
+        Assert.Equal(caret, form.Password.caretPosition);
+        Type(host, "X");
+        Assert.Equal("abcdef".Insert(caret, "X"), form.Password.text);
+    }
+
     [Fact]
     public void HeldBackspaceRepeatsAfterADelay()
     {
