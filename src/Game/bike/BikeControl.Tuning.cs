@@ -48,7 +48,20 @@ public partial class BikeControl
         s.springs = BikeUtility.springCalculating(p.springs[b], lv.springSensitivityLevel[b]);
         s.automaticGear = p.automaticGear[b];
 
-        // The scene-wide lookups find this bike's parts: the player's bike is the only bike when this runs.
+        ApplyPaint(p, b);
+    }
+
+    /// <summary>
+    /// Paints the body and rims in bike b's colours (alpha = bikeAlpha). The scene-wide lookups by name find this
+    /// bike's parts because it is the only bike in the scene when this runs.
+    /// </summary>
+    internal void ApplyPaint(PlayerPrefsData p, int b)
+    {
+        if (!HasEntry(b, p.redValues, p.greenValues, p.blueValues, p.redRimValues, p.greenRimValues, p.blueRimValues))
+        {
+            return;
+        }
+        BikeSetting s = bikeSetting;
         MeshRenderer? body = Paint("Body", new Color(p.redValues[b], p.greenValues[b], p.blueValues[b], bikeAlpha));
         if (body is not null)
         {

@@ -54,9 +54,9 @@ internal static class BikeMeshes
         return m;
     }
 
-    // Every shape here is convex and built around the origin, so "outward" is away from the centre. The engine
-    // winds front faces clockwise seen from outside (its z mirror makes them counter-clockwise for GL), i.e.
-    // Cross(b - a, c - a) points inward; each face is turned to match, whatever order its builder listed it in.
+    // Every shape here is convex and built around the origin, so "outward" is away from the centre. The engine's
+    // front faces are those whose Cross(b - a, c - a) points out of them (as Mesh and the mesh collider read
+    // them); each face is turned to match, whatever order its builder listed it in.
     private static Mesh FromQuads(string name, List<Vector3[]> faces)
     {
         var verts = new List<Vector3>();
@@ -72,13 +72,13 @@ internal static class BikeMeshes
                 centre += p;
             }
             centre /= f.Length;
-            if (Vector3.Dot(cross, centre) > 0f)
+            if (Vector3.Dot(cross, centre) < 0f)
             {
                 f = (Vector3[])f.Clone();
                 Array.Reverse(f);
                 cross = -cross;
             }
-            Vector3 n = Vector3.Normalize(-cross);
+            Vector3 n = Vector3.Normalize(cross);
             if (!n.IsFinite())
             {
                 continue;

@@ -1,0 +1,71 @@
+using ThrottleCircuit.Bike;
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Scenes;
+
+/// <summary>The free-ride overlay: speed and gear, the boost reserve, the controls, and the save and load buttons.</summary>
+public sealed class FreeRideHud : MonoBehaviour
+{
+    public BikeControl? bike;
+    public Label? speedLabel;
+    public Label? gearLabel;
+    public UiRect? boostFill;
+
+    private int _shownSpeed = -1;
+    private int _shownGear = int.MinValue;
+    private bool _shownNeutral;
+
+    public static FreeRideHud Build(SaveSystem save, BikeControl bike)
+    {
+        GameObject canvas = Ui.Canvas("Free Ride Canvas");
+        GameObject panel = Ui.Panel(canvas, "Dash", Place.BottomLeft(24f, 24f, 300f, 132f));
+        Label speed = Ui.Label(panel, "Speed", "0", Place.TopLeft(20f, 10f, 180f, 64f), UiTheme.FontDisplay, TextAnchor.MiddleLeft, null, bold: true);
+        Ui.Label(panel, "Unit", "SPEED", Place.TopLeft(190f, 30f, 90f, 30f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);
+        Label gear = Ui.Label(panel, "Gear", "N", Place.TopRight(20f, 14f, 60f, 56f), UiTheme.FontHeading, TextAnchor.MiddleRight, UiTheme.Accent, bold: true);
+        Ui.Image(panel, "BoostTrack", Place.BottomLeft(20f, 22f, 260f, 10f), UiTheme.Track, radius: 5f);
+        Image fill = Ui.Image(panel, "BoostFill", Place.BottomLeft(20f, 22f, 260f, 10f), UiTheme.Accent, radius: 5f);
+        Ui.Label(panel, "BoostCaption", "BOOST", Place.BottomLeft(20f, 36f, 120f, 20f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim);
+
+        GameObject buttons = Ui.Panel(canvas, "Pose", Place.TopRight(24f, 24f, 232f, 72f));
+        Ui.Button(buttons, "SaveButton", "Save", Place.MiddleLeft(12f, 0f, 100f, 48f), save.SaveData);
+        Ui.Button(buttons, "LoadButton", "Load", Place.MiddleRight(12f, 0f, 100f, 48f), save.LoadData, ButtonStyle.Secondary);
+
+        Ui.Label(canvas, "Controls",
+            "Arrows / WASD ride   Space hand brake   Shift boost   PgUp/PgDn gears (manual)   E lights   R restart",
+            Place.BottomCenter(0f, 16f, 1000f, 28f), UiTheme.FontCaption, TextAnchor.MiddleCenter, UiTheme.TextMuted);
+
+        FreeRideHud hud = canvas.AddComponent<FreeRideHud>();
+        hud.bike = bike;
+        hud.speedLabel = speed;
+        hud.gearLabel = gear;
+        hud.boostFill = fill.GetComponent<UiRect>();
+        return hud;
+    }
+
+    protected override void Update()
+    {
+        if (bike is null || speedLabel is null || gearLabel is null)
+        {
+            return;
+        }
+        // The text only changes when the number does, so the dash allocates nothing while riding.
+        int shown = (int)MathF.Round(bike.speed);
+        if (shown != _shownSpeed)
+        {
+            speedLabel.SetNumber(shown);
+            _shownSpeed = shown;
+        }
+        if (bike.currentGear != _shownGear || bike.NeutralGear != _shownNeutral)
+        {
+            gearLabel.text = bike.NeutralGear ? "N" : bike.currentGear == 0 ? "R" : GearText(bike.currentGear);
+            _shownGear = bike.currentGear;
+            _shownNeutral = bike.NeutralGear;
+        }
+        boostFill?.Set(Place.BottomLeft(20f, 22f, 260f * Mathf.Clamp01(bike.powerShift / 100f), 10f));
+    }
+
+    private static readonly string[] Gears = ["R", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    private static string GearText(int gear) => gear >= 0 && gear < Gears.Length ? Gears[gear] : gear.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
