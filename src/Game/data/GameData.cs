@@ -36,6 +36,6 @@ public sealed class GameData
     public static GameData For(GameRuntime runtime) =>
         PerRuntime.GetValue(runtime, static _ => ContentLoader.Load(ContentLoader.DefaultDirectory, ContentAssets.Game));
 
-    /// <summary>Uses the given records for this runtime (tests with hand-made catalogues). Only before first use.</summary>
+    /// <summary>Gives this runtime its own hand-made records (tests of catalogues the shipped files do not have).</summary>
     public static void Use(GameRuntime runtime, GameData data) => PerRuntime.AddOrUpdate(runtime, data);
 }
