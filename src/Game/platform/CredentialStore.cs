@@ -335,12 +335,22 @@ public sealed class SecretToolCredentialStore : ICredentialStore
 /// keyring stops working mid-run (locked, service gone) it falls back to the file for the rest of the run
 /// with one log line. Lookups also consult the file, so a secret kept there on a run without a keyring is
 /// still found; a secret put into the keyring is removed from the file.
+/// Writes to the keyring go through one background worker, because a keyring may put up an unlock prompt and
+/// the frame loop must not wait for the player to answer it; until a write lands, Get returns the new value
+/// from memory. Flush waits for pending writes (the services call it when the game quits).
 /// </summary>
 public sealed class ProtectedCredentialStore : ICredentialStore
 {
     private readonly FileCredentialStore _file;
     private readonly Logger _log;
-    private SecretToolCredentialStore? _keyring;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Pending> _pending = new(StringComparer.Ordinal);
+    private volatile SecretToolCredentialStore? _keyring;
+    private Task _writer = Task.CompletedTask;
+    private int _fellBack;
+
+    /// <summary>A value not yet written (Secret null: a delete).</summary>
+    private sealed record Pending(string? Secret);
 
     public ProtectedCredentialStore(string dataDir, Logger log, string secretToolCommand = "secret-tool")
     {
@@ -363,11 +373,20 @@ public sealed class ProtectedCredentialStore : ICredentialStore
 
     public string? Get(string name)
     {
-        if (_keyring is not null)
+        CredentialNames.Check(name);
+        lock (_gate)
+        {
+            if (_pending.TryGetValue(name, out Pending? p))
+            {
+                return p.Secret;
+            }
+        }
+        SecretToolCredentialStore? keyring = _keyring;
+        if (keyring is not null)
         {
             try
             {
-                string? fromKeyring = _keyring.Get(name);
+                string? fromKeyring = keyring.Get(name);
                 if (fromKeyring is not null)
                 {
                     return fromKeyring;
@@ -383,42 +402,109 @@ public sealed class ProtectedCredentialStore : ICredentialStore
 
     public bool Set(string name, string secret)
     {
-        if (_keyring is not null)
+        CredentialNames.Check(name);
+        ArgumentNullException.ThrowIfNull(secret);
+        if (_keyring is null)
         {
-            try
-            {
-                _keyring.Set(name, secret);
-                _file.Delete(name);
-                return true;
-            }
-            catch (CredentialBackendException e)
-            {
-                FallBack(e);
-            }
+            return _file.Set(name, secret);
         }
-        return _file.Set(name, secret);
+        Queue(name, new Pending(secret));
+        return true;
     }
 
     public bool Delete(string name)
     {
-        if (_keyring is not null)
+        CredentialNames.Check(name);
+        if (_keyring is null)
         {
-            try
+            return _file.Delete(name);
+        }
+        Queue(name, new Pending(null));
+        return true;
+    }
+
+    /// <summary>Waits up to the timeout for queued keyring writes; true when none is left.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        Task writer;
+        lock (_gate)
+        {
+            writer = _writer;
+        }
+        return SpinWait.SpinUntil(() => writer.IsCompleted, timeout);
+    }
+
+    private void Queue(string name, Pending value)
+    {
+        lock (_gate)
+        {
+            _pending[name] = value;
+            _writer = _writer.ContinueWith(_ => Write(name), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Worker: writes the latest queued value of one name (later writes of it supersede earlier ones).</summary>
+    private void Write(string name)
+    {
+        Pending? value;
+        lock (_gate)
+        {
+            if (!_pending.TryGetValue(name, out value))
             {
-                _keyring.Delete(name);
-            }
-            catch (CredentialBackendException e)
-            {
-                FallBack(e);
+                return;
             }
         }
-        return _file.Delete(name);
+        try
+        {
+            SecretToolCredentialStore? keyring = _keyring;
+            if (keyring is not null)
+            {
+                try
+                {
+                    if (value.Secret is null)
+                    {
+                        keyring.Delete(name);
+                    }
+                    else
+                    {
+                        keyring.Set(name, value.Secret);
+                    }
+                    _file.Delete(name);
+                    return;
+                }
+                catch (CredentialBackendException e)
+                {
+                    FallBack(e);
+                }
+            }
+            if (value.Secret is null)
+            {
+                _file.Delete(name);
+            }
+            else
+            {
+                _file.Set(name, value.Secret);
+            }
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (_pending.TryGetValue(name, out Pending? now) && ReferenceEquals(now, value))
+                {
+                    _pending.Remove(name);
+                }
+            }
+        }
     }
 
     private void FallBack(CredentialBackendException e)
     {
         _keyring = null;
-        _log.Write(LogLevel.Warning, "Desktop keyring stopped working (" + e.Message + "); secrets are kept in the owner-only file " + _file.FilePath + " from now on.");
+        if (Interlocked.Exchange(ref _fellBack, 1) == 0)
+        {
+            _log.Write(LogLevel.Warning, "Desktop keyring stopped working (" + e.Message + "); secrets are kept in the owner-only file " + _file.FilePath + " from now on.");
+        }
     }
 }
 

@@ -61,7 +61,15 @@ public sealed class PlatformServices
 
     public ICredentialStore Credentials
     {
-        get => _credentials ??= new ProtectedCredentialStore(_runtime.Paths.persistentDataPath, _runtime.Log);
+        get
+        {
+            if (_credentials is null)
+            {
+                _credentials = new ProtectedCredentialStore(_runtime.Paths.persistentDataPath, _runtime.Log);
+                EnsureDriver();
+            }
+            return _credentials;
+        }
         set => _credentials = value;
     }
 
@@ -103,6 +111,7 @@ public sealed class PlatformServices
     public bool MovePlainPassword() => CredentialMigration.MovePlainPassword(_runtime.Prefs, Credentials, _runtime.Log);
 
     internal LocalPushService? LocalPush => _push as LocalPushService;
+    internal ICredentialStore? CreatedCredentials => _credentials;
     internal HouseAds? ActiveHouseAds => _houseAds;
 
     private void EnsureDriver()
@@ -121,7 +130,8 @@ public sealed class PlatformServices
 
 /// <summary>
 /// Gives the frame-driven services their main-thread tick: the push inbox is polled twice a second and the
-/// house ads advance on unscaled time (a paused game still plays its ad to the end).
+/// house ads advance on unscaled time (a paused game still plays its ad to the end). On quit it gives
+/// queued keyring writes a few seconds to land, so a password saved just before quitting is not lost.
 /// </summary>
 public sealed class PlatformServicesDriver : MonoBehaviour
 {
@@ -135,5 +145,13 @@ public sealed class PlatformServicesDriver : MonoBehaviour
         }
         Services.LocalPush?.Poll(Time.unscaledTime);
         Services.ActiveHouseAds?.Tick(Time.unscaledDeltaTime);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (Services?.CreatedCredentials is ProtectedCredentialStore store && !store.Flush(TimeSpan.FromSeconds(5)))
+        {
+            Debug.LogWarning("A keyring write was still pending when the game quit.");
+        }
     }
 }

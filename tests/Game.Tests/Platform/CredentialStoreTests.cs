@@ -91,7 +91,8 @@ public class CredentialStoreTests
         Assert.Equal("keyring", store.Backend);
 
         Assert.True(store.Set("Password", Secret));
-        Assert.Equal(Secret, store.Get("Password"));
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Secret, new ProtectedCredentialStore(f.DataDir, f.Log, tool).Get("Password"));
         Assert.Equal(Secret, File.ReadAllText(Path.Combine(f.DataDir, "tools", "store", "Password")));
         string argv = File.ReadAllText(Path.Combine(f.DataDir, "tools", "argv.log"));
         Assert.Contains("store --label=Throttle Circuit Password application ThrottleCircuit name Password", argv, StringComparison.Ordinal);
@@ -99,7 +100,25 @@ public class CredentialStoreTests
         Assert.False(File.Exists(store.FilePath));
 
         Assert.True(store.Delete("Password"));
-        Assert.Null(store.Get("Password"));
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Null(new ProtectedCredentialStore(f.DataDir, f.Log, tool).Get("Password"));
+    }
+
+    [Fact]
+    public void AKeyringWriteDoesNotHoldUpTheCallerAndItsValueIsReadBackAtOnce()
+    {
+        using var f = new PlatformFixture();
+        string tool = f.Script("secret-tool", FakeSecretTool.Replace("  store)\n", "  store) sleep 1;\n", StringComparison.Ordinal));
+        var store = new ProtectedCredentialStore(f.DataDir, f.Log, tool);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+
+        store.Set("Password", Secret);
+        store.Set("Password", Secret + "2");
+
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(0.5));
+        Assert.Equal(Secret + "2", store.Get("Password"));
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Secret + "2", File.ReadAllText(Path.Combine(f.DataDir, "tools", "store", "Password")));
     }
 
     [Fact]
@@ -111,6 +130,7 @@ public class CredentialStoreTests
         File.WriteAllText(Path.Combine(f.DataDir, "tools", "locked"), "");
 
         Assert.True(store.Set("Password", Secret));
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
         Assert.True(store.Set("Password", Secret + "2"));
 
         Assert.Equal("file", store.Backend);
