@@ -294,6 +294,22 @@ public class AuthServiceTests
     }
 
     [Fact]
+    public void DamageFoundWhileRunningFailsThatRequestThenTheServiceCarriesOnWithAFreshFile()
+    {
+        using var f = new PlatformFixture();
+        LocalAuthService auth = f.NewAuth(iterations: 1000);
+        f.Await(auth.CreateUserWithEmailAndPassword(Email, Password));
+        File.WriteAllBytes(auth.DatabasePath, new byte[8192]);
+
+        AuthResult failed = f.Await(auth.SignInWithEmailAndPassword(Email, Password));
+
+        Assert.Equal(AuthError.Internal, ((AuthException)failed.Exception!.InnerExceptions[0]).ErrorCode);
+        Assert.Single(Directory.GetFiles(f.DataDir, "accounts.db.corrupt-*"));
+        Assert.True(f.Await(auth.CreateUserWithEmailAndPassword(Email, Password)).IsCompletedSuccessfully);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains(Password, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnExistingDatabaseOfOursIsKept()
     {
         using var f = new PlatformFixture();
