@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
         {
             GameObject go = c.gameObject;
             Rigidbody? rb = c.Attached;
-            c.Live = c.enabled && !c.IsDestroyed && go.activeInHierarchy && (rb is null || (rb.detectCollisions && rb.Live));
+            c.Live = c.enabled && !c.IsDestroyed && go.activeInHierarchy && (rb is null || rb.detectCollisions);
             c.Layer = go.layer & 31;
         }
     }

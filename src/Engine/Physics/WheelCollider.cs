@@ -90,7 +90,7 @@ public struct WheelHit
     /// <summary>Longitudinal slip: negative while the tyre spins faster than the ground (driving), positive while slower (braking).</summary>
     public float forwardSlip;
 
-    /// <summary>Lateral slip speed, m/s: positive when the contact patch slides toward sidewaysDir... seen from the wheel it drifts left.</summary>
+    /// <summary>Slip angle in radians: positive when the tyre points to the right of where its contact patch travels (steering right).</summary>
     public float sidewaysSlip;
 
     public Collider? collider;
@@ -162,7 +162,7 @@ public sealed class WheelCollider : Collider
 
     public JointSpring suspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
 
-    /// <summary>Point along the suspension where forces are applied, measured up from the wheel's lowest point... from the wheel centre (0 = centre).</summary>
+    /// <summary>Height above the tyre's contact point at which suspension and tyre forces act, m (0 = at the contact).</summary>
     public float forceAppPointDistance { get; set; }
 
     /// <summary>Spin damping torque coefficient, N·m per rad/s.</summary>

@@ -166,6 +166,23 @@ public class CollisionAndQueryTests
     }
 
     [Theory]
+    [InlineData(0f, 1f, 0.5f, QueryTriggerInteraction.UseGlobal, "box")]
+    [InlineData(2.5f, 1.5f, 0.6f, QueryTriggerInteraction.UseGlobal, "")]
+    [InlineData(2.5f, 1.2f, 1.6f, QueryTriggerInteraction.UseGlobal, "box,ground,sphere")]
+    [InlineData(10f, 1.5f, 0.3f, QueryTriggerInteraction.Ignore, "")]
+    [InlineData(10f, 1.5f, 0.3f, QueryTriggerInteraction.Collide, "trigger")]
+    [InlineData(3.3f, 0.2f, 0.3f, QueryTriggerInteraction.UseGlobal, "ground")]
+    public void OverlapSphereFindsTheCollidersItTouches(float x, float y, float radius, QueryTriggerInteraction triggers, string expected)
+    {
+        using PhysicsRig rig = RayScene();
+        var found = new Collider[8];
+        int n = Physics.OverlapSphereNonAlloc(new Vector3(x, y, 0.1f), radius, found, Physics.AllLayers, triggers);
+        string names = string.Join(",", found.Take(n).Select(c => c.name).Order(StringComparer.Ordinal));
+        Assert.Equal(expected, names);
+        Assert.Equal(n, Physics.OverlapSphere(new Vector3(x, y, 0.1f), radius, Physics.AllLayers, triggers).Length);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void IgnoredLayerPairsPassThroughEachOther(bool ignore)
@@ -230,5 +247,51 @@ public class CollisionAndQueryTests
         Assert.True(ball.transform.position.Y < 0f);
         Assert.False(Physics.Raycast(new Vector3(3.3f, 5f, 3.3f), -Vector3.UnitY));
         Assert.Equal(["CollisionEnter:ground"], log.Events);
+    }
+}
+
+public class SteadyStateAllocationTests
+{
+    private sealed class Listener : MonoBehaviour
+    {
+        public int Calls;
+
+        protected internal override void OnCollisionStay(Collision collision) => Calls += collision.contactCount;
+
+        protected internal override void OnTriggerStay(Collider other) => Calls++;
+    }
+
+    [Fact]
+    public void TicksWithContactsTriggersCallbacksAndWheelsAllocateNothing()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var zone = new GameObject("zone");
+        var z = zone.AddComponent<BoxCollider>();
+        z.size = new Vector3(30f, 4f, 30f);
+        z.isTrigger = true;
+        Listener zoneListener = zone.AddComponent<Listener>();
+        for (int i = 0; i < 8; i++)
+        {
+            GameObject ball = PhysicsRig.Ball(new Vector3(1.3f + i * 1.1f, 0.6f, 2.7f));
+            ball.GetComponent<Rigidbody>()!.velocity = new Vector3(0.5f, 0f, 1f);
+            ball.AddComponent<Listener>();
+        }
+        Bike bike = PhysicsRig.MakeBike(new Vector3(-5.3f, 0.5f, -5.1f));
+        bike.Rear.motorTorque = 60f;
+        bike.Front.steerAngle = 10f;
+        rig.World.AllowSleep = false;
+        rig.Tick(100);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            rig.World.Step(0.02f);
+            rig.World.DispatchCallbacks();
+            Physics.Raycast(new Vector3(3.1f, 5f, 3.3f), -Vector3.UnitY, out _, 10f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(zoneListener.Calls > 0);
+        Assert.Equal(0, allocated);
     }
 }
