@@ -669,6 +669,12 @@ public sealed class WebSocketComponent : MonoBehaviour
 
     private void HandleOpen(Packet packet)
     {
+        if (_handshaken)
+        {
+            // One handshake per connection; a repeated OPEN would make us join twice, which the server punishes.
+            Write(LogLevel.Warning, "Ignored a repeated handshake from the server.");
+            return;
+        }
         JSONObject? hs = packet.json;
         if (hs is { IsObject: true })
         {
