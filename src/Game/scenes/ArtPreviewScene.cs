@@ -13,7 +13,53 @@ public sealed class ArtPreviewScene : ISceneDefinition
 {
     public string Name => "ArtPreview";
 
-    public void Build(Scene scene) => ArtPreview.Bikes(new Vector3(-3.2f, 2.0f, -4.6f), new Vector3(0.2f, 0.7f, 0f));
+    public void Build(Scene scene)
+    {
+        // Left: a sport bike on the grid of the demo circuit. Right: the garage, far off, with a naked bike
+        // on the turntable. Two cameras split the screen.
+        TrackModel track = ArtPreview.DemoTrack();
+        (Vector3 pos, Quaternion rot) = track.GridSlot(0);
+        BikeModel bike = BikeModelBuilder.Build(BikeStyle.Sport(), "Preview Bike");
+        bike.Root.transform.SetPositionAndRotation(pos, rot);
+        Vector3 eye = pos + Vector3.Transform(new Vector3(2.8f, 1.5f, 3.4f), rot);
+        Camera left = ArtPreview.Camera(eye, pos + new Vector3(0, 0.7f, 0), 50f);
+        left.rect = new Rect(0f, 0f, 0.5f, 1f);
+
+        GarageRoom room = GarageRoomBuilder.Build();
+        room.Root.transform.position = new Vector3(0, -200f, 0);
+        BikeModel shown = BikeModelBuilder.Build(BikeStyle.Naked(), "Garage Bike");
+        shown.Root.transform.SetParent(room.BikeMount, false);
+        room.Turntable.localRotation = Quat.Euler(0, 145f, 0);
+        var rightGo = new GameObject("Garage Camera");
+        Camera right = rightGo.AddComponent<Camera>();
+        right.fieldOfView = 50f;
+        right.depth = 1f;
+        right.rect = new Rect(0.5f, 0f, 0.5f, 1f);
+        rightGo.transform.SetPositionAndRotation(room.CameraSpot.position, room.CameraSpot.rotation);
+    }
+}
+
+/// <summary>The garage room with a bike on the turntable.</summary>
+public sealed class ArtPreviewGarageScene : ISceneDefinition
+{
+    public string Name => "ArtPreview.Garage";
+
+    public void Build(Scene scene)
+    {
+        GarageRoomBuilder.ApplyLook();
+        GarageRoom room = GarageRoomBuilder.Build();
+        BikeModel shown = BikeModelBuilder.Build(BikeStyle.Sport(), "Garage Bike");
+        shown.Root.transform.SetParent(room.BikeMount, false);
+        room.Turntable.localRotation = Quat.Euler(0, 145f, 0);
+        var sun = new GameObject("Key Light");
+        Light light = sun.AddComponent<Light>();
+        light.intensity = 0.7f;
+        sun.transform.rotation = Quat.Euler(55f, 20f, 0f);
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        Camera cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        camGo.transform.SetPositionAndRotation(room.CameraSpot.position, room.CameraSpot.rotation);
+    }
 }
 
 /// <summary>The five bike kinds side by side, close up.</summary>
