@@ -1,0 +1,99 @@
+using System.Numerics;
+using ThrottleCircuit.Bike;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Bench;
+
+/// <summary>
+/// Cost of whole bikes: controller, physics routine, gearbox, engine sound mix and rider animation, plus the
+/// physics world they drive in, per 50 Hz tick, on one 20,000-triangle track. Each tick is one headless frame
+/// of 0.02 s, so it holds exactly one fixed step and one Update/LateUpdate pass.
+/// </summary>
+public sealed class BikeBench : IBenchmark
+{
+    public string Name => "bike";
+
+    public void Run(BenchOutput output)
+    {
+        (double us1, _) = Run(1, measureAlloc: false);
+        (double us64, double alloc64) = Run(64, measureAlloc: true);
+        output.Figure("bike.tick1", us1, "us/tick");
+        output.Figure("bike.tick64", us64, "us/tick");
+        output.Figure("bike.alloc64", alloc64, "bytes/tick");
+    }
+
+    private static (double Us, double Bytes) Run(int bikes, bool measureAlloc)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tc-bench-bike-" + Environment.ProcessId + "-" + bikes);
+        using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1 }, 0.02f);
+        Track();
+        var controls = new BikeControl[bikes];
+        for (int i = 0; i < bikes; i++)
+        {
+            // Eight abreast, rows 12 m apart: room to weave without touching.
+            var at = new Vector3((i % 8 - 3.5f) * 6f, 0.2f, -400f + i / 8 * 12f);
+            GameObject bike = EngineObject.Instantiate(BikeTemplates.Opponent(i), at, Quaternion.Identity);
+            controls[i] = bike.GetComponent<BikeControl>()!;
+        }
+        int frame = 0;
+        void Tick()
+        {
+            frame++;
+            for (int i = 0; i < controls.Length; i++)
+            {
+                // A gentle weave with the throttle open and an occasional boost: every branch of the step runs.
+                float steer = MathF.Sin((frame + i * 17) * 0.02f) * 0.4f;
+                controls[i].Move(steer, 1f, (frame / 100 + i) % 5 == 0, false);
+            }
+            host.Step();
+        }
+        // Up to speed first, so the steady state (dust made, gears engaged) is what is measured.
+        for (int i = 0; i < 300; i++)
+        {
+            Tick();
+        }
+        double us = Measure.MicrosPerCall(Tick, 50, bikes == 1 ? 1000 : 300);
+        double bytes = measureAlloc ? Measure.BytesPerCall(Tick, 20, 200) : 0;
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+        return (us, bytes);
+    }
+
+    // A 1 km by 400 m grid of 100 × 100 cells, 20,000 triangles, gently rolling.
+    private static void Track()
+    {
+        const int n = 100;
+        const float sizeX = 400f, sizeZ = 1000f;
+        var v = new Vector3[(n + 1) * (n + 1)];
+        for (int z = 0; z <= n; z++)
+        {
+            for (int x = 0; x <= n; x++)
+            {
+                float px = -sizeX / 2f + sizeX * x / n, pz = -sizeZ / 2f + sizeZ * z / n;
+                v[z * (n + 1) + x] = new Vector3(px, 0.3f * MathF.Sin(pz * 0.05f) * MathF.Cos(px * 0.05f), pz);
+            }
+        }
+        var t = new int[n * n * 6];
+        int k = 0;
+        for (int z = 0; z < n; z++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + 1, c = a + n + 1, d = c + 1;
+                // Front faces up: Cross(b - a, c - a) points along +y.
+                t[k++] = a; t[k++] = c; t[k++] = b;
+                t[k++] = b; t[k++] = c; t[k++] = d;
+            }
+        }
+        var mesh = new Mesh("bench track") { vertices = v, triangles = t };
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var go = new GameObject("Track") { tag = "street" };
+        go.AddComponent<MeshCollider>().sharedMesh = mesh;
+    }
+}
