@@ -106,6 +106,8 @@ public static class Program
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
         GameRuntime rt = host.Runtime;
+        // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
+        rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
         QualityLevel quality = rt.Quality.Current;
 
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;

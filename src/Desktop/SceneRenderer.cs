@@ -37,8 +37,17 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly TextDrawer _text;
     private int[] _guiOrder = new int[64];
+    private const int ShadowSlot = 10;
     private Shader _shader;
     private Material _material;
+    private Shader _depthShader;
+    private Material _depthMaterial;
+    private uint _shadowFbo;
+    private uint _shadowTex;
+    private int _shadowSize;
+    private bool _shadowsBroken;
+    private bool _shadowReady;
+    private Matrix4x4 _lightVP;
     private RlTexture _dot;
     private RenderTexture2D _target;
     private bool _disposed;
@@ -49,6 +58,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     // Uniform locations.
     private readonly int _locEmission, _locGlow, _locUnlit, _locMirrored, _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locGround;
     private readonly int _locFogColor, _locFogParams, _locFogDensity, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locShadowOffset;
 
     public SceneRenderer(string assetsPath)
     {
@@ -71,6 +81,15 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         _locPointPos = Loc("pointPos");
         _locPointColor = Loc("pointColor");
         _locPointRange = Loc("pointRange");
+        _locLightVP = Loc("lightVP");
+        _locShadowMap = Loc("shadowMap");
+        _locShadowOn = Loc("shadowOn");
+        _locShadowTexel = Loc("shadowTexel");
+        _locShadowOffset = Loc("shadowOffset");
+        Raylib.SetShaderValue(_shader, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depthShader;
 
         Image dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(dot);
@@ -106,6 +125,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         bool scaled = scale < 0.999f;
         int tw = sw;
         int th = sh;
+        RenderWorld world = runtime.Render;
+        world.GetCamerasByDepth(_cameras);
+        // The sun's depth view comes first: it needs the default framebuffer state to restore to.
+        _shadowReady = q.Shadows && _cameras.Count > 0 && RenderShadowMap(world, world.MainCamera ?? _cameras[^1], q, sw, sh);
         if (scaled)
         {
             tw = Math.Max(1, (int)(sw * scale));
@@ -114,9 +137,6 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         }
-
-        RenderWorld world = runtime.Render;
-        world.GetCamerasByDepth(_cameras);
         if (_cameras.Count == 0)
         {
             // No camera: the scene's sky colour rather than black, so menus over it look intended.
@@ -259,6 +279,12 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
         DrawLines(world, camPos, mask);
         DrawParticles(world, cam, camPos, look, mask);
+        if (_shadowReady)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -306,6 +332,14 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         };
         SetVec3(_locFogParams, new Vector3(look.fogStartDistance, look.fogEndDistance, mode));
         SetFloat(_locFogDensity, look.fogDensity);
+        SetFloat(_locShadowOn, _shadowReady ? 1f : 0f);
+        if (_shadowReady)
+        {
+            Raylib.SetShaderValueMatrix(_shader, _locLightVP, _lightVP);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTex);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         // The four point lights nearest the camera.
         int count = 0;
@@ -403,6 +437,149 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    // ---- sun shadows -----------------------------------------------------------------------------
+
+    private bool EnsureShadowMap(int size)
+    {
+        if (_shadowsBroken)
+        {
+            return false;
+        }
+        if (_shadowFbo != 0 && _shadowSize == size)
+        {
+            return true;
+        }
+        ReleaseShadowMap();
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok || _shadowTex == 0)
+        {
+            Engine.Debug.LogWarning("Shadows are unavailable on this graphics driver; drawing without them.");
+            ReleaseShadowMap();
+            _shadowsBroken = true;
+            return false;
+        }
+        _shadowSize = size;
+        return true;
+    }
+
+    private void ReleaseShadowMap()
+    {
+        if (_shadowTex != 0)
+        {
+            Rlgl.UnloadTexture(_shadowTex);
+            _shadowTex = 0;
+        }
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo);
+            _shadowFbo = 0;
+        }
+        _shadowSize = 0;
+    }
+
+    /// <summary>
+    /// Draws the shadow casters into the sun's depth map: an orthographic box around the spot the camera
+    /// looks at, snapped to whole texels so shadows do not shimmer as the camera moves.
+    /// </summary>
+    private bool RenderShadowMap(RenderWorld world, Camera cam, QualityLevel q, int sw, int sh)
+    {
+        Light? sun = world.Sun;
+        if (sun is null)
+        {
+            return false;
+        }
+        // Ultra keeps a larger, sharper map; High a smaller one.
+        bool ultra = q.DrawDistance >= 1000f;
+        int size = ultra ? 2048 : 1024;
+        float half = ultra ? 70f : 45f;
+        if (!EnsureShadowMap(size))
+        {
+            return false;
+        }
+        Vector3 f = Vector3.Normalize(sun.transform.forward);
+        Vector3 refUp = MathF.Abs(f.Y) > 0.99f ? Vec3.Forward : Vec3.Up;
+        Vector3 r = Vector3.Normalize(Vector3.Cross(refUp, f));
+        Vector3 u = Vector3.Cross(f, r);
+        Transform ct = cam.transform;
+        Vector3 focus = ct.position + ct.forward * (half * 0.6f);
+        float texel = 2f * half / size;
+        float cr = MathF.Floor(Vector3.Dot(focus, r) / texel) * texel;
+        float cu = MathF.Floor(Vector3.Dot(focus, u) / texel) * texel;
+        float cf = Vector3.Dot(focus, f);
+        Vector3 centre = r * cr + u * cu + f * cf;
+        const float Back = 150f;
+        Vector3 eye = centre - f * Back;
+
+        Matrix4x4 view = Raymath.MatrixLookAt(ToRl(eye), ToRl(centre), ToRl(u));
+        Matrix4x4 proj = Raymath.MatrixOrtho(-half, half, -half, half, 1.0, Back * 2.0);
+        _lightVP = Raymath.MatrixMultiply(view, proj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
+        // Both sides cast: thin panels and open shells still shade the ground.
+        Rlgl.DisableBackfaceCulling();
+
+        float reach = half * 1.8f;
+        IReadOnlyList<Renderer> renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr || !mr.castShadows || !mr.isActiveAndEnabled)
+            {
+                continue;
+            }
+            EngineMaterial? m = mr.sharedMaterial;
+            if (m is not null && (m.isTransparent || m.unlit))
+            {
+                continue;
+            }
+            Engine.Mesh? mesh = mr.Mesh;
+            if (mesh is null)
+            {
+                continue;
+            }
+            Bounds b = mr.bounds;
+            // Outside the box sideways: cannot shade anything in it.
+            Vector3 d = b.center - centre;
+            float radius = b.extents.Length();
+            if (MathF.Abs(Vector3.Dot(d, r)) > half + radius || MathF.Abs(Vector3.Dot(d, u)) > half + radius || d.LengthSquared() > (reach + radius) * (reach + radius))
+            {
+                continue;
+            }
+            if (GpuResources.TryGetMesh(mesh, out Raylib_cs.Mesh gpu))
+            {
+                Raylib.DrawMesh(gpu, _depthMaterial, ModelMatrix(mr.transform.localToWorldMatrix));
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, sw, sh);
+        SetFloat(_locShadowTexel, 1f / size);
+        SetFloat(_locShadowOffset, texel * 1.5f);
+        return true;
     }
 
     // ---- culling ---------------------------------------------------------------------------------
@@ -783,6 +960,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadRenderTexture(_target);
         }
         Raylib.UnloadTexture(_dot);
+        ReleaseShadowMap();
+        Raylib.UnloadShader(_depthShader);
         Raylib.UnloadShader(_shader);
         GpuResources.ReleaseAll();
     }

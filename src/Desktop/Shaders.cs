@@ -28,6 +28,26 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>Depth only: the sun's view for the shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
     // fogParams: start, end, mode (0 off, 1 linear, 2 exponential, 3 exponential squared).
     // Light model: hemisphere ambient (sky above, a darker bounce below) + one sun (wrapped a little so
     // faces turned away are not black) + up to four point lights; then emission; then distance fog.
@@ -55,7 +75,32 @@ internal static class Shaders
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        uniform float shadowOffset;
         out vec4 finalColor;
+
+        // 0 lit .. 1 in the sun's shadow; 3x3 PCF, faded out towards the map's edges.
+        float SunShadow(vec3 n, float ndl)
+        {
+            vec4 p = lightVP * vec4(fragPosition + n * shadowOffset * (1.5 - ndl), 1.0);
+            vec3 s = p.xyz / p.w * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 0.0;
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, s.xy + vec2(x, y) * shadowTexel).r;
+                    sum += (s.z - 0.0004 > d) ? 1.0 : 0.0;
+                }
+            }
+            float edge = smoothstep(0.0, 0.1, min(min(s.x, 1.0 - s.x), min(s.y, 1.0 - s.y)));
+            return sum / 9.0 * edge;
+        }
+
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -73,7 +118,8 @@ internal static class Shaders
                 float up = n.y * 0.5 + 0.5;
                 vec3 amb = mix(groundAmbient, ambient, up);
                 float ndl = max(dot(n, -sunDir), 0.0);
-                vec3 light = amb + sunColor * ndl;
+                float shade = (shadowOn > 0.5 && ndl > 0.0) ? SunShadow(n, ndl) : 0.0;
+                vec3 light = amb + sunColor * ndl * (1.0 - 0.8 * shade);
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;

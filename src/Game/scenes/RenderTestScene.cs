@@ -14,6 +14,8 @@ public sealed class RenderTestScene : ISceneDefinition
 
     public void Build(Scene scene)
     {
+        // Every feature on, shadows included, whatever level the player chose.
+        QualitySettings.SetQualityLevel(Math.Max(2, QualitySettings.GetQualityLevel()));
         RenderSettings.ambientLight = new Color(0.38f, 0.42f, 0.50f);
         RenderSettings.fogColor = new Color(0.74f, 0.80f, 0.88f);
         RenderSettings.skyHorizonColor = new Color(0.74f, 0.80f, 0.88f);
@@ -25,7 +27,7 @@ public sealed class RenderTestScene : ISceneDefinition
         Light light = sun.AddComponent<Light>();
         light.color = new Color(1f, 0.95f, 0.85f);
         light.intensity = 1.1f;
-        sun.transform.rotation = Quat.Euler(50f, -30f, 0f);
+        sun.transform.rotation = Quat.Euler(38f, -30f, 0f);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         Camera cam = camGo.AddComponent<Camera>();
