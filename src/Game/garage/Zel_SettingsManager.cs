@@ -1,3 +1,4 @@
+using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine;
 
 namespace ThrottleCircuit.Garage;
@@ -25,30 +26,30 @@ public sealed class Zel_SettingsManager : MonoBehaviour
             Debug.LogError("Zel_SettingsManager: a toggle or label is not assigned.");
             return;
         }
-        string audio = PlayerPrefs.GetString(SettingsKeys.Audio, SettingsKeys.On);
-        if (audio == SettingsKeys.Off)
+        string audio = GamePrefs.Audio.GetText();
+        if (audio == GamePrefs.Off)
         {
             audioToggle.isOn = false;
         }
-        else if (audio == SettingsKeys.On)
+        else if (audio == GamePrefs.On)
         {
             audioToggle.isOn = true;
         }
 
-        string accel = PlayerPrefs.GetString(SettingsKeys.IsAcceleration, SettingsKeys.Off);
-        if (accel == SettingsKeys.Off)
+        string accel = GamePrefs.IsAcceleration.GetText();
+        if (accel == GamePrefs.Off)
         {
             configAccelerationToggle.isOn = false;
         }
-        else if (accel == SettingsKeys.On)
+        else if (accel == GamePrefs.On)
         {
             configAccelerationToggle.isOn = true;
         }
 
-        QualitySettings.SetQualityLevel(PlayerPrefs.GetInt(SettingsKeys.Quality, 0), true);
+        QualitySettings.SetQualityLevel(GamePrefs.Quality.Get(), true);
         qualityText.text = qualityTextPrefix + QualitySettings.names[QualitySettings.GetQualityLevel()];
 
-        ShowDifficulty(PlayerPrefs.GetInt(SettingsKeys.OpponentAILevel, 0));
+        ShowDifficulty(GamePrefs.OpponentAILevel.Get());
         UpdateAudio();
     }
 
@@ -61,7 +62,7 @@ public sealed class Zel_SettingsManager : MonoBehaviour
             return;
         }
         AudioListener.pause = !audioToggle.isOn;
-        PlayerPrefs.SetString(SettingsKeys.Audio, audioToggle.isOn ? SettingsKeys.On : SettingsKeys.Off);
+        GamePrefs.Audio.Set(audioToggle.isOn);
     }
 
     public void ConfigAcceleration()
@@ -71,7 +72,7 @@ public sealed class Zel_SettingsManager : MonoBehaviour
             Debug.LogError("Zel_SettingsManager: configAccelerationToggle is not assigned.");
             return;
         }
-        PlayerPrefs.SetString(SettingsKeys.IsAcceleration, configAccelerationToggle.isOn ? SettingsKeys.On : SettingsKeys.Off);
+        GamePrefs.IsAcceleration.Set(configAccelerationToggle.isOn);
     }
 
     public void QualityUp()
@@ -93,29 +94,29 @@ public sealed class Zel_SettingsManager : MonoBehaviour
         {
             qualityText.text = qualityTextPrefix + QualitySettings.names[level];
         }
-        PlayerPrefs.SetInt(SettingsKeys.Quality, level);
+        GamePrefs.Quality.Set(level);
     }
 
     public void IncreaseAiLevel()
     {
-        int level = PlayerPrefs.GetInt(SettingsKeys.OpponentAILevel, 0);
+        int level = GamePrefs.OpponentAILevel.Get();
         if (level != 2)
         {
             level++;
         }
         ShowDifficulty(level);
-        PlayerPrefs.SetInt(SettingsKeys.OpponentAILevel, level);
+        GamePrefs.OpponentAILevel.Set(level);
     }
 
     public void DecreaseAiLevel()
     {
-        int level = PlayerPrefs.GetInt(SettingsKeys.OpponentAILevel, 0);
+        int level = GamePrefs.OpponentAILevel.Get();
         if (level != 0)
         {
             level--;
         }
         ShowDifficulty(level);
-        PlayerPrefs.SetInt(SettingsKeys.OpponentAILevel, level);
+        GamePrefs.OpponentAILevel.Set(level);
     }
 
     private void ShowDifficulty(int level)
@@ -126,15 +127,4 @@ public sealed class Zel_SettingsManager : MonoBehaviour
             aiLevelText.text = aiLevelTextPrefix + DifficultyNames[level];
         }
     }
-}
-
-/// <summary>The four option keys the settings menu shares with the race scene.</summary>
-internal static class SettingsKeys
-{
-    public const string Audio = "Audio";
-    public const string IsAcceleration = "IsAcceleration";
-    public const string Quality = "Quality";
-    public const string OpponentAILevel = "OpponentAILevel";
-    public const string On = "ON";
-    public const string Off = "OFF";
 }
