@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
     private Dictionary<ColliderPair, int> _contactNow = null!;
     private Dictionary<ColliderPair, int> _contactLive = null!;
     private readonly List<ColliderPair> _pairScratch = new(64);
-    private const int ExitGraceTicks = 2;
+    private const int ExitGraceTicks = 5;
     private readonly List<PairContacts> _contactPool = [];
     private int _contactUsed;
     private readonly List<PendingEvent> _events = new(64);
@@ -85,8 +85,9 @@ public sealed partial class PhysicsWorld
             EventKind k = _contactLive.ContainsKey(kv.Key) ? EventKind.CollisionStay : EventKind.CollisionEnter;
             QueueCollision(k, kv.Key, _contactPool[kv.Value]);
         }
-        // A contact that blinks out for a tick (a ball rolling over a mesh edge) is still the same contact:
-        // it ends only after ExitGraceTicks ticks without touching.
+        // A contact that blinks out briefly is still the same contact: a ball rolling onto the next triangle of
+        // a mesh starts a fresh contact there that pops it up a centimetre or so for a few ticks. A contact
+        // ends only after ExitGraceTicks ticks (0.1 s) without touching.
         _pairScratch.Clear();
         foreach (KeyValuePair<ColliderPair, int> kv in _contactLive)
         {

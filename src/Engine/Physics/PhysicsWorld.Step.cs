@@ -164,7 +164,33 @@ public sealed partial class PhysicsWorld
                     body.AngularVelocity = w * (max / MathF.Sqrt(len2));
                 }
             }
+            KeepFinite(rb, body);
             WriteTransform(rb);
+        }
+    }
+
+    /// <summary>Inputs are checked where they enter; this is the last line should a step still go non-finite.</summary>
+    private void KeepFinite(Rigidbody rb, RigidBody body)
+    {
+        Vector3 p = body.Position.ToN();
+        Quaternion q = body.Orientation.ToN();
+        Vector3 v = body.Velocity.ToN();
+        Vector3 w = body.AngularVelocity.ToN();
+        if (p.IsFinite() && q.IsFinite() && v.IsFinite() && w.IsFinite())
+        {
+            rb.GoodPosition = p;
+            rb.GoodOrientation = q;
+            rb.GoodVelocity = v;
+            rb.GoodAngularVelocity = w;
+            return;
+        }
+        Warn(rb, "simulated state");
+        body.Position = rb.GoodPosition.ToJ();
+        body.Orientation = rb.GoodOrientation.ToJ();
+        if (body.MotionType == MotionType.Dynamic)
+        {
+            body.Velocity = rb.GoodVelocity.ToJ();
+            body.AngularVelocity = rb.GoodAngularVelocity.ToJ();
         }
     }
 
@@ -198,6 +224,8 @@ public sealed partial class PhysicsWorld
         body.Position = (p + Vector3.Transform(rb.centerOfMass, q)).ToJ();
         rb.SyncedPosition = p;
         rb.SyncedRotation = t.rotation;
+        rb.GoodPosition = body.Position.ToN();
+        rb.GoodOrientation = q;
     }
 
     internal void TeleportFromTransform(Rigidbody rb)

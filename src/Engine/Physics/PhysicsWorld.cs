@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     internal const int StepsPerTick = 2;
     internal const int SubstepsPerStep = 2;
 
+    /// <summary>Friction of surfaces without a material (Jitter takes the larger of the two bodies').</summary>
+    internal const float DefaultFriction = 0.6f;
+
     private readonly GameRuntime _runtime;
     private readonly World _world;
     private readonly PhysicsSettings _settings;
@@ -116,6 +119,8 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         body.Tag = rb;
         body.AffectedByGravity = rb.useGravity;
         body.DeactivationTime = TimeSpan.FromSeconds(1);
+        body.Friction = DefaultFriction;
+        body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         rb.Body = body;
         ApplyDamping(rb);
         body.SetMassInertia(rb.mass);
@@ -382,6 +387,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         RigidBody body = _world.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
+        body.Friction = DefaultFriction;
         body.Position = t.position.ToJ();
         body.Orientation = t.rotation.ToJ();
         c.BuiltPosition = t.position;

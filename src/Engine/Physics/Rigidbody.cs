@@ -4,6 +4,15 @@ using Jitter2.Dynamics.Constraints;
 
 namespace ThrottleCircuit.Engine;
 
+/// <summary>How hard a body tries not to tunnel through thin geometry at speed.</summary>
+public enum CollisionDetectionMode
+{
+    Discrete = 0,
+    Continuous = 1,
+    ContinuousDynamic = 2,
+    ContinuousSpeculative = 3,
+}
+
 public enum ForceMode
 {
     /// <summary>Continuous force in newtons, spread over the fixed step (uses mass).</summary>
@@ -55,6 +64,7 @@ public sealed class Rigidbody : Component, IDisposable
     private Vector3 _centerOfMass;
     private bool _centerOfMassSet;
     private float _maxAngularVelocity = 7f;
+    private CollisionDetectionMode _collisionMode;
 
     internal PhysicsWorld? World;
     internal RigidBody? Body;
@@ -84,6 +94,12 @@ public sealed class Rigidbody : Component, IDisposable
     internal Quaternion RotateTarget = Quaternion.Identity;
 
     internal bool Warned;
+
+    // Last state that came out of a step finite; restored if anything ever poisons the body.
+    internal Vector3 GoodPosition;
+    internal Quaternion GoodOrientation = Quaternion.Identity;
+    internal Vector3 GoodVelocity;
+    internal Vector3 GoodAngularVelocity;
     internal readonly AngularMotor?[] Locks = new AngularMotor?[3];
     internal readonly float[] LockReference = new float[3];
 
@@ -153,6 +169,20 @@ public sealed class Rigidbody : Component, IDisposable
     {
         get => _detectCollisions;
         set => _detectCollisions = value;
+    }
+
+    /// <summary>Any continuous mode sweeps the body between steps so it cannot pass through thin walls.</summary>
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => _collisionMode;
+        set
+        {
+            _collisionMode = value;
+            if (Body is not null)
+            {
+                Body.EnableCcd = value != CollisionDetectionMode.Discrete;
+            }
+        }
     }
 
     /// <summary>Angular speed cap in rad/s, applied after each step.</summary>

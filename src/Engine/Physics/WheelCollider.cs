@@ -6,6 +6,8 @@ namespace ThrottleCircuit.Engine;
 /// <summary>A suspension spring: stiffness (N/m), damper (N·s/m) and rest point (0 = fully extended, 1 = fully compressed).</summary>
 public struct JointSpring
 {
+    public override readonly string ToString() => FormattableString.Invariant($"(spring {spring}, damper {damper}, target {targetPosition})");
+
     public float spring;
     public float damper;
     public float targetPosition;
@@ -24,6 +26,9 @@ public struct JointSpring
 /// </summary>
 public struct WheelFrictionCurve
 {
+    public override readonly string ToString() =>
+        FormattableString.Invariant($"(extremum {extremumSlip}/{extremumValue}, asymptote {asymptoteSlip}/{asymptoteValue}, stiffness {stiffness})");
+
     public float extremumSlip;
     public float extremumValue;
     public float asymptoteSlip;
@@ -52,6 +57,10 @@ public struct WheelFrictionCurve
         u = u * u * (3f - 2f * u);
         return extremumValue + (asymptoteValue - extremumValue) * u;
     }
+
+    internal readonly bool IsFinite =>
+        float.IsFinite(extremumSlip) && float.IsFinite(extremumValue) && float.IsFinite(asymptoteSlip) &&
+        float.IsFinite(asymptoteValue) && float.IsFinite(stiffness);
 
     public static WheelFrictionCurve DefaultForward => new()
     {
@@ -138,7 +147,19 @@ public sealed class WheelCollider : Collider
     internal Jitter2.Dynamics.RigidBody? GroundMoving;
     internal Vector3 LocalTop;
 
-    public Vector3 center { get; set; }
+    private Vector3 _center;
+    private JointSpring _spring = new(35000f, 4500f, 0.5f);
+    private WheelFrictionCurve _forward = WheelFrictionCurve.DefaultForward;
+    private WheelFrictionCurve _sideways = WheelFrictionCurve.DefaultSideways;
+    private float _forceAppPointDistance;
+    private float _wheelDampingRate = 0.25f;
+
+    /// <summary>Wheel centre offset in the collider object's local space.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set => _center = value.IsFinite() ? value : Reject(_center, "center", value);
+    }
 
     public float radius
     {
@@ -160,16 +181,39 @@ public sealed class WheelCollider : Collider
         set => _suspensionDistance = float.IsFinite(value) && value >= 0f ? value : _suspensionDistance;
     }
 
-    public JointSpring suspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
+    public JointSpring suspensionSpring
+    {
+        get => _spring;
+        set => _spring = float.IsFinite(value.spring) && float.IsFinite(value.damper) && float.IsFinite(value.targetPosition)
+            ? new JointSpring(MathF.Max(0f, value.spring), MathF.Max(0f, value.damper), Math.Clamp(value.targetPosition, 0f, 1f))
+            : Reject(_spring, "suspensionSpring", value);
+    }
 
     /// <summary>Height above the tyre's contact point at which suspension and tyre forces act, m (0 = at the contact).</summary>
-    public float forceAppPointDistance { get; set; }
+    public float forceAppPointDistance
+    {
+        get => _forceAppPointDistance;
+        set => _forceAppPointDistance = float.IsFinite(value) ? value : Reject(_forceAppPointDistance, "forceAppPointDistance", value);
+    }
 
     /// <summary>Spin damping torque coefficient, N·m per rad/s.</summary>
-    public float wheelDampingRate { get; set; } = 0.25f;
+    public float wheelDampingRate
+    {
+        get => _wheelDampingRate;
+        set => _wheelDampingRate = float.IsFinite(value) ? MathF.Max(0f, value) : Reject(_wheelDampingRate, "wheelDampingRate", value);
+    }
 
-    public WheelFrictionCurve forwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
-    public WheelFrictionCurve sidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+    public WheelFrictionCurve forwardFriction
+    {
+        get => _forward;
+        set => _forward = value.IsFinite ? value : Reject(_forward, "forwardFriction", value);
+    }
+
+    public WheelFrictionCurve sidewaysFriction
+    {
+        get => _sideways;
+        set => _sideways = value.IsFinite ? value : Reject(_sideways, "sidewaysFriction", value);
+    }
 
     /// <summary>Drive torque on the axle, N·m (positive drives forward).</summary>
     public float motorTorque
@@ -228,7 +272,7 @@ public sealed class WheelCollider : Collider
     {
     }
 
-    private float Reject(float keep, string what, float value)
+    private T Reject<T>(T keep, string what, T value)
     {
         if (!Warned)
         {

@@ -195,5 +195,5 @@ public class RigidbodyTests
     }
 
     // Re-pin only for a deliberate change to the simulation, never to make this test pass.
-    private const ulong PinnedHash = 13718922642387359633UL;
+    private const ulong PinnedHash = 6559034086477492048UL;
 }

@@ -227,7 +227,12 @@ public class WheelColliderTests
         bike.Rear.motorTorque = float.NaN;
         bike.Rear.brakeTorque = float.PositiveInfinity;
         bike.Rear.steerAngle = float.NaN;
+        JointSpring spring = bike.Rear.suspensionSpring;
+        bike.Rear.suspensionSpring = new JointSpring(float.PositiveInfinity, 100f, 0.5f);
+        bike.Rear.forwardFriction = new WheelFrictionCurve { extremumSlip = float.NaN, stiffness = 1f };
         rig.Seconds(1f);
+        Assert.Equal(spring, bike.Rear.suspensionSpring);
+        Assert.Equal(WheelFrictionCurve.DefaultForward, bike.Rear.forwardFriction);
         Assert.Equal(50f, bike.Rear.motorTorque);
         Assert.Equal(0f, bike.Rear.brakeTorque);
         Assert.Single(rig.Host.Runtime.Log.Lines, l => l.Contains("WheelCollider 'rear' ignored", StringComparison.Ordinal));
