@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Raylib_cs;
 using ThrottleCircuit.Engine;
 
@@ -138,7 +137,7 @@ public static class Program
             rt.Audio.Backend = audio;
         }
 
-        using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = FindUiRenderer() };
+        using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw };
         bool screenshotOk = o.ScreenshotPath is null;
         renderer.Captured = path =>
         {
@@ -200,6 +199,7 @@ public static class Program
             rt.Renderer = null;
             rt.Render.Loading.Presenter = null;
         }
+        Ui.UiRenderer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
         return screenshotOk ? 0 : 1;
@@ -212,21 +212,5 @@ public static class Program
         rt.ScreenWidth = w;
         rt.ScreenHeight = h;
         rt.Input.ScreenHeight = h;
-    }
-
-    /// <summary>
-    /// The widget renderer (ThrottleCircuit.Desktop.Ui.UiRenderer.Draw(GameRuntime)), looked up once so this
-    /// file builds whether or not the UI layer is present yet.
-    /// </summary>
-    private static Action<GameRuntime>? FindUiRenderer()
-    {
-        Type? t = typeof(Program).Assembly.GetType("ThrottleCircuit.Desktop.Ui.UiRenderer");
-        MethodInfo? m = t?.GetMethod("Draw", BindingFlags.Public | BindingFlags.Static, [typeof(GameRuntime)]);
-        if (m is null)
-        {
-            Engine.Debug.LogWarning("No UI renderer is built in; widgets will not be drawn.");
-            return null;
-        }
-        return m.CreateDelegate<Action<GameRuntime>>();
     }
 }
