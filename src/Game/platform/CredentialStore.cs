@@ -192,6 +192,9 @@ public sealed class SecretToolCredentialStore : ICredentialStore
 {
     private const string Application = "ThrottleCircuit";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    // The probe runs on the main thread at first use; a service that needs longer than this is not answering.
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(3);
     private readonly string _command;
 
     public SecretToolCredentialStore(string command = "secret-tool") => _command = command;
@@ -207,7 +210,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
         try
         {
             // A lookup of a name never stored: exit 1 and silence means "nothing found" from a live service.
-            (int code, string _, string err) = RunTool(null, "lookup", "application", Application, "name", "__probe__");
+            (int code, string _, string err) = RunTool(null, ProbeTimeout, "lookup", "application", Application, "name", "__probe__");
             if (code == 0 || (code == 1 && err.Length == 0))
             {
                 reason = "";
@@ -226,7 +229,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
     public string? Get(string name)
     {
         CredentialNames.Check(name);
-        (int code, string output, string err) = RunTool(null, "lookup", "application", Application, "name", name);
+        (int code, string output, string err) = RunTool(null, Timeout, "lookup", "application", Application, "name", name);
         if (code == 0)
         {
             return output;
@@ -242,7 +245,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
     {
         CredentialNames.Check(name);
         ArgumentNullException.ThrowIfNull(secret);
-        (int code, string _, string err) = RunTool(secret, "store", "--label=Throttle Circuit " + name, "application", Application, "name", name);
+        (int code, string _, string err) = RunTool(secret, Timeout, "store", "--label=Throttle Circuit " + name, "application", Application, "name", name);
         if (code != 0)
         {
             throw new CredentialBackendException("secret-tool store failed: " + FirstLine(err, "exit code " + code));
@@ -253,7 +256,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
     public bool Delete(string name)
     {
         CredentialNames.Check(name);
-        (int code, string _, string err) = RunTool(null, "clear", "application", Application, "name", name);
+        (int code, string _, string err) = RunTool(null, Timeout, "clear", "application", Application, "name", name);
         if (code != 0 && err.Length > 0)
         {
             throw new CredentialBackendException("secret-tool clear failed: " + FirstLine(err, "exit code " + code));
@@ -272,7 +275,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
         return nl < 0 ? t : t[..nl];
     }
 
-    private (int Code, string Output, string Error) RunTool(string? stdin, params string[] args)
+    private (int Code, string Output, string Error) RunTool(string? stdin, TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo(_command)
         {
@@ -311,7 +314,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
             {
                 // The tool exited before reading; its exit code and message say why.
             }
-            if (!p.WaitForExit(Timeout))
+            if (!p.WaitForExit(timeout))
             {
                 // Most likely a keyring unlock prompt nobody answers; treat the keyring as locked.
                 try
@@ -322,7 +325,7 @@ public sealed class SecretToolCredentialStore : ICredentialStore
                 {
                     // It ended in the meantime.
                 }
-                throw new CredentialBackendException(_command + " did not answer within " + Timeout.TotalSeconds + " s (keyring locked?)");
+                throw new CredentialBackendException(_command + " did not answer within " + timeout.TotalSeconds + " s (keyring locked?)");
             }
             p.WaitForExit();
             return (p.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());

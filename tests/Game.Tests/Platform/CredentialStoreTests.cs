@@ -66,12 +66,16 @@ public class CredentialStoreTests
     [Theory]
     [InlineData("missing")]
     [InlineData("no service")]
+    [InlineData("hangs")]
     public void WithoutAWorkingKeyringSecretsGoToTheFileWithOneLogLine(string keyring)
     {
         using var f = new PlatformFixture();
-        string command = keyring == "missing"
-            ? Path.Combine(f.DataDir, "no-such-dir", "secret-tool")
-            : f.Script("secret-tool", "echo 'secret-tool: Cannot autolaunch D-Bus without X11 $DISPLAY' >&2\nexit 1\n");
+        string command = keyring switch
+        {
+            "missing" => Path.Combine(f.DataDir, "no-such-dir", "secret-tool"),
+            "no service" => f.Script("secret-tool", "echo 'secret-tool: Cannot autolaunch D-Bus without X11 $DISPLAY' >&2\nexit 1\n"),
+            _ => f.Script("secret-tool", "exec sleep 30\n"),
+        };
 
         var store = new ProtectedCredentialStore(f.DataDir, f.Log, command);
         store.Set("Password", Secret);
