@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Online;
+using WebSocketIO;
+
+namespace ThrottleCircuit.Bench;
+
+/// <summary>
+/// The Socket.IO client against the reference server (official socket.io), each figure beside the official
+/// socket.io-client on Node against the same server in the same run. Frames are stepped back to back, so a
+/// round trip includes one frame's dispatch, as in the game, without the wait for the next display refresh.
+/// </summary>
+public sealed class NetBench : IBenchmark
+{
+    private const int RttCount = 2000;
+    private const int EventCount = 20000;
+
+    public string Name => "net";
+
+    public void Run(BenchOutput output)
+    {
+        string serverDir = ServerDir();
+        EnsureInstalled(serverDir, output);
+        using var server = new ServerProcess(serverDir);
+        int port = server.Start(0);
+        output.Note("reference server on 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture));
+
+        var registry = new SceneRegistry();
+        registry.Register("Bench", _ => { });
+        using GameHost host = GameHost.ForTests(registry);
+        host.LoadScene("Bench");
+        host.Runtime.MakeCurrent();
+        GameManager gm = new GameObject("GameManager").AddComponent<GameManager>();
+        gm.webSocketPort = port.ToString(CultureInfo.InvariantCulture);
+        WebSocketComponent ws = new GameObject("WebSocket").AddComponent<WebSocketComponent>();
+        if (!StepUntil(host, () => ws.IsReady, 10))
+        {
+            throw new InvalidOperationException("The client did not connect to the reference server.");
+        }
+
+        // Round trips: sequential emits with acknowledgement.
+        for (int i = 0; i < 200; i++)
+        {
+            Echo(host, ws);
+        }
+        double[] rtts = new double[RttCount];
+        for (int i = 0; i < RttCount; i++)
+        {
+            rtts[i] = Echo(host, ws);
+        }
+        Array.Sort(rtts);
+
+        // Throughput: a burst of events, then a counting acknowledgement.
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < EventCount; i++)
+        {
+            ws.Emit("Count");
+        }
+        JSONObject? total = null;
+        ws.Emit("CountTotal", a => total = a);
+        StepUntil(host, () => total is not null, 30);
+        double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        int counted = total is null ? -1 : total[0].GetIntField("count", -1);
+        if (counted != EventCount)
+        {
+            output.Note("server counted " + counted + " of " + EventCount + " events");
+        }
+        double ours = EventCount / seconds;
+
+        // Steady-state frame with nothing queued allocates nothing.
+        double frameAlloc = Measure.BytesPerCall(host.Step, 200, 2000);
+
+        Baseline b = RunBaseline(serverDir, port);
+        if (b.count != EventCount)
+        {
+            output.Note("baseline: server counted " + b.count + " of " + EventCount + " events");
+        }
+        double p50 = rtts[RttCount / 2];
+        double p99 = rtts[(int)(RttCount * 0.99)];
+        output.WithBaseline("net.rtt_p50", p50, b.p50, "us", b.p50 / p50);
+        output.WithBaseline("net.rtt_p99", p99, b.p99, "us", b.p99 / p99);
+        output.WithBaseline("net.events_per_s", ours, b.eventsPerS, "events/s", ours / b.eventsPerS);
+        output.Figure("net.frame_alloc", frameAlloc, "B/frame");
+
+        // Idle: the server goes away; the client keeps trying with its back-off. Frames are not stepped, so the
+        // figure is the client's own threads (and the runtime under them).
+        server.Stop();
+        StepUntil(host, () => !ws.IsReady, 5);
+        Thread.Sleep(1000);
+        using Process me = Process.GetCurrentProcess();
+        me.Refresh();
+        TimeSpan cpu0 = me.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(30));
+        me.Refresh();
+        double idle = (me.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds * 100.0;
+        output.Figure("net.idle_cpu", idle, "%");
+        ws.Close();
+
+        // The decoder and JSON reader under a million random and mutated inputs.
+        var fuzz = Stopwatch.StartNew();
+        WireFuzz.Result r = WireFuzz.Run(1_000_000, 7);
+        output.Figure("net.fuzz_per_s", r.Inputs / fuzz.Elapsed.TotalSeconds, "inputs/s");
+        output.Note("fuzz: " + r);
+    }
+
+    private static double Echo(GameHost host, WebSocketComponent ws)
+    {
+        bool done = false;
+        long t0 = Stopwatch.GetTimestamp();
+        ws.Emit("Echo", _ => done = true);
+        while (!done)
+        {
+            host.Step();
+        }
+        return Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+    }
+
+    private static bool StepUntil(GameHost host, Func<bool> condition, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            host.Step();
+        }
+        return condition();
+    }
+
+    private sealed record Baseline(double p50, double p99, double eventsPerS, int count);
+
+    private static Baseline RunBaseline(string serverDir, int port)
+    {
+        var psi = new ProcessStartInfo("node") { WorkingDirectory = serverDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "bench/baseline.js", port.ToString(CultureInfo.InvariantCulture), RttCount.ToString(CultureInfo.InvariantCulture), EventCount.ToString(CultureInfo.InvariantCulture) })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using Process p = Process.Start(psi)!;
+        string line = p.StandardOutput.ReadToEnd();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException("baseline failed: " + err);
+        }
+        JSONObject j = JSONObject.Parse(line.Trim());
+        return new Baseline(j["p50"]!.n, j["p99"]!.n, j["eventsPerS"]!.n, j.GetIntField("count", -1));
+    }
+
+    private static string ServerDir([CallerFilePath] string here = "")
+    {
+        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "server", "server.js")))
+            {
+                return Path.Combine(d, "server");
+            }
+        }
+        return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "server"));
+    }
+
+    private static void EnsureInstalled(string dir, BenchOutput output)
+    {
+        if (Directory.Exists(Path.Combine(dir, "node_modules", "socket.io-client")))
+        {
+            return;
+        }
+        output.Note("installing the server's Node packages");
+        var psi = new ProcessStartInfo("npm") { WorkingDirectory = dir, UseShellExecute = false };
+        psi.ArgumentList.Add("ci");
+        psi.ArgumentList.Add("--no-audit");
+        psi.ArgumentList.Add("--no-fund");
+        using Process p = Process.Start(psi)!;
+        p.WaitForExit();
+    }
+
+    private sealed class ServerProcess(string dir) : IDisposable
+    {
+        private Process? _p;
+
+        public int Start(int port)
+        {
+            var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
+            foreach (string a in new[] { "server.js", "--port", port.ToString(CultureInfo.InvariantCulture), "--db", ":memory:", "--test-hooks" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            _p = Process.Start(psi)!;
+            string? line = _p.StandardOutput.ReadLine();
+            if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("The reference server did not start: " + line);
+            }
+            return int.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture);
+        }
+
+        public void Stop()
+        {
+            if (_p is null)
+            {
+                return;
+            }
+            try
+            {
+                using Process byId = Process.GetProcessById(_p.Id);
+                byId.Kill();
+                byId.WaitForExit(5000);
+            }
+            catch (ArgumentException)
+            {
+                // Already gone.
+            }
+            _p.Dispose();
+            _p = null;
+        }
+
+        public void Dispose() => Stop();
+    }
+}
