@@ -184,18 +184,69 @@ public static class UiRenderer
         }
     }
 
+    // A soft shadow is one nine-sliced quad set over a blurred square: the same look as stacked translucent
+    // layers for a fraction of the fill, which matters on software GL.
     private static void DrawShadow(Engine.Rect r, float radius, float size, float alpha)
     {
-        const int layers = 5;
+        Raylib_cs.Texture2D tex = GpuResources.GetTexture(ShadowTexture.Value);
+        float grow = size * 0.6f;
         float drop = size * 0.35f;
-        for (int i = layers; i >= 1; i--)
+        var outer = new Engine.Rect(r.x - grow, r.y - grow + drop, r.width + 2f * grow, r.height + 2f * grow);
+        float k = MathF.Min(MathF.Max(size * 1.6f, radius), MathF.Min(outer.width, outer.height) * 0.5f);
+        var tint = new RlColor((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(alpha * 0.55f, 0f, 1f) * 255f));
+        const float half = ShadowSize * 0.5f;
+        float[] xs = NineX;
+        float[] ys = NineY;
+        xs[0] = outer.x;
+        xs[1] = outer.x + k;
+        xs[2] = outer.xMax - k;
+        xs[3] = outer.xMax;
+        ys[0] = outer.y;
+        ys[1] = outer.y + k;
+        ys[2] = outer.yMax - k;
+        ys[3] = outer.yMax;
+        for (int j = 0; j < 3; j++)
         {
-            float t = i / (float)layers;
-            float e = size * t;
-            var sr = new RlRect(r.x - e * 0.5f, r.y - e * 0.5f + drop, r.width + e, r.height + e);
-            byte a = (byte)(Math.Clamp(alpha * 0.09f * (1.15f - t), 0f, 1f) * 255f);
-            FillRounded(sr, radius + e * 0.5f, new RlColor((byte)0, (byte)0, (byte)0, a));
+            for (int i = 0; i < 3; i++)
+            {
+                var src = new RlRect(i == 0 ? 0f : i == 1 ? half - 1f : half, j == 0 ? 0f : j == 1 ? half - 1f : half,
+                    i == 1 ? 2f : half, j == 1 ? 2f : half);
+                var dest = new RlRect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
+                if (dest.Width > 0f && dest.Height > 0f)
+                {
+                    Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+                }
+            }
         }
+    }
+
+    private const int ShadowSize = 64;
+    private static readonly float[] NineX = new float[4];
+    private static readonly float[] NineY = new float[4];
+    private static readonly Lazy<Engine.Texture2D> ShadowTexture = new(MakeShadow);
+
+    private static Engine.Texture2D MakeShadow()
+    {
+        var t = new Engine.Texture2D("ui-shadow", ShadowSize, ShadowSize);
+        float half = ShadowSize * 0.5f;
+        for (int y = 0; y < ShadowSize; y++)
+        {
+            for (int x = 0; x < ShadowSize; x++)
+            {
+                float dx = MathF.Min(x + 0.5f, ShadowSize - x - 0.5f) / half;
+                float dy = MathF.Min(y + 0.5f, ShadowSize - y - 0.5f) / half;
+                t.SetPixel(x, y, new EngineColor(0f, 0f, 0f, Ramp(dx) * Ramp(dy)));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    // 0 at the outer edge to 1 at the centre line, eased like a blur's falloff.
+    private static float Ramp(float v)
+    {
+        v = Mathf.Clamp01(v);
+        return v * v * (3f - 2f * v);
     }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 4, 16);
