@@ -48,6 +48,9 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private bool _shadowsBroken;
     private bool _shadowReady;
     private Matrix4x4 _lightVP;
+    private float _fogStart;
+    private float _fogEnd;
+    private float _fogDensity;
     private RlTexture _dot;
     private RenderTexture2D _target;
     private bool _disposed;
@@ -239,6 +242,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.SetCullFace(CullFront);
 
         BuildFrustum(cam, camPos, aspect, near, far);
+        FitFog(look, far);
         SetFrameUniforms(world, look, camPos, eye);
 
         int mask = cam.cullingMask;
@@ -330,8 +334,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             FogMode.ExponentialSquared => 3f,
             _ => 1f,
         };
-        SetVec3(_locFogParams, new Vector3(look.fogStartDistance, look.fogEndDistance, mode));
-        SetFloat(_locFogDensity, look.fogDensity);
+        SetVec3(_locFogParams, new Vector3(_fogStart, _fogEnd, mode));
+        SetFloat(_locFogDensity, _fogDensity);
         SetFloat(_locShadowOn, _shadowReady ? 1f : 0f);
         if (_shadowReady)
         {
@@ -386,6 +390,31 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec3, count);
             Raylib.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, count);
             Raylib.SetShaderValueV(_shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, count);
+        }
+    }
+
+    // Fog that would still be thin at the far plane (a low draw distance) is pulled in so that the world
+    // fades out completely before it is clipped: no hard edge where the draw distance ends.
+    private void FitFog(RenderSettingsState look, float far)
+    {
+        float limit = far * 0.97f;
+        _fogStart = look.fogStartDistance;
+        _fogEnd = look.fogEndDistance;
+        _fogDensity = look.fogDensity;
+        switch (look.fogMode)
+        {
+            case FogMode.Linear when _fogEnd > limit:
+                float k = limit / MathF.Max(0.001f, _fogEnd);
+                _fogStart *= k;
+                _fogEnd = limit;
+                break;
+            case FogMode.Exponential:
+                // exp(-d * far) = 2% at the far plane.
+                _fogDensity = MathF.Max(_fogDensity, 3.9f / limit);
+                break;
+            case FogMode.ExponentialSquared:
+                _fogDensity = MathF.Max(_fogDensity, 1.98f / limit);
+                break;
         }
     }
 
@@ -658,14 +687,17 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     // ---- skid marks, lines, particles ------------------------------------------------------------
 
-    private static RlColor Fogged(Color c, Vector3 p, Vector3 camPos, RenderSettingsState look)
+    private RlColor Fogged(Color c, Vector3 p, Vector3 camPos, RenderSettingsState look)
     {
         if (look.fog)
         {
             float d = Vector3.Distance(p, camPos);
-            float f = look.fogMode == FogMode.Linear
-                ? Math.Clamp((d - look.fogStartDistance) / MathF.Max(0.001f, look.fogEndDistance - look.fogStartDistance), 0f, 1f)
-                : 1f - MathF.Exp(-look.fogDensity * d);
+            float f = look.fogMode switch
+            {
+                FogMode.Linear => Math.Clamp((d - _fogStart) / MathF.Max(0.001f, _fogEnd - _fogStart), 0f, 1f),
+                FogMode.Exponential => 1f - MathF.Exp(-_fogDensity * d),
+                _ => 1f - MathF.Exp(-(_fogDensity * d) * (_fogDensity * d)),
+            };
             float a = c.a;
             c = Color.Lerp(c, look.fogColor, f);
             c.a = a * (1f - f * 0.5f);
@@ -679,7 +711,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private static void DrawSkidMarks(RenderWorld world, Vector3 camPos, RenderSettingsState look)
+    private void DrawSkidMarks(RenderWorld world, Vector3 camPos, RenderSettingsState look)
     {
         IReadOnlyList<SkidMarks> all = world.SkidMarks;
         if (all.Count == 0)
