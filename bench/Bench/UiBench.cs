@@ -79,11 +79,13 @@ internal sealed class BusyScreen : IDisposable
 {
     private readonly Label _speed;
     private readonly Label _lap;
+    private readonly string _dir;
     private int _frame;
 
     public BusyScreen()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tc-bench-ui-" + Environment.ProcessId);
+        _dir = dir;
         Host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1 });
         Host.Runtime.MakeCurrent();
         GameObject canvas = Ui.Canvas("Bench Canvas");
@@ -125,5 +127,12 @@ internal sealed class BusyScreen : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
