@@ -246,6 +246,20 @@ public static class Ui
         return new UiWindow(root, panel, t);
     }
 
+    /// <summary>
+    /// A horizontal bar (loading progress, nitro, race progress): a rounded track with a fill child named "Fill";
+    /// returns the fill, whose fillAmount (0..1) sets how much shows.
+    /// </summary>
+    public static Image ProgressBar(GameObject parent, string name, Place place, float value = 0f, Color? color = null)
+    {
+        Image track = Image(parent, name, place, UiTheme.Track, radius: 6f);
+        track.raycastTarget = false;
+        Image fill = Image(track.gameObject, "Fill", Place.Fill(), color ?? UiTheme.Accent, radius: 6f);
+        fill.raycastTarget = false;
+        fill.fillAmount = Mathf.Clamp01(value);
+        return fill;
+    }
+
     /// <summary>A please-wait ring; spin it with a rotating component (its transform's z angle turns it).</summary>
     public static Image Spinner(GameObject parent, string name, Place place, Color? color = null)
     {
