@@ -8,8 +8,9 @@ using Material = ThrottleCircuit.Engine.Material;
 namespace ThrottleCircuit.Bench;
 
 /// <summary>
-/// Cost of drawing a frame in the real window: the render test scene plus 1,000 extra boxes, uncapped
-/// (no vsync, no frame cap). Needs a display (run it under xvfb-run on a headless machine).
+/// Cost of drawing a frame in the real window: the render test scene plus 1,000 extra boxes, then whole
+/// game frames of a menu and of the free-ride world with widgets, uncapped (no vsync, no frame cap), and
+/// the bytes each frame allocates. Needs a display (run it under xvfb-run on a headless machine).
 /// </summary>
 public sealed class RenderBench : IBenchmark
 {
@@ -54,14 +55,39 @@ public sealed class RenderBench : IBenchmark
         output.Figure("render.frame1000", us, "us/frame");
         output.Figure("render.alloc", bytes, "bytes/frame");
         host.Runtime.Renderer = null;
+
+        // Whole game frames with widgets: a menu, and the free-ride world with its HUD.
+        renderer.UiHook = Desktop.Ui.UiRenderer.Draw;
+        foreach ((string scene, string figure) in new[] { ("Settings", "menu"), ("FreeRide", "freeride") })
+        {
+            using var game = new GameHost(new RuntimeOptions { DataDir = dir + "-" + figure, LogToStderr = false, LogToFile = false, Seed = 1, Scenes = GameSetup.CreateScenes() }, 1f / 60f);
+            game.Runtime.Quality.Set(2);
+            game.Runtime.Renderer = renderer;
+            if (!game.LoadScene(scene))
+            {
+                output.Note("render: scene " + scene + " is missing; skipped");
+                continue;
+            }
+            game.Step(60);
+            output.Figure("render." + figure + ".frame", Measure.MicrosPerCall(game.Step, 30, 200), "us/frame");
+            output.Figure("render." + figure + ".alloc", Measure.BytesPerCall(game.Step, 30, 200), "bytes/frame");
+            game.Runtime.Renderer = null;
+        }
+        Desktop.Ui.UiRenderer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
-        try
+        foreach (string d in new[] { dir, dir + "-menu", dir + "-freeride" })
         {
-            Directory.Delete(dir, true);
-        }
-        catch (IOException)
-        {
+            try
+            {
+                if (Directory.Exists(d))
+                {
+                    Directory.Delete(d, true);
+                }
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }
