@@ -9,7 +9,7 @@ namespace ThrottleCircuit.Platform;
 /// topics, in &lt;data&gt;/push.json. A message is a JSON file dropped into &lt;data&gt;/inbox/:
 /// <code>{ "topic": "IsVerifyEmail", "from": "...", "notification": { "title": "...", "body": "..." }, "data": { "key": "value" } }</code>
 /// every member optional; a message with a topic reaches only a device subscribed to it. Poll (main thread)
-/// looks at the folder twice a second, delivers each file and deletes it; a file that is not such JSON is
+/// looks at the folder twice a second, delivers each finished file and deletes it; a file that is not such JSON is
 /// moved to &lt;data&gt;/inbox/rejected/ with a logged warning, never retried and never lost.
 /// </summary>
 public sealed class LocalPushService : IPushService
@@ -28,6 +28,8 @@ public sealed class LocalPushService : IPushService
     private readonly Logger _log;
     private readonly string _statePath;
     private double _lastPoll = double.NegativeInfinity;
+    private DateTime _lastStamp;
+    private Dictionary<string, (long, DateTime)> _waiting = new(StringComparer.Ordinal);
 
     public LocalPushService(string dataDir, MainThreadDispatcher dispatcher, Logger log)
     {
@@ -119,7 +121,11 @@ public sealed class LocalPushService : IPushService
         return true;
     }
 
-    /// <summary>Main thread, every frame; looks at the inbox every PollInterval seconds of real time.</summary>
+    /// <summary>
+    /// Main thread, every frame. Twice a second it compares the inbox folder's change time with the last
+    /// scan's; only when something was added (or a file seen last time is still waiting) does it scan, so an
+    /// idle inbox costs one status call and no allocation.
+    /// </summary>
     public void Poll(double realtime)
     {
         if (realtime - _lastPoll < PollInterval)
@@ -127,10 +133,28 @@ public sealed class LocalPushService : IPushService
             return;
         }
         _lastPoll = realtime;
+        DateTime stamp;
+        try
+        {
+            stamp = Directory.GetLastWriteTimeUtc(InboxPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        if (stamp == _lastStamp && _waiting.Count == 0)
+        {
+            return;
+        }
+        _lastStamp = stamp;
         PollNow();
     }
 
-    /// <summary>Delivers what is in the inbox now (oldest name first).</summary>
+    /// <summary>
+    /// Scans the inbox now (oldest name first). A file is delivered once it looks the same (size and write
+    /// time) as at the previous scan, so a message still being written is never read half-way; a writer that
+    /// moves a finished file in still waits one scan.
+    /// </summary>
     public void PollNow()
     {
         string[] files;
@@ -146,19 +170,36 @@ public sealed class LocalPushService : IPushService
         {
             return;
         }
-        if (files.Length == 0)
-        {
-            return;
-        }
         Array.Sort(files, StringComparer.Ordinal);
-        int n = Math.Min(files.Length, MaxFilesPerPoll);
-        for (int i = 0; i < n; i++)
+        var seen = new Dictionary<string, (long, DateTime)>(StringComparer.Ordinal);
+        int processed = 0;
+        foreach (string file in files)
         {
-            ProcessFile(files[i]);
+            (long, DateTime) look;
+            try
+            {
+                var info = new FileInfo(file);
+                look = (info.Length, info.LastWriteTimeUtc);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            if (processed < MaxFilesPerPoll && _waiting.TryGetValue(file, out (long, DateTime) before) && before == look)
+            {
+                processed++;
+                if (ProcessFile(file))
+                {
+                    continue;
+                }
+            }
+            seen[file] = look;
         }
+        _waiting = seen;
     }
 
-    private void ProcessFile(string path)
+    /// <summary>Delivers or rejects one file; false when it could not be read and should be tried again.</summary>
+    private bool ProcessFile(string path)
     {
         byte[] bytes;
         try
@@ -167,14 +208,14 @@ public sealed class LocalPushService : IPushService
             if (info.Length > MaxMessageBytes)
             {
                 Reject(path, "larger than " + MaxMessageBytes + " bytes");
-                return;
+                return true;
             }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Most likely still being written; the next poll tries again.
-            return;
+            return false;
         }
         PushMessage message;
         string? topic;
@@ -185,7 +226,7 @@ public sealed class LocalPushService : IPushService
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or ArgumentException)
         {
             Reject(path, e.Message);
-            return;
+            return true;
         }
         try
         {
@@ -194,14 +235,15 @@ public sealed class LocalPushService : IPushService
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write(LogLevel.Warning, "Push message " + path + " could not be removed (" + e.Message + "); not delivered, to avoid delivering it twice.");
-            return;
+            return true;
         }
         if (topic is not null && !_topics.Contains(topic))
         {
             _log.Write(LogLevel.Info, "Push message " + message.MessageId + " for topic '" + topic + "' dropped: this device is not subscribed.");
-            return;
+            return true;
         }
         _messageReceived.Raise(this, new PushMessageEventArgs(message));
+        return true;
     }
 
     private void Reject(string path, string reason)

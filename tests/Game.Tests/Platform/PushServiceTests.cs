@@ -70,7 +70,7 @@ public class PushServiceTests
         File.WriteAllText(Path.Combine(f.DataDir, "inbox", name), json);
 
     [Fact]
-    public void InboxFilesAreDeliveredOnTheMainThreadWithinHalfASecondAndRemoved()
+    public void InboxFilesAreDeliveredOnTheMainThreadWithinASecondAndRemoved()
     {
         using var f = new PlatformFixture();
         List<PushMessage> got = Collect(f, out _);
@@ -83,7 +83,7 @@ public class PushServiceTests
               "data": { "zeta": "last letter", "alpha": "first letter", "count": 3 } }
             """);
 
-        f.Host.Step(31);
+        f.Host.Step(61);
 
         PushMessage m = Assert.Single(got);
         Assert.Equal("operator", m.From);
@@ -92,6 +92,24 @@ public class PushServiceTests
         Assert.Equal("3", m.Data["count"]);
         Assert.Equal(mainThread, deliveredOn);
         Assert.Empty(Directory.GetFiles(Path.Combine(f.DataDir, "inbox"), "*.json"));
+    }
+
+    [Fact]
+    public void AFileStillBeingWrittenIsNotReadHalfWay()
+    {
+        using var f = new PlatformFixture();
+        List<PushMessage> got = Collect(f, out _);
+        string path = Path.Combine(f.DataDir, "inbox", "slow.json");
+        File.WriteAllText(path, "{ \"from\": \"slow wri");
+        f.Host.Step(15);
+        File.AppendAllText(path, "ter\", \"data\": { \"k\": \"v\" } }");
+        f.Host.Step(31);
+        Assert.Empty(got);
+
+        f.Host.Step(31);
+
+        Assert.Equal("slow writer", Assert.Single(got).From);
+        Assert.False(Directory.Exists(Path.Combine(f.DataDir, "inbox", "rejected")));
     }
 
     [Fact]
@@ -104,7 +122,7 @@ public class PushServiceTests
         Drop(f, "b.json", """{ "topic": "IsNotVerifyEmail", "data": { "k": "v" } }""");
         Drop(f, "c.json", """{ }""");
 
-        f.Host.Step(31);
+        f.Host.Step(61);
 
         Assert.Equal(["/topics/IsVerifyEmail", ""], got.Select(m => m.From));
         Assert.Null(got[1].Notification);
@@ -127,14 +145,14 @@ public class PushServiceTests
         Drop(f, "1-bad.json", content);
         Drop(f, "2-good.json", """{ "from": "ok" }""");
 
-        f.Host.Step(31);
+        f.Host.Step(61);
 
         Assert.Equal("ok", Assert.Single(got).From);
         string rejected = Path.Combine(f.DataDir, "inbox", "rejected", "1-bad.json");
         Assert.Equal(content, File.ReadAllText(rejected));
         Assert.Contains(f.Log.Lines, l => l.StartsWith("Warning: Push message file", StringComparison.Ordinal) && l.Contains("rejected", StringComparison.Ordinal));
 
-        f.Host.Step(31);
+        f.Host.Step(61);
         Assert.Single(got);
     }
 
@@ -151,7 +169,7 @@ public class PushServiceTests
         EngineObject.DestroyImmediate(gone.gameObject);
         Drop(f, "m.json", "{}");
 
-        f.Host.Step(31);
+        f.Host.Step(61);
 
         Assert.Equal(0, gone.Count);
         Assert.Equal(1, live.Count);
