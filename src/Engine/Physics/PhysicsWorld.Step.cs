@@ -24,9 +24,17 @@ public sealed partial class PhysicsWorld
         BeginTriggerTick();
         _substep = 0;
         float h = dt / StepsPerTick;
-        for (int i = 0; i < StepsPerTick; i++)
+        _stepping = true;
+        try
         {
-            _world.Step(h, multiThread: false);
+            for (int i = 0; i < StepsPerTick; i++)
+            {
+                _world.Step(h, multiThread: false);
+            }
+        }
+        finally
+        {
+            _stepping = false;
         }
         AfterTick(dt);
         EndTick();
@@ -142,13 +150,18 @@ public sealed partial class PhysicsWorld
             rb.ClearQueued();
             if (rb.isKinematic)
             {
-                if (rb.HasMoveTarget || rb.HasRotateTarget)
+                if (!rb.HasMoveTarget && !rb.HasRotateTarget)
                 {
-                    Quaternion q = rb.HasRotateTarget ? rb.RotateTarget : body.Orientation.ToN();
-                    Vector3 pivot = rb.HasMoveTarget ? rb.MoveTarget : rb.position;
-                    body.Orientation = q.ToJ();
-                    body.Position = (pivot + Vector3.Transform(rb.centerOfMass, q)).ToJ();
+                    // Its transform drives it (perhaps through a moving parent): follow, below, once all are written.
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                    continue;
                 }
+                // Land exactly on the requested pose; the sweep there only served the contacts.
+                Quaternion q = rb.HasRotateTarget ? rb.RotateTarget : body.Orientation.ToN();
+                Vector3 pivot = rb.HasMoveTarget ? rb.MoveTarget : rb.position;
+                body.Orientation = q.ToJ();
+                body.Position = (pivot + Vector3.Transform(rb.centerOfMass, q)).ToJ();
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
                 rb.HasMoveTarget = false;
@@ -166,6 +179,17 @@ public sealed partial class PhysicsWorld
             }
             KeepFinite(rb, body);
             WriteTransform(rb);
+        }
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (rb.Live && rb.isKinematic && !rb.HasMoveTarget && !rb.HasRotateTarget)
+            {
+                Transform t = rb.transform;
+                if (t.position != rb.SyncedPosition || t.rotation != rb.SyncedRotation)
+                {
+                    PlaceFromTransform(rb);
+                }
+            }
         }
     }
 
@@ -319,6 +343,8 @@ public sealed partial class PhysicsWorld
 
     // ---- ray casts ---------------------------------------------------------------------------------
 
+    // Inside a Jitter step nothing may add shapes, so queries then use the world as it stands.
+    private bool _stepping;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _rayMask;
@@ -354,7 +380,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        if (_pendingBodies.Count > 0 || _pendingColliders.Count > 0)
+        if (!_stepping && (_pendingBodies.Count > 0 || _pendingColliders.Count > 0))
         {
             Resolve();
             RefreshLive();
@@ -408,7 +434,7 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        if (_pendingBodies.Count > 0 || _pendingColliders.Count > 0)
+        if (!_stepping && (_pendingBodies.Count > 0 || _pendingColliders.Count > 0))
         {
             Resolve();
             RefreshLive();

@@ -297,6 +297,10 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             PlaceFromTransform(rb);
             UpdateConstraints(rb);
         }
+        if (_pendingBodies.Count > 0)
+        {
+            SortByDepth(_bodies);
+        }
         _pendingBodies.Clear();
 
         for (int i = 0; i < _pendingColliders.Count; i++)
@@ -328,6 +332,36 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             }
         }
         _pendingColliders.Clear();
+    }
+
+    /// <summary>
+    /// Parents before children (stable otherwise), so a body nested under another moving body is written to its
+    /// transform after the parent has moved it, and keeps the pose the solver gave it.
+    /// </summary>
+    private static void SortByDepth(List<Rigidbody> bodies)
+    {
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            Rigidbody b = bodies[i];
+            int depth = Depth(b.transform);
+            int j = i - 1;
+            while (j >= 0 && Depth(bodies[j].transform) > depth)
+            {
+                bodies[j + 1] = bodies[j];
+                j--;
+            }
+            bodies[j + 1] = b;
+        }
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (Transform? p = t.parent; p is not null; p = p.parent)
+        {
+            d++;
+        }
+        return d;
     }
 
     private static Rigidbody? OwningBody(Collider c)

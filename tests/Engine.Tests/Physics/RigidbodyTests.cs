@@ -109,6 +109,32 @@ public class RigidbodyTests
         Assert.Equal(50f, ball.transform.position.X, 1e-4f);
     }
 
+    [Fact]
+    public void KinematicChildBodyRidesWithItsParentAndKeepsItsOwnCollider()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        // Child first in creation order, so the world must still write the parent before the child.
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(1.3f, 3f, 2.2f);
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform, false);
+        child.transform.localPosition = new Vector3(0f, 1.5f, 0f);
+        child.AddComponent<SphereCollider>().radius = 0.2f;
+        Rigidbody kid = child.AddComponent<Rigidbody>();
+        kid.isKinematic = true;
+        parent.AddComponent<SphereCollider>().radius = 0.5f;
+        Rigidbody rb = parent.AddComponent<Rigidbody>();
+        rb.velocity = new Vector3(1f, 0f, 0f);
+        rig.Seconds(1.5f);
+
+        Assert.InRange(parent.transform.position.Y, 0.48f, 0.51f);
+        AssertNear(parent.transform.TransformPoint(new Vector3(0f, 1.5f, 0f)), kid.worldCenterOfMass, 1e-3f, "child body");
+        Assert.Same(kid, child.GetComponent<SphereCollider>()!.attachedRigidbody);
+        Assert.True(Physics.Raycast(child.transform.position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out RaycastHit hit));
+        Assert.Equal("child", hit.collider!.name);
+    }
+
     public static TheoryData<string, Action<Rigidbody>> BadInputs => new()
     {
         { "force", rb => rb.AddForce(new Vector3(float.NaN, 0f, 0f)) },
