@@ -135,9 +135,9 @@ public sealed record BikeStyle
         HeadHeight = 0.96f,
         SeatHeight = 0.82f,
         BarRise = 0.06f,
-        BarPullback = 0.16f,
+        BarPullback = 0.22f,
         BarHalfWidth = 0.34f,
-        RiderLean = 14f,
+        RiderLean = 20f,
         Rider = new RiderStyle { Suit = Palette.Midnight, SuitAccent = C("#D9E021"), Helmet = Palette.Pearl, HelmetStripe = Palette.Cobalt },
     };
 
@@ -278,7 +278,11 @@ public static class BikeModelBuilder
         GameObject frontAxle = Empty("FrontAxle", fp, new Vector3(0, -g.ForkLength, 0));
         // The wheel turns with the fork but stays upright in bike space.
         frontAxle.transform.localRotation = Quat.AngleAxis(style.RakeDegrees, Vector3.UnitX);
-        MeshPart("FrontFender", frontAxle.transform, Vector3.Zero, paint, b => g.FrontFender(b));
+        if (style.Kind != BikeKind.Dirt)
+        {
+            // The dirt bike's fender rides high on the fork instead.
+            MeshPart("FrontFender", frontAxle.transform, Vector3.Zero, paint, b => g.FrontFender(b));
+        }
         Transform frontWheel = WheelParts("FrontWheel", frontAxle.transform, style.FrontWheelRadius, style.FrontTyreWidth, style, shared, rimMat);
 
         Transform gripL = Empty("LeftGrip", fp, g.GripLocal(-1)).transform;
@@ -438,7 +442,7 @@ public static class BikeModelBuilder
 
         public Vector3 Peg(int side) => _s.Kind switch
         {
-            BikeKind.Chopper => new Vector3(side * 0.27f, _s.RearWheelRadius + 0.06f, FrontAxleBike.Z - 0.42f),
+            BikeKind.Chopper => new Vector3(side * 0.25f, _s.RearWheelRadius + 0.08f, FrontAxleBike.Z - 0.55f),
             BikeKind.Dirt => new Vector3(side * 0.17f, _s.RearWheelRadius + 0.04f, SeatPoint.Z + 0.12f),
             BikeKind.Sport => new Vector3(side * 0.17f, _s.RearWheelRadius + 0.1f, SeatPoint.Z + 0.02f),
             _ => new Vector3(side * 0.18f, _s.RearWheelRadius + 0.06f, SeatPoint.Z + 0.14f),
@@ -767,10 +771,6 @@ public static class BikeModelBuilder
 
         public void FrontFender(MeshBuilder b)
         {
-            if (_s.Kind == BikeKind.Dirt)
-            {
-                return;
-            }
             Fender(b, Vector3.Zero, _s.FrontWheelRadius + 0.04f, _s.FrontTyreWidth + 0.05f, 35f, 135f, Color.white);
         }
 

@@ -1,0 +1,211 @@
+using System.Numerics;
+using ThrottleCircuit.Art;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Game.Tests.Art;
+
+/// <summary>One circuit built once for the whole class (building is the slow part).</summary>
+public sealed class TrackFixture : IDisposable
+{
+    public TrackFixture()
+    {
+        Host = GameHost.ForTests();
+        Host.Runtime.MakeCurrent();
+        Definition = new TrackDefinition
+        {
+            Name = "Test Ring",
+            // Uneven control spacing, a hairpin, a climb and a dip: the cases that break naive ribbons.
+            ControlPoints =
+            [
+                new(0, 0, 0), new(0, 1, 60), new(10, 4, 230), new(90, 9, 280), new(160, 6, 240), new(140, 2, 170),
+                new(185, 0, 120), new(200, -3, 20), new(130, -2, -60), new(60, 0, -40),
+            ],
+            Widths = [12, 12, 11, 10, 10, 12, 14, 12, 12, 12],
+            Theme = TrackTheme.Alpine,
+            Seed = 11,
+        };
+        Track = TrackBuilder.Build(Definition);
+    }
+
+    public GameHost Host { get; }
+    public TrackDefinition Definition { get; }
+    public TrackModel Track { get; }
+
+    public void Dispose() => Host.Dispose();
+}
+
+public class TrackBuilderTests(TrackFixture fx) : IClassFixture<TrackFixture>
+{
+    private TrackModel Track => fx.Track;
+
+    [Fact]
+    public void SamplesAreEvenlySpacedRoundTheWholeLoopIncludingTheJoin()
+    {
+        TrackSample[] s = Track.Samples;
+        float mean = Track.Length / s.Length;
+        Assert.InRange(mean, fx.Definition.SampleSpacing * 0.9f, fx.Definition.SampleSpacing * 1.1f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float gap = Vector3.Distance(s[i].Position, s[(i + 1) % s.Length].Position);
+            // Chords fall slightly short of the arc on curves; anything else means bunching or a gap.
+            Assert.InRange(gap, mean * 0.97f, mean * 1.01f);
+            Assert.Equal(i * mean, s[i].Distance, 2);
+        }
+        Assert.Equal(fx.Definition.ControlPoints[0], s[0].Position);
+    }
+
+    [Fact]
+    public void SampleFramesAreOrthonormalWithAHorizontalRight()
+    {
+        foreach (TrackSample s in Track.Samples)
+        {
+            Assert.Equal(1f, s.Tangent.Length(), 3);
+            Assert.Equal(1f, s.Right.Length(), 3);
+            Assert.Equal(1f, s.Up.Length(), 3);
+            Assert.Equal(0f, s.Right.Y, 4);
+            Assert.Equal(0f, Vector3.Dot(s.Tangent, s.Right), 3);
+            Assert.Equal(0f, Vector3.Dot(s.Up, s.Tangent), 3);
+            Assert.True(s.Up.Y > 0.9f);
+            Assert.InRange(s.Width, 9.99f, 14.01f);
+        }
+    }
+
+    [Fact]
+    public void RoadRibbonIsClosedWithNoGapAndOnlyItsTwoEdgesOpen()
+    {
+        Mesh road = Track.RoadCollider;
+        List<(Vector3 A, Vector3 B)> open = MeshChecks.BoundaryEdges(road);
+        int n = Track.Samples.Length;
+        // A closed ribbon is a band: its only open edges are the two kerb lines, one edge per segment each.
+        // A gap at the join (or anywhere) would add open edges across the road.
+        Assert.Equal(2 * n, open.Count);
+        foreach ((Vector3 a, Vector3 b) in open)
+        {
+            float across = MathF.Abs(Vector3.Dot(b - a, NearestSample(a).Right));
+            Assert.True(across < 1f, "an open edge runs across the road");
+        }
+    }
+
+    [Fact]
+    public void RoadFacesUpWithUnitNormalsAndRenderMeshesAreWellFormed()
+    {
+        Mesh road = Track.Road.GetComponent<MeshFilter>()!.mesh!;
+        foreach (Vector3 n in road.normals)
+        {
+            Assert.InRange(n.Length(), 0.999f, 1.001f);
+            Assert.True(n.Y > 0.95f, "a road face points sideways or down");
+        }
+        foreach (MeshFilter f in Track.Root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            MeshChecks.AssertWellFormed(f.mesh!);
+        }
+    }
+
+    [Fact]
+    public void CollidersArePhysicsReadyAndSizedLikeARaceTrack()
+    {
+        foreach (Mesh m in new[] { Track.RoadCollider, Track.VergeCollider, Track.WallCollider, Track.TerrainCollider, Track.Collider })
+        {
+            Assert.True(MeshCollider.Validate(m, out string? error), m.name + ": " + error);
+            for (int t = 0; t < m.triangles.Length; t += 3)
+            {
+                Vector3 a = m.vertices[m.triangles[t]];
+                Vector3 b = m.vertices[m.triangles[t + 1]];
+                Vector3 c = m.vertices[m.triangles[t + 2]];
+                Assert.True(Vector3.Cross(b - a, c - a).Y > -1e-4f || m == Track.WallCollider || m == Track.Collider, m.name + " has a downward face");
+            }
+        }
+        int tris = Track.Collider.triangles.Length / 3;
+        Assert.InRange(tris, 8_000, 32_000);
+        Assert.Equal(
+            Track.RoadCollider.triangles.Length + Track.VergeCollider.triangles.Length + Track.WallCollider.triangles.Length + Track.TerrainCollider.triangles.Length,
+            Track.Collider.triangles.Length);
+        Assert.InRange(Track.RenderTriangleCount, 10_000, 80_000);
+    }
+
+    [Fact]
+    public void TerrainNeverRisesThroughTheRoad()
+    {
+        foreach (TrackSample s in Track.Samples)
+        {
+            foreach (float lateral in new[] { -s.Width * 0.5f - 1f, 0f, s.Width * 0.5f + 1f })
+            {
+                Vector3 p = s.Offset(lateral);
+                Assert.True(Track.TerrainHeight(p.X, p.Z) < p.Y - 0.2f, $"terrain pokes through the road at {s.Distance:F0} m");
+            }
+        }
+    }
+
+    [Fact]
+    public void SurfacesCarryTheirTags()
+    {
+        Assert.Equal("street", Track.Road.tag);
+        Assert.Equal("grass", Track.Terrain.tag);
+        Assert.Equal("wall", Track.Barriers.tag);
+        Assert.Equal(5, Track.StartLights.Length);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    public void WaypointsAreSpreadEvenlyInDrivingOrder(int count)
+    {
+        TrackSample[] w = Track.Waypoints(count);
+        Assert.Equal(count, w.Length);
+        for (int i = 0; i < count; i++)
+        {
+            Assert.Equal(i * Track.Length / count, w[i].Distance, 1);
+        }
+        Assert.Equal(Track.Samples[0].Position, w[0].Position);
+    }
+
+    [Fact]
+    public void GridSlotsSitOnTheRoadBehindTheLineWithoutOverlapping()
+    {
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 64; i++)
+        {
+            (Vector3 p, Quaternion r) = Track.GridSlot(i);
+            TrackSample s = NearestSample(p);
+            Assert.True(MathF.Abs(Vector3.Dot(p - s.Position, s.Right)) < s.Width * 0.5f - 1f, $"slot {i} is off the road");
+            Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, r), s.Tangent) > 0.95f, $"slot {i} faces the wrong way");
+            Assert.All(seen, q => Assert.True(Vector3.Distance(p, q) > 2.5f, $"slot {i} overlaps another"));
+            seen.Add(p);
+        }
+        // Slot 0 is nearest the line.
+        Assert.True(Track.Length - NearestSample(Track.GridSlot(0).Position).Distance < Track.Length - NearestSample(Track.GridSlot(10).Position).Distance);
+    }
+
+    [Fact]
+    public void SameDefinitionBuildsTheSameMeshes()
+    {
+        fx.Host.Runtime.MakeCurrent();
+        TrackModel again = TrackBuilder.Build(fx.Definition);
+        Assert.Equal(MeshChecks.Hash(Track.Collider), MeshChecks.Hash(again.Collider));
+        Assert.Equal(MeshChecks.Hash(Track.Trees.GetComponent<MeshFilter>()!.mesh!), MeshChecks.Hash(again.Trees.GetComponent<MeshFilter>()!.mesh!));
+        Assert.Equal(MeshChecks.Hash(Track.Terrain.GetComponent<MeshFilter>()!.mesh!), MeshChecks.Hash(again.Terrain.GetComponent<MeshFilter>()!.mesh!));
+    }
+
+    public static TheoryData<Vector3[], float> BadSplines() => new()
+    {
+        { [new(0, 0, 0), new(1, 0, 0)], 4f },
+        { [new(0, 0, 0), new(10, 0, 0), new(float.NaN, 0, 5)], 4f },
+        { [new(0, 0, 0), new(10, 0, 0), new(5, 0, 10)], 0f },
+        { [new(0, 0, 0), new(10, 0, 0), new(5, 0, 10)], float.PositiveInfinity },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSplines))]
+    public void MalformedSplinesAreRefusedWithAClearError(Vector3[] points, float spacing)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => new TrackSpline(points).SampleEvenly(spacing));
+    }
+
+    [Fact]
+    public void WidthsMustMatchTheControlPoints()
+    {
+        Assert.Throws<ArgumentException>(() => new TrackSpline([new(0, 0, 0), new(10, 0, 0), new(5, 0, 10)], [10f, 12f]));
+    }
+
+    private TrackSample NearestSample(Vector3 p) => Track.Samples.MinBy(s => Vector2.Distance(new(s.Position.X, s.Position.Z), new(p.X, p.Z)));
+}
