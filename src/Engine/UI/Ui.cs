@@ -260,11 +260,12 @@ public static class Ui
         return fill;
     }
 
-    /// <summary>A please-wait ring; spin it with a rotating component (its transform's z angle turns it).</summary>
+    /// <summary>A please-wait ring, pivoted at its centre; spin it with a rotating component (its transform's z angle turns it).</summary>
     public static Image Spinner(GameObject parent, string name, Place place, Color? color = null)
     {
         Image img = Image(parent, name, place, color ?? UiTheme.Accent, SpinnerTexture.Value);
         img.raycastTarget = false;
+        img.GetComponent<UiRect>()!.SetPivotKeepingPlace(new Vector2(0.5f, 0.5f));
         return img;
     }
 

@@ -60,6 +60,15 @@ public sealed class UiRect : Component
         sizeDelta = p.Size;
     }
 
+    /// <summary>Moves the pivot without moving the widget (spinners and popups turn and grow about their centre).</summary>
+    public void SetPivotKeepingPlace(Vector2 newPivot)
+    {
+        // With stretched anchors the size is only known after layout; point anchors carry it in sizeDelta.
+        Vector2 size = anchorMin == anchorMax ? sizeDelta : new Vector2(rect.width, rect.height);
+        anchoredPosition += (newPivot - pivot) * size;
+        pivot = newPivot;
+    }
+
     /// <summary>Computes this widget's rectangle inside a parent rectangle (reference pixels).</summary>
     public Rect Resolve(Rect parent)
     {

@@ -385,7 +385,7 @@ public sealed class UiSystem
             if (q.Z != 0f)
             {
                 // The transform's z angle is counter-clockwise with y up; on a y-down screen that reads clockwise negative.
-                rot = -t.localEulerAngles.Z;
+                rot = Mathf.DeltaAngle(0f, -t.localEulerAngles.Z);
             }
             bool blocks = ctx.Blocks && graphic is not null && graphic.raycastTarget;
             _nodes[_count++] = new UiNode

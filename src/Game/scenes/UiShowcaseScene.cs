@@ -32,6 +32,9 @@ public class UiShowcaseScene : ISceneDefinition
             director.Focus = confirm.Panel.transform.Find("Accept Button")!.GetComponent<Button>();
         }
 
+        Ui.Label(canvas, "Loading Caption", "Loading Harbour Sprint…", Place.BottomCenter(0f, 64f, 480f, 28f), UiTheme.FontSmall,
+            TextAnchor.MiddleLeft, UiTheme.TextMuted);
+        Ui.ProgressBar(canvas, "Loading Bar", Place.BottomCenter(0f, 48f, 480f, 10f), 0.62f);
         Ui.Label(canvas, "Version", "v1.0", Place.BottomRight(24f, 16f, 200f, 24f), UiTheme.FontCaption, TextAnchor.MiddleRight, UiTheme.TextDim);
     }
 
@@ -113,7 +116,7 @@ public class UiShowcaseScene : ISceneDefinition
         Ui.Button(confirm.Panel, "Accept Button", "BUY", Place.BottomRight(28f, 24f, 200f, UiTheme.ButtonHeight), () => confirm.Root.SetActive(false));
         Ui.Button(confirm.Panel, "Decline Button", "CANCEL", Place.BottomLeft(28f, 24f, 200f, UiTheme.ButtonHeight),
             () => confirm.Root.SetActive(false), ButtonStyle.Secondary);
-        Ui.Spinner(confirm.Panel, "Spinner", Place.TopRight(28f, 28f, 36f, 36f));
+        Ui.Spinner(confirm.Panel, "Spinner", Place.TopRight(28f, 28f, 36f, 36f)).gameObject.AddComponent<Garage.ImageRotation>();
         confirm.Root.SetActive(false);
         return confirm;
     }

@@ -58,6 +58,20 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void MovingThePivotKeepsTheWidgetInPlaceAndTurnsItAboutTheNewPivot()
+    {
+        using GameHost host = GameHost.ForTests();
+        GameObject canvas = Ui.Canvas("UI");
+        Image spinner = Ui.Spinner(canvas, "Spinner", Place.TopRight(28f, 28f, 36f, 36f));
+        spinner.transform.localRotation = Quat.Euler(0f, 0f, -90f);
+        host.Runtime.Ui.Layout();
+        Assert.Equal(new Rect(1280f - 28f - 36f, 28f, 36f, 36f), spinner.GetComponent<UiRect>()!.rect);
+        UiNode node = host.Runtime.Ui.Nodes[0];
+        Assert.Equal(new Vector2(1280f - 28f - 18f, 46f), node.PivotScreen);
+        Assert.Equal(90f, node.Rotation, 3);
+    }
+
+    [Fact]
     public void CanvasesDrawBySortingOrderAndHiddenOnesDrawNothing()
     {
         using GameHost host = GameHost.ForTests();
