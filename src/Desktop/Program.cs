@@ -109,6 +109,11 @@ public static class Program
         rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
         QualityLevel quality = rt.Quality.Current;
 
+        if (!DisplayProbe.Available(out string? noDisplay))
+        {
+            rt.Log.Write(LogLevel.Error, noDisplay + " Use --headless to run without a window, or start it under xvfb-run.");
+            return 1;
+        }
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (quality.AntiAliasing > 0)
         {
