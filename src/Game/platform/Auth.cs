@@ -129,19 +129,28 @@ public interface IAuthService
 }
 
 /// <summary>
-/// A running request. Attach what should happen when it ends with ContinueOnMainThread: the completion runs
-/// during a later frame on the main thread, through the engine's failure guard, and is skipped when its
-/// requester has been destroyed in the meantime. Attaching after the request already ended is fine.
+/// A running request. Attach what should happen when it ends with ContinueOnMainThread: the completions run
+/// during a later frame on the main thread, all in the same frame and in the order attached, each through
+/// the engine's failure guard, and each is skipped when its requester has been destroyed in the meantime.
+/// Attaching after the request already ended is fine (the completion runs next frame).
 /// </summary>
 public sealed class AuthOperation
 {
     private readonly Task<AuthResult> _task;
     private readonly MainThreadDispatcher _dispatcher;
+    private readonly object _gate = new();
+    private List<(Func<bool>? IsAlive, Action<AuthResult> Completion)>? _waiting = [];
+    private AuthResult? _delivered;
 
     internal AuthOperation(Task<AuthResult> task, MainThreadDispatcher dispatcher)
     {
         _task = task;
         _dispatcher = dispatcher;
+        _task.ContinueWith(t =>
+        {
+            AuthResult result = t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : AuthResult.Failed(AuthError.Internal);
+            _dispatcher.Post(() => Deliver(result));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>True once the request's work has finished (its result may not have reached the main thread yet).</summary>
@@ -158,18 +167,17 @@ public sealed class AuthOperation
     public AuthOperation ContinueOnMainThread(Func<bool>? isAlive, Action<AuthResult> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
-        MainThreadDispatcher dispatcher = _dispatcher;
-        _task.ContinueWith(t =>
+        AuthResult? result;
+        lock (_gate)
         {
-            AuthResult result = t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult() : AuthResult.Failed(AuthError.Internal);
-            dispatcher.Post(() =>
+            if (_waiting is not null)
             {
-                if (isAlive is null || isAlive())
-                {
-                    completion(result);
-                }
-            });
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                _waiting.Add((isAlive, completion));
+                return this;
+            }
+            result = _delivered!;
+        }
+        _dispatcher.Post(() => Run(isAlive, completion, result));
         return this;
     }
 
@@ -178,4 +186,28 @@ public sealed class AuthOperation
 
     /// <summary>The work itself, for callers off the main thread (benchmarks, tools).</summary>
     public Task<AuthResult> AsTask() => _task;
+
+    private void Deliver(AuthResult result)
+    {
+        List<(Func<bool>? IsAlive, Action<AuthResult> Completion)> waiting;
+        lock (_gate)
+        {
+            waiting = _waiting ?? [];
+            _waiting = null;
+            _delivered = result;
+        }
+        foreach ((Func<bool>? isAlive, Action<AuthResult> completion) in waiting)
+        {
+            Run(isAlive, completion, result);
+        }
+    }
+
+    private static void Run(Func<bool>? isAlive, Action<AuthResult> completion, AuthResult result) =>
+        Guard.Run(() =>
+        {
+            if (isAlive is null || isAlive())
+            {
+                completion(result);
+            }
+        }, "authentication completion");
 }

@@ -57,17 +57,8 @@ internal sealed class PlatformFixture : IDisposable
         return true;
     }
 
-    /// <summary>Steps until every queued main-thread post has run (a few frames after the work ends).</summary>
-    public void Drain(AuthOperation op)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!op.IsCompleted)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "authentication request did not complete");
-            Thread.Sleep(2);
-        }
-        Host.Step(3);
-    }
+    /// <summary>Steps until the request's completions have run (attached earlier ones run in the same frame).</summary>
+    public void Drain(AuthOperation op) => Await(op);
 
     /// <summary>Writes an executable bash script into the data folder and returns its path.</summary>
     public string Script(string name, string body)
