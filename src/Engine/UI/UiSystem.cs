@@ -545,7 +545,8 @@ public sealed class UiSystem
         }
     }
 
-    // A widget hidden, destroyed or locked since last frame loses hover, press and focus without events.
+    // A widget hidden, destroyed, locked or covered by a modal window since last frame loses hover, press and
+    // focus without events.
     private void DropStale()
     {
         if (Focused is not null && !IsReachable(Focused))
@@ -572,7 +573,8 @@ public sealed class UiSystem
         {
             return false;
         }
-        for (int i = 0; i < _count; i++)
+        // Only above the modal scope: a window opening over the focused widget takes the focus away from it.
+        for (int i = _scopeStart; i < _count; i++)
         {
             if (ReferenceEquals(_nodes[i].Owner, s) && _nodes[i].Interactable)
             {

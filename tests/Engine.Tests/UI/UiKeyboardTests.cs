@@ -198,7 +198,21 @@ public class UiKeyboardTests
         UiWindow window = Ui.Window(overlay, "QuitWindow", "Quit?", 400f, 240f);
         Ui.Button(window.Panel, "No", "No", Place.BottomLeft(24f, 24f, 150f, 52f));
         Ui.Button(window.Panel, "Yes", "Yes", Place.BottomRight(24f, 24f, 150f, 52f));
+        window.Root.SetActive(false);
         host.Step();
+
+        // Focus on the form's button, then the window opens over it: Enter must not reach the covered button.
+        for (int i = 0; i < 3; i++)
+        {
+            Press(host, KeyCode.Tab);
+        }
+        Assert.Same(form.Login, host.Runtime.Ui.Focused);
+        window.Root.SetActive(true);
+        host.Step();
+        Assert.Null(host.Runtime.Ui.Focused);
+        Press(host, KeyCode.Return);
+        Assert.Empty(form.Logins);
+
         var seen = new List<string?>();
         for (int i = 0; i < 3; i++)
         {
