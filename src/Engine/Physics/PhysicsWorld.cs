@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _colliders = [];
     private readonly List<Collider> _statics = [];
-    private readonly List<WheelCollider> _wheels = [];
     private readonly List<Rigidbody> _pendingBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<RigidBodyShape> _shapeScratch = [];
@@ -195,7 +194,6 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             if (c is WheelCollider w)
             {
                 rb.Wheels.Remove(w);
-                _wheels.Remove(w);
             }
             if (rb.Body is not null && !_disposed)
             {
@@ -388,7 +386,6 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         if (c is WheelCollider w)
         {
             rb.Wheels.Add(w);
-            _wheels.Add(w);
             return;
         }
         rb.Colliders.Add(c);
@@ -733,7 +730,6 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         _bodies.Clear();
         _colliders.Clear();
         _statics.Clear();
-        _wheels.Clear();
         _pendingBodies.Clear();
         _pendingColliders.Clear();
         _shapeOwners.Clear();
