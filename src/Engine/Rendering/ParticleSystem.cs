@@ -36,11 +36,14 @@ public enum ParticleSystemSimulationSpace
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    private const float TeleportDistance = 30f;
     private Particle[] _pool = new Particle[256];
     private int _count;
     private float _emitDebt;
     private float _playTime;
     private uint _rng;
+    private Vector3 _lastPosition;
+    private bool _hasLastPosition;
 
     public ParticleSystem() => _rng = (uint)(RuntimeHelpersId.Next() * 2654435761u) | 1u;
 
@@ -129,10 +132,16 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnDestroy() => gameObject.Runtime.Render.Unregister(this);
 
+    /// <summary>Starts emitting (a playing system just carries on; a paused one resumes).</summary>
     public void Play()
     {
-        isPlaying = true;
         isPaused = false;
+        if (isPlaying)
+        {
+            return;
+        }
+        _hasLastPosition = false;
+        isPlaying = true;
         _playTime = 0f;
     }
 
@@ -171,34 +180,16 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Update() => Simulate(gameObject.Runtime.Time.DeltaTime);
 
-    /// <summary>Advances emission and every particle by dt seconds.</summary>
+    /// <summary>
+    /// Advances every particle by dt seconds, then emits this frame's share. A moving emitter spreads its
+    /// new particles along the path it travelled since the last frame, each already aged by the part of the
+    /// frame since it left, so a fast bike leaves an even trail instead of clumps.
+    /// </summary>
     public void Simulate(float dt)
     {
         if (isPaused || dt <= 0f)
         {
             return;
-        }
-        if (isPlaying)
-        {
-            _playTime += dt;
-            if (!loop && _playTime >= duration)
-            {
-                isPlaying = false;
-            }
-            else if (enableEmission && emissionRate > 0f)
-            {
-                float scale = gameObject.Runtime.Quality.Current.ParticleScale;
-                _emitDebt += emissionRate * scale * dt;
-                while (_emitDebt >= 1f)
-                {
-                    _emitDebt -= 1f;
-                    if (!EmitOne())
-                    {
-                        _emitDebt = 0f;
-                        break;
-                    }
-                }
-            }
         }
 
         var gravity = new Vector3(0f, -9.81f * gravityModifier * dt, 0f);
@@ -218,6 +209,44 @@ public sealed class ParticleSystem : Behaviour
             p.position += p.velocity * dt;
             p.rotation += p.angularVelocity * dt;
         }
+
+        bool local = simulationSpace == ParticleSystemSimulationSpace.Local;
+        Vector3 here = local ? Vector3.Zero : transform.position;
+        Vector3 from = _hasLastPosition && !local ? _lastPosition : here;
+        if (Vector3.DistanceSquared(from, here) > TeleportDistance * TeleportDistance)
+        {
+            // A respawn or a reset, not travel: no trail across the gap.
+            from = here;
+        }
+        _lastPosition = here;
+        _hasLastPosition = true;
+        if (!isPlaying)
+        {
+            return;
+        }
+        _playTime += dt;
+        if (!loop && _playTime >= duration)
+        {
+            isPlaying = false;
+            return;
+        }
+        if (!enableEmission || emissionRate <= 0f)
+        {
+            return;
+        }
+        float scale = gameObject.Runtime.Quality.Current.ParticleScale;
+        _emitDebt += emissionRate * scale * dt;
+        int n = (int)_emitDebt;
+        _emitDebt -= n;
+        for (int k = 0; k < n; k++)
+        {
+            float t = (k + 1) / (float)n;
+            if (!EmitOne(Vector3.Lerp(from, here, t), (1f - t) * dt))
+            {
+                _emitDebt = 0f;
+                break;
+            }
+        }
     }
 
     /// <summary>Colour of a particle now: start colour blended to the end colour over its life.</summary>
@@ -229,7 +258,11 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Diameter of a particle now.</summary>
     public float SizeAt(in Particle p) => p.size * Mathf.LerpUnclamped(1f, endSizeMultiplier, p.NormalizedAge);
 
-    private bool EmitOne()
+    private bool EmitOne() =>
+        EmitOne(simulationSpace == ParticleSystemSimulationSpace.Local ? Vector3.Zero : transform.position, 0f);
+
+    // origin: where the emitter was when this particle left; age: how long ago that was.
+    private bool EmitOne(Vector3 origin, float age)
     {
         if (_count >= _pool.Length)
         {
@@ -237,7 +270,6 @@ public sealed class ParticleSystem : Behaviour
         }
         bool local = simulationSpace == ParticleSystemSimulationSpace.Local;
         Quaternion rot = local ? Quaternion.Identity : transform.rotation;
-        Vector3 origin = local ? Vector3.Zero : transform.position;
 
         // Direction inside the cone around +z, uniform in angle.
         float half = Mathf.Clamp(shapeAngle, 0f, 180f) * Mathf.Deg2Rad;
@@ -257,8 +289,9 @@ public sealed class ParticleSystem : Behaviour
         ref Particle p = ref _pool[_count++];
         p.position = origin + Vector3.Transform(offset, rot);
         p.velocity = Vector3.Transform(dir, rot) * startSpeed * Vary(spread);
-        p.age = 0f;
         p.lifetime = MathF.Max(0.01f, startLifetime * Vary(spread));
+        p.age = MathF.Min(age, p.lifetime * 0.5f);
+        p.position += p.velocity * p.age;
         p.size = startSize * Vary(spread);
         p.color = startColor;
         p.rotation = NextFloat() * 360f;

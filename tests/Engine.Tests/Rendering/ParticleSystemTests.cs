@@ -92,4 +92,28 @@ public class ParticleSystemTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void AMovingEmitterSpreadsItsParticlesAlongThePathItTravelled()
+    {
+        using GameHost host = GameHost.ForTests(frameTime: 0.1f);
+        host.Runtime.Quality.Set(2);
+        ParticleSystem ps = Emitter(host, 100f, 5f);
+        ps.startSpeed = 0f;
+        host.Step();
+        ps.Clear();
+        // 10 particles this frame while the emitter moves 10 m along x.
+        ps.transform.position = new System.Numerics.Vector3(10f, 0f, 0f);
+        host.Step();
+        float[] xs = ps.Particles.ToArray().Select(p => p.position.X).Order().ToArray();
+        Assert.Equal(10, xs.Length);
+        Assert.Equal(1f, xs[0], 3);
+        Assert.Equal(10f, xs[^1], 3);
+
+        // A jump further than any frame of travel (a respawn) leaves no trail across the gap.
+        ps.Clear();
+        ps.transform.position = new System.Numerics.Vector3(500f, 0f, 0f);
+        host.Step();
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(500f, p.position.X, 3));
+    }
 }
