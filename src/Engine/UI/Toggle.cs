@@ -53,7 +53,7 @@ public sealed class Toggle : Selectable
             _group?.Members.Add(this);
             if (_isOn)
             {
-                _group?.NotifyOn(this);
+                _group?.NotifyOn(this, notify: true);
             }
         }
     }
@@ -80,7 +80,7 @@ public sealed class Toggle : Selectable
         UpdateVisuals();
         if (value)
         {
-            _group?.NotifyOn(this);
+            _group?.NotifyOn(this, notify);
         }
         if (notify)
         {
@@ -137,13 +137,21 @@ public sealed class ToggleGroup : Component
         return true;
     }
 
-    internal void NotifyOn(Toggle t)
+    /// <summary>Turns the others off; silently when the one turned on was set silently.</summary>
+    internal void NotifyOn(Toggle t, bool notify)
     {
-        foreach (Toggle m in Members)
+        foreach (Toggle m in Members.ToArray())
         {
             if (m != t && m.isOn)
             {
-                m.isOn = false;
+                if (notify)
+                {
+                    m.isOn = false;
+                }
+                else
+                {
+                    m.SetIsOnWithoutNotify(false);
+                }
             }
         }
     }

@@ -51,6 +51,16 @@ public class UiWidgetTests
         Assert.True(UiSystem.Click(host.Runtime, "Easy"));
         Assert.True(easy.isOn);
         Assert.False(hard.isOn);
+
+        // Restoring a saved choice silently switches the others off silently too.
+        var heard = new List<string>();
+        easy.onValueChanged.AddListener(v => heard.Add("easy " + v));
+        hard.onValueChanged.AddListener(v => heard.Add("hard " + v));
+        hard.SetIsOnWithoutNotify(true);
+        Assert.False(easy.isOn);
+        Assert.Empty(heard);
+        easy.isOn = true;
+        Assert.Equal(["hard False", "easy True"], heard);
     }
 
     public static TheoryData<float, float, bool, float, float> SliderCases => new()
