@@ -26,7 +26,7 @@ public enum BikeKind
 /// What a bike looks like: kind, colours and the few proportions that make each catalogue bike distinct.
 /// Distances in metres; the defaults are a sport bike's.
 /// </summary>
-public sealed record BikeStyle
+public sealed record BikeLook
 {
     public string Name { get; init; } = "Bike";
     public BikeKind Kind { get; init; } = BikeKind.Sport;
@@ -35,9 +35,9 @@ public sealed record BikeStyle
     public Color FrameColor { get; init; } = Palette.Frame;
     public Color Rim { get; init; } = Palette.Chrome;
     public Color SeatColor { get; init; } = Palette.Seat;
-    public Color Glass { get; init; } = new(0.55f, 0.7f, 0.85f, 0.45f);
+    public Color Glass { get; init; } = new(0.32f, 0.42f, 0.52f, 0.6f);
     public Color BrakeLight { get; init; } = new(1f, 0.12f, 0.08f);
-    public RiderStyle Rider { get; init; } = new();
+    public RiderLook Rider { get; init; } = new();
     public float Wheelbase { get; init; } = 1.42f;
     public float FrontWheelRadius { get; init; } = 0.31f;
     public float RearWheelRadius { get; init; } = 0.31f;
@@ -59,9 +59,9 @@ public sealed record BikeStyle
     public int Spokes { get; init; } = 5;
     public EngineVoice Voice { get; init; } = EngineVoice.Four;
 
-    public static BikeStyle Sport(string name = "Sport") => new() { Name = name };
+    public static BikeLook Sport(string name = "Sport") => new() { Name = name };
 
-    public static BikeStyle Naked(string name = "Naked") => new()
+    public static BikeLook Naked(string name = "Naked") => new()
     {
         Name = name,
         Kind = BikeKind.Naked,
@@ -73,10 +73,10 @@ public sealed record BikeStyle
         BarPullback = 0.16f,
         BarHalfWidth = 0.36f,
         RiderLean = 18f,
-        Rider = new RiderStyle { Suit = Palette.Midnight, SuitAccent = Palette.Sunflower, Helmet = Palette.Sunflower, HelmetStripe = Palette.Ink },
+        Rider = new RiderLook { Suit = Palette.Midnight, SuitAccent = Palette.Sunflower, Helmet = Palette.Sunflower, HelmetStripe = Palette.Ink },
     };
 
-    public static BikeStyle Chopper(string name = "Chopper") => new()
+    public static BikeLook Chopper(string name = "Chopper") => new()
     {
         Name = name,
         Kind = BikeKind.Chopper,
@@ -97,10 +97,10 @@ public sealed record BikeStyle
         RiderLean = -6f,
         Spokes = 12,
         Voice = EngineVoice.Twin,
-        Rider = new RiderStyle { Suit = C("#3A2A22"), SuitAccent = C("#7A5A3A"), Helmet = Palette.Ink, HelmetStripe = C("#5B1A1E") },
+        Rider = new RiderLook { Suit = C("#3A2A22"), SuitAccent = C("#7A5A3A"), Helmet = Palette.Ink, HelmetStripe = C("#5B1A1E") },
     };
 
-    public static BikeStyle Dirt(string name = "Dirt") => new()
+    public static BikeLook Dirt(string name = "Dirt") => new()
     {
         Name = name,
         Kind = BikeKind.Dirt,
@@ -122,10 +122,10 @@ public sealed record BikeStyle
         RiderLean = 24f,
         Spokes = 16,
         Voice = EngineVoice.Single,
-        Rider = new RiderStyle { Suit = Palette.Lime, SuitAccent = Palette.Ink, Helmet = Palette.Lime, HelmetStripe = Palette.Ink },
+        Rider = new RiderLook { Suit = Palette.Lime, SuitAccent = Palette.Ink, Helmet = Palette.Lime, HelmetStripe = Palette.Ink },
     };
 
-    public static BikeStyle Police(string name = "Police") => new()
+    public static BikeLook Police(string name = "Police") => new()
     {
         Name = name,
         Kind = BikeKind.Police,
@@ -138,7 +138,7 @@ public sealed record BikeStyle
         BarPullback = 0.22f,
         BarHalfWidth = 0.34f,
         RiderLean = 20f,
-        Rider = new RiderStyle { Suit = Palette.Midnight, SuitAccent = C("#D9E021"), Helmet = Palette.Pearl, HelmetStripe = Palette.Cobalt },
+        Rider = new RiderLook { Suit = Palette.Midnight, SuitAccent = C("#D9E021"), Helmet = Palette.Pearl, HelmetStripe = Palette.Cobalt },
     };
 
     private static Color C(string hex) => Color.FromHex(hex);
@@ -148,20 +148,28 @@ public sealed record BikeStyle
 /// A built bike: the object tree and the named parts game code wires (fork to steer, wheels to spin, lights
 /// to switch, materials to paint, targets for the rider's hands and feet).
 ///
-/// Tree: Root → MainBody (leans about the ground line) → {Body (paint), Frame, Seat, Exhaust, Windscreen,
-/// BrakeLight, Headlight, RearAxle → RearWheel → RearRim, ForkPivot (steers about its own y, the steering
-/// axis) → {Fork, Handlebar, FrontAxle → FrontWheel → FrontRim}, Rider, targets}. Wheels spin about local x.
+/// Tree: Root → MainBody (pivot at the rear tyre's contact patch, so rotating it about x lifts the front for a
+/// wheelie and about z leans the bike on its contact line) → Chassis (offset so parts sit in bike space) →
+/// {Body (paint), Frame, Seat, Exhaust, Windscreen, BrakeLight, Headlight, RearAxle → RearWheel → RearRim,
+/// ForkPivot (steers about its own y, the steering axis) → {Fork, Handlebar, FrontAxle → FrontWheel →
+/// FrontRim}, Rider, targets}. Wheels spin about local x.
 /// </summary>
 public sealed class BikeModel
 {
-    public required BikeStyle Style { get; init; }
+    public required BikeLook Look { get; init; }
     public required GameObject Root { get; init; }
     public required Transform MainBody { get; init; }
+
+    /// <summary>MainBody's child that carries every part, offset so the parts sit in bike space.</summary>
+    public required Transform Chassis { get; init; }
     public required MeshRenderer Body { get; init; }
     public required GameObject Frame { get; init; }
     public required GameObject Seat { get; init; }
     public required GameObject Exhaust { get; init; }
     public required Transform ExhaustTip { get; init; }
+
+    /// <summary>Every pipe outlet (one or two), facing out of the pipe: where boost flames go.</summary>
+    public required Transform[] ExhaustTips { get; init; }
     public required Transform ForkPivot { get; init; }
     public required GameObject Handlebar { get; init; }
     public required Transform FrontAxle { get; init; }
@@ -194,9 +202,9 @@ public sealed class BikeModel
     public Material? PoliceRedMaterial { get; init; }
     public Material? PoliceBlueMaterial { get; init; }
 
-    public float Wheelbase => Style.Wheelbase;
-    public float FrontWheelRadius => Style.FrontWheelRadius;
-    public float RearWheelRadius => Style.RearWheelRadius;
+    public float Wheelbase => Look.Wheelbase;
+    public float FrontWheelRadius => Look.FrontWheelRadius;
+    public float RearWheelRadius => Look.RearWheelRadius;
 
     /// <summary>Triangles in every mesh of the bike and rider (for budgets).</summary>
     public int TriangleCount
@@ -217,12 +225,12 @@ public sealed class BikeModel
 }
 
 /// <summary>
-/// Builds a bike and rider as GameObjects from a <see cref="BikeStyle"/>. Bike space: origin on the ground
+/// Builds a bike and rider as GameObjects from a <see cref="BikeLook"/>. Bike space: origin on the ground
 /// midway between the tyre contact points, +z forward, +y up, +x right.
 /// </summary>
 public static class BikeModelBuilder
 {
-    public static BikeModel Build(BikeStyle style, string name = "Bike")
+    public static BikeModel Build(BikeLook style, string name = "Bike")
     {
         ArgumentNullException.ThrowIfNull(style);
         Material shared = ArtMaterials.VertexColor;
@@ -236,7 +244,11 @@ public static class BikeModelBuilder
         var root = new GameObject(name);
         var mainBody = new GameObject("MainBody");
         mainBody.transform.SetParent(root.transform, false);
-        Transform mb = mainBody.transform;
+        mainBody.transform.localPosition = new Vector3(0, 0, -style.Wheelbase * 0.5f);
+        var chassis = new GameObject("Chassis");
+        chassis.transform.SetParent(mainBody.transform, false);
+        chassis.transform.localPosition = new Vector3(0, 0, style.Wheelbase * 0.5f);
+        Transform mb = chassis.transform;
 
         var g = new Geometry(style);
 
@@ -244,8 +256,13 @@ public static class BikeModelBuilder
         GameObject frame = MeshPart("Frame", mb, Vector3.Zero, shared, b => g.Frame(b));
         GameObject seat = MeshPart("Seat", mb, Vector3.Zero, shared, b => g.Seat(b));
         GameObject exhaust = MeshPart("Exhaust", mb, Vector3.Zero, shared, b => g.Exhaust(b));
-        Transform exhaustTip = Empty("ExhaustTip", mb, g.ExhaustTipPoint).transform;
-        exhaustTip.localRotation = Quat.LookRotation(g.ExhaustTipDirection);
+        var tips = new List<Transform>();
+        foreach ((Vector3 at, Vector3 dir) in g.ExhaustTips)
+        {
+            Transform tip = Empty(tips.Count == 0 ? "ExhaustTip" : "ExhaustTip" + (tips.Count + 1), mb, at).transform;
+            tip.localRotation = Quat.LookRotation(dir);
+            tips.Add(tip);
+        }
 
         // ---- painted body: tank, fairing, tail, fenders (white vertices, the paint material tints) ----
         GameObject bodyObj = MeshPart("Body", mb, Vector3.Zero, paint, b => g.Body(b));
@@ -303,8 +320,8 @@ public static class BikeModelBuilder
             redMat = ArtMaterials.Emissive(name + " Police Red", new Color(1f, 0.1f, 0.1f), 0.9f);
             blueMat = ArtMaterials.Emissive(name + " Police Blue", new Color(0.15f, 0.35f, 1f), 0.9f);
             MeshPart("LightBar", mb, Vector3.Zero, shared, b => g.LightBar(b));
-            red = MeshPart("PoliceLightRed", mb, g.LightBarLamp(-1), redMat, b => b.Box(Vector3.Zero, new Vector3(0.09f, 0.07f, 0.07f), Quaternion.Identity, Color.white));
-            blue = MeshPart("PoliceLightBlue", mb, g.LightBarLamp(1), blueMat, b => b.Box(Vector3.Zero, new Vector3(0.09f, 0.07f, 0.07f), Quaternion.Identity, Color.white));
+            red = MeshPart("PoliceLightRed", mb, g.LightBarLamp(-1), redMat, b => b.Box(Vector3.Zero, new Vector3(0.13f, 0.1f, 0.1f), Quaternion.Identity, Color.white));
+            blue = MeshPart("PoliceLightBlue", mb, g.LightBarLamp(1), blueMat, b => b.Box(Vector3.Zero, new Vector3(0.13f, 0.1f, 0.1f), Quaternion.Identity, Color.white));
         }
 
         // ---- rider ----
@@ -321,14 +338,16 @@ public static class BikeModelBuilder
 
         var model = new BikeModel
         {
-            Style = style,
+            Look = style,
             Root = root,
-            MainBody = mb,
+            MainBody = mainBody.transform,
+            Chassis = mb,
             Body = bodyObj.GetComponent<MeshRenderer>()!,
             Frame = frame,
             Seat = seat,
             Exhaust = exhaust,
-            ExhaustTip = exhaustTip,
+            ExhaustTip = tips[0],
+            ExhaustTips = [.. tips],
             ForkPivot = fp,
             Handlebar = bar,
             FrontAxle = frontAxle.transform,
@@ -359,7 +378,7 @@ public static class BikeModelBuilder
         return model;
     }
 
-    private static Transform WheelParts(string name, Transform axle, float radius, float width, BikeStyle style, Material shared, Material rim)
+    private static Transform WheelParts(string name, Transform axle, float radius, float width, BikeLook style, Material shared, Material rim)
     {
         GameObject wheel = MeshPart(name, axle, Vector3.Zero, shared, b => b.Tyre(radius, width, 16, Palette.Rubber, Palette.EngineMetal));
         // Rim and spokes on their own renderer so the garage's rim colour tints only them.
@@ -382,9 +401,9 @@ public static class BikeModelBuilder
     /// <summary>Key points of one bike's layout and the meshes built from them.</summary>
     private sealed class Geometry
     {
-        private readonly BikeStyle _s;
+        private readonly BikeLook _s;
 
-        public Geometry(BikeStyle s)
+        public Geometry(BikeLook s)
         {
             _s = s;
             float hw = s.Wheelbase * 0.5f;
@@ -425,8 +444,7 @@ public static class BikeModelBuilder
         public Vector3 HeadlightPoint { get; }
         public Vector3 HeadlightForkLocal { get; }
         public Vector3 EngineCenter { get; }
-        public Vector3 ExhaustTipPoint { get; private set; }
-        public Vector3 ExhaustTipDirection { get; private set; } = -Vector3.UnitZ;
+        public List<(Vector3 At, Vector3 Dir)> ExhaustTips { get; } = [];
 
         private Color Frm => _s.FrameColor;
 
@@ -574,7 +592,7 @@ public static class BikeModelBuilder
                         b.Cylinder(a, m, 0.032f, 8, Palette.Chrome);
                         b.Cylinder(m, z, 0.036f, 8, Palette.Chrome);
                         b.Frustum(z, z + new Vector3(0, 0.01f, -0.06f), 0.036f, 0.042f, 8, tip);
-                        ExhaustTipPoint = z + new Vector3(0, 0.01f, -0.06f);
+                        ExhaustTips.Add((z + new Vector3(0, 0.01f, -0.06f), Vector3.Normalize(z - m)));
                     }
                     break;
                 case BikeKind.Dirt:
@@ -588,8 +606,7 @@ public static class BikeModelBuilder
                     b.Cylinder(m, canA, 0.03f, 8, pipe);
                     b.Frustum(canA, canB, 0.05f, 0.055f, 8, Palette.Steel);
                     b.Frustum(canB, canB + Vector3.Normalize(canB - canA) * 0.04f, 0.04f, 0.03f, 8, tip);
-                    ExhaustTipPoint = canB + Vector3.Normalize(canB - canA) * 0.04f;
-                    ExhaustTipDirection = Vector3.Normalize(canB - canA);
+                    ExhaustTips.Add((canB + Vector3.Normalize(canB - canA) * 0.04f, Vector3.Normalize(canB - canA)));
                     break;
                 }
                 default:
@@ -606,14 +623,15 @@ public static class BikeModelBuilder
                     b.Frustum(canA, canB, 0.06f, 0.07f, 8, Palette.Steel);
                     Vector3 dir = Vector3.Normalize(canB - canA);
                     b.Frustum(canB, canB + dir * 0.05f, 0.055f, 0.045f, 8, tip);
-                    ExhaustTipPoint = canB + dir * 0.05f;
-                    ExhaustTipDirection = dir;
+                    ExhaustTips.Add((canB + dir * 0.05f, dir));
                     if (_s.Kind == BikeKind.Police)
                     {
                         // Twin cans on a tourer.
                         Vector3 m = new(-1, 1, 1);
                         b.Cylinder(under * m, canA * m, 0.035f, 8, pipe);
                         b.Frustum(canA * m, canB * m, 0.06f, 0.07f, 8, Palette.Steel);
+                        b.Frustum(canB * m, (canB + dir * 0.05f) * m, 0.055f, 0.045f, 8, tip);
+                        ExhaustTips.Add(((canB + dir * 0.05f) * m, dir * m));
                     }
                     break;
                 }
@@ -835,7 +853,7 @@ public static class BikeModelBuilder
         {
             float big = _s.Kind == BikeKind.Police ? 1.5f : 1f;
             // Sits on the fairing's top edge, leaning back toward the rider.
-            Vector3 baseC = new(0, HeadTop.Y + 0.06f, HeadTop.Z + 0.24f);
+            Vector3 baseC = new(0, HeadTop.Y + 0.02f + (big - 1f) * 0.3f, HeadTop.Z + 0.28f);
             Vector2[] outline = [new(-0.16f, 0), new(0.16f, 0), new(0.13f, 0.14f * big), new(0.05f, 0.2f * big), new(-0.05f, 0.2f * big), new(-0.13f, 0.14f * big)];
             Quaternion tilt = Quat.AngleAxis(-50f, Vector3.UnitX);
             b.ExtrudedPolygon(outline, baseC, Vector3.UnitX, Vector3.Transform(Vector3.UnitY, tilt), 0.008f, Color.white);

@@ -4,7 +4,7 @@ using ThrottleCircuit.Engine;
 namespace ThrottleCircuit.Art;
 
 /// <summary>How a rider looks: suit, trim, helmet and visor colours.</summary>
-public sealed record RiderStyle
+public sealed record RiderLook
 {
     public Color Suit { get; init; } = Palette.Ink;
     public Color SuitAccent { get; init; } = Palette.Orange;
@@ -147,7 +147,7 @@ public static class RiderBuilder
     public const float ShoulderWidth = 0.40f;
 
     /// <summary>Builds the rider with its root at the hip joint, standing pose (limbs straight down).</summary>
-    public static RiderModel Build(RiderStyle style, Material material, string name = "Rider")
+    public static RiderModel Build(RiderLook style, Material material, string name = "Rider")
     {
         ArgumentNullException.ThrowIfNull(style);
         var bones = new Dictionary<string, RiderBone>();

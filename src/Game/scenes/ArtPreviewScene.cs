@@ -19,7 +19,7 @@ public sealed class ArtPreviewScene : ISceneDefinition
         // on the turntable. Two cameras split the screen.
         TrackModel track = ArtPreview.DemoTrack();
         (Vector3 pos, Quaternion rot) = track.GridSlot(0);
-        BikeModel bike = BikeModelBuilder.Build(BikeStyle.Sport(), "Preview Bike");
+        BikeModel bike = BikeModelBuilder.Build(BikeLook.Sport(), "Preview Bike");
         bike.Root.transform.SetPositionAndRotation(pos, rot);
         Vector3 eye = pos + Vector3.Transform(new Vector3(2.8f, 1.5f, 3.4f), rot);
         Camera left = ArtPreview.Camera(eye, pos + new Vector3(0, 0.7f, 0), 50f);
@@ -27,7 +27,7 @@ public sealed class ArtPreviewScene : ISceneDefinition
 
         GarageRoom room = GarageRoomBuilder.Build();
         room.Root.transform.position = new Vector3(0, -200f, 0);
-        BikeModel shown = BikeModelBuilder.Build(BikeStyle.Naked(), "Garage Bike");
+        BikeModel shown = BikeModelBuilder.Build(BikeLook.Naked(), "Garage Bike");
         shown.Root.transform.SetParent(room.BikeMount, false);
         room.Turntable.localRotation = Quat.Euler(0, 145f, 0);
         var rightGo = new GameObject("Garage Camera");
@@ -48,7 +48,7 @@ public sealed class ArtPreviewGarageScene : ISceneDefinition
     {
         GarageRoomBuilder.ApplyLook();
         GarageRoom room = GarageRoomBuilder.Build();
-        BikeModel shown = BikeModelBuilder.Build(BikeStyle.Sport(), "Garage Bike");
+        BikeModel shown = BikeModelBuilder.Build(BikeLook.Sport(), "Garage Bike");
         shown.Root.transform.SetParent(room.BikeMount, false);
         room.Turntable.localRotation = Quat.Euler(0, 145f, 0);
         var sun = new GameObject("Key Light");
@@ -71,22 +71,22 @@ public sealed class ArtPreviewBikesScene : ISceneDefinition
 }
 
 /// <summary>One bike kind, three-quarter view from the front right.</summary>
-public abstract class ArtPreviewBikeScene(BikeKind kind) : ISceneDefinition
+public abstract class ArtPreviewBikeScene(BikeKind kind, bool side = false) : ISceneDefinition
 {
-    public string Name => "ArtPreview.Bike." + kind;
+    public string Name => "ArtPreview.Bike." + kind + (side ? ".Side" : "");
 
     public void Build(Scene scene)
     {
         ArtPreview.Look();
-        ArtPreview.Camera(new Vector3(2.6f, 1.5f, 2.4f), new Vector3(0, 0.65f, 0), 40f);
+        ArtPreview.Camera(side ? new Vector3(4.2f, 0.9f, 0.2f) : new Vector3(2.6f, 1.5f, 2.4f), new Vector3(0, 0.65f, 0), 40f);
         ArtPreview.Ground(40f, Palette.Concrete);
-        BikeStyle style = kind switch
+        BikeLook style = kind switch
         {
-            BikeKind.Naked => BikeStyle.Naked(),
-            BikeKind.Chopper => BikeStyle.Chopper(),
-            BikeKind.Dirt => BikeStyle.Dirt(),
-            BikeKind.Police => BikeStyle.Police(),
-            _ => BikeStyle.Sport(),
+            BikeKind.Naked => BikeLook.Naked(),
+            BikeKind.Chopper => BikeLook.Chopper(),
+            BikeKind.Dirt => BikeLook.Dirt(),
+            BikeKind.Police => BikeLook.Police(),
+            _ => BikeLook.Sport(),
         };
         BikeModelBuilder.Build(style, style.Name);
     }
@@ -101,6 +101,10 @@ public sealed class ArtPreviewChopperScene() : ArtPreviewBikeScene(BikeKind.Chop
 public sealed class ArtPreviewDirtScene() : ArtPreviewBikeScene(BikeKind.Dirt);
 
 public sealed class ArtPreviewPoliceScene() : ArtPreviewBikeScene(BikeKind.Police);
+
+public sealed class ArtPreviewSportSideScene() : ArtPreviewBikeScene(BikeKind.Sport, true);
+
+public sealed class ArtPreviewPoliceSideScene() : ArtPreviewBikeScene(BikeKind.Police, true);
 
 /// <summary>A circuit from above and from the grid.</summary>
 public sealed class ArtPreviewTrackScene : ISceneDefinition
@@ -191,7 +195,7 @@ internal static class ArtPreview
         Look();
         Camera(camPos, lookAt);
         Ground(60f, Palette.Concrete);
-        BikeStyle[] styles = [BikeStyle.Sport(), BikeStyle.Naked(), BikeStyle.Chopper(), BikeStyle.Dirt(), BikeStyle.Police()];
+        BikeLook[] styles = [BikeLook.Sport(), BikeLook.Naked(), BikeLook.Chopper(), BikeLook.Dirt(), BikeLook.Police()];
         for (int i = 0; i < styles.Length; i++)
         {
             BikeModel bike = BikeModelBuilder.Build(styles[i], styles[i].Name);

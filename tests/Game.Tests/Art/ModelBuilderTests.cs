@@ -16,13 +16,13 @@ public class ModelBuilderTests
         return d;
     }
 
-    private static BikeStyle StyleOf(BikeKind k) => k switch
+    private static BikeLook StyleOf(BikeKind k) => k switch
     {
-        BikeKind.Naked => BikeStyle.Naked(),
-        BikeKind.Chopper => BikeStyle.Chopper(),
-        BikeKind.Dirt => BikeStyle.Dirt(),
-        BikeKind.Police => BikeStyle.Police(),
-        _ => BikeStyle.Sport(),
+        BikeKind.Naked => BikeLook.Naked(),
+        BikeKind.Chopper => BikeLook.Chopper(),
+        BikeKind.Dirt => BikeLook.Dirt(),
+        BikeKind.Police => BikeLook.Police(),
+        _ => BikeLook.Sport(),
     };
 
     [Theory]
@@ -61,7 +61,7 @@ public class ModelBuilderTests
     {
         using GameHost host = GameHost.ForTests();
         host.Runtime.MakeCurrent();
-        BikeModel bike = BikeModelBuilder.Build(BikeStyle.Sport());
+        BikeModel bike = BikeModelBuilder.Build(BikeLook.Sport());
         Quaternion rest = bike.ForkPivot.localRotation;
         Vector3 axle = bike.FrontAxle.position;
         Vector3 rearBefore = bike.RearWheel.position;
@@ -81,12 +81,31 @@ public class ModelBuilderTests
     }
 
     [Fact]
+    public void AWheelieAndALeanPivotOnTheRearContactPatch()
+    {
+        using GameHost host = GameHost.ForTests();
+        host.Runtime.MakeCurrent();
+        BikeModel bike = BikeModelBuilder.Build(BikeLook.Naked());
+
+        // The bike controller draws a wheelie as Euler(-wheelie, 0, lean) on MainBody.
+        // Turning a round tyre about a point on its tread sinks it by r(1 - cos a): under 2 cm at 20 degrees.
+        bike.MainBody.localRotation = Quat.Euler(-20f, 0, 0);
+        Assert.InRange(LowestPoint(bike.RearWheel), -0.025f, 0.005f);
+        Assert.True(LowestPoint(bike.FrontWheel) > 0.3f, "the front wheel did not lift");
+
+        bike.MainBody.localRotation = Quat.Euler(0, 0, 30f);
+        Assert.InRange(LowestPoint(bike.RearWheel), -0.06f, 0.005f);
+        Assert.True(bike.Rider.Head.position.X < -0.5f, "a positive roll should lean the rider to the left");
+        Assert.Equal(2, BikeModelBuilder.Build(BikeLook.Police(), "P").ExhaustTips.Length);
+    }
+
+    [Fact]
     public void EachBikeHasItsOwnPaintAndRimMaterials()
     {
         using GameHost host = GameHost.ForTests();
         host.Runtime.MakeCurrent();
-        BikeModel a = BikeModelBuilder.Build(BikeStyle.Sport(), "A");
-        BikeModel b = BikeModelBuilder.Build(BikeStyle.Sport(), "B");
+        BikeModel a = BikeModelBuilder.Build(BikeLook.Sport(), "A");
+        BikeModel b = BikeModelBuilder.Build(BikeLook.Sport(), "B");
         a.PaintMaterial.color = Palette.Lime;
         Assert.NotEqual(Palette.Lime, b.PaintMaterial.color);
         Assert.Same(a.PaintMaterial, a.Body.sharedMaterial);
@@ -99,7 +118,7 @@ public class ModelBuilderTests
     {
         using GameHost host = GameHost.ForTests();
         host.Runtime.MakeCurrent();
-        RiderModel rider = RiderBuilder.Build(new RiderStyle(), ArtMaterials.VertexColor);
+        RiderModel rider = RiderBuilder.Build(new RiderLook(), ArtMaterials.VertexColor);
         Transform upper = rider.UpperArmRight;
         Transform lower = rider.ForearmRight;
         Transform hand = rider.HandRight;
@@ -129,7 +148,7 @@ public class ModelBuilderTests
         using GameHost host = GameHost.ForTests();
         host.Runtime.MakeCurrent();
         GarageRoom room = GarageRoomBuilder.Build();
-        BikeModel bike = BikeModelBuilder.Build(BikeStyle.Dirt());
+        BikeModel bike = BikeModelBuilder.Build(BikeLook.Dirt());
         bike.Root.transform.SetParent(room.BikeMount, false);
 
         Assert.Equal(GarageRoomBuilder.TurntableHeight, LowestPoint(bike.RearWheel), 2);
