@@ -128,6 +128,11 @@ public sealed class MeshRenderer : Renderer
             {
                 return new Bounds(transform.position, System.Numerics.Vector3.Zero);
             }
+            if (m.bounds.size == System.Numerics.Vector3.Zero && m.vertices.Length > 1)
+            {
+                // Built without UploadChanged: culling trusts these bounds, so work them out rather than vanish.
+                m.RecalculateBounds();
+            }
             return TransformBounds(m.bounds, transform.localToWorldMatrix);
         }
     }

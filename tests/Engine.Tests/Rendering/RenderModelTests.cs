@@ -67,6 +67,10 @@ public class RenderModelTests
         // 4 wide along local x turns to 4 deep along world z.
         Assert.Equal(2f, b.size.X, 3);
         Assert.Equal(4f, b.size.Z, 3);
+
+        // A mesh whose author never refreshed its bounds still gets real ones (culling relies on them).
+        go.GetComponent<MeshFilter>()!.mesh = new Mesh { vertices = [new(0f, 0f, 0f), new(0f, 3f, 0f)], triangles = [] };
+        Assert.Equal(3f, r.bounds.size.Y, 3);
     }
 
     [Fact]
