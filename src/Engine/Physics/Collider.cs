@@ -28,6 +28,11 @@ public abstract class Collider : Component, IDisposable
     internal bool Resolved;
     internal int Layer;
 
+    // A collider on a child object of its body remembers its pose relative to the body, so moving the child
+    // (a leaning body part, a steered fork) moves the shapes with it.
+    internal Vector3 RelativePosition;
+    internal Quaternion RelativeRotation = Quaternion.Identity;
+
     // Static colliders remember the pose they were built at, so a moved transform moves the body.
     internal Vector3 BuiltPosition;
     internal Quaternion BuiltRotation = Quaternion.Identity;

@@ -7,17 +7,23 @@ namespace ThrottleCircuit.Engine;
 /// <summary>A Jitter shape placed in its body's frame and tagged with the game collider it belongs to.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset, JMatrix rotation)
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset, JMatrix rotation, Vector3 scaledCenter, Quaternion localRotation)
         : base(inner, offset, rotation)
     {
         Owner = owner;
         BodyOffset = offset;
+        ScaledCenter = scaledCenter;
+        LocalRotation = localRotation;
     }
 
     public Collider Owner { get; }
 
     /// <summary>Offset from the body pivot (before the centre-of-mass shift), in body axes.</summary>
-    public JVector BodyOffset { get; }
+    public JVector BodyOffset { get; set; }
+
+    /// <summary>The shape's centre and axes in its collider object's frame, scale applied.</summary>
+    public Vector3 ScaledCenter { get; }
+    public Quaternion LocalRotation { get; }
 }
 
 /// <summary>One triangle of a mesh collider, tagged with its collider.</summary>
@@ -118,9 +124,9 @@ public sealed class BoxCollider : Collider
     internal static void Place(Collider owner, RigidBodyShape inner, Vector3 localCenter, Quaternion localRotation, in Matrix4x4 toBody, List<RigidBodyShape> into)
     {
         Vector3 offset = Vector3.Transform(localCenter, toBody);
-        Matrix4x4.Decompose(toBody, out _, out Quaternion rot, out _);
+        Matrix4x4.Decompose(toBody, out Vector3 scale, out Quaternion rot, out _);
         Quaternion r = Quaternion.Normalize(rot * localRotation);
-        into.Add(new ColliderShape(owner, inner, offset.ToJ(), r.ToJMatrix()));
+        into.Add(new ColliderShape(owner, inner, offset.ToJ(), r.ToJMatrix(), localCenter * scale, localRotation));
     }
 }
 

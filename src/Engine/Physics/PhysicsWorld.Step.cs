@@ -80,6 +80,10 @@ public sealed partial class PhysicsWorld
             {
                 PlaceFromTransform(rb);
             }
+            if (rb.Colliders.Count > 0)
+            {
+                FollowChildColliders(rb);
+            }
             if (rb.isKinematic)
             {
                 Vector3 pivot = rb.position;

@@ -389,6 +389,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             return;
         }
         rb.Colliders.Add(c);
+        RelativePose(c.transform, rb.transform, out c.RelativePosition, out c.RelativeRotation);
         Matrix4x4 toBody = c.transform.localToWorldMatrix * rb.transform.worldToLocalMatrix;
         _shapeScratch.Clear();
         c.BuildShapes(toBody, c.transform.lossyScale, _shapeScratch);
@@ -403,6 +404,45 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             rb.Body!.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
         OnMaterialChanged(c);
+    }
+
+    /// <summary>Pose of 'child' in the frame of 'body' (position and rotation; scale is fixed at build time).</summary>
+    private static void RelativePose(Transform child, Transform body, out Vector3 position, out Quaternion rotation)
+    {
+        Quaternion inv = Quaternion.Conjugate(body.rotation);
+        position = Vector3.Transform(child.position - body.position, inv);
+        rotation = Quaternion.Normalize(inv * child.rotation);
+    }
+
+    /// <summary>Moves the shapes of colliders whose objects moved within their body since the last tick.</summary>
+    private static void FollowChildColliders(Rigidbody rb)
+    {
+        Transform bodyT = rb.transform;
+        foreach (Collider c in rb.Colliders)
+        {
+            Transform t = c.transform;
+            if (ReferenceEquals(t, bodyT))
+            {
+                continue;
+            }
+            RelativePose(t, bodyT, out Vector3 p, out Quaternion q);
+            if (Vector3.DistanceSquared(p, c.RelativePosition) < 1e-12f && MathF.Abs(Quaternion.Dot(q, c.RelativeRotation)) > 1f - 1e-9f)
+            {
+                continue;
+            }
+            c.RelativePosition = p;
+            c.RelativeRotation = q;
+            JVector com = rb.centerOfMass.ToJ();
+            foreach (RigidBodyShape s in c.Shapes)
+            {
+                if (s is ColliderShape cs)
+                {
+                    cs.BodyOffset = (p + Vector3.Transform(cs.ScaledCenter, q)).ToJ();
+                    cs.Transformation = Quaternion.Normalize(q * cs.LocalRotation).ToJMatrix();
+                    cs.Translation = cs.BodyOffset - com;
+                }
+            }
+        }
     }
 
     private void MakeStatic(Collider c)

@@ -114,6 +114,10 @@ public sealed class Rigidbody : Component, IDisposable
                 World?.Warn(this, "mass " + value);
                 return;
             }
+            if (value == _mass)
+            {
+                return;
+            }
             _mass = value;
             World?.UpdateMass(this);
         }
@@ -146,6 +150,10 @@ public sealed class Rigidbody : Component, IDisposable
         get => _isKinematic;
         set
         {
+            if (_isKinematic == value)
+            {
+                return;
+            }
             _isKinematic = value;
             World?.UpdateMotionType(this);
         }
@@ -221,6 +229,11 @@ public sealed class Rigidbody : Component, IDisposable
                 return;
             }
             _centerOfMassSet = true;
+            if (value == _centerOfMass)
+            {
+                // Game code sets it every step; an unchanged value must not disturb the contacts.
+                return;
+            }
             Vector3 old = _centerOfMass;
             _centerOfMass = value;
             World?.MoveCenterOfMass(this, old);

@@ -183,6 +183,57 @@ public class CollisionAndQueryTests
     }
 
     [Theory]
+    [InlineData(0, 0.6f, 0f, true)]
+    [InlineData(0, 0f, 0.6f, false)]
+    [InlineData(2, 0f, 0.6f, true)]
+    [InlineData(2, 0.6f, 0f, false)]
+    [InlineData(1, 0f, 0f, true)]
+    public void CapsuleLiesAlongItsDirection(int direction, float x, float z, bool hits)
+    {
+        using var rig = new PhysicsRig();
+        var go = new GameObject("capsule");
+        go.transform.position = new Vector3(0f, 5f, 0f);
+        CapsuleCollider cap = go.AddComponent<CapsuleCollider>();
+        cap.radius = 0.25f;
+        cap.height = 2f;
+        cap.direction = direction;
+        bool hit = Physics.Raycast(new Vector3(x, 10f, z), -Vector3.UnitY, out RaycastHit info, 20f);
+        Assert.Equal(hits, hit);
+        if (hit)
+        {
+            // Upright, the ray meets the top cap one half-height up; lying down, the side a radius up.
+            float top = direction == 1 ? 1f : 0.25f;
+            Assert.Equal(5f + top, info.point.Y, 2e-3f);
+        }
+    }
+
+    [Fact]
+    public void ChildColliderMovesWhenItsObjectMovesWithinTheBody()
+    {
+        using var rig = new PhysicsRig();
+        var root = new GameObject("root");
+        root.transform.position = new Vector3(0f, 5f, 0f);
+        Rigidbody rb = root.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var arm = new GameObject("arm");
+        arm.transform.SetParent(root.transform, false);
+        arm.transform.localPosition = new Vector3(1f, 0f, 0f);
+        arm.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        rig.Tick();
+        Assert.True(Physics.Raycast(new Vector3(1f, 10f, 0f), -Vector3.UnitY, out RaycastHit before));
+        Assert.Equal("arm", before.collider!.name);
+
+        arm.transform.localPosition = new Vector3(-1f, 0f, 0f);
+        arm.transform.localRotation = Quat.Euler(0f, 0f, 45f);
+        rig.Tick();
+        Assert.False(Physics.Raycast(new Vector3(1f, 10f, 0f), -Vector3.UnitY, 20f));
+        Assert.True(Physics.Raycast(new Vector3(-1f, 10f, 0f), -Vector3.UnitY, out RaycastHit after));
+        // Turned 45° about z, the cube's top is now an edge, half a diagonal above the centre.
+        Assert.Equal(5f + 0.25f * MathF.Sqrt(2f), after.point.Y, 2e-3f);
+        Assert.Equal(new Vector3(0f, 5f, 0f), root.transform.position);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void IgnoredLayerPairsPassThroughEachOther(bool ignore)
