@@ -44,6 +44,7 @@ public enum SelectionState
 public abstract class Selectable : Behaviour
 {
     private Color _tint = Color.white;
+    private bool _tinted;
 
     public bool interactable = true;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
@@ -92,9 +93,11 @@ public abstract class Selectable : Behaviour
             SelectionState.Selected => colors.selectedColor,
             _ => colors.normalColor,
         };
-        if (snap || colors.fadeDuration <= 0f)
+        // The first frame a widget is seen starts at its state colour; fading in from white would flash.
+        if (snap || !_tinted || colors.fadeDuration <= 0f)
         {
             _tint = target;
+            _tinted = true;
             return;
         }
         float t = Mathf.Clamp01(unscaledDt / colors.fadeDuration);

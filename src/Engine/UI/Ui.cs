@@ -234,7 +234,7 @@ public static class Ui
 
     /// <summary>
     /// A modal window: a full-window backdrop (named name; show and hide it with SetActive) holding a centred
-    /// panel with a title. The backdrop stops clicks and keeps Tab focus inside the window.
+    /// panel with a title. The backdrop stops clicks and keeps Tab focus inside the window; each showing eases in.
     /// </summary>
     public static UiWindow Window(GameObject parent, string name, string title, float width, float height)
     {
@@ -243,6 +243,9 @@ public static class Ui
         GameObject panel = Panel(root, "Panel", Place.Center(0f, 0f, width, height));
         Label t = Label(panel, "Title", title, Place.TopStrip(UiTheme.SpaceL, 44f, UiTheme.SpaceL), UiTheme.FontHeading,
             TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
+        UiPopIn pop = root.AddComponent<UiPopIn>();
+        pop.group = root.AddComponent<CanvasGroup>();
+        pop.panel = panel.transform;
         return new UiWindow(root, panel, t);
     }
 
