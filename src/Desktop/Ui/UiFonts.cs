@@ -13,7 +13,7 @@ namespace ThrottleCircuit.Desktop.Ui;
 /// </summary>
 internal sealed unsafe class UiFonts
 {
-    private static readonly int[] Sizes = [16, 22, 30, 42, 60, 84, 120];
+    private static readonly int[] Sizes = [16, 22, 30, 42, 60, 84, 120, 168];
     private const int LookupSize = 0x2200;
 
     private string? _regularPath;
