@@ -773,6 +773,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             {
                 any = true;
                 Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
                 Rlgl.SetTexture(GpuResources.White.Id);
             }
             int n = lr.positionCount;
@@ -786,36 +787,66 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 float tb = (s + 1) / (float)segments;
                 float wa = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, ta) * 0.5f;
                 float wb = Mathf.LerpUnclamped(lr.startWidth, lr.endWidth, tb) * 0.5f;
-                Vector3 along = b - a;
-                Vector3 side = Vector3.Cross(along, camPos - (a + b) * 0.5f);
-                if (side.LengthSquared() < 1e-12f)
-                {
-                    continue;
-                }
-                side = Vector3.Normalize(side);
-                RlColor ca = ToRl(Color.Lerp(lr.startColor, lr.endColor, ta) * tint);
-                RlColor cb = ToRl(Color.Lerp(lr.startColor, lr.endColor, tb) * tint);
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-                Rlgl.TexCoord2f(0f, 0f);
-                Vertex(a - side * wa);
-                Rlgl.TexCoord2f(0f, 1f);
-                Vertex(a + side * wa);
-                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-                Rlgl.TexCoord2f(1f, 1f);
-                Vertex(b + side * wb);
-                Rlgl.TexCoord2f(1f, 0f);
-                Vertex(b - side * wb);
-                Rlgl.End();
+                Segment(a, b, camPos, wa, wb,
+                    ToRl(Color.Lerp(lr.startColor, lr.endColor, ta) * tint), ToRl(Color.Lerp(lr.startColor, lr.endColor, tb) * tint));
+            }
+        }
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not TrailRenderer tr || !tr.isActiveAndEnabled || tr.positionCount < 2 || (mask & (1 << (tr.gameObject.layer & 31))) == 0)
+            {
+                continue;
+            }
+            if (!any)
+            {
+                any = true;
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                Rlgl.SetTexture(GpuResources.White.Id);
+            }
+            Color tint = tr.sharedMaterial?.color ?? Color.white;
+            int n = tr.positionCount;
+            for (int s = 0; s + 1 < n; s++)
+            {
+                // Oldest point first: the newest end takes the start width and colour.
+                float ta = tr.AgeFraction(s);
+                float tb = tr.AgeFraction(s + 1);
+                Segment(tr.GetPosition(s), tr.GetPosition(s + 1), camPos,
+                    Mathf.LerpUnclamped(tr.startWidth, tr.endWidth, ta) * 0.5f, Mathf.LerpUnclamped(tr.startWidth, tr.endWidth, tb) * 0.5f,
+                    ToRl(Color.Lerp(tr.startColor, tr.endColor, ta) * tint), ToRl(Color.Lerp(tr.startColor, tr.endColor, tb) * tint));
             }
         }
         if (any)
         {
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    // One camera-facing quad from a to b, half-widths wa and wb.
+    private static void Segment(Vector3 a, Vector3 b, Vector3 camPos, float wa, float wb, RlColor ca, RlColor cb)
+    {
+        Vector3 side = Vector3.Cross(b - a, camPos - (a + b) * 0.5f);
+        if (side.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        side = Vector3.Normalize(side);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Vertex(a - side * wa);
+        Rlgl.TexCoord2f(0f, 1f);
+        Vertex(a + side * wa);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        Rlgl.TexCoord2f(1f, 1f);
+        Vertex(b + side * wb);
+        Rlgl.TexCoord2f(1f, 0f);
+        Vertex(b - side * wb);
+        Rlgl.End();
     }
 
     private void DrawParticles(RenderWorld world, Camera cam, Vector3 camPos, RenderSettingsState look, int mask)

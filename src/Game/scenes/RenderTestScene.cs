@@ -100,6 +100,14 @@ public sealed class RenderTestScene : ISceneDefinition
         line.startColor = new Color(1f, 1f, 1f, 0.9f);
         line.endColor = new Color(1f, 0.9f, 0.2f, 0.6f);
 
+        var comet = new GameObject("Comet");
+        comet.AddComponent<RenderTestOrbit>();
+        TrailRenderer trail = comet.AddComponent<TrailRenderer>();
+        trail.time = 0.8f;
+        trail.startWidth = 0.25f;
+        trail.startColor = new Color(1f, 0.45f, 0.1f, 0.9f);
+        trail.endColor = new Color(1f, 0.9f, 0.3f, 0f);
+
         new GameObject("Render Test Label").AddComponent<RenderTestLabel>();
     }
 
@@ -188,5 +196,17 @@ public sealed class RenderTestLabel : MonoBehaviour
         GUI.DrawTexture(new Rect(16f, 16f, 330f, 44f), null);
         GUI.color = Color.white;
         GUI.Label(new Rect(28f, 26f, 300f, 30f), "Render test  ·  OnGUI label", 24);
+    }
+}
+
+/// <summary>Circles a point above the road so the render test shows a trail.</summary>
+public sealed class RenderTestOrbit : MonoBehaviour
+{
+    private float _angle;
+
+    protected override void Update()
+    {
+        _angle += Time.deltaTime * 2.5f;
+        transform.position = new Vector3(MathF.Cos(_angle) * 3f, 2.5f + MathF.Sin(_angle * 2f) * 0.5f, 6f + MathF.Sin(_angle) * 3f);
     }
 }
