@@ -59,6 +59,9 @@ public abstract class Selectable : Behaviour
     public bool isPressed { get; internal set; }
     public bool isFocused { get; internal set; }
 
+    /// <summary>Gives this widget keyboard and gamepad focus (a menu's default button, the first field of a form).</summary>
+    public void Select() => gameObject.Runtime.Ui.SetFocus(this, visible: this is not InputField);
+
     /// <summary>Interactable and not locked by a CanvasGroup above it (as of the last layout pass).</summary>
     public bool IsInteractable() => interactable && GroupInteractable && isActiveAndEnabled;
 
