@@ -14,23 +14,30 @@ public sealed class DataSync : MonoBehaviour
 {
     public const string EventName = "DataSync";
 
-    public static DataSync? instance { get; private set; }
+    private static DataSync? _instance;
+
+    /// <summary>The live synchroniser of the running game.</summary>
+    public static DataSync? instance
+    {
+        get => _instance is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
+        private set => _instance = value;
+    }
 
     public WebSocketComponent? websocket;
 
     private bool _registered;
     private bool _duplicate;
-    private Logger? _log;
+    private GameRuntime? _runtime;
 
     protected override void Awake()
     {
-        if (instance is { } other && other != this && !other.IsDestroyed && other._log == GameRuntime.Current.Log)
+        if (instance is { } other && other != this)
         {
             _duplicate = true;
             Destroy(gameObject);
             return;
         }
-        _log = GameRuntime.Current.Log;
+        _runtime = GameRuntime.Current;
         instance = this;
         DontDestroyOnLoad(gameObject);
     }
@@ -58,9 +65,9 @@ public sealed class DataSync : MonoBehaviour
             websocket.Off(EventName, OnMessageData);
             _registered = false;
         }
-        if (instance == this)
+        if (_instance == this)
         {
-            instance = null;
+            _instance = null;
         }
     }
 

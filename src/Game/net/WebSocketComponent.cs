@@ -21,7 +21,14 @@ public sealed class WebSocketComponent : MonoBehaviour
 {
     public const int DefaultMaxPayload = 1_000_000;
 
-    public static WebSocketComponent? instance { get; private set; }
+    private static WebSocketComponent? _instance;
+
+    /// <summary>The live component of the running game (one left over from a finished run does not count).</summary>
+    public static WebSocketComponent? instance
+    {
+        get => _instance is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
+        private set => _instance = value;
+    }
 
     /// <summary>Tests put a scripted socket here; the game uses the real one.</summary>
     internal static Func<string, IWebSocketClient> ClientFactory { get; set; } = static url => new ClientWebSocketClient(url);
@@ -66,6 +73,7 @@ public sealed class WebSocketComponent : MonoBehaviour
 
     private IWebSocketClient? ws;
     private Logger? _log;
+    private GameRuntime? _runtime;
     private string _url = "";
     private string? _sid;
     private int packetId;
@@ -117,16 +125,17 @@ public sealed class WebSocketComponent : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance is { } other && other != this && !other.IsDestroyed && !other._duplicate && other._log == GameRuntime.Current.Log)
+        if (instance is { } other && other != this && !other._duplicate)
         {
             _duplicate = true;
             Destroy(gameObject);
             return;
         }
+        _runtime = GameRuntime.Current;
         instance = this;
         DontDestroyOnLoad(gameObject);
-        _log = GameRuntime.Current.Log;
-        GameManager? gm = GameManager.Live(GameManager.instance);
+        _log = _runtime.Log;
+        GameManager? gm = GameManager.instance;
         string host = gm?.getWebSocketUrl() ?? "127.0.0.1";
         string port = gm?.getWebSocketPort() ?? "2558";
         if (gm is null)
@@ -184,9 +193,9 @@ public sealed class WebSocketComponent : MonoBehaviour
         connected = false;
         _wake.Set();
         ws?.Abort();
-        if (instance == this)
+        if (_instance == this)
         {
-            instance = null;
+            _instance = null;
         }
     }
 

@@ -1,5 +1,6 @@
 using Model;
 using ThrottleCircuit.Engine;
+using ThrottleCircuit.Platform;
 
 namespace ThrottleCircuit.Online;
 
@@ -11,7 +12,14 @@ namespace ThrottleCircuit.Online;
 /// </summary>
 public sealed class GameManager : MonoBehaviour
 {
-    public static GameManager? instance { get; private set; }
+    private static GameManager? _instance;
+
+    /// <summary>The live manager of the running game (one left over from a finished run does not count).</summary>
+    public static GameManager? instance
+    {
+        get => Live(_instance);
+        private set => _instance = value;
+    }
 
     public static string LoggedIn_Username { get; set; } = "";
     public static string LoggedIn_Password = "";
@@ -40,7 +48,7 @@ public sealed class GameManager : MonoBehaviour
 
     protected override void Awake()
     {
-        if (Live(instance) is not null && instance != this)
+        if (instance is { } other && other != this)
         {
             Destroy(gameObject);
             return;
@@ -51,14 +59,17 @@ public sealed class GameManager : MonoBehaviour
         LoggedIn_Id = -1;
         userRoomId = -1;
         userRoomState = 0;
-        ServerSettings.Apply(this);
+        // The default server comes from the player's settings file; the scene may still override it.
+        GameSettings settings = PlatformServices.Current.Settings;
+        webSocketUrl = settings.MultiplayerServerAddress;
+        webSocketPort = settings.MultiplayerServerPort;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this)
+        if (_instance == this)
         {
-            instance = null;
+            _instance = null;
         }
     }
 

@@ -1,0 +1,153 @@
+using System.Globalization;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Online;
+using ThrottleCircuit.Platform;
+using WebSocketIO;
+
+namespace ThrottleCircuit.Game.Tests.Net;
+
+/// <summary>The server sign-in scene as the game builds it, against the reference server.</summary>
+[Collection("Online")]
+public class LoginSceneTests
+{
+    private sealed class MemoryCredentials : ICredentialStore
+    {
+        private readonly Dictionary<string, string> _secrets = [];
+        public string? Get(string name) => _secrets.GetValueOrDefault(name);
+        public bool Set(string name, string secret) => _secrets.TryAdd(name, secret) || (_secrets[name] = secret) == secret;
+        public bool Delete(string name) => _secrets.Remove(name);
+        public string Backend => "memory";
+    }
+
+    private static bool StepUntil(GameHost host, Func<bool> condition, double seconds)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+            if (condition())
+            {
+                return true;
+            }
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void A_refused_automatic_sign_in_waits_for_the_player_and_a_good_one_reaches_the_lobby()
+    {
+        using var server = new NodeServer();
+        server.Start();
+        GameManager.ResetClassState();
+        WebSocketComponent.ClientFactory = static url => new ClientWebSocketClient(url);
+        using GameHost host = GameHost.ForTests(GameSetup.CreateScenes());
+        host.Runtime.MakeCurrent();
+        PlatformServices services = PlatformServices.Current;
+        services.Settings = new GameSettings { MultiplayerServerAddress = "127.0.0.1", MultiplayerServerPort = server.Port.ToString(CultureInfo.InvariantCulture) };
+        services.Credentials = new MemoryCredentials();
+        PlayerPrefs.SetString("Email", "rider@example.com");
+        services.Credentials.Set("Password", "longpassword");
+        try
+        {
+            Assert.True(host.LoadScene("LoginGui"));
+            LoginMultiplayer login = EngineObject.FindObjectOfType<LoginMultiplayer>()!;
+            Assert.Equal(3, login.part);
+            Assert.True(login.loading_object!.activeSelf);
+
+            // One second later the stored account is tried; the server does not know it.
+            Assert.True(StepUntil(host, () => login.login_error!.text.Length > 0, 8),
+                "part " + login.part + ", ready " + WebSocketComponent.instance?.IsReady + "\n" + string.Join("\n", host.Runtime.Log.Lines.TakeLast(10)) +
+                "\nserver:\n" + string.Join("\n", server.Lines));
+            Assert.Equal("Username not found", login.login_error!.text);
+            Assert.Equal(0, login.part);
+            Assert.Equal("", login.input_login_password!.text);
+            Assert.True(login.login_object!.activeSelf);
+            host.RunSeconds(1.5f);
+            Assert.Single(server.Lines, l => l.Contains("[\"ServerEvent\"", StringComparison.Ordinal));
+            Assert.Contains(server.Lines, l => l.Contains("\"username\":\"\",\"id\":-1,\"username\":\"rider@example.com\",\"password\"", StringComparison.Ordinal));
+
+            // Register through the form, then sign in with the button.
+            login.login_Register_Button();
+            host.Step();
+            Assert.True(login.register_object!.activeSelf);
+            login.input_register_email!.text = "rider@example.com";
+            login.input_register_password!.text = "longpassword";
+            login.input_register_confirmPassword!.text = "longpassword";
+            login.register_register_Button();
+            Assert.Equal(3, login.part);
+            Assert.True(FakeWebSocket.WaitFor(() => server.Lines.Any(l => l.Contains("[\"chatevent\",{\"event\":19,\"username\":\"rider@example.com\",\"password\"", StringComparison.Ordinal)), 3));
+            Assert.True(StepUntil(host, () => login.part == 0, 8));
+            Assert.Equal("", login.register_error!.text);
+
+            login.input_login_email!.text = "rider@example.com";
+            login.input_login_password!.text = "longpassword";
+            login.login_login_Button();
+            Assert.True(StepUntil(host, () => host.Runtime.ActiveScene.name == "Lobby", 8), string.Join("\n", host.Runtime.Log.Lines.TakeLast(10)));
+            Assert.True(GameManager.LoggedIn_Id > 0);
+            Assert.Equal("rider@example.com", GameManager.LoggedIn_Username);
+            Assert.True(GameManager.IsLoggedIn);
+            Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Contains("longpassword", StringComparison.Ordinal));
+
+            // The lobby's refresh reaches the registry with the server's record of us.
+            Assert.True(StepUntil(host, () => GameManager.instance!.getPlayers().ContainsKey(GameManager.LoggedIn_Id), 5));
+            Assert.Equal("rider@example.com", GameManager.instance!.getPlayerById(GameManager.LoggedIn_Id).username);
+        }
+        finally
+        {
+            WebSocketComponent.instance?.Close();
+            GameManager.ResetClassState();
+        }
+    }
+
+    [Theory]
+    [InlineData("", "x", "Field Blank!")]
+    [InlineData("a@b.c", "", "Field Blank!")]
+    [InlineData("a-b@c.d", "pass", "Unsupported Symbol '-'")]
+    [InlineData("ab@c.d", "pa-ss", "Unsupported Symbol '-'")]
+    public void Login_form_refusals_never_reach_the_server(string email, string password, string message)
+    {
+        using var rig = OnlineRig.Create();
+        rig.Handshake();
+        rig.Fake!.ClearSent();
+        var login = new GameObject("Login").AddComponent<LoginMultiplayer>();
+        login.login_error = Ui.Label(Ui.Canvas("c"), "e", "", Place.Fill());
+        login.input_login_email = Ui.InputField(Ui.Canvas("c2"), "m", Place.Fill());
+        login.input_login_password = Ui.InputField(Ui.Canvas("c3"), "p", Place.Fill());
+        login.input_login_email.text = email;
+        login.input_login_password.text = password;
+        rig.Host.Step();
+        login.login_login_Button();
+        Assert.Equal(message, login.login_error.text);
+        Assert.Equal("", login.input_login_password.text);
+        Assert.Empty(rig.Fake.Sent);
+    }
+
+    [Theory]
+    [InlineData("200", "", 2, "Lobby")]
+    [InlineData("incorrectUser", "Username not found", 0, "Empty")]
+    [InlineData("incorrectPass", "Incorrect Password", 0, "Empty")]
+    [InlineData("ContainsUnsupportedSymbol", "Unsupported Symbol '-'", 0, "Empty")]
+    [InlineData("Error", "Database Error. Try again later.", 0, "Empty")]
+    [InlineData("teapot", "", 4, "Empty")]
+    public void Login_answers_map_to_their_texts(string result, string message, int part, string scene)
+    {
+        using var rig = OnlineRig.Create();
+        rig.Handshake();
+        var login = new GameObject("Login").AddComponent<LoginMultiplayer>();
+        login.login_error = Ui.Label(Ui.Canvas("c"), "e", "", Place.Fill());
+        login.input_login_password = Ui.InputField(Ui.Canvas("c3"), "p", Place.Fill());
+        // Past the first second: nothing is stored, so the login panel waits without an automatic attempt (4).
+        rig.Host.RunSeconds(1.2f);
+        Assert.Equal(4, login.part);
+        login.input_login_password.text = "pw";
+        rig.Fake!.Receive("42[\"ServerEvent\",{\"header\":{},\"payload\":{\"resultCode\":\"" + result + "\",\"eventId\":3},\"data\":{\"id\":12,\"username\":\"ann\"}}]");
+        rig.Fake.Receive("42[\"ServerEvent\",{\"header\":{},\"payload\":{\"resultCode\":\"200\",\"eventId\":16},\"data\":{\"id\":99,\"username\":\"other\"}}]");
+        rig.Host.Step(2);
+        Assert.Equal(message, login.login_error.text);
+        Assert.Equal(part, login.part);
+        Assert.Equal("", login.input_login_password.text);
+        Assert.Equal(scene, rig.Host.Runtime.ActiveScene.name);
+        Assert.Equal(result == "200" ? (12, "ann") : (-1, ""), (GameManager.LoggedIn_Id, GameManager.LoggedIn_Username));
+    }
+}
