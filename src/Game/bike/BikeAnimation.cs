@@ -36,7 +36,9 @@ public sealed class BikeAnimation : MonoBehaviour
     public const float LiftForce = 100000f;
 
     private const float ProbeLength = 0.1f;
-    private const float MaxProbeTravel = 0.6f;
+    // Enough for the fastest bike at 50 frames a second; short of where the downward airborne probe of a
+    // level bike would reach the ground.
+    private const float MaxProbeTravel = 2f;
 
     public Animator? animator;
     public bool ikActive;

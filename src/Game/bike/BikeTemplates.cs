@@ -243,7 +243,7 @@ public static class BikeTemplates
         brakeLight.type = LightType.Point;
         brakeLight.color = Color.red;
         brakeLight.intensity = 0f;
-        brakeLight.range = 3f;
+        brakeLight.range = 1.2f;
         LampGlow glow = tail.AddComponent<LampGlow>();
         glow.source = brakeLight;
         glow.lamp = tail.GetComponent<MeshRenderer>();
@@ -330,10 +330,10 @@ public static class BikeTemplates
             p.emissionRate = 0f;
             p.startColor = s.Voice == EngineVoice.Twin ? new Color(1f, 0.55f, 0.15f) : new Color(0.35f, 0.6f, 1f);
             p.endColor = new Color(1f, 0.3f, 0.05f, 0f);
-            p.startSize = 0.14f;
-            p.endSizeMultiplier = 0.3f;
-            p.startSpeed = 4f;
-            p.startLifetime = 0.25f;
+            p.startSize = 0.3f;
+            p.endSizeMultiplier = 0.25f;
+            p.startSpeed = 5f;
+            p.startLifetime = 0.3f;
             p.shapeAngle = 8f;
             p.additive = true;
             p.simulationSpace = ParticleSystemSimulationSpace.Local;

@@ -29,6 +29,10 @@ public sealed class RiderPose : IAnimatorController
     public Vector3 defaultHand = new(0.28f, 0.3f, 0.55f);
     public Vector3 defaultFoot = new(0.2f, -0.35f, 0.05f);
 
+    /// <summary>Below this speed the left foot leaves its peg and goes down beside the bike, rider's frame.</summary>
+    public float footDownSpeed = 10f;
+    public Vector3 footDown = new(-0.42f, -0.78f, 0.1f);
+
     private static readonly int SpeedId = Animator.StringToHash("speed");
     private static readonly int RightId = Animator.StringToHash("right");
     private static readonly int GroundedId = Animator.StringToHash("grounded");
@@ -73,21 +77,23 @@ public sealed class RiderPose : IAnimatorController
         Vector3 hips = torso.position;
         Vector3 hipSide = root.right;
         Vector3 stand = root.up * (0.12f * _stand);
+        bool footDownNow = MathF.Abs(animator.GetFloat(SpeedId)) <= footDownSpeed;
         Limb(animator, AvatarIKGoal.LeftFoot, thighL, shinL, thigh, shin, hips - hipSide * hipWidth,
-            new Vector3(-defaultFoot.X, defaultFoot.Y, defaultFoot.Z), fwd + root.up * 0.2f - hipSide * 0.2f, stand);
+            footDownNow ? footDown : new Vector3(-defaultFoot.X, defaultFoot.Y, defaultFoot.Z), fwd + root.up * 0.2f - hipSide * 0.2f, stand,
+            ignoreGoal: footDownNow);
         Limb(animator, AvatarIKGoal.RightFoot, thighR, shinR, thigh, shin, hips + hipSide * hipWidth,
             defaultFoot, fwd + root.up * 0.2f + hipSide * 0.2f, stand);
     }
 
     private void Limb(Animator animator, AvatarIKGoal goal, Transform? upper, Transform? lower, float a, float b,
-        Vector3 joint, Vector3 defaultLocal, Vector3 pole, Vector3 standOffset = default)
+        Vector3 joint, Vector3 defaultLocal, Vector3 pole, Vector3 standOffset = default, bool ignoreGoal = false)
     {
         if (upper is null || lower is null || root is null)
         {
             return;
         }
         Vector3 fallback = root.TransformPoint(defaultLocal);
-        float w = animator.GetIKPositionWeight(goal);
+        float w = ignoreGoal ? 0f : animator.GetIKPositionWeight(goal);
         Vector3 target = Vector3.Lerp(fallback, animator.GetIKPosition(goal), w);
         if (!target.IsFinite())
         {

@@ -11,10 +11,10 @@ namespace ThrottleCircuit.Bike;
 public sealed class WheelSkidmarks : MonoBehaviour
 {
     /// <summary>Sideways slip angle (radians) where a mark starts to show.</summary>
-    public float sidewaysThreshold = 0.15f;
+    public float sidewaysThreshold = 0.25f;
 
     /// <summary>Longitudinal slip where a mark starts to show (locked or spinning tyre).</summary>
-    public float forwardThreshold = 0.5f;
+    public float forwardThreshold = 0.8f;
 
     /// <summary>The wheel to mark for; found on this object when not set.</summary>
     public WheelCollider? wheelCollider;

@@ -56,11 +56,14 @@ public sealed class FreeRideHud : MonoBehaviour
             speedLabel.SetNumber(shown);
             _shownSpeed = shown;
         }
-        if (bike.currentGear != _shownGear || bike.NeutralGear != _shownNeutral)
+        bool neutralShown = bike.NeutralGear || (bike.currentGear == 0 && bike.speed < 1f);
+        if (bike.currentGear != _shownGear || neutralShown != _shownNeutral)
         {
-            gearLabel.text = bike.NeutralGear ? "N" : bike.currentGear == 0 ? "R" : GearText(bike.currentGear);
+            // An automatic bike waits in gear 0 until the first throttle; standing there it reads as neutral.
+            bool waiting = bike.bikeSetting.automaticGear && bike.currentGear == 0 && bike.speed < 1f;
+            gearLabel.text = bike.NeutralGear || waiting ? "N" : bike.currentGear == 0 ? "R" : GearText(bike.currentGear);
             _shownGear = bike.currentGear;
-            _shownNeutral = bike.NeutralGear;
+            _shownNeutral = neutralShown;
         }
         boostFill?.Set(Place.BottomLeft(20f, 22f, 260f * Mathf.Clamp01(bike.powerShift / 100f), 10f));
     }

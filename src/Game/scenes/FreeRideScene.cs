@@ -55,12 +55,13 @@ public sealed class FreeRideScene : ISceneDefinition
         Kerbs(centre, RoadWidth);
 
         // Ramps on the main straight and in the infield, and a jump over the back straight.
-        Ramp("Ramp1", new Vector3(LoopHalfWidth, 0f, 20f), 0f, 6f, 9f, 12f, ramp);
+        Ramp("Ramp1", new Vector3(LoopHalfWidth - 3f, 0f, 20f), 0f, 5f, 9f, 12f, ramp);
         Ramp("Ramp2", new Vector3(20f, 0f, -40f), 90f, 8f, 10f, 16f, ramp);
         Ramp("Ramp3", new Vector3(-20f, 0f, 60f), 200f, 6f, 8f, 20f, ramp);
 
         // Walls to crash into: a long wall outside the top bend and a row of barriers in the infield.
         Block("WallNorth", new Vector3(0f, 1.5f, LoopHalfLength + LoopHalfWidth + 18f), new Vector3(120f, 3f, 1.5f), concrete, "Untagged");
+        Block("WallRunoff", new Vector3(LoopHalfWidth, 1.5f, LoopHalfLength + 110f), new Vector3(30f, 3f, 1.5f), concrete, "Untagged");
         Block("WallInfield", new Vector3(0f, 1.2f, 0f), new Vector3(1.2f, 2.4f, 60f), concrete, "Untagged");
         for (int i = 0; i < 6; i++)
         {
