@@ -159,6 +159,28 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void ListenersChangedDuringAClickApplyFromTheNextClick()
+    {
+        using GameHost host = GameHost.ForTests();
+        GameObject canvas = Ui.Canvas("UI");
+        var ran = new List<string>();
+        Button b = Ui.Button(canvas, "Once", "Once", Place.Center(0f, 0f, 200f, 60f));
+        Action? once = null;
+        once = () =>
+        {
+            ran.Add("once");
+            b.onClick.RemoveListener(once!);
+            b.onClick.AddListener(() => ran.Add("later"));
+        };
+        b.onClick.AddListener(once);
+        b.onClick.AddListener(() => ran.Add("always"));
+        host.Step();
+        Assert.True(UiSystem.Click(host.Runtime, "Once"));
+        Assert.True(UiSystem.Click(host.Runtime, "Once"));
+        Assert.Equal(["once", "always", "always", "later"], ran);
+    }
+
+    [Fact]
     public void HandlersThatCloseTheirWindowStopASecondClickFromLanding()
     {
         // The confirm-or-decline pattern: the accept handler hides the window, so a quick second click finds nothing.
