@@ -175,10 +175,6 @@ public static class Program
                     // A replay owns the input; the real devices would make it unrepeatable.
                     DesktopInput.Fill(host.Frame);
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F12))
-                {
-                    renderer.CapturePath = Screenshot.NextPath(rt.Paths.persistentDataPath);
-                }
                 frames++;
                 bool lastFrame = o.Frames is { } n && frames >= n;
                 if (lastFrame && o.ScreenshotPath is not null)
@@ -190,6 +186,11 @@ public static class Program
                 if (lastFrame || player is { QuitRequested: true })
                 {
                     break;
+                }
+                // F12 (from the keyboard or a script) keeps the next frame.
+                if (rt.Input.GetKeyDown(KeyCode.F12) && renderer.CapturePath is null)
+                {
+                    renderer.CapturePath = Screenshot.NextPath(rt.Paths.persistentDataPath);
                 }
             }
             if (o.ScreenshotPath is not null && !captured)
