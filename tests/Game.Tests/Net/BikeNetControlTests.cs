@@ -75,6 +75,41 @@ public class BikeNetControlTests
         }
     }
 
+    [Theory]
+    [InlineData("SINGLE PLAYER", true, true, false, true, true)]
+    [InlineData("SINGLE PLAYER", false, true, false, true, true)]
+    [InlineData("MULTIPLAYER", true, true, true, true, false)]
+    [InlineData("MULTIPLAYER", false, false, true, false, true)]
+    public void StartSetting_switches_arrow_lobby_and_components_by_mode(string mode, bool local, bool arrowShown, bool lobbyKept, bool remoteOnlyOn, bool localOnlyOn)
+    {
+        var registry = new SceneRegistry();
+        registry.Register("Empty", _ => { });
+        using GameHost host = GameHost.ForTests(registry);
+        host.LoadScene("Empty");
+        host.Runtime.MakeCurrent();
+        PlayerPrefs.SetString("Game Mode", mode);
+        var lobby = new GameObject("LobbyManager");
+        var bike = new GameObject("Bike");
+        Zel_NetPlayer np = bike.AddComponent<Zel_NetPlayer>();
+        np.isLocalPlayer = local;
+        np.waypointArrow = new GameObject("Arrow");
+        np.waypointArrowCamera = new GameObject("Arrow Camera");
+        // Components switched off on a remote bike, and on the local one.
+        Zel_NetPlayer remoteOnly = new GameObject("Remote only").AddComponent<Zel_NetPlayer>();
+        Zel_NetPlayer localOnly = new GameObject("Local only").AddComponent<Zel_NetPlayer>();
+        np.disableComponents.Add(remoteOnly);
+        np.disableLocalComponents.Add(localOnly);
+        np.StartSetting();
+        host.Step();
+        Assert.Equal(mode, np.gameMode);
+        Assert.Equal(arrowShown, np.waypointArrow.activeSelf);
+        Assert.Equal(arrowShown, np.waypointArrowCamera.activeSelf);
+        Assert.Equal(lobbyKept, !lobby.IsDestroyed);
+        Assert.Equal(remoteOnlyOn, remoteOnly.enabled);
+        Assert.Equal(localOnlyOn, localOnly.enabled);
+        Assert.Equal(mode != "SINGLE PLAYER", np.enabled);
+    }
+
     private static string Num(float f) => new WebSocketIO.JSONObject(f).ToString();
 
     private static string Bool(bool b) => b ? "true" : "false";
