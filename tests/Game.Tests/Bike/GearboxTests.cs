@@ -1,3 +1,4 @@
+using ThrottleCircuit.Engine;
 using ThrottleCircuit.Bike;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
@@ -179,5 +180,68 @@ public class GearboxTests
             b.accel = 1f;
         }
         Assert.Equal(expected, b.RevolutionContribution(777f));
+    }
+}
+
+public class EngineSoundTests
+{
+    private static (BikeControl Bike, AudioSource Idle, AudioSource Low, AudioSource High, GameHost Host) Rig()
+    {
+        GameHost host = GameHost.ForTests();
+        var go = new GameObject("sounds");
+        var b = new BikeControl { NeutralGear = false, currentGear = 2 };
+        b.bikeSounds.IdleEngine = go.AddComponent<AudioSource>();
+        b.bikeSounds.LowEngine = go.AddComponent<AudioSource>();
+        b.bikeSounds.HighEngine = go.AddComponent<AudioSource>();
+        b.bikeSounds.IdleEngine.volume = b.bikeSounds.LowEngine.volume = b.bikeSounds.HighEngine.volume = 0f;
+        return (b, b.bikeSounds.IdleEngine, b.bikeSounds.LowEngine, b.bikeSounds.HighEngine, host);
+    }
+
+    [Fact]
+    public void ReverseOrIdleRevsPlayTheIdleMixAndLeavePitchAlone()
+    {
+        var (b, idle, low, high, host) = Rig();
+        using (host)
+        {
+            b.currentGear = 0;
+            b.motorRPM = 3000f;
+            high.pitch = 0.7f;
+            b.UpdateEngineSound();
+            Assert.Equal((0.1f, 0.05f, 0f), (idle.volume, low.volume, high.volume));
+            Assert.Equal(0.7f, high.pitch);
+            Assert.Equal(0f, b.PitchDelay);
+        }
+    }
+
+    [Fact]
+    public void OpenThrottlePlaysTheHighLayerAndAShiftHandsOverToTheLowLayerForTenSteps()
+    {
+        var (b, _, low, high, host) = Rig();
+        using (host)
+        {
+            b.accel = 1f;
+            b.motorRPM = 2350f; // pitch (2350 - 700) / 3300 + 1.2 = 1.7
+            b.UpdateEngineSound();
+            Assert.Equal(1.7f, b.Pitch, 4);
+            Assert.Equal((0.2f, 1.7f), (high.volume, high.pitch), new Tol());
+            b.ShiftUp(5f);
+            int lowSteps = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                float before = low.volume;
+                b.UpdateEngineSound();
+                if (low.volume > before)
+                {
+                    lowSteps++;
+                }
+            }
+            Assert.Equal(9, lowSteps); // shiftTime 1 runs down by 0.1 a step: nine steps above 0, then the high layer again
+        }
+    }
+
+    private sealed class Tol : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) x, (float, float) y) => MathF.Abs(x.Item1 - y.Item1) < 1e-4f && MathF.Abs(x.Item2 - y.Item2) < 1e-4f;
+        public int GetHashCode((float, float) obj) => 0;
     }
 }
