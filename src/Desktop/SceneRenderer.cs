@@ -210,7 +210,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox when look.skybox:
-                DrawSky(cam, look, vx, topY, vw, vh, aspect);
+                DrawSky(cam, look, world.Sun, vx, topY, vw, vh);
                 break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
@@ -648,7 +648,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     // ---- sky -------------------------------------------------------------------------------------
 
-    private static void DrawSky(Camera cam, RenderSettingsState look, int x, int y, int w, int h, float aspect)
+    private static void DrawSky(Camera cam, RenderSettingsState look, Light? sun, int x, int y, int w, int h)
     {
         // Bands of rows coloured by the elevation of the view ray through them (camera roll ignored).
         const int Bands = 12;
@@ -666,6 +666,32 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.DrawRectangleGradientV(x, y0, w, y1 - y0, prev, next);
             prev = next;
         }
+        if (sun is not null)
+        {
+            DrawSun(cam, sun, x, y, w, h);
+        }
+    }
+
+    // A soft glow and a disc where the sun is, behind everything else in the scene.
+    private static void DrawSun(Camera cam, Light sun, int x, int y, int w, int h)
+    {
+        Vector3 toSun = -Vector3.Normalize(sun.transform.forward);
+        if (toSun.Y < -0.05f)
+        {
+            return;
+        }
+        Vector3 v = cam.WorldToViewportPoint(cam.transform.position + toSun * 1000f);
+        if (v.Z <= 0f || v.X < -0.5f || v.X > 1.5f || v.Y < -0.5f || v.Y > 1.5f)
+        {
+            return;
+        }
+        int sx = x + (int)(v.X * w);
+        int sy = y + (int)((1f - v.Y) * h);
+        Color c = sun.color;
+        float glow = h * 0.22f;
+        Raylib.DrawCircleGradient(sx, sy, glow, ToRl(new Color(1f, 0.97f, 0.88f, 0.35f) * c.WithAlpha(1f)), new RlColor(255, 255, 255, 0));
+        Raylib.DrawCircleGradient(sx, sy, h * 0.035f, new RlColor(255, 253, 245, 255), new RlColor(255, 250, 230, 0));
+        Raylib.DrawCircle(sx, sy, h * 0.018f, new RlColor(255, 254, 248, 255));
     }
 
     private static float Elevation(Vector3 f, Vector3 u, float tan, float ndcY)
