@@ -151,6 +151,10 @@ public static class BikeTemplates
     private static readonly Template[] PlayerTemplates = [.. Styles.Select(s => new Template(TemplatePrefix + s.Name, () => Build(s, opponent: false)))];
     private static readonly Dictionary<int, Template> OpponentTemplates = [];
 
+    /// <summary>An AI-driven copy of a style in a paint drawn from the runtime's seeded random source.</summary>
+    public static GameObject BuildOpponent(BikeStyle style) =>
+        Build(style with { Paint = Hsv(GameRandom.value, 0.75f, 0.85f) }, opponent: true);
+
     private static Color OpponentPaint(int slot)
     {
         // Golden-angle hues: neighbouring slots never look alike.

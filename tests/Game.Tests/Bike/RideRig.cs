@@ -7,18 +7,10 @@ namespace ThrottleCircuit.Game.Tests.Bike;
 /// <summary>A headless host with physics, a large flat road and one bike on it, stepped at 50 Hz.</summary>
 internal sealed class RideRig : IDisposable
 {
-    private static readonly Lock FactoryLock = new();
-
     public RideRig(int bikeNumber, Func<GameObject>? build = null)
     {
-        lock (FactoryLock)
-        {
-            Func<GameRuntime, ISimulation?>? previous = GameRuntime.SimulationFactory;
-            GameRuntime.SimulationFactory = static rt => new PhysicsWorld(rt);
-            Host = GameHost.ForTests(frameTime: 0.02f);
-            GameRuntime.SimulationFactory = previous;
-        }
-        Host.Runtime.MakeCurrent();
+        Host = GameHost.ForTests(frameTime: 0.02f);
+        Assert.IsType<PhysicsWorld>(Host.Runtime.Simulation);
         var ground = new GameObject("Ground") { tag = "street" };
         ground.transform.position = new Vector3(0f, -0.5f, 0f);
         BoxCollider box = ground.AddComponent<BoxCollider>();
