@@ -10,6 +10,19 @@ public enum TrackTheme
     Desert,
     Alpine,
     Dusk,
+
+    /// <summary>Red canyon country: rust-coloured ground and flat-topped mesas.</summary>
+    Canyon,
+
+    /// <summary>A city at night: paved ground, tower blocks with lit windows and neon trims.</summary>
+    City,
+}
+
+/// <summary>What the road is made of: sealed asphalt with lines and kerbs, or a packed dirt track.</summary>
+public enum RoadSurface
+{
+    Asphalt,
+    Dirt,
 }
 
 /// <summary>
@@ -39,10 +52,19 @@ public sealed record TrackDefinition
     /// <summary>Land beyond the track's bounding box on every side.</summary>
     public float TerrainMargin { get; init; } = 160f;
     public float HillHeight { get; init; } = 14f;
+
+    /// <summary>Land falls away by this many metres per metre along (x, z) from the circuit's centre (a coast).</summary>
+    public Vector2 TerrainTilt { get; init; }
+
+    /// <summary>When set, a water plane at this height fills whatever land lies below it.</summary>
+    public float? WaterLevel { get; init; }
+    public RoadSurface Surface { get; init; } = RoadSurface.Asphalt;
     public int Seed { get; init; } = 1;
 
-    /// <summary>Tags for the surfaces a wheel can touch (the bike tells surfaces apart by these).</summary>
-    public string RoadTag { get; init; } = "street";
+    /// <summary>Tags for the surfaces a wheel can touch (the bike tells surfaces apart by these); null picks by surface.</summary>
+    public string? RoadTag { get; init; }
+
+    public string EffectiveRoadTag => RoadTag ?? (Surface == RoadSurface.Dirt ? "dirt" : "street");
     public string GroundTag { get; init; } = "grass";
     public string WallTag { get; init; } = "wall";
 }
@@ -212,7 +234,8 @@ public static class TrackBuilder
     private const float EdgeLine = 0.3f;
     private const float CentreLine = 0.12f;
 
-    private readonly record struct Theme(Color Ground, Color GroundDark, Color GroundLight, Color High, Color Verge, Color Leaf, Color LeafDark, Color Trunk, bool Pines, bool Cacti);
+    private readonly record struct Theme(Color Ground, Color GroundDark, Color GroundLight, Color High, Color Verge, Color Leaf, Color LeafDark, Color Trunk, bool Pines, bool Cacti,
+        bool Mesas = false, bool Buildings = false);
 
     private static Theme ThemeOf(TrackTheme t) => t switch
     {
@@ -220,6 +243,10 @@ public static class TrackBuilder
             C("#7E9A4A"), C("#5F7A38"), Palette.Trunk, false, true),
         TrackTheme.Alpine => new(Palette.GrassDark, Palette.Shade(Palette.GrassDark, 0.85f), Palette.Grass, Palette.Snow, Palette.Grass,
             Palette.Pine, Palette.Shade(Palette.Pine, 0.8f), Palette.Trunk, true, false),
+        TrackTheme.Canyon => new(C("#C27A48"), C("#A8643A"), C("#D08C58"), C("#8E4A2A"), C("#C89A6A"),
+            C("#7E9A4A"), C("#5F7A38"), Palette.Trunk, false, true, Mesas: true),
+        TrackTheme.City => new(C("#5A5D63"), C("#4E5157"), C("#66696F"), C("#5A5D63"), C("#6B7A55"),
+            C("#3F6A45"), C("#2F5236"), Palette.Trunk, false, false, Buildings: true),
         TrackTheme.Dusk => new(C("#4E6B3A"), C("#425C31"), C("#5C7B44"), C("#6A6F5A"), C("#557341"),
             C("#35583A"), C("#2A4830"), C("#4E3826"), false, false),
         _ => new(Palette.Grass, Palette.GrassDark, Palette.GrassLight, Palette.Shade(Palette.GrassDark, 0.9f), Palette.GrassLight,
@@ -244,6 +271,18 @@ public static class TrackBuilder
                 RenderSettings.fogColor = new Color(0.78f, 0.84f, 0.92f);
                 RenderSettings.skyHorizonColor = new Color(0.8f, 0.86f, 0.94f);
                 RenderSettings.skyTopColor = new Color(0.2f, 0.4f, 0.78f);
+                break;
+            case TrackTheme.Canyon:
+                RenderSettings.ambientLight = new Color(0.52f, 0.44f, 0.4f);
+                RenderSettings.fogColor = new Color(0.9f, 0.74f, 0.6f);
+                RenderSettings.skyHorizonColor = new Color(0.94f, 0.78f, 0.62f);
+                RenderSettings.skyTopColor = new Color(0.28f, 0.48f, 0.8f);
+                break;
+            case TrackTheme.City:
+                RenderSettings.ambientLight = new Color(0.34f, 0.32f, 0.42f);
+                RenderSettings.fogColor = new Color(0.32f, 0.24f, 0.38f);
+                RenderSettings.skyHorizonColor = new Color(0.62f, 0.34f, 0.48f);
+                RenderSettings.skyTopColor = new Color(0.1f, 0.1f, 0.24f);
                 break;
             case TrackTheme.Dusk:
                 RenderSettings.ambientLight = new Color(0.36f, 0.3f, 0.36f);
@@ -308,20 +347,23 @@ public static class TrackBuilder
         {
             int j = (i + 1) % n;
             bool corner = MathF.Abs(curv[i]) > 1f / 160f;
-            Color asphalt = Palette.Vary(Palette.Asphalt, ref rng, 0.025f);
-            bool dash = (i / 3) % 2 == 0;
+            bool dirt = def.Surface == RoadSurface.Dirt;
+            Color asphalt = dirt ? Palette.Vary(Palette.Dirt, ref rng, 0.05f) : Palette.Vary(Palette.Asphalt, ref rng, 0.025f);
+            bool dash = !dirt && (i / 3) % 2 == 0;
             // Strips between lateral stations, left to right.
             float[] st = off[i].RoadStations();
             float[] st2 = off[j].RoadStations();
             for (int k = 0; k < st.Length - 1; k++)
             {
-                Color c = k switch
-                {
-                    0 or 6 => corner ? (((i / 2) % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite) : Palette.AsphaltDark,
-                    1 or 5 => Palette.LineWhite,
-                    3 => dash ? Palette.LineWhite : asphalt,
-                    _ => asphalt,
-                };
+                Color c = dirt
+                    ? (k is 0 or 6 ? Palette.Shade(Palette.Dirt, 0.85f) : k is 1 or 5 ? Palette.Shade(asphalt, 0.93f) : asphalt)
+                    : k switch
+                    {
+                        0 or 6 => corner ? (((i / 2) % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite) : Palette.AsphaltDark,
+                        1 or 5 => Palette.LineWhite,
+                        3 => dash ? Palette.LineWhite : asphalt,
+                        _ => asphalt,
+                    };
                 road.QuadFacing(s[i].Offset(st[k]), s[i].Offset(st[k + 1]), s[j].Offset(st2[k + 1]), s[j].Offset(st2[k]), s[i].Up, c);
             }
             roadCol.Quad(s[i].Offset(st[0]), s[i].Offset(st[^1]), s[j].Offset(st2[^1]), s[j].Offset(st2[0]), s[i].Up);
@@ -367,7 +409,7 @@ public static class TrackBuilder
                 wallCol.Quad(it, ot, kt, jt, Vector3.UnitY);
             }
         }
-        GameObject roadGo = MeshObject("Road", root.transform, road.ToMesh(def.Name + " Road"), vc, def.RoadTag);
+        GameObject roadGo = MeshObject("Road", root.transform, road.ToMesh(def.Name + " Road"), vc, def.EffectiveRoadTag);
         GameObject vergeGo = MeshObject("Verge", root.transform, verge.ToMesh(def.Name + " Verge"), vc, def.GroundTag);
         GameObject wallGo = MeshObject("Barriers", root.transform, walls.ToMesh(def.Name + " Barriers"), vc, def.WallTag);
 
@@ -401,12 +443,34 @@ public static class TrackBuilder
                 start.QuadFacing(a, b, b + gs.Tangent * 0.25f, a + gs.Tangent * 0.25f, gs.Up, Palette.LineWhite);
             }
         }
-        MeshObject("Start Line", roadGo.transform, start.ToMesh(def.Name + " Start Line"), vc, def.RoadTag);
+        MeshObject("Start Line", roadGo.transform, start.ToMesh(def.Name + " Start Line"), vc, def.EffectiveRoadTag);
 
         // ---- terrain ----
         TerrainGrid grid = BuildTerrainGrid(s, off, def, cellSize);
         (Mesh terrainMesh, Mesh terrainCol) = TerrainMeshes(grid, theme, def, ref rng);
         GameObject terrainGo = MeshObject("Terrain", root.transform, terrainMesh, vc, def.GroundTag);
+
+        if (def.WaterLevel is float level)
+        {
+            var water = new MeshBuilder();
+            float x1 = grid.MinX + (grid.Nx - 1) * grid.Cell;
+            float z1 = grid.MinZ + (grid.Nz - 1) * grid.Cell;
+            // A few big tiles with slightly different blues read as a rippled surface from a distance.
+            int tiles = 8;
+            for (int a = 0; a < tiles; a++)
+            {
+                for (int b = 0; b < tiles; b++)
+                {
+                    float xa = grid.MinX + (x1 - grid.MinX) * a / tiles;
+                    float xb = grid.MinX + (x1 - grid.MinX) * (a + 1) / tiles;
+                    float za = grid.MinZ + (z1 - grid.MinZ) * b / tiles;
+                    float zb = grid.MinZ + (z1 - grid.MinZ) * (b + 1) / tiles;
+                    water.QuadFacing(new Vector3(xa, level, za), new Vector3(xb, level, za), new Vector3(xb, level, zb), new Vector3(xa, level, zb), Vector3.UnitY,
+                        Palette.Vary(C("#3F7FA8"), ref rng, 0.05f));
+                }
+            }
+            MeshObject("Water", root.transform, water.ToMesh(def.Name + " Water"), vc, "Untagged");
+        }
 
         // ---- gantry, trees, scenery ----
         var gantry = new MeshBuilder();
@@ -416,8 +480,14 @@ public static class TrackBuilder
         AttachMesh(gantryGo, gantry.ToMesh(def.Name + " Gantry"), vc);
 
         var trees = new MeshBuilder();
-        PlaceTrees(trees, s, off, grid, def, theme, ref rng);
+        var neon = new MeshBuilder();
+        PlaceTrees(trees, neon, s, off, grid, def, theme, ref rng);
         GameObject treesGo = MeshObject("Trees", root.transform, trees.ToMesh(def.Name + " Trees"), vc, "Untagged");
+        if (neon.TriangleCount > 0)
+        {
+            // Neon trims glow in one colour each, so they are a separate draw with an emissive material.
+            MeshObject("Neon", root.transform, neon.ToMesh(def.Name + " Neon"), ArtMaterials.Emissive(def.Name + " Neon", C("#FF4FA3"), 1f), "Untagged");
+        }
 
         var props = new MeshBuilder();
         BuildScenery(props, s, off, curv, grid, def, theme, ref rng);
@@ -542,6 +612,7 @@ public static class TrackBuilder
         }
         var noise = new ValueNoise((ulong)def.Seed);
         float diag = cell * 1.42f;
+        Vector2 centre = (Extent(s).Min + Extent(s).Max) * 0.5f;
         for (int iz = 0; iz < nz; iz++)
         {
             for (int ix = 0; ix < nx; ix++)
@@ -579,7 +650,8 @@ public static class TrackBuilder
                 }
                 else
                 {
-                    float hills = baseY + def.HillHeight * (noise.Fbm(x * 0.006f, z * 0.006f, 4) - 0.25f);
+                    float tilt = -Vector2.Dot(new Vector2(x, z) - centre, def.TerrainTilt);
+                    float hills = baseY + def.HillHeight * (noise.Fbm(x * 0.006f, z * 0.006f, 4) - 0.25f) + tilt;
                     float t = Mathf.SmoothStep(0f, 1f, (d - reachHere - diag) / 70f);
                     h = Mathf.Lerp(roadY - 0.5f, hills, t);
                 }
@@ -737,7 +809,7 @@ public static class TrackBuilder
         return MathF.Sqrt(best);
     }
 
-    private static void PlaceTrees(MeshBuilder mb, TrackSample[] s, CrossSection[] off, TerrainGrid g, TrackDefinition def, Theme theme, ref ArtRandom rng)
+    private static void PlaceTrees(MeshBuilder mb, MeshBuilder neon, TrackSample[] s, CrossSection[] off, TerrainGrid g, TrackDefinition def, Theme theme, ref ArtRandom rng)
     {
         float maxX = g.MinX + (g.Nx - 1) * g.Cell;
         float maxZ = g.MinZ + (g.Nz - 1) * g.Cell;
@@ -761,14 +833,33 @@ public static class TrackBuilder
                 z = rng.Range(g.MinZ + 5f, maxZ - 5f);
             }
             float d = NearestDistance(s, x, z, out int ni);
-            float clear = off[ni].Reach + 6f;
+            float size = theme.Buildings ? rng.Range(10f, 26f) : theme.Mesas && rng.Next01() < 0.12f ? rng.Range(18f, 40f) : 0f;
+            float clear = off[ni].Reach + 6f + size * 0.75f;
             if (d < clear)
             {
+                continue;
+            }
+            if (size > 0f)
+            {
+                var foot = new Vector3(x, g.HeightAt(x, z) - 1f, z);
+                if (theme.Buildings)
+                {
+                    Tower(mb, neon, foot, size, rng.Range(12f, 60f), ref rng);
+                }
+                else
+                {
+                    Mesa(mb, foot, size, rng.Range(10f, 28f), theme, ref rng);
+                }
+                placed++;
                 continue;
             }
             // Clusters: trees are likelier near other trees' seeds (cheap woodland look).
             float cluster = new ValueNoise((ulong)def.Seed + 99).Fbm(x * 0.015f, z * 0.015f, 2);
             if (rng.Next01() > cluster * 1.6f)
+            {
+                continue;
+            }
+            if (def.WaterLevel is float wl && g.HeightAt(x, z) < wl + 0.4f)
             {
                 continue;
             }
@@ -788,6 +879,63 @@ public static class TrackBuilder
             }
             placed++;
         }
+    }
+
+    /// <summary>A tower block: stacked setbacks, a grid of lit and dark windows, a neon band round the top.</summary>
+    private static void Tower(MeshBuilder mb, MeshBuilder neon, Vector3 foot, float size, float height, ref ArtRandom rng)
+    {
+        Color wall = Palette.Vary(rng.Next01() < 0.5f ? C("#3A3F4E") : C("#4A4552"), ref rng, 0.08f);
+        float w = size;
+        float d = size * rng.Range(0.7f, 1.1f);
+        Quaternion yaw = Quat.AngleAxis(rng.Range(0f, 90f), Vector3.UnitY);
+        mb.Box(foot + new Vector3(0, height * 0.5f, 0), new Vector3(w, height, d), yaw, Palette.Shade(wall, 0.8f), wall, wall);
+        // Window rows: lit warm, some dark, on all four faces, slightly proud of the wall.
+        for (float y = 3f; y < height - 2f; y += 3.2f)
+        {
+            foreach ((Vector3 n, float span) in new[] { (Vector3.UnitZ, w), (-Vector3.UnitZ, w), (Vector3.UnitX, d), (-Vector3.UnitX, d) })
+            {
+                Vector3 face = Vector3.Transform(n, yaw);
+                float half = (n.X != 0 ? w : d) * 0.5f + 0.05f;
+                Vector3 across = Vector3.Transform(new Vector3(n.Z, 0, -n.X), yaw);
+                for (float a = -span * 0.5f + 1.5f; a < span * 0.5f - 1f; a += 2.5f)
+                {
+                    if (rng.Next01() < 0.35f)
+                    {
+                        continue;
+                    }
+                    Color lit = rng.Next01() < 0.8f ? C("#F5D58A") : C("#9FD8F0");
+                    Vector3 c = foot + new Vector3(0, y, 0) + face * half + across * a;
+                    mb.Box(c, new Vector3(1.4f, 1.6f, 0.08f), Quat.LookRotation(face), lit);
+                }
+            }
+        }
+        neon.Box(foot + new Vector3(0, height + 0.2f, 0), new Vector3(w + 0.3f, 0.4f, d + 0.3f), yaw, Color.white);
+    }
+
+    /// <summary>A flat-topped mesa: a tapered, banded rock table.</summary>
+    private static void Mesa(MeshBuilder mb, Vector3 foot, float size, float height, Theme theme, ref ArtRandom rng)
+    {
+        var rings = new List<Vector3[]>();
+        int sides = 7;
+        float[] radius = [size * 0.6f, size * 0.52f, size * 0.46f, size * 0.44f];
+        float[] level = [0f, 0.35f, 0.7f, 1f];
+        var jitter = new float[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            jitter[i] = rng.Range(0.8f, 1.2f);
+        }
+        for (int r = 0; r < radius.Length; r++)
+        {
+            Vector3[] ring = MeshBuilder.Ring(foot + new Vector3(0, height * level[r], 0), Vector3.UnitY, radius[r], sides);
+            for (int i = 0; i < sides; i++)
+            {
+                Vector3 off = ring[i] - foot;
+                ring[i] = foot + new Vector3(off.X * jitter[i], off.Y, off.Z * jitter[i]);
+            }
+            rings.Add(ring);
+        }
+        Color band = theme.High;
+        mb.Loft(rings, k => k % 2 == 0 ? band : Palette.Shade(band, 1.15f));
     }
 
     private static void Pine(MeshBuilder mb, Vector3 at, float k, Theme theme, ref ArtRandom rng)
@@ -862,6 +1010,10 @@ public static class TrackBuilder
                 continue;
             }
             float r = rng.Range(0.6f, 2.2f);
+            if (def.WaterLevel is float wl && g.HeightAt(x, z) < wl - r * 0.5f)
+            {
+                continue;
+            }
             var local = new ArtRandom(rng.NextULong());
             Color rc = Palette.Vary(rng.Next01() < 0.5f ? Palette.Rock : Palette.RockDark, ref rng, 0.06f);
             mb.Icosphere(new Vector3(x, g.HeightAt(x, z) + r * 0.25f, z), new Vector3(r * 1.2f, r * 0.8f, r), 0, _ => rc, v => v * (0.8f + 0.35f * local.Next01()));

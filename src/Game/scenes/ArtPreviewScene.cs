@@ -134,6 +134,70 @@ public sealed class ArtPreviewTrackMapScene : ISceneDefinition
     }
 }
 
+/// <summary>Each catalogue circuit from its grid and from above.</summary>
+public abstract class ArtPreviewCircuitScene(string race, bool map) : ISceneDefinition
+{
+    public string Name => "ArtPreview.Circuit." + race + (map ? ".Map" : "");
+
+    public void Build(Scene scene)
+    {
+        TrackDefinition def = TrackDesigns.ForRace(race)!;
+        TrackBuilder.ApplyLook(def.Theme);
+        var sun = new GameObject("Sun");
+        Light light = sun.AddComponent<Light>();
+        light.color = new Color(1f, 0.95f, 0.86f);
+        light.intensity = 1.1f;
+        sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
+        TrackModel track = TrackBuilder.Build(def);
+        QualitySettings.SetQualityLevel(3);
+        if (map)
+        {
+            (Vector3 c, float size) = (Vector3.Zero, 0f);
+            foreach (TrackSample s in track.Samples)
+            {
+                c += s.Position;
+            }
+            c /= track.Samples.Length;
+            foreach (TrackSample s in track.Samples)
+            {
+                size = MathF.Max(size, Vector3.Distance(s.Position, c));
+            }
+            ArtPreview.Camera(c + new Vector3(0, size * 1.3f, -size * 1.1f), c, 60f).farClipPlane = 3000f;
+            RenderSettings.fogEndDistance = 3000f;
+            return;
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            (Vector3 p, Quaternion r) = track.GridSlot(i);
+            BikeLook look = (i % 5) switch { 0 => BikeLook.Sport(), 1 => BikeLook.Naked(), 2 => BikeLook.Dirt(), 3 => BikeLook.Chopper(), _ => BikeLook.Police() };
+            BikeModel bike = BikeModelBuilder.Build(look, "Bike " + i);
+            bike.Root.transform.SetPositionAndRotation(p, r);
+        }
+        TrackSample back = track.SampleAt(-38f);
+        ArtPreview.Camera(back.Offset(-2f, 3.5f), track.SampleAt(10f).Offset(0f, 2f), 55f);
+    }
+}
+
+public sealed class PreviewHarbourside() : ArtPreviewCircuitScene("Harbourside", false);
+
+public sealed class PreviewHarboursideMap() : ArtPreviewCircuitScene("Harbourside", true);
+
+public sealed class PreviewRedrock() : ArtPreviewCircuitScene("Redrock", false);
+
+public sealed class PreviewRedrockMap() : ArtPreviewCircuitScene("Redrock", true);
+
+public sealed class PreviewPinewood() : ArtPreviewCircuitScene("Pinewood", false);
+
+public sealed class PreviewPinewoodMap() : ArtPreviewCircuitScene("Pinewood", true);
+
+public sealed class PreviewNeonport() : ArtPreviewCircuitScene("Neonport", false);
+
+public sealed class PreviewNeonportMap() : ArtPreviewCircuitScene("Neonport", true);
+
+public sealed class PreviewDuneline() : ArtPreviewCircuitScene("Duneline", false);
+
+public sealed class PreviewDunelineMap() : ArtPreviewCircuitScene("Duneline", true);
+
 /// <summary>Builders shared by the preview scenes.</summary>
 internal static class ArtPreview
 {

@@ -209,3 +209,44 @@ public class TrackBuilderTests(TrackFixture fx) : IClassFixture<TrackFixture>
 
     private TrackSample NearestSample(Vector3 p) => Track.Samples.MinBy(s => Vector2.Distance(new(s.Position.X, s.Position.Z), new(p.X, p.Z)));
 }
+
+public class TrackDesignTests
+{
+    public static TheoryData<string, int> Circuits() => new()
+    {
+        { "Harbourside", 16 },
+        { "Redrock", 16 },
+        { "Pinewood", 16 },
+        { "Neonport", 64 },
+        { "Duneline", 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Circuits))]
+    public void EveryCircuitBuildsAndFitsItsGridOnTheRoad(string race, int racers)
+    {
+        using GameHost host = GameHost.ForTests();
+        host.Runtime.MakeCurrent();
+        TrackDefinition def = TrackDesigns.ForRace(race.ToUpperInvariant())!;
+        Assert.Equal(race, def.Name);
+        TrackModel t = TrackBuilder.Build(def);
+
+        Assert.InRange(t.Length, 1300f, 3500f);
+        Assert.True(MeshCollider.Validate(t.Collider, out string? error), error);
+        Assert.Equal(def.Surface == RoadSurface.Dirt ? "dirt" : "street", t.Road.tag);
+        for (int i = 0; i < racers; i++)
+        {
+            (Vector3 p, _) = t.GridSlot(i);
+            TrackSample s = t.Samples.MinBy(x => Vector3.DistanceSquared(x.Position, p));
+            Assert.True(MathF.Abs(Vector3.Dot(p - s.Position, s.Right)) < s.Width * 0.5f - 0.8f, $"{race}: grid slot {i} is off the road");
+            Assert.True(MathF.Abs(p.Y - s.Position.Y) < 0.5f, $"{race}: grid slot {i} floats or sinks");
+        }
+        foreach (TrackSample s in t.Samples)
+        {
+            Assert.True(t.TerrainHeight(s.Position.X, s.Position.Z) < s.Position.Y - 0.2f, $"{race}: terrain over the road at {s.Distance:F0} m");
+        }
+    }
+
+    [Fact]
+    public void AnUnknownRaceHasNoCircuit() => Assert.Null(TrackDesigns.ForRace("Nowhere"));
+}
