@@ -436,6 +436,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         SetVec3(_locEmission, ToVec3(e) * (1f + glow));
         SetFloat(_locGlow, glow);
         SetFloat(_locUnlit, m is { unlit: true } ? 1f : 0f);
+        SetFloat(_locShadowOn, _shadowReady && mr.receiveShadows ? 1f : 0f);
         bool twoSided = m is { doubleSided: true };
         if (twoSided)
         {
