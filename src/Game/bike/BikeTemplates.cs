@@ -544,11 +544,12 @@ public static class BikeTemplates
             l.type = LightType.Point;
             l.color = c;
             l.intensity = 0f;
-            l.range = 6f;
+            l.range = 3.5f;
             LampGlow g = lamp.AddComponent<LampGlow>();
             g.source = l;
             g.lamp = lamp.GetComponent<MeshRenderer>();
             g.glowColor = c;
+            g.fullIntensity = 4f;
             (isRed ? red : blue).Add(l);
         }
         AudioSource siren = root.AddComponent<AudioSource>();

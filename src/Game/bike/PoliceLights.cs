@@ -18,7 +18,7 @@ public sealed class PoliceLights : MonoBehaviour
     public float flashPeriod = 0.18f;
 
     /// <summary>Light intensity of a lit lamp.</summary>
-    public float brightness = 6f;
+    public float brightness = 4f;
 
     private float _clock;
     private bool _wasActive;
