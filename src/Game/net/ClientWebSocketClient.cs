@@ -1,7 +1,5 @@
-using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
-using System.Threading.Channels;
 
 namespace WebSocketIO;
 
@@ -78,7 +76,7 @@ public sealed class ClientWebSocketClient : IWebSocketClient
     public bool Send(string text)
     {
         Connection? c = Volatile.Read(ref _current);
-        return c is not null && !c.Ended && c.Outbox.Writer.TryWrite(text);
+        return c is not null && !c.Ended && c.Enqueue(text);
     }
 
     public void Close() => Volatile.Read(ref _current)?.CloseGracefully();
@@ -106,47 +104,134 @@ public sealed class ClientWebSocketClient : IWebSocketClient
     private sealed class Connection(ClientWebSocketClient owner, ClientWebSocket socket)
     {
         public readonly ClientWebSocket Socket = socket;
-        public readonly Channel<string> Outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource _cts = new();
-        private Task _sender = Task.CompletedTask;
+        private readonly object _sendGate = new();
+        private readonly Queue<string> _outbox = new();
+        private byte[] _sendBuffer = new byte[4096];
+        private bool _sending;
+        private bool _sendClosed;
         private int _ended;
 
         public bool Ended => Volatile.Read(ref _ended) != 0;
 
-        public void Start()
+        public void Start() => _ = Task.Run(ReceiveLoop);
+
+        // One send in flight at a time (ClientWebSocket's rule). The caller that finds the socket idle writes its
+        // text itself, so a lone message costs no thread hop; texts that arrive meanwhile queue up, and whoever
+        // holds the socket drains them in order before letting go. A send that cannot finish at once continues
+        // asynchronously and keeps the socket until the queue is empty.
+        public bool Enqueue(string text)
         {
-            _sender = Task.Run(SendLoop);
-            _ = Task.Run(ReceiveLoop);
+            lock (_sendGate)
+            {
+                if (_sendClosed)
+                {
+                    return false;
+                }
+                if (_sending)
+                {
+                    _outbox.Enqueue(text);
+                    return true;
+                }
+                _sending = true;
+            }
+            Drain(text);
+            return true;
         }
 
-        private async Task SendLoop()
+        private void Drain(string? next)
         {
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(4096);
             try
             {
-                ChannelReader<string> reader = Outbox.Reader;
-                while (await reader.WaitToReadAsync(_cts.Token).ConfigureAwait(false))
+                while (next is not null)
                 {
-                    while (reader.TryRead(out string? text))
+                    ValueTask vt = SendOne(next);
+                    if (!vt.IsCompleted)
                     {
-                        int need = Encoding.UTF8.GetMaxByteCount(text.Length);
-                        if (need > buffer.Length)
-                        {
-                            ArrayPool<byte>.Shared.Return(buffer);
-                            buffer = ArrayPool<byte>.Shared.Rent(need);
-                        }
-                        int n = Encoding.UTF8.GetBytes(text, buffer);
-                        await Socket.SendAsync(buffer.AsMemory(0, n), WebSocketMessageType.Text, true, _cts.Token).ConfigureAwait(false);
+                        _ = DrainAsync(vt);
+                        return;
                     }
+                    vt.GetAwaiter().GetResult();
+                    next = TakeNext();
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
+            {
+                StopSending();
+            }
+        }
+
+        private async Task DrainAsync(ValueTask pending)
+        {
+            try
+            {
+                await pending.ConfigureAwait(false);
+                string? next = TakeNext();
+                while (next is not null)
+                {
+                    await SendOne(next).ConfigureAwait(false);
+                    next = TakeNext();
                 }
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
             {
                 // The receive loop reports the end of the connection.
+                StopSending();
             }
-            finally
+        }
+
+        private ValueTask SendOne(string text)
+        {
+            int need = Encoding.UTF8.GetMaxByteCount(text.Length);
+            if (need > _sendBuffer.Length)
             {
-                ArrayPool<byte>.Shared.Return(buffer);
+                _sendBuffer = new byte[Math.Max(need, _sendBuffer.Length * 2)];
+            }
+            int n = Encoding.UTF8.GetBytes(text, _sendBuffer);
+            return Socket.SendAsync(_sendBuffer.AsMemory(0, n), WebSocketMessageType.Text, true, _cts.Token);
+        }
+
+        private string? TakeNext()
+        {
+            lock (_sendGate)
+            {
+                if (_outbox.TryDequeue(out string? t))
+                {
+                    return t;
+                }
+                _sending = false;
+                Monitor.PulseAll(_sendGate);
+                return null;
+            }
+        }
+
+        private void StopSending()
+        {
+            lock (_sendGate)
+            {
+                _sendClosed = true;
+                _outbox.Clear();
+                _sending = false;
+                Monitor.PulseAll(_sendGate);
+            }
+        }
+
+        /// <summary>Refuses new texts and waits (bounded) until the queued ones are written.</summary>
+        private void FlushSends(TimeSpan limit)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            lock (_sendGate)
+            {
+                _sendClosed = true;
+                while (_sending || _outbox.Count > 0)
+                {
+                    TimeSpan left = limit - sw.Elapsed;
+                    if (left <= TimeSpan.Zero)
+                    {
+                        break;
+                    }
+                    Monitor.Wait(_sendGate, left);
+                }
             }
         }
 
@@ -237,7 +322,7 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             {
                 return;
             }
-            Outbox.Writer.TryComplete();
+            StopSending();
             _cts.Cancel();
             Socket.Abort();
             Socket.Dispose();
@@ -250,12 +335,11 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             {
                 return;
             }
-            Outbox.Writer.TryComplete();
+            // Let what is queued ("41", "1") go out, then say goodbye; a peer that does not answer is cut off.
+            FlushSends(TimeSpan.FromSeconds(1));
             try
             {
-                // Let what is queued ("41", "1") go out, then say goodbye; a peer that does not answer is cut off.
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-                _sender.WaitAsync(timeout.Token).GetAwaiter().GetResult();
                 Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
