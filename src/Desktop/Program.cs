@@ -127,6 +127,7 @@ public static class Program
             rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
             return 1;
         }
+        WindowIcon.Apply();
         // Escape belongs to the game (pause menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
@@ -186,6 +187,11 @@ public static class Program
                 if (lastFrame || player is { QuitRequested: true })
                 {
                     break;
+                }
+                // F11 switches between a window and borderless full screen.
+                if (rt.Input.GetKeyDown(KeyCode.F11))
+                {
+                    Raylib.ToggleBorderlessWindowed();
                 }
                 // F12 (from the keyboard or a script) keeps the next frame.
                 if (rt.Input.GetKeyDown(KeyCode.F12) && renderer.CapturePath is null)
