@@ -2,6 +2,7 @@ using System.Globalization;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
+using Utility;
 using WebSocketIO;
 
 namespace ThrottleCircuit.Game.Tests.Net;
@@ -149,5 +150,57 @@ public class LoginSceneTests
         Assert.Equal("", login.input_login_password.text);
         Assert.Equal(scene, rig.Host.Runtime.ActiveScene.name);
         Assert.Equal(result == "200" ? (12, "ann") : (-1, ""), (GameManager.LoggedIn_Id, GameManager.LoggedIn_Username));
+    }
+}
+
+[Collection("Online")]
+public class OnlineSceneFlowTests
+{
+    private static void Click(string name) => GameObject.Find(name)!.GetComponent<Button>()!.onClick.Invoke();
+
+    [Theory]
+    [InlineData("127.0.0.1", "3001", true)]
+    [InlineData("localhost", "3001", true)]
+    [InlineData("192.168.1.20", "3001", false)]
+    [InlineData("127.0.0.1", "70000", false)]
+    [InlineData("127.0.0.1", "port", false)]
+    public void The_entry_scene_joins_only_loopback_servers_and_the_sign_in_scene_connects_there(string address, string port, bool joins)
+    {
+        GameManager.ResetClassState();
+        FakeWebSocket fake = new();
+        string? usedUrl = null;
+        WebSocketComponent.ClientFactory = url =>
+        {
+            usedUrl = url;
+            return fake;
+        };
+        try
+        {
+            using GameHost host = GameHost.ForTests(GameSetup.CreateScenes());
+            Assert.True(host.LoadScene("Multiplayer"));
+            host.Step();
+            GameObject.Find("Server Address")!.GetComponent<InputField>()!.text = address;
+            GameObject.Find("Server Port")!.GetComponent<InputField>()!.text = port;
+            Click("Join Button");
+            host.Step(2);
+            Assert.Equal(joins ? "LoginGui" : "Multiplayer", host.Runtime.ActiveScene.name);
+            if (joins)
+            {
+                Assert.Equal("ws://" + address + ":" + port + "/socket.io/?EIO=4&transport=websocket", usedUrl);
+                Assert.NotNull(DataSync.instance);
+                Assert.NotNull(EngineObject.FindObjectOfType<LoginMultiplayer>());
+            }
+            else
+            {
+                Assert.NotEqual("", GameObject.Find("Error")!.GetComponent<Label>()!.text);
+                Assert.Null(usedUrl);
+            }
+            WebSocketComponent.instance?.Close();
+        }
+        finally
+        {
+            WebSocketComponent.ClientFactory = static url => new ClientWebSocketClient(url);
+            GameManager.ResetClassState();
+        }
     }
 }
