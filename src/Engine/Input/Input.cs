@@ -267,8 +267,11 @@ public static class Input
 {
     private static InputState S => GameRuntime.Current.Input;
 
-    public static bool GetKey(KeyCode k) => S.GetKey(k);
-    public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
+    // While the player types into a text field, letters belong to the field, not to the game's key bindings.
+    private static bool Typing => GameRuntime.Current.Ui.IsEditingText;
+
+    public static bool GetKey(KeyCode k) => !Typing && S.GetKey(k);
+    public static bool GetKeyDown(KeyCode k) => !Typing && S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     public static float GetAxis(string name) => S.GetAxis(name);
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
