@@ -3,6 +3,15 @@ using ThrottleCircuit.Engine;
 
 namespace ThrottleCircuit.Art;
 
+/// <summary>How finely a bike is modelled: full for the player and the garage, low for a crowd of opponents.</summary>
+public enum BikeDetail
+{
+    Full,
+
+    /// <summary>Fewer segments on every round part and no spokes: about half the triangles.</summary>
+    Low,
+}
+
 /// <summary>The silhouettes the builder knows.</summary>
 public enum BikeKind
 {
@@ -163,9 +172,8 @@ public sealed class BikeModel
     /// <summary>MainBody's child that carries every part, offset so the parts sit in bike space.</summary>
     public required Transform Chassis { get; init; }
     public required MeshRenderer Body { get; init; }
+    /// <summary>Frame, engine, seat, exhaust and trim in one vertex-coloured mesh (one draw).</summary>
     public required GameObject Frame { get; init; }
-    public required GameObject Seat { get; init; }
-    public required GameObject Exhaust { get; init; }
     public required Transform ExhaustTip { get; init; }
 
     /// <summary>Every pipe outlet (one or two), facing out of the pipe: where boost flames go.</summary>
@@ -230,9 +238,31 @@ public sealed class BikeModel
 /// </summary>
 public static class BikeModelBuilder
 {
-    public static BikeModel Build(BikeLook style, string name = "Bike")
+    // Bikes with the same look share their meshes (paint and rim colours live on per-bike materials), so a
+    // 64-bike grid uploads each model once. Keyed by the look without its name, the detail and the part.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(BikeLook, BikeDetail, string), Mesh> MeshCache = new();
+
+    public static BikeModel Build(BikeLook style, string name = "Bike", BikeDetail detail = BikeDetail.Full)
     {
         ArgumentNullException.ThrowIfNull(style);
+        if (MeshCache.Count > 4000)
+        {
+            MeshCache.Clear();
+        }
+        BikeLook key = style with { Name = "" };
+        float segScale = detail == BikeDetail.Low ? 0.6f : 1f;
+        GameObject MeshPart(string partName, Transform parent, Vector3 localPosition, Material material, Action<MeshBuilder> build)
+        {
+            var go = new GameObject(partName);
+            go.transform.SetParent(parent, false);
+            go.transform.localPosition = localPosition;
+            var mb = new MeshBuilder { SegmentScale = segScale };
+            // The geometry pass always runs (it also records attachment points); only the mesh is shared.
+            build(mb);
+            Mesh mesh = MeshCache.GetOrAdd((key, detail, partName), _ => mb.ToMesh(partName));
+            RiderBuilder.AttachMesh(go, mesh, material);
+            return go;
+        }
         Material shared = ArtMaterials.VertexColor;
         var paint = ArtMaterials.Tinted(name + " Paint", style.Paint);
         var rimMat = ArtMaterials.Tinted(name + " Rim", style.Rim);
@@ -252,10 +282,14 @@ public static class BikeModelBuilder
 
         var g = new Geometry(style);
 
-        // ---- frame, engine, seat, exhaust: vertex coloured, shared material ----
-        GameObject frame = MeshPart("Frame", mb, Vector3.Zero, shared, b => g.Frame(b));
-        GameObject seat = MeshPart("Seat", mb, Vector3.Zero, shared, b => g.Seat(b));
-        GameObject exhaust = MeshPart("Exhaust", mb, Vector3.Zero, shared, b => g.Exhaust(b));
+        // ---- frame, engine, seat, exhaust and trim: vertex coloured, one shared material, one draw ----
+        GameObject frame = MeshPart("Frame", mb, Vector3.Zero, shared, b =>
+        {
+            g.Frame(b);
+            g.Seat(b);
+            g.Exhaust(b);
+            g.Trim(b);
+        });
         var tips = new List<Transform>();
         foreach ((Vector3 at, Vector3 dir) in g.ExhaustTips)
         {
@@ -266,7 +300,6 @@ public static class BikeModelBuilder
 
         // ---- painted body: tank, fairing, tail, fenders (white vertices, the paint material tints) ----
         GameObject bodyObj = MeshPart("Body", mb, Vector3.Zero, paint, b => g.Body(b));
-        MeshPart("Trim", mb, Vector3.Zero, shared, b => g.Trim(b));
 
         GameObject? screen = null;
         if (style.Kind is BikeKind.Sport or BikeKind.Police)
@@ -279,7 +312,7 @@ public static class BikeModelBuilder
 
         // ---- rear wheel on its axle ----
         GameObject rearAxle = Empty("RearAxle", mb, g.RearAxle);
-        Transform rearWheel = WheelParts("RearWheel", rearAxle.transform, style.RearWheelRadius, style.RearTyreWidth, style, shared, rimMat);
+        Transform rearWheel = WheelParts(MeshPart, "RearWheel", rearAxle.transform, style.RearWheelRadius, style.RearTyreWidth, style, shared, rimMat, detail);
 
         // ---- fork: pivot at the top of the steering head, its y along the steering axis ----
         GameObject forkPivot = Empty("ForkPivot", mb, g.HeadTop);
@@ -300,7 +333,7 @@ public static class BikeModelBuilder
             // The dirt bike's fender rides high on the fork instead.
             MeshPart("FrontFender", frontAxle.transform, Vector3.Zero, paint, b => g.FrontFender(b));
         }
-        Transform frontWheel = WheelParts("FrontWheel", frontAxle.transform, style.FrontWheelRadius, style.FrontTyreWidth, style, shared, rimMat);
+        Transform frontWheel = WheelParts(MeshPart, "FrontWheel", frontAxle.transform, style.FrontWheelRadius, style.FrontTyreWidth, style, shared, rimMat, detail);
 
         Transform gripL = Empty("LeftGrip", fp, g.GripLocal(-1)).transform;
         Transform gripR = Empty("RightGrip", fp, g.GripLocal(1)).transform;
@@ -325,7 +358,7 @@ public static class BikeModelBuilder
         }
 
         // ---- rider ----
-        RiderModel rider = RiderBuilder.Build(style.Rider, shared);
+        RiderModel rider = RiderBuilder.Build(style.Rider, shared, "Rider", segScale);
         rider.Root.transform.SetParent(mb, false);
         rider.Root.transform.localPosition = g.HipPoint;
         rider.Hips.localRotation = Quat.AngleAxis(style.Kind == BikeKind.Chopper ? -8f : 10f, Vector3.UnitX);
@@ -344,8 +377,6 @@ public static class BikeModelBuilder
             Chassis = mb,
             Body = bodyObj.GetComponent<MeshRenderer>()!,
             Frame = frame,
-            Seat = seat,
-            Exhaust = exhaust,
             ExhaustTip = tips[0],
             ExhaustTips = [.. tips],
             ForkPivot = fp,
@@ -378,12 +409,15 @@ public static class BikeModelBuilder
         return model;
     }
 
-    private static Transform WheelParts(string name, Transform axle, float radius, float width, BikeLook style, Material shared, Material rim)
+    private delegate GameObject PartMaker(string name, Transform parent, Vector3 localPosition, Material material, Action<MeshBuilder> build);
+
+    private static Transform WheelParts(PartMaker part, string name, Transform axle, float radius, float width, BikeLook style, Material shared, Material rim, BikeDetail detail)
     {
-        GameObject wheel = MeshPart(name, axle, Vector3.Zero, shared, b => b.Tyre(radius, width, 16, Palette.Rubber, Palette.EngineMetal));
+        GameObject wheel = part(name, axle, Vector3.Zero, shared, b => b.Tyre(radius, width, 16, Palette.Rubber, Palette.EngineMetal));
         // Rim and spokes on their own renderer so the garage's rim colour tints only them.
         bool wire = style.Kind is BikeKind.Dirt or BikeKind.Chopper;
-        MeshPart(name == "FrontWheel" ? "FrontRim" : "RearRim", wheel.transform, Vector3.Zero, rim, b => b.WheelRim(radius, width, 16, style.Spokes, wire, Color.white));
+        int spokes = detail == BikeDetail.Low ? 0 : style.Spokes;
+        part(name == "FrontWheel" ? "FrontRim" : "RearRim", wheel.transform, Vector3.Zero, rim, b => b.WheelRim(radius, width, 16, spokes, wire, Color.white));
         return wheel.transform;
     }
 
@@ -395,8 +429,6 @@ public static class BikeModelBuilder
         return go;
     }
 
-    private static GameObject MeshPart(string name, Transform parent, Vector3 localPosition, Material material, Action<MeshBuilder> build) =>
-        RiderBuilder.Part(name, parent, localPosition, material, build);
 
     /// <summary>Key points of one bike's layout and the meshes built from them.</summary>
     private sealed class Geometry

@@ -24,6 +24,15 @@ public sealed class MeshBuilder
     private bool _mirrored;
 
     public int TriangleCount => _triangles.Count / 3;
+
+    /// <summary>
+    /// Scales the segment counts of round primitives (cylinders, cones, spheres, capsules, lathes, wheels),
+    /// never below three; below 0.75 icospheres lose one subdivision. Low-detail models (distant opponents)
+    /// use about 0.6.
+    /// </summary>
+    public float SegmentScale { get; set; } = 1f;
+
+    private int Seg(int n) => Math.Max(3, (int)MathF.Round(n * SegmentScale));
     public int VertexCount => _vertices.Count;
 
     /// <summary>Row-vector matrix applied to every point added from now on (identity by default).</summary>
@@ -273,6 +282,7 @@ public sealed class MeshBuilder
     public void Cylinder(Vector3 a, Vector3 b, float radius, int segments, Color color, bool caps = true)
     {
         Vector3 axis = b - a;
+        segments = Seg(segments);
         Loft([Ring(a, axis, radius, segments), Ring(b, axis, radius, segments)], color, caps, caps);
     }
 
@@ -280,12 +290,14 @@ public sealed class MeshBuilder
     public void Frustum(Vector3 a, Vector3 b, float radiusA, float radiusB, int segments, Color color, bool caps = true)
     {
         Vector3 axis = b - a;
+        segments = Seg(segments);
         Loft([Ring(a, axis, radiusA, segments), Ring(b, axis, radiusB, segments)], color, caps, caps);
     }
 
     /// <summary>Cone with its base centred on <paramref name="baseCenter"/> and its point at <paramref name="tip"/>.</summary>
     public void Cone(Vector3 baseCenter, Vector3 tip, float radius, int segments, Color color, bool cap = true)
     {
+        segments = Seg(segments);
         Vector3[] ring = Ring(baseCenter, tip - baseCenter, radius, segments);
         for (int i = 0; i < segments; i++)
         {
@@ -307,8 +319,8 @@ public sealed class MeshBuilder
 
     public void Ellipsoid(Vector3 center, Vector3 radii, int segments, int rings, Color color)
     {
-        rings = Math.Max(2, rings);
-        segments = Math.Max(3, segments);
+        rings = Math.Max(2, (int)MathF.Round(rings * MathF.Min(1f, SegmentScale + 0.2f)));
+        segments = Seg(segments);
         Vector3 P(int lat, int lon)
         {
             float theta = MathF.PI * lat / rings;
@@ -352,7 +364,8 @@ public sealed class MeshBuilder
     {
         ArgumentNullException.ThrowIfNull(faceColor);
         List<(Vector3 A, Vector3 B, Vector3 C)> faces = IcosahedronFaces();
-        for (int s = 0; s < Math.Clamp(subdivisions, 0, 4); s++)
+        int levels = Math.Clamp(SegmentScale < 0.75f ? subdivisions - 1 : subdivisions, 0, 4);
+        for (int s = 0; s < levels; s++)
         {
             var next = new List<(Vector3, Vector3, Vector3)>(faces.Count * 4);
             foreach ((Vector3 a, Vector3 b, Vector3 c) in faces)
@@ -411,6 +424,7 @@ public sealed class MeshBuilder
         Vector3 axis = b - a;
         float len = axis.Length();
         Vector3 dir = len > 1e-6f ? axis / len : Vector3.UnitY;
+        segments = Seg(segments);
         var rings = new List<Vector3[]>();
         // South cap (at a), body, north cap (at b): one loft from pole ring to pole ring.
         for (int i = capRings; i >= 1; i--)
@@ -473,6 +487,7 @@ public sealed class MeshBuilder
     public void Lathe(IReadOnlyList<Vector2> profile, Vector3 center, int segments, Func<int, Color> bandColor, bool capBottom = false, bool capTop = false)
     {
         ArgumentNullException.ThrowIfNull(profile);
+        segments = Seg(segments);
         var rings = new List<Vector3[]>(profile.Count);
         foreach (Vector2 p in profile)
         {
@@ -491,6 +506,8 @@ public sealed class MeshBuilder
         ArgumentNullException.ThrowIfNull(profile);
         ArgumentNullException.ThrowIfNull(edgeColor);
         axis = Vector3.Normalize(axis);
+        // Whole quarters, so a wheel always has a vertex straight down and sits exactly on the ground.
+        segments = Math.Max(4, (Seg(segments) + 2) / 4 * 4);
         (Vector3 u, Vector3 v) = Perpendiculars(axis);
         Vector2 pc = Vector2.Zero;
         foreach (Vector2 p in profile)

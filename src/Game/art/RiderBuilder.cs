@@ -147,8 +147,29 @@ public static class RiderBuilder
     public const float ShoulderWidth = 0.40f;
 
     /// <summary>Builds the rider with its root at the hip joint, standing pose (limbs straight down).</summary>
-    public static RiderModel Build(RiderLook style, Material material, string name = "Rider")
+    // Riders in the same look share meshes, like bikes do.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(RiderLook, float, string), Mesh> MeshCache = new();
+
+    public static RiderModel Build(RiderLook style, Material material, string name = "Rider", float segmentScale = 1f)
     {
+        if (MeshCache.Count > 2000)
+        {
+            MeshCache.Clear();
+        }
+        GameObject Part(string partName, Transform parent, Vector3 localPosition, Material m, Action<MeshBuilder> build)
+        {
+            var go = new GameObject(partName);
+            go.transform.SetParent(parent, false);
+            go.transform.localPosition = localPosition;
+            Mesh mesh = MeshCache.GetOrAdd((style, segmentScale, partName), _ =>
+            {
+                var mb = new MeshBuilder { SegmentScale = segmentScale };
+                build(mb);
+                return mb.ToMesh(partName);
+            });
+            AttachMesh(go, mesh, m);
+            return go;
+        }
         ArgumentNullException.ThrowIfNull(style);
         var bones = new Dictionary<string, RiderBone>();
         var root = new GameObject(name);
@@ -236,17 +257,6 @@ public static class RiderBuilder
     }
 
     /// <summary>A child object at a local position carrying one mesh.</summary>
-    internal static GameObject Part(string name, Transform parent, Vector3 localPosition, Material material, Action<MeshBuilder> build)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        var mb = new MeshBuilder();
-        build(mb);
-        AttachMesh(go, mb.ToMesh(name), material);
-        return go;
-    }
-
     internal static void AttachMesh(GameObject go, Mesh mesh, Material material)
     {
         go.AddComponent<MeshFilter>().mesh = mesh;

@@ -904,8 +904,11 @@ public static class TrackBuilder
                         continue;
                     }
                     Color lit = rng.Next01() < 0.8f ? C("#F5D58A") : C("#9FD8F0");
+                    // One quad just proud of the wall: windows are many, so each costs two triangles.
                     Vector3 c = foot + new Vector3(0, y, 0) + face * half + across * a;
-                    mb.Box(c, new Vector3(1.4f, 1.6f, 0.08f), Quat.LookRotation(face), lit);
+                    Vector3 u = across * 0.7f;
+                    var v = new Vector3(0, 0.8f, 0);
+                    mb.QuadFacing(c - u - v, c + u - v, c + u + v, c - u + v, face, lit);
                 }
             }
         }

@@ -67,7 +67,7 @@ public static class TrackDesigns
         ],
         RoadWidth = 16f,
         Theme = TrackTheme.City,
-        TreeCount = 120,
+        TreeCount = 80,
         HillHeight = 6f,
         BillboardCount = 12,
         Seed = 404,

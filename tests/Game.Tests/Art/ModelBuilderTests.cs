@@ -6,12 +6,13 @@ namespace ThrottleCircuit.Game.Tests.Art;
 
 public class ModelBuilderTests
 {
-    public static TheoryData<BikeKind> Kinds()
+    public static TheoryData<BikeKind, BikeDetail> Kinds()
     {
-        var d = new TheoryData<BikeKind>();
+        var d = new TheoryData<BikeKind, BikeDetail>();
         foreach (BikeKind k in Enum.GetValues<BikeKind>())
         {
-            d.Add(k);
+            d.Add(k, BikeDetail.Full);
+            d.Add(k, BikeDetail.Low);
         }
         return d;
     }
@@ -27,11 +28,11 @@ public class ModelBuilderTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void EveryBikeStandsOnBothWheelsWithTheRiderHoldingOn(BikeKind kind)
+    public void EveryBikeStandsOnBothWheelsWithTheRiderHoldingOn(BikeKind kind, BikeDetail detail)
     {
         using GameHost host = GameHost.ForTests();
         host.Runtime.MakeCurrent();
-        BikeModel bike = BikeModelBuilder.Build(StyleOf(kind));
+        BikeModel bike = BikeModelBuilder.Build(StyleOf(kind), "Bike", detail);
 
         // Tyres touch the ground: the lowest point of each wheel mesh is at y = 0.
         Assert.Equal(0f, LowestPoint(bike.FrontWheel), 2);
@@ -53,6 +54,11 @@ public class ModelBuilderTests
             MeshChecks.AssertWellFormed(f.mesh!);
         }
         Assert.InRange(bike.TriangleCount, 800, 7000);
+        if (detail == BikeDetail.Low)
+        {
+            int full = BikeModelBuilder.Build(StyleOf(kind), "Full").TriangleCount;
+            Assert.True(bike.TriangleCount < full * 0.75f, $"low detail has {bike.TriangleCount} triangles against {full}");
+        }
         Assert.Equal(kind == BikeKind.Police, bike.PoliceLightRed is not null && bike.PoliceLightBlue is not null);
     }
 
@@ -108,6 +114,12 @@ public class ModelBuilderTests
         BikeModel b = BikeModelBuilder.Build(BikeLook.Sport(), "B");
         a.PaintMaterial.color = Palette.Lime;
         Assert.NotEqual(Palette.Lime, b.PaintMaterial.color);
+        // Same look: the meshes are shared (uploaded once), the materials are not.
+        Assert.Same(a.Frame.GetComponent<MeshFilter>()!.mesh, b.Frame.GetComponent<MeshFilter>()!.mesh);
+        Assert.Same(a.Rider.Torso.GetComponent<MeshFilter>()!.mesh, b.Rider.Torso.GetComponent<MeshFilter>()!.mesh);
+        Assert.NotSame(a.Body.sharedMaterial, b.Body.sharedMaterial);
+        BikeModel c = BikeModelBuilder.Build(BikeLook.Sport() with { SeatHeight = 0.9f }, "C");
+        Assert.NotSame(a.Frame.GetComponent<MeshFilter>()!.mesh, c.Frame.GetComponent<MeshFilter>()!.mesh);
         Assert.Same(a.PaintMaterial, a.Body.sharedMaterial);
         Assert.Same(a.RimMaterial, a.FrontWheel.Find("FrontRim")!.GetComponent<MeshRenderer>()!.sharedMaterial);
         Assert.Same(a.RimMaterial, a.RearWheel.Find("RearRim")!.GetComponent<MeshRenderer>()!.sharedMaterial);
