@@ -107,7 +107,10 @@ public sealed class PhysicsBench : IBenchmark
         int row = index / 8, col = index % 8;
         var go = new GameObject("bike" + index);
         go.transform.position = new Vector3(-280f + col * 70f, 1.2f, -280f + row * 70f);
-        var box = go.AddComponent<BoxCollider>();
+        // The frame's collider sits on a child object, as on the game's bikes (whose body part leans for drawing).
+        var frame = new GameObject("frame");
+        frame.transform.SetParent(go.transform, false);
+        var box = frame.AddComponent<BoxCollider>();
         box.size = new Vector3(0.4f, 0.5f, 1.4f);
         box.center = new Vector3(0f, 0.35f, 0f);
         Rigidbody rb = go.AddComponent<Rigidbody>();

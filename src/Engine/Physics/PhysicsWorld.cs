@@ -91,11 +91,40 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         set => _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
-    /// <summary>Whether resting bodies may fall asleep (default true).</summary>
+    /// <summary>
+    /// Whether resting bodies may fall asleep (default true). Kept per body: switching off Jitter's own
+    /// deactivation would also keep static bodies awake, and a big track mesh would then cost milliseconds a step.
+    /// </summary>
     public bool AllowSleep
     {
-        get => _world.AllowDeactivation;
-        set => _world.AllowDeactivation = value;
+        get => _allowSleep;
+        set
+        {
+            _allowSleep = value;
+            foreach (Rigidbody rb in _bodies)
+            {
+                ApplySleep(rb);
+            }
+            foreach (Rigidbody rb in _pendingBodies)
+            {
+                ApplySleep(rb);
+            }
+        }
+    }
+
+    private bool _allowSleep = true;
+    private static readonly (float Angular, float Linear) DefaultSleepThreshold = (0.316f, 0.316f);
+
+    private void ApplySleep(Rigidbody rb)
+    {
+        if (rb.Body is { } body)
+        {
+            body.DeactivationThreshold = _allowSleep ? DefaultSleepThreshold : (0f, 0f);
+            if (!_allowSleep)
+            {
+                body.SetActivationState(true);
+            }
+        }
     }
 
     public int BodyCount => _bodies.Count;
@@ -121,6 +150,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         body.Friction = DefaultFriction;
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         rb.Body = body;
+        ApplySleep(rb);
         ApplyDamping(rb);
         body.SetMassInertia(rb.mass);
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -406,12 +436,27 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         OnMaterialChanged(c);
     }
 
-    /// <summary>Pose of 'child' in the frame of 'body' (position and rotation; scale is fixed at build time).</summary>
+    /// <summary>
+    /// Pose of 'child' in the frame of 'body', composed from the local values along the chain between them, so an
+    /// unchanged chain gives bit-identical results and a cheap exact comparison (scale is fixed at build time).
+    /// </summary>
     private static void RelativePose(Transform child, Transform body, out Vector3 position, out Quaternion rotation)
     {
-        Quaternion inv = Quaternion.Conjugate(body.rotation);
-        position = Vector3.Transform(child.position - body.position, inv);
-        rotation = Quaternion.Normalize(inv * child.rotation);
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        for (Transform? t = child; t is not null && !ReferenceEquals(t, body); t = t.parent)
+        {
+            position = Vector3.Transform(position * t.localScale, t.localRotation) + t.localPosition;
+            rotation = t.localRotation * rotation;
+            if (t.parent is null)
+            {
+                // Not below the body after all (it was re-parented away): fall back to world poses.
+                Quaternion inv = Quaternion.Conjugate(body.rotation);
+                position = Vector3.Transform(child.position - body.position, inv);
+                rotation = Quaternion.Normalize(inv * child.rotation);
+                return;
+            }
+        }
     }
 
     /// <summary>Moves the shapes of colliders whose objects moved within their body since the last tick.</summary>
@@ -426,7 +471,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
                 continue;
             }
             RelativePose(t, bodyT, out Vector3 p, out Quaternion q);
-            if (Vector3.DistanceSquared(p, c.RelativePosition) < 1e-12f && MathF.Abs(Quaternion.Dot(q, c.RelativeRotation)) > 1f - 1e-9f)
+            if (p == c.RelativePosition && q == c.RelativeRotation)
             {
                 continue;
             }

@@ -106,6 +106,11 @@ public class WheelColliderTests
             Assert.True(bike.Rear.rpm * sign >= 0f, $"{name}: rpm {bike.Rear.rpm} reversed at tick {i}");
             if (grounded)
             {
+                if (i == 0)
+                {
+                    Assert.True(bike.Rear.GetGroundHit(out WheelHit braking) && braking.forwardSlip > 0f,
+                        name + ": a braked tyre turns slower than the ground: positive slip");
+                }
                 // The body sways a little as it pitches back after stopping; rolling back would take it much further.
                 float progress = Vector3.Dot(bike.Root.transform.position, forward);
                 furthest = MathF.Max(furthest, progress);
