@@ -52,6 +52,16 @@ public static class GpuResources
     /// <summary>The GPU copy of an engine texture (uploaded or refreshed as needed).</summary>
     public static unsafe RlTexture GetTexture(EngineTexture texture)
     {
+        if (texture.width <= 0 || texture.height <= 0 || texture.Pixels.Length < texture.width * texture.height * 4)
+        {
+            // Reading past the pixel array would read foreign memory: show it as plain white instead.
+            if (texture.BackendHandle is not string)
+            {
+                Debug.LogWarning("Texture '" + texture.name + "' has fewer pixels than its size says; drawn as white.");
+                texture.BackendHandle = "invalid";
+            }
+            return White;
+        }
         if (texture.BackendHandle is GpuTexture gt)
         {
             if (gt.Version != texture.Version && gt.Texture.Width == texture.width && gt.Texture.Height == texture.height)
@@ -70,8 +80,8 @@ public static class GpuResources
             var img = new Image
             {
                 Data = p,
-                Width = Math.Max(1, texture.width),
-                Height = Math.Max(1, texture.height),
+                Width = texture.width,
+                Height = texture.height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
