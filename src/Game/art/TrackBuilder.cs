@@ -401,7 +401,7 @@ public static class TrackBuilder
                 Vector3 kt = s[j].Offset(side * (b1 + 0.35f), h);
                 Color face = corner
                     ? ((i % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite)
-                    : (i % 10 < 3 ? (side > 0 ? Palette.Orange : Palette.Teal) : Palette.Vary(Palette.Concrete, ref rng, 0.03f));
+                    : (i % 10 < 3 ? (side > 0 ? Palette.Cream : Palette.Teal) : Palette.Vary(Palette.Concrete, ref rng, 0.03f));
                 walls.QuadFacing(ib, it, jt, jb, inward, face);
                 walls.QuadFacing(it, ot, kt, jt, Vector3.UnitY, Palette.ConcreteDark);
                 walls.QuadFacing(ob, ot, kt, kb, -inward, Palette.ConcreteDark);

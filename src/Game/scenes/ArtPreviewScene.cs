@@ -149,9 +149,9 @@ public abstract class ArtPreviewCircuitScene(string race, bool map) : ISceneDefi
         light.intensity = 1.1f;
         sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
         TrackModel track = TrackBuilder.Build(def);
-        QualitySettings.SetQualityLevel(3);
         if (map)
         {
+            QualitySettings.SetQualityLevel(3);
             (Vector3 c, float size) = (Vector3.Zero, 0f);
             foreach (TrackSample s in track.Samples)
             {

@@ -104,6 +104,33 @@ public class SoundBankTests
     }
 
     [Theory]
+    [InlineData(SoundId.MusicMenu)]
+    [InlineData(SoundId.MusicRace)]
+    [InlineData(SoundId.MusicResults)]
+    public void MusicNeverDropsOutAndHasABeat(SoundId id)
+    {
+        AudioClip clip = SoundBank.Shared.Get(id);
+        float[] x = clip.Samples;
+        int window = clip.frequency;
+        // Every second of the loop carries sound: a sequencer that bunched its notes would leave holes.
+        for (int start = 0; start + window <= x.Length; start += window)
+        {
+            double rms = Rms(x.AsSpan(start, window));
+            Assert.True(rms > 0.03, $"{id} is nearly silent from {start / (float)window:F0} s");
+        }
+        // Loudness swings on the beat: the short-term level varies far more than a drone's would.
+        int hop = clip.frequency / 50;
+        var levels = new List<double>();
+        for (int start = 0; start + hop <= x.Length; start += hop)
+        {
+            levels.Add(Rms(x.AsSpan(start, hop)));
+        }
+        double mean = levels.Average();
+        double sd = Math.Sqrt(levels.Average(l => (l - mean) * (l - mean)));
+        Assert.True(sd / mean > 0.15, $"{id} has no rhythm (level variation {sd / mean:F2})");
+    }
+
+    [Theory]
     [InlineData("menu-select", true)]
     [InlineData("MUSIC-RACE", true)]
     [InlineData("no-such-sound", false)]
