@@ -114,6 +114,7 @@ public sealed partial class PhysicsWorld
                     body.Orientation = rb.RotateTarget.ToJ();
                     body.Position = (pivot + Vector3.Transform(rb.centerOfMass, rb.RotateTarget)).ToJ();
                     rb.HasRotateTarget = false;
+                    ResetLockReferences(rb);
                 }
                 if (rb.HasMoveTarget)
                 {
@@ -254,6 +255,7 @@ public sealed partial class PhysicsWorld
         rb.SyncedRotation = t.rotation;
         rb.GoodPosition = body.Position.ToN();
         rb.GoodOrientation = q;
+        ResetLockReferences(rb);
     }
 
     internal void TeleportFromTransform(Rigidbody rb)

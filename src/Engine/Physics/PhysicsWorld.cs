@@ -730,6 +730,23 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         rb.LockReference[axis] = LockAngle(body.Orientation.ToN(), axis);
     }
 
+    /// <summary>A pose set by hand (righting a fallen bike) becomes the attitude the rotation freezes hold.</summary>
+    internal static void ResetLockReferences(Rigidbody rb)
+    {
+        if (rb.Body is not { } body)
+        {
+            return;
+        }
+        Quaternion q = body.Orientation.ToN();
+        for (int axis = 0; axis < 3; axis++)
+        {
+            if (rb.Locks[axis] is not null)
+            {
+                rb.LockReference[axis] = LockAngle(q, axis);
+            }
+        }
+    }
+
     private void RemoveLocks(Rigidbody rb)
     {
         for (int i = 0; i < 3; i++)

@@ -223,6 +223,28 @@ public class WheelColliderTests
     }
 
     [Fact]
+    public void BikeRightedByHandAfterAFallStaysUprightUnderTheFreeze()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        Bike bike = PhysicsRig.MakeBike(new Vector3(3.3f, 0.5f, 7.7f), freezeRoll: false);
+        bike.Body.AddTorque(new Vector3(0f, 0f, 20f), ForceMode.Impulse);
+        rig.Seconds(2f);
+        Assert.True(MathF.Abs(RollDegrees(bike.Root.transform)) > 45f, "should lie on its side, rolled " + RollDegrees(bike.Root.transform) + "°");
+
+        // The freeze comes back on before the bike is stood up, as when the rider remounts.
+        bike.Body.constraints = RigidbodyConstraints.FreezeRotationZ;
+        rig.Tick();
+        float yaw = bike.Root.transform.eulerAngles.Y;
+        bike.Body.position = bike.Root.transform.position + new Vector3(0f, 0.5f, 0f);
+        bike.Body.rotation = Quat.Euler(0f, yaw, 0f);
+        bike.Body.velocity = Vector3.Zero;
+        bike.Body.angularVelocity = Vector3.Zero;
+        rig.Seconds(2f);
+        Assert.True(MathF.Abs(RollDegrees(bike.Root.transform)) < 1f, "rolled to " + RollDegrees(bike.Root.transform) + "°");
+    }
+
+    [Fact]
     public void NonFiniteWheelInputIsIgnoredWithOneWarning()
     {
         using var rig = new PhysicsRig();
