@@ -16,6 +16,7 @@ public sealed class NetBench : IBenchmark
 {
     private const int RttCount = 2000;
     private const int EventCount = 20000;
+    private const int Rounds = 4;
 
     public string Name => "net";
 
@@ -40,17 +41,25 @@ public sealed class NetBench : IBenchmark
             throw new InvalidOperationException("The client did not connect to the reference server.");
         }
 
-        // Round trips: sequential emits with acknowledgement.
+        // Round trips: sequential emits with acknowledgement. Ours and the official client take turns in rounds so
+        // that a busy moment of the machine falls on both alike.
         for (int i = 0; i < 200; i++)
         {
             Echo(host, ws);
         }
-        double[] rtts = new double[RttCount];
-        for (int i = 0; i < RttCount; i++)
+        var rtts = new List<double>(RttCount);
+        var baseRtts = new List<double>(RttCount);
+        int perRound = RttCount / Rounds;
+        for (int round = 0; round < Rounds; round++)
         {
-            rtts[i] = Echo(host, ws);
+            for (int i = 0; i < perRound; i++)
+            {
+                rtts.Add(Echo(host, ws));
+            }
+            baseRtts.AddRange(RunBaseline(serverDir, port, perRound, 0).samples);
         }
-        Array.Sort(rtts);
+        rtts.Sort();
+        baseRtts.Sort();
 
         // Throughput: a burst of events, then a counting acknowledgement.
         long t0 = Stopwatch.GetTimestamp();
@@ -68,19 +77,21 @@ public sealed class NetBench : IBenchmark
             output.Note("server counted " + counted + " of " + EventCount + " events");
         }
         double ours = EventCount / seconds;
+        Baseline b = RunBaseline(serverDir, port, 0, EventCount);
 
         // Steady-state frame with nothing queued allocates nothing.
         double frameAlloc = Measure.BytesPerCall(host.Step, 200, 2000);
 
-        Baseline b = RunBaseline(serverDir, port);
         if (b.count != EventCount)
         {
             output.Note("baseline: server counted " + b.count + " of " + EventCount + " events");
         }
-        double p50 = rtts[RttCount / 2];
-        double p99 = rtts[(int)(RttCount * 0.99)];
-        output.WithBaseline("net.rtt_p50", p50, b.p50, "us", b.p50 / p50);
-        output.WithBaseline("net.rtt_p99", p99, b.p99, "us", b.p99 / p99);
+        double p50 = Percentile(rtts, 0.5);
+        double p99 = Percentile(rtts, 0.99);
+        double b50 = Percentile(baseRtts, 0.5);
+        double b99 = Percentile(baseRtts, 0.99);
+        output.WithBaseline("net.rtt_p50", p50, b50, "us", b50 / p50);
+        output.WithBaseline("net.rtt_p99", p99, b99, "us", b99 / p99);
         output.WithBaseline("net.events_per_s", ours, b.eventsPerS, "events/s", ours / b.eventsPerS);
         output.Figure("net.frame_alloc", frameAlloc, "B/frame");
 
@@ -132,12 +143,14 @@ public sealed class NetBench : IBenchmark
         return condition();
     }
 
-    private sealed record Baseline(double p50, double p99, double eventsPerS, int count);
+    private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private static Baseline RunBaseline(string serverDir, int port)
+    private sealed record Baseline(double eventsPerS, int count, double[] samples);
+
+    private static Baseline RunBaseline(string serverDir, int port, int rttCount, int eventCount)
     {
         var psi = new ProcessStartInfo("node") { WorkingDirectory = serverDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "bench/baseline.js", port.ToString(CultureInfo.InvariantCulture), RttCount.ToString(CultureInfo.InvariantCulture), EventCount.ToString(CultureInfo.InvariantCulture) })
+        foreach (string a in new[] { "bench/baseline.js", port.ToString(CultureInfo.InvariantCulture), rttCount.ToString(CultureInfo.InvariantCulture), eventCount.ToString(CultureInfo.InvariantCulture) })
         {
             psi.ArgumentList.Add(a);
         }
@@ -150,7 +163,13 @@ public sealed class NetBench : IBenchmark
             throw new InvalidOperationException("baseline failed: " + err);
         }
         JSONObject j = JSONObject.Parse(line.Trim());
-        return new Baseline(j["p50"]!.n, j["p99"]!.n, j["eventsPerS"]!.n, j.GetIntField("count", -1));
+        JSONObject samples = j.GetField("samples") ?? JSONObject.arr;
+        double[] rtts = new double[samples.Count];
+        for (int i = 0; i < rtts.Length; i++)
+        {
+            rtts[i] = samples[i].n;
+        }
+        return new Baseline(j.GetField("eventsPerS")?.n ?? 0, j.GetIntField("count", -1), rtts);
     }
 
     private static string ServerDir([CallerFilePath] string here = "")

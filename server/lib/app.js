@@ -62,7 +62,9 @@ async function startServer(options = {}) {
 
   if (options.trace) {
     io.engine.on('connection', (raw) => {
-      raw.on('packet', (p) => options.trace(`recv ${raw.id} ${p.type} ${typeof p.data === 'string' ? p.data : ''}`));
+      // Passwords never reach the trace.
+      const redact = (t) => t.replace(/("password"\s*:\s*)"(?:[^"\\]|\\.)*"/g, '$1"***"');
+      raw.on('packet', (p) => options.trace(`recv ${raw.id} ${p.type} ${typeof p.data === 'string' ? redact(p.data) : ''}`));
       raw.on('close', (reason) => options.trace(`close ${raw.id} ${reason}`));
     });
   }
