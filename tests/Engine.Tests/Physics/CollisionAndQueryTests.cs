@@ -143,6 +143,10 @@ public class CollisionAndQueryTests
         { "too short", new(0.3f, 10f, 0.2f), -Vector3.UnitY, 7.5f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, null, 0f },
         { "under the ground, back face", new(3.3f, -1f, 3.3f), Vector3.UnitY, 0.5f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, null, 0f },
         { "unnormalised direction", new(0.3f, 10f, 0.2f), new(0f, -5f, 0f), 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "box", 8f },
+        // Straight down a shared mesh edge and through a shared vertex: one of the triangles there must answer.
+        { "along a mesh edge", new(20f, 5f, 7.7f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "ground", 5f },
+        { "through a mesh vertex", new(20f, 5f, 20f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "ground", 5f },
+        { "down a cell diagonal", new(33f, 5f, 27f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "ground", 5f },
     };
 
     [Theory]
