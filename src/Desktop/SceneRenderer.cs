@@ -51,6 +51,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private float _fogStart;
     private float _fogEnd;
     private float _fogDensity;
+    private bool _ortho;
     private RlTexture _dot;
     private RenderTexture2D _target;
     private bool _disposed;
@@ -234,7 +235,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixPerspective(cam.fieldOfView * Mathf.Deg2Rad, aspect, near, far));
+        float oh = MathF.Max(0.01f, cam.orthographicSize);
+        Rlgl.MultMatrixf(cam.orthographic
+            ? Raymath.MatrixOrtho(-oh * aspect, oh * aspect, -oh, oh, near, far)
+            : Raymath.MatrixPerspective(cam.fieldOfView * Mathf.Deg2Rad, aspect, near, far));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, ToRl(camPos + fwd), ToRl(up)));
@@ -243,6 +247,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
         BuildFrustum(cam, camPos, aspect, near, far);
         FitFog(look, far);
+        _ortho = cam.orthographic;
         SetFrameUniforms(world, look, camPos, eye);
 
         int mask = cam.cullingMask;
@@ -328,7 +333,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         SetVec3(_locAmbient, amb);
         SetVec3(_locGround, amb * 0.55f + ToVec3(look.skyBottomColor) * 0.1f);
         Raylib.SetShaderValue(_shader, _locFogColor, ToVec4(look.fogColor), ShaderUniformDataType.Vec4);
-        float mode = !look.fog ? 0f : look.fogMode switch
+        // A parallel view (a map) has no viewing distance for fog to grow with.
+        float mode = !look.fog || _ortho ? 0f : look.fogMode switch
         {
             FogMode.Exponential => 2f,
             FogMode.ExponentialSquared => 3f,
@@ -620,11 +626,21 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Vector3 f = t.forward;
         Vector3 r = t.right;
         Vector3 u = t.up;
-        float tanV = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
-        float tanH = tanV * aspect;
         // Inward-facing planes (normal, offset): n·p + d >= 0 inside.
         _frustum[0] = Plane(f, pos + f * near);
         _frustum[1] = Plane(-f, pos + f * far);
+        if (cam.orthographic)
+        {
+            float h = cam.orthographicSize;
+            float w = h * aspect;
+            _frustum[2] = Plane(r, pos - r * w);
+            _frustum[3] = Plane(-r, pos + r * w);
+            _frustum[4] = Plane(u, pos - u * h);
+            _frustum[5] = Plane(-u, pos + u * h);
+            return;
+        }
+        float tanV = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanH = tanV * aspect;
         _frustum[2] = Plane(Vector3.Normalize(f * tanH + r), pos);
         _frustum[3] = Plane(Vector3.Normalize(f * tanH - r), pos);
         _frustum[4] = Plane(Vector3.Normalize(f * tanV + u), pos);
@@ -653,7 +669,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         // Bands of rows coloured by the elevation of the view ray through them (camera roll ignored).
         const int Bands = 12;
-        float tan = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        // A parallel view looks one way everywhere: one sky colour.
+        float tan = cam.orthographic ? 0f : MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         Transform t = cam.transform;
         Vector3 f = t.forward;
         Vector3 u = t.up;
@@ -716,7 +733,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private RlColor Fogged(Color c, Vector3 p, Vector3 camPos, RenderSettingsState look)
     {
-        if (look.fog)
+        if (look.fog && !_ortho)
         {
             float d = Vector3.Distance(p, camPos);
             float f = look.fogMode switch

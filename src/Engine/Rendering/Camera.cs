@@ -31,7 +31,7 @@ public enum CameraClearFlags
 }
 
 /// <summary>
-/// A perspective view of the scene. It looks along its transform's forward (+z, left-handed) with up along
+/// A perspective (or orthographic) view of the scene. It looks along its transform's forward (+z, left-handed) with up along
 /// its transform's up. Screen coordinates follow the familiar convention: pixels, origin at the bottom left,
 /// z the distance in front of the camera in world units. Several cameras draw in increasing depth order,
 /// each into its normalised viewport rect.
@@ -63,6 +63,12 @@ public sealed class Camera : Behaviour
 
     /// <summary>Viewport in normalised screen units, origin at the bottom left (0,0,1,1 is the whole screen).</summary>
     public Rect rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>Parallel projection (maps, top-down views) instead of perspective.</summary>
+    public bool orthographic { get; set; }
+
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float orthographicSize { get; set; } = 5f;
 
     /// <summary>Layers this camera draws (bit per GameObject.layer).</summary>
     public int cullingMask { get; set; } = -1;
@@ -113,6 +119,11 @@ public sealed class Camera : Behaviour
     {
         Vector3 local = Vector3.Transform(position - transform.position, Quaternion.Inverse(transform.rotation));
         float z = local.Z;
+        if (orthographic)
+        {
+            float h = MathF.Max(1e-6f, orthographicSize);
+            return new Vector3(local.X / (h * aspect) * 0.5f + 0.5f, local.Y / h * 0.5f + 0.5f, z);
+        }
         float tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
         float dz = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
         float nx = local.X / (dz * tan * aspect);
@@ -123,6 +134,10 @@ public sealed class Camera : Behaviour
     /// <summary>Viewport point (0..1, z = distance in front) to world.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
+        if (orthographic)
+        {
+            return transform.position + Vector3.Transform(OrthoOffset(viewport.X, viewport.Y) + new Vector3(0f, 0f, viewport.Z), transform.rotation);
+        }
         Vector3 dir = ViewportDirection(viewport.X, viewport.Y);
         // dir has unit forward component, so z scales it to the requested depth.
         return transform.position + Vector3.Transform(dir * viewport.Z, transform.rotation);
@@ -145,9 +160,21 @@ public sealed class Camera : Behaviour
 
     public Ray ViewportPointToRay(Vector3 viewport)
     {
+        if (orthographic)
+        {
+            Vector3 start = OrthoOffset(viewport.X, viewport.Y) + new Vector3(0f, 0f, nearClipPlane);
+            return new Ray(transform.position + Vector3.Transform(start, transform.rotation), transform.forward);
+        }
         Vector3 local = ViewportDirection(viewport.X, viewport.Y);
         Vector3 dir = Vector3.Transform(local, transform.rotation);
         return new Ray(transform.position + dir * nearClipPlane, dir);
+    }
+
+    // Camera-space offset of a viewport point on the orthographic view plane.
+    private Vector3 OrthoOffset(float vx, float vy)
+    {
+        float h = orthographicSize;
+        return new Vector3((vx * 2f - 1f) * h * aspect, (vy * 2f - 1f) * h, 0f);
     }
 
     // Camera-space direction through a viewport point, scaled so its z is 1.

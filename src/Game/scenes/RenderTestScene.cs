@@ -35,6 +35,17 @@ public sealed class RenderTestScene : ISceneDefinition
         camGo.transform.position = new Vector3(0f, 6f, -16f);
         camGo.transform.LookAt(new Vector3(0f, 1f, 4f));
 
+        // A top-down map in the corner: a second, orthographic camera drawn over the first.
+        var mapGo = new GameObject("Map Camera");
+        Camera map = mapGo.AddComponent<Camera>();
+        map.orthographic = true;
+        map.orthographicSize = 16f;
+        map.depth = 1f;
+        map.clearFlags = CameraClearFlags.SolidColor;
+        map.backgroundColor = new Color(0.08f, 0.1f, 0.14f);
+        map.rect = new Rect(0.76f, 0.66f, 0.22f, 0.3f);
+        mapGo.transform.SetPositionAndRotation(new Vector3(0f, 60f, 6f), Quat.Euler(90f, 0f, 0f));
+
         Solid("Ground", Plane(400f, 400f, 40, new Color(0.36f, 0.55f, 0.30f), new Color(0.32f, 0.50f, 0.27f)), Vector3.Zero, Quaternion.Identity, new Material("Grass"));
         Solid("Road", Plane(8f, 400f, 1, new Color(0.25f, 0.25f, 0.27f), new Color(0.25f, 0.25f, 0.27f)), new Vector3(0f, 0.01f, 0f), Quaternion.Identity, new Material("Asphalt"));
         Solid("Red Box", Box(new Color(0.85f, 0.18f, 0.15f)), new Vector3(-4f, 1f, 4f), Quat.Euler(0f, 25f, 0f), new Material("Red"));

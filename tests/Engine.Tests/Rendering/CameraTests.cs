@@ -97,4 +97,26 @@ public class CameraTests
         Vector3 world = cam.ScreenToWorldPoint(new Vector3(sx, sy, 12f));
         Assert.Equal(12f, cam.WorldToScreenPoint(world).Z, 3);
     }
+
+    [Fact]
+    public void OrthographicViewsMapByWorldSizeAndCastParallelRays()
+    {
+        using GameHost host = GameHost.ForTests();
+        // Looking straight down from 50 m, 20 m tall view: a point 10 m north (+z) is the top edge.
+        Camera cam = LookingForward(host, new Vector3(0f, 50f, 0f), Quat.Euler(90f, 0f, 0f));
+        cam.orthographic = true;
+        cam.orthographicSize = 10f;
+        Vector3 top = cam.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
+        Assert.Equal(640f, top.X, 2);
+        Assert.Equal(720f, top.Y, 2);
+        Assert.Equal(50f, top.Z, 3);
+        Ray a = cam.ScreenPointToRay(new Vector3(0f, 0f, 0f));
+        Ray b = cam.ScreenPointToRay(new Vector3(1280f, 720f, 0f));
+        Assert.Equal(a.direction, b.direction);
+        Assert.Equal(-10f * 1280f / 720f, a.origin.X, 2);
+        Vector3 ground = cam.ScreenToWorldPoint(new Vector3(1280f, 720f, 50f));
+        Assert.Equal(new Vector3(10f * 1280f / 720f, 0f, 10f).X, ground.X, 2);
+        Assert.Equal(0f, ground.Y, 2);
+        Assert.Equal(10f, ground.Z, 2);
+    }
 }
