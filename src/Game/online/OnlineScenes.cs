@@ -148,10 +148,10 @@ public sealed class LobbyScene : ISceneDefinition
         view.playerList = Ui.Label(panel, "Players", "", Place.TopLeft(UiTheme.SpaceXL, 168f, 380f, 230f), UiTheme.FontSmall, TextAnchor.UpperLeft, UiTheme.Text);
         Ui.Label(panel, "Rooms Caption", "ROOMS", Place.TopRight(UiTheme.SpaceXL, 136f, 400f, 28f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Accent, bold: true);
         view.roomList = Ui.Label(panel, "Rooms", "", Place.TopRight(UiTheme.SpaceXL, 168f, 400f, 230f), UiTheme.FontSmall, TextAnchor.UpperLeft, UiTheme.Text);
-        view.roomNumber = Ui.InputField(panel, "Room Number", Place.BottomRight(280f, 90f, 120f, UiTheme.FieldHeight), "1", ContentType.IntegerNumber, 6);
-        Ui.Button(panel, "Join Room Button", "JOIN ROOM", Place.BottomRight(UiTheme.SpaceXL, 90f, 220f, UiTheme.ButtonHeight), view.JoinRoom);
-        Ui.Button(panel, "Refresh Players Button", "REFRESH PLAYERS", Place.BottomLeft(UiTheme.SpaceXL, 90f, 260f, UiTheme.ButtonHeight), view.RefreshPlayers, ButtonStyle.Secondary);
-        Ui.Button(panel, "Refresh Rooms Button", "REFRESH ROOMS", Place.BottomLeft(UiTheme.SpaceXL + 276f, 90f, 240f, UiTheme.ButtonHeight), view.RefreshRooms, ButtonStyle.Secondary);
+        view.roomNumber = Ui.InputField(panel, "Room Number", Place.BottomRight(UiTheme.SpaceXL + 212f, 90f, 100f, UiTheme.ButtonHeight), "room #", ContentType.IntegerNumber, 6);
+        Ui.Button(panel, "Join Room Button", "JOIN ROOM", Place.BottomRight(UiTheme.SpaceXL, 90f, 200f, UiTheme.ButtonHeight), view.JoinRoom);
+        Ui.Button(panel, "Refresh Players Button", "REFRESH PLAYERS", Place.BottomLeft(UiTheme.SpaceXL, 90f, 240f, UiTheme.ButtonHeight), view.RefreshPlayers, ButtonStyle.Secondary);
+        Ui.Button(panel, "Refresh Rooms Button", "REFRESH ROOMS", Place.BottomLeft(UiTheme.SpaceXL + 252f, 90f, 220f, UiTheme.ButtonHeight), view.RefreshRooms, ButtonStyle.Secondary);
         Ui.Button(panel, "Log Out Button", "LOG OUT", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), () => GameManager.instance?.LogOut(), ButtonStyle.Secondary);
     }
 }
@@ -183,11 +183,54 @@ public sealed class LobbyView : MonoBehaviour
     public bool onlyMyRoom;
     private float _next;
     private readonly StringBuilder _sb = new();
+    private readonly List<(int Id, string Text)> _listedPlayers = [];
+    private readonly List<(int Id, string Text)> _listedRooms = [];
+    private WebSocketComponent? _ws;
 
     protected override void Start()
     {
+        // The full lists in the sync answers are for display here; the registries stay as the sync defines them.
+        _ws = WebSocketComponent.instance;
+        _ws?.On(DataSync.EventName, OnLists);
         RefreshPlayers();
         RefreshRooms();
+    }
+
+    protected override void OnDestroy() => _ws?.Off(DataSync.EventName, OnLists);
+
+    private void OnLists(SocketIOEvent ev)
+    {
+        JSONObject? data = ev.data?.GetField("data");
+        if (data is null || !data.IsObject)
+        {
+            return;
+        }
+        int code = data.GetIntField("event", -1);
+        if (code == (int)EventSignal.PLAYERS_SYNC_DONE && data.GetField("listPlayer") is { IsArray: true } players)
+        {
+            _listedPlayers.Clear();
+            foreach (JSONObject p in players.list!)
+            {
+                if (p.IsObject)
+                {
+                    _listedPlayers.Add((p.GetIntField("id", -1), p.GetField("username")?.str ?? ""));
+                }
+            }
+            _next = 0f;
+        }
+        else if (code == (int)EventSignal.ROOMS_SYNC_DONE && data.GetField("listRoom") is { IsArray: true } rooms)
+        {
+            _listedRooms.Clear();
+            foreach (JSONObject r in rooms.list!)
+            {
+                if (r.IsObject)
+                {
+                    _listedRooms.Add((r.GetIntField("id", -1), (r.GetField("roomName")?.str ?? "") + "   " +
+                        r.GetIntField("playerNumber", 0).ToString(CultureInfo.InvariantCulture) + "/" + r.GetIntField("maxRoomPlayers", 0).ToString(CultureInfo.InvariantCulture)));
+                }
+            }
+            _next = 0f;
+        }
     }
 
     protected override void Update()
@@ -204,7 +247,8 @@ public sealed class LobbyView : MonoBehaviour
         }
         if (who is not null)
         {
-            who.text = "Signed in as " + GameManager.LoggedIn_Username + " (id " + GameManager.LoggedIn_Id.ToString(CultureInfo.InvariantCulture) + ")";
+            who.text = GameManager.LoggedIn_Id < 0 ? "Not signed in" :
+                "Signed in as " + GameManager.LoggedIn_Username + " (id " + GameManager.LoggedIn_Id.ToString(CultureInfo.InvariantCulture) + ")";
         }
         if (playerList is not null)
         {
@@ -212,6 +256,13 @@ public sealed class LobbyView : MonoBehaviour
             foreach ((int id, PlayerInfo? p) in gm.getPlayers())
             {
                 _sb.Append(id.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(p is null ? "(left)" : p.username).Append('\n');
+            }
+            foreach ((int id, string text) in _listedPlayers)
+            {
+                if (!gm.getPlayers().ContainsKey(id))
+                {
+                    _sb.Append(id.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(text).Append('\n');
+                }
             }
             playerList.text = _sb.Length == 0 ? "No players yet: refresh." : _sb.ToString();
         }
@@ -226,6 +277,13 @@ public sealed class LobbyView : MonoBehaviour
                 }
                 _sb.Append(id.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(r is null ? "(closed)" : r.roomName + "   " +
                     r.playerNumber.ToString(CultureInfo.InvariantCulture) + "/" + r.maxRoomPlayers.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            }
+            foreach ((int id, string text) in _listedRooms)
+            {
+                if (!gm.getRooms().ContainsKey(id) && (!onlyMyRoom || id == GameManager.getUserRoomId()))
+                {
+                    _sb.Append(id.ToString(CultureInfo.InvariantCulture)).Append("  ").Append(text).Append('\n');
+                }
             }
             roomList.text = _sb.Length == 0 ? "No rooms yet: refresh." : _sb.ToString();
         }
