@@ -14,10 +14,11 @@ using Transform = ThrottleCircuit.Engine.Transform;
 namespace ThrottleCircuit.Desktop;
 
 /// <summary>
-/// Draws a frame of the runtime in the window: for every enabled camera (lowest depth first) the sky, the
-/// opaque meshes, the skid marks, the blended meshes back to front, lines and particles; then the UI (the
-/// hook the widget renderer installs), then OnGUI and its recorded commands. Everything per frame reuses
-/// buffers made once, so drawing allocates nothing in steady state.
+/// Draws a frame of the runtime in the window: the sun's shadow map (High and Ultra), then for every enabled
+/// camera (lowest depth first) the sky, the opaque meshes, the skid marks, the blended meshes back to front,
+/// lines, trails and particles; then the UI (the hook the widget renderer installs), then OnGUI and its
+/// recorded commands. Everything per frame reuses buffers made once, so drawing allocates nothing in
+/// steady state.
 /// </summary>
 internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
@@ -25,6 +26,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     // back; so the scene pass culls GL's "front" (counter-clockwise) faces and restores raylib's default after.
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const int ShadowSlot = 10;
 
     private readonly List<Camera> _cameras = [];
     private readonly List<Renderer> _blended = [];
@@ -37,7 +39,6 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly TextDrawer _text;
     private int[] _guiOrder = new int[64];
-    private const int ShadowSlot = 10;
     private Shader _shader;
     private Material _material;
     private Shader _depthShader;
