@@ -33,8 +33,14 @@ public sealed class PhysicsBench : IBenchmark
                     world.Step(0.02f);
                     world.DispatchCallbacks();
                 }
-                // Let the bikes land, settle and get up to speed before timing.
-                double us = Measure.MicrosPerCall(Tick, 300, 1000);
+                // Let the bikes land, settle and get up to speed, and give the JIT a full second to finish
+                // optimising the step (tiered compilation waits before recompiling hot code) before timing.
+                var warm = System.Diagnostics.Stopwatch.StartNew();
+                for (int i = 0; i < 300 || warm.Elapsed.TotalSeconds < 1.0; i++)
+                {
+                    Tick();
+                }
+                double us = Measure.MicrosPerCall(Tick, 0, 1000);
                 if (n == 0)
                 {
                     // Jitter's fixed cost per world (its pair table is swept every step, bodies or not).
