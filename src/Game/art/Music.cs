@@ -47,14 +47,28 @@ internal sealed class LoopSequencer
         }
         // A short lead-in puts the loop point just before the downbeat rather than on its attack.
         int start = (int)Math.Round(beat * _samplesPerBeat) + _sr / 100;
-        for (int i = 0; i < total; i++)
+        // Written in contiguous runs: up to the loop end, then wrapped to the start (a tail may wrap twice).
+        int done = 0;
+        int at = start % Length;
+        while (done < total)
         {
-            int idx = (start + i) % Length;
-            _dry[idx] += buf[i];
+            int run = Math.Min(total - done, Length - at);
+            Span<float> dry = _dry.AsSpan(at, run);
+            ReadOnlySpan<float> src = buf.Slice(done, run);
+            for (int i = 0; i < run; i++)
+            {
+                dry[i] += src[i];
+            }
             if (send > 0f)
             {
-                _send[idx] += buf[i] * send;
+                Span<float> wet = _send.AsSpan(at, run);
+                for (int i = 0; i < run; i++)
+                {
+                    wet[i] += src[i] * send;
+                }
             }
+            done += run;
+            at = 0;
         }
     }
 
@@ -63,13 +77,14 @@ internal sealed class LoopSequencer
     {
         int d = Math.Clamp((int)(echoBeats * _samplesPerBeat), 1, Length - 1);
         var wet = new float[Length];
-        // The circular feedback delay converges geometrically; a few laps leave it periodic.
+        // The circular feedback delay converges geometrically, and one lap already holds hundreds of echo
+        // periods, so a second lap leaves it periodic to well below hearing.
         var tone = default(OnePole);
-        for (int lap = 0; lap < 6; lap++)
+        for (int lap = 0; lap < 2; lap++)
         {
             for (int i = 0; i < Length; i++)
             {
-                int j = (i - d + Length) % Length;
+                int j = i >= d ? i - d : i - d + Length;
                 wet[i] = tone.Low(_send[j] + feedback * wet[j], 3500f, _sr);
             }
         }
@@ -197,6 +212,7 @@ internal sealed class BassInstrument(float cutoff, float envAmount) : Instrument
     {
         double p = 0;
         double q = 0;
+        float sweep = cutoff + envAmount;
         var f = default(Svf);
         var env = new Adsr(gate, sr, 0.004f, 0.25f, 0.6f, 0.04f);
         for (int i = 0; i < dst.Length; i++)
@@ -207,7 +223,12 @@ internal sealed class BassInstrument(float cutoff, float envAmount) : Instrument
             p += dt;
             q += dt * 0.5;
             q -= Math.Floor(q);
-            f.Process(s, cutoff + envAmount * MathF.Exp(-t / 0.07f), 1.1f, sr);
+            // The sweep is smooth enough at 8-sample steps; holding it spares a tan per sample.
+            if ((i & 7) == 0)
+            {
+                sweep = cutoff + envAmount * MathF.Exp(-t / 0.07f);
+            }
+            f.Process(s, sweep, 1.1f, sr);
             dst[i] = f.Low * 0.5f * velocity * env.Next();
         }
     }
@@ -249,12 +270,17 @@ internal sealed class BellInstrument(float ratio, float index) : Instrument
 
     public override void Render(Span<float> dst, float hz, float velocity, int gate, int sr, ref ArtRandom rng)
     {
+        float modEnv = index;
+        float ampEnv = 0.3f * velocity;
+        float modCoef = MathF.Exp(-1f / (0.25f * sr));
+        float ampCoef = MathF.Exp(-1f / (0.7f * sr));
         for (int i = 0; i < dst.Length; i++)
         {
             float t = i / (float)sr;
-            float mod = MathF.Sin(Dsp.TwoPi * hz * ratio * t) * index * MathF.Exp(-t / 0.25f);
-            float env = MathF.Exp(-t / 0.7f) * MathF.Min(1f, t / 0.002f);
-            dst[i] = MathF.Sin(Dsp.TwoPi * hz * t + mod) * 0.3f * velocity * env;
+            float mod = MathF.Sin(Dsp.TwoPi * hz * ratio * t) * modEnv;
+            dst[i] = MathF.Sin(Dsp.TwoPi * hz * t + mod) * ampEnv * MathF.Min(1f, t / 0.002f);
+            modEnv *= modCoef;
+            ampEnv *= ampCoef;
         }
     }
 }
@@ -290,14 +316,20 @@ internal sealed class KickInstrument : Instrument
     public override void Render(Span<float> dst, float hz, float velocity, int gate, int sr, ref ArtRandom rng)
     {
         double phase = 0;
+        float drop = 110f;
+        float env = 1f;
+        float click = 0.3f;
+        float dropCoef = MathF.Exp(-1f / (0.035f * sr));
+        float envCoef = MathF.Exp(-1f / (0.16f * sr));
+        float clickCoef = MathF.Exp(-1f / (0.002f * sr));
         for (int i = 0; i < dst.Length; i++)
         {
             float t = i / (float)sr;
-            float f = 48f + 110f * MathF.Exp(-t / 0.035f);
-            phase += f / sr;
-            float env = MathF.Exp(-t / 0.16f);
-            float click = MathF.Exp(-t / 0.002f) * 0.3f * MathF.Min(1f, t / 0.0005f);
-            dst[i] = (MathF.Sin((float)(phase * Dsp.TwoPi)) * env + click) * 0.9f * velocity;
+            phase += (48f + drop) / sr;
+            dst[i] = (MathF.Sin((float)((phase - Math.Floor(phase)) * Dsp.TwoPi)) * env + click * MathF.Min(1f, t / 0.0005f)) * 0.9f * velocity;
+            drop *= dropCoef;
+            env *= envCoef;
+            click *= clickCoef;
         }
     }
 }

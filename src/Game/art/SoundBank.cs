@@ -101,6 +101,12 @@ public sealed class SoundBank
         }
     }
 
+    /// <summary>
+    /// Generates every clip on a worker thread, short effects first, then the music (about half a second per
+    /// track). A clip asked for meanwhile is simply made (or waited for) on the asking thread.
+    /// </summary>
+    public Task WarmUpInBackground() => Task.Run(WarmUp);
+
     public AudioClip MenuSelect => Get(SoundId.MenuSelect);
     public AudioClip MenuBack => Get(SoundId.MenuBack);
     public AudioClip CountdownBeep => Get(SoundId.CountdownBeep);
