@@ -147,7 +147,9 @@ public sealed partial class PhysicsWorld
         float travel = w.suspensionDistance;
         float reach = travel + r;
 
-        bool hit = Raycast(top, -up, reach, Physics.AllLayers, false, rb, out RaycastHit rh);
+        // The wheel feels what its layer collides with, and never triggers or its own body.
+        int mask = (int)~_settings.IgnoreMask[w.gameObject.layer & 31];
+        bool hit = Raycast(top, -up, reach, mask, false, rb, out RaycastHit rh);
         if (!hit || Vector3.Dot(rh.normal, up) <= 0.05f)
         {
             // In the air the brake simply slows the spin, down to rest and no further.

@@ -244,6 +244,29 @@ public class WheelColliderTests
         Assert.True(MathF.Abs(RollDegrees(bike.Root.transform)) < 1f, "rolled to " + RollDegrees(bike.Root.transform) + "°");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WheelsRollOverWhatTheirLayerIgnores(bool ignored)
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        // A slab 0.3 m thick on layer 12 under the bike, whose wheels sit on layer 11.
+        var slab = new GameObject("slab") { layer = 12 };
+        slab.transform.position = new Vector3(3.3f, 0.15f, 7.7f);
+        slab.AddComponent<BoxCollider>().size = new Vector3(4f, 0.3f, 6f);
+        Bike bike = PhysicsRig.MakeBike(new Vector3(3.3f, 0.9f, 7.7f));
+        bike.Front.gameObject.layer = 11;
+        bike.Rear.gameObject.layer = 11;
+        if (ignored)
+        {
+            Physics.IgnoreLayerCollision(11, 12);
+        }
+        rig.Seconds(0.5f);
+        Assert.True(bike.Front.GetGroundHit(out WheelHit hit));
+        Assert.Equal(ignored ? "ground" : "slab", hit.collider!.name);
+    }
+
     [Fact]
     public void NonFiniteWheelInputIsIgnoredWithOneWarning()
     {
