@@ -230,6 +230,31 @@ public sealed class BikeModel
 
     /// <summary>Re-runs the rider's IK onto the hand and foot targets (after steering or suspension moved them).</summary>
     public void PoseRider() => Rider.ReachFor(LeftHandTarget, RightHandTarget, LeftFootTarget, RightFootTarget);
+
+    /// <summary>Brake lamp on (bright, glowing) or off (a dim red lens).</summary>
+    public void SetBrakeLight(bool on)
+    {
+        Color c = Look.BrakeLight;
+        BrakeLightMaterial.emissionColor = on ? c * 1.6f : c * 0.35f;
+        BrakeLightMaterial.glow = on ? 1f : 0.5f;
+    }
+
+    /// <summary>
+    /// Police lamps: red and blue alternate four times a second, each with a double flash. Off leaves both
+    /// lenses dark. No-op on bikes without a light bar.
+    /// </summary>
+    public void SetPoliceLights(bool on, float time)
+    {
+        if (PoliceRedMaterial is null || PoliceBlueMaterial is null)
+        {
+            return;
+        }
+        float phase = time * 4f - MathF.Floor(time * 4f);
+        bool red = on && (phase < 0.15f || (phase > 0.25f && phase < 0.4f));
+        bool blue = on && ((phase > 0.5f && phase < 0.65f) || (phase > 0.75f && phase < 0.9f));
+        PoliceRedMaterial.emissionColor = red ? PoliceRedMaterial.color * 1.8f : Color.black;
+        PoliceBlueMaterial.emissionColor = blue ? PoliceBlueMaterial.color * 1.8f : Color.black;
+    }
 }
 
 /// <summary>

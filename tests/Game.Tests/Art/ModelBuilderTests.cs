@@ -106,6 +106,36 @@ public class ModelBuilderTests
     }
 
     [Fact]
+    public void BrakeAndPoliceLampsSwitchTheirGlow()
+    {
+        using GameHost host = GameHost.ForTests();
+        host.Runtime.MakeCurrent();
+        BikeModel police = BikeModelBuilder.Build(BikeLook.Police());
+        police.SetBrakeLight(true);
+        float lit = police.BrakeLightMaterial.emissionColor.r;
+        police.SetBrakeLight(false);
+        Assert.True(lit > police.BrakeLightMaterial.emissionColor.r * 2f);
+
+        // Over one second the red and blue lamps each flash, never together.
+        int red = 0, blue = 0;
+        for (float t = 0; t < 1f; t += 0.01f)
+        {
+            police.SetPoliceLights(true, t);
+            bool r = police.PoliceRedMaterial!.emissionColor.r > 0f;
+            bool b = police.PoliceBlueMaterial!.emissionColor.b > 0f;
+            Assert.False(r && b);
+            red += r ? 1 : 0;
+            blue += b ? 1 : 0;
+        }
+        Assert.InRange(red, 15, 40);
+        Assert.InRange(blue, 15, 40);
+        police.SetPoliceLights(false, 0.05f);
+        Assert.Equal(Color.black, police.PoliceRedMaterial!.emissionColor);
+        // A bike without a light bar ignores the call.
+        BikeModelBuilder.Build(BikeLook.Sport()).SetPoliceLights(true, 0f);
+    }
+
+    [Fact]
     public void EachBikeHasItsOwnPaintAndRimMaterials()
     {
         using GameHost host = GameHost.ForTests();
