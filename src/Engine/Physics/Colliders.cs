@@ -99,6 +99,10 @@ public sealed class BoxCollider : Collider
         get => _center;
         set
         {
+            if (_center == value)
+            {
+                return;
+            }
             _center = value;
             Rebuild();
         }
@@ -109,6 +113,10 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
+            if (_size == value)
+            {
+                return;
+            }
             _size = value;
             Rebuild();
         }
@@ -140,6 +148,10 @@ public sealed class SphereCollider : Collider
         get => _center;
         set
         {
+            if (_center == value)
+            {
+                return;
+            }
             _center = value;
             Rebuild();
         }
@@ -150,6 +162,10 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
+            if (_radius == value)
+            {
+                return;
+            }
             _radius = value;
             Rebuild();
         }
@@ -176,6 +192,10 @@ public sealed class CapsuleCollider : Collider
         get => _center;
         set
         {
+            if (_center == value)
+            {
+                return;
+            }
             _center = value;
             Rebuild();
         }
@@ -186,6 +206,10 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
+            if (_radius == value)
+            {
+                return;
+            }
             _radius = value;
             Rebuild();
         }
@@ -196,6 +220,10 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
+            if (_height == value)
+            {
+                return;
+            }
             _height = value;
             Rebuild();
         }
@@ -206,7 +234,12 @@ public sealed class CapsuleCollider : Collider
         get => _direction;
         set
         {
-            _direction = Math.Clamp(value, 0, 2);
+            int d = Math.Clamp(value, 0, 2);
+            if (d == _direction)
+            {
+                return;
+            }
+            _direction = d;
             Rebuild();
         }
     }
@@ -248,6 +281,11 @@ public sealed class MeshCollider : Collider
         get => _mesh;
         set
         {
+            if (ReferenceEquals(value, _mesh))
+            {
+                // Assign null first to rebuild a mesh edited in place.
+                return;
+            }
             if (value is null)
             {
                 _mesh = null;
