@@ -1,0 +1,224 @@
+using System.Numerics;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Race;
+
+namespace ThrottleCircuit.Bike;
+
+/// <summary>
+/// The AI driver's eyes and its way out of trouble: five rays (ahead, two diagonals, two sides) set the
+/// driver's caution, turn the bike away from other racers by rotating it directly, and when the bike sits
+/// against something at a standstill long enough it is put back on the course at its tracker's target.
+/// Objects tagged <see cref="avoidTagName"/> (other racers) are told apart from everything else; waypoint
+/// triggers are ignored.
+/// </summary>
+public sealed class Zel_AIHelper : MonoBehaviour
+{
+    /// <summary>Tag of the waypoint triggers, which the rays look through.</summary>
+    public const string WaypointTag = "Waypoint";
+
+    public float forwardHitLength = 12f;
+    public float sideHitLength = 3f;
+    public float leftAngleDegree = -25f;
+    public float rightAngleDegree = 25f;
+    public string avoidTagName = "Opponent";
+    public float rotationSpeed = 20f;
+    public float resetAfter = 10f;
+    public float respawnYOffset;
+    public int opponentNumber;
+    public bool forwardHit;
+    public bool rightHit;
+    public bool leftHit;
+    public bool rightSide;
+    public bool leftSide;
+    public bool forwardOtherHit;
+    public bool rightOtherHit;
+    public bool leftOtherHit;
+    public bool rightOtherSide;
+    public bool leftOtherSide;
+    public float timer;
+    public float stuckTimer;
+    public float stuckReset = 3f;
+    public float rotationTimer;
+    public float rotationReset = 4f;
+    public Zel_Scene_Manager? sceneManager;
+    public Vector3 tempPosition;
+    public BikeControl? controller;
+    public BikeAiControl? aiController;
+    public WaypointProgressTracker? progressTracker;
+
+    /// <summary>Layers the rays see: the default ray-cast layers without the riders' own ragdoll parts.</summary>
+    public int rayLayers = Physics.DefaultRaycastLayers & ~(1 << BikeTemplates.RagdollLayer);
+
+    protected override void Start()
+    {
+        controller = GetComponent<BikeControl>();
+        aiController = GetComponent<BikeAiControl>();
+        progressTracker = GetComponent<WaypointProgressTracker>();
+        sceneManager = GameObject.Find(Zel_Scene_Manager.ObjectName)?.GetComponent<Zel_Scene_Manager>();
+    }
+
+    public void ResetTimer() => timer = 0f;
+
+    protected override void Update() => Step(Time.deltaTime);
+
+    /// <summary>Both conditions of racing: the race clock runs and this racer has passed its first waypoint.</summary>
+    public bool Racing
+    {
+        get
+        {
+            Zel_Scene_Manager? m = sceneManager;
+            return m is not null && m.countUp && opponentNumber >= 0 && opponentNumber < m.racerInfo.Count &&
+                   m.racerInfo[opponentNumber].nextWP != 0;
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        timer += dt;
+        if (stuckTimer >= stuckReset)
+        {
+            stuckTimer = 0f;
+            Respawn();
+        }
+
+        Vector3 f = transform.forward;
+        Vector3 up = transform.up;
+        Vector3 p = transform.position;
+        Vector3 o = new(p.X, p.Y + 1f, p.Z);
+        Ray(o, f, forwardHitLength, ref forwardHit, ref forwardOtherHit);
+        Ray(o, Turn(f, up, leftAngleDegree), sideHitLength * 1.5f, ref leftHit, ref leftOtherHit);
+        Ray(o, Turn(f, up, rightAngleDegree), sideHitLength * 1.5f, ref rightHit, ref rightOtherHit);
+        Ray(o, Turn(f, up, 90f), sideHitLength, ref rightSide, ref rightOtherSide);
+        Ray(o, Turn(f, up, -90f), sideHitLength, ref leftSide, ref leftOtherSide);
+
+        bool racing = Racing;
+        BikeAiControl? c = aiController;
+        if (forwardHit || rightHit || leftHit)
+        {
+            if (!leftOtherSide && !leftSide && !leftOtherHit && !leftHit && racing)
+            {
+                SetCaution(c, 1f);
+                transform.Rotate(up, -dt * rotationSpeed, Space.World);
+            }
+            else if (!rightOtherSide && !rightSide && !rightHit && !rightOtherHit && racing)
+            {
+                SetCaution(c, 1f);
+                transform.Rotate(up, dt * rotationSpeed, Space.World);
+            }
+            else
+            {
+                SetCaution(c, 0.3f);
+            }
+        }
+        else
+        {
+            SetCaution(c, forwardOtherHit ? 0.35f : 0.5f);
+        }
+
+        if (controller is not null && controller.speed < 1f && racing && (forwardOtherHit || rightOtherHit || leftOtherHit))
+        {
+            if (!leftSide && !leftOtherSide)
+            {
+                transform.Rotate(up, -dt * rotationSpeed * 10f, Space.World);
+            }
+            if (!rightSide && !rightOtherSide)
+            {
+                transform.Rotate(up, dt * rotationSpeed * 10f, Space.World);
+            }
+            stuckTimer += dt;
+        }
+        else
+        {
+            stuckTimer = 0f;
+        }
+
+        // A racer that has reached no waypoint for resetAfter seconds and stands still goes back on the
+        // course too; this also frees a bike stuck on the grid, which the ray rule above never counts.
+        bool stillInRace = sceneManager is not null && sceneManager.countUp && controller is not null && controller.speed < 1f;
+        _stillTime = stillInRace ? _stillTime + dt : 0f;
+        if (timer >= resetAfter && _stillTime >= StillBeforeReset)
+        {
+            timer = 0f;
+            _stillTime = 0f;
+            Respawn();
+        }
+
+        // A bike that has lain on its side or roof for a while is put back too (the rider gets up by itself,
+        // the bike does not).
+        if (Vector3.Dot(up, Vector3.UnitY) < 0.2f && racing)
+        {
+            rotationTimer += dt;
+            if (rotationTimer > rotationReset)
+            {
+                rotationTimer = 0f;
+                Respawn();
+            }
+        }
+        else
+        {
+            rotationTimer = 0f;
+        }
+    }
+
+    private static void SetCaution(BikeAiControl? c, float factor)
+    {
+        if (c is not null)
+        {
+            c.m_CautiousSpeedFactor = factor;
+        }
+    }
+
+    private void Ray(Vector3 origin, Vector3 dir, float length, ref bool avoidFlag, ref bool otherFlag)
+    {
+        if (!Physics.Raycast(origin, dir, out RaycastHit hit, length, rayLayers) || hit.collider is null)
+        {
+            avoidFlag = false;
+            otherFlag = false;
+            return;
+        }
+        string tag = hit.collider.gameObject.tag;
+        if (tag == WaypointTag)
+        {
+            return;
+        }
+        if (tag == avoidTagName)
+        {
+            avoidFlag = true;
+        }
+        else
+        {
+            otherFlag = true;
+        }
+    }
+
+    private static Vector3 Turn(Vector3 f, Vector3 up, float degrees) =>
+        Vector3.Transform(f, Quaternion.CreateFromAxisAngle(Vector3.Normalize(up), degrees * (MathF.PI / 180f)));
+
+    /// <summary>Puts the bike on its tracker's target, at rest.</summary>
+    internal void Respawn()
+    {
+        Transform? t = progressTracker?.target;
+        if (t is null)
+        {
+            return;
+        }
+        transform.SetPositionAndRotation(t.position + Vector3.UnitY * 0.3f, t.rotation);
+        Rigidbody? rb = GetComponent<Rigidbody>();
+        if (rb is not null)
+        {
+            rb.position = transform.position;
+            rb.rotation = t.rotation;
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        RespawnCount++;
+    }
+
+    /// <summary>How often this bike was put back on the course (for tuning and tests).</summary>
+    public int RespawnCount { get; private set; }
+
+    /// <summary>Seconds at a standstill before the no-progress respawn may fire.</summary>
+    public const float StillBeforeReset = 2f;
+
+    private float _stillTime;
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using ThrottleCircuit.Art;
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Race;
+
+namespace ThrottleCircuit.Scenes;
+
+/// <summary>
+/// A race scene: the circuit its definition describes, the race manager with one waypoint per stretch of
+/// road (trigger across the road, coin above it), a spawn point and racer record per racer slot, the race
+/// camera rig, the HUD and the race's windows. Each catalogue race is one subclass with its own circuit.
+/// </summary>
+public abstract class RaceSceneDefinition : IRaceSceneDefinition
+{
+    public abstract string Name { get; }
+
+    /// <summary>Spawn points, racer records and standings rows the scene provides.</summary>
+    public virtual int RacerSlots => 16;
+
+    /// <summary>Number of waypoints of the chain (20 .. 60).</summary>
+    public virtual int WaypointCount => 30;
+
+    /// <summary>Countdown length, seconds.</summary>
+    public virtual float ReadyTime => 4f;
+
+    public abstract TrackDefinition Track { get; }
+
+    /// <summary>The last built circuit (tests and tools read its centre line).</summary>
+    public TrackModel? Model { get; private set; }
+
+    public void Build(Scene scene)
+    {
+        TrackDefinition def = Track;
+        TrackBuilder.ApplyLook(def.Theme);
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.intensity = 1.1f;
+        light.color = def.Theme == TrackTheme.Dusk ? new Color(1f, 0.8f, 0.65f) : new Color(1f, 0.96f, 0.88f);
+        light.shadows = LightShadows.Soft;
+
+        TrackModel track = TrackBuilder.Build(def);
+        Model = track;
+        Collide(track.Road, track.RoadCollider, def.RoadTag ?? "street");
+        Collide(track.Verge, track.VergeCollider, def.GroundTag ?? "grass");
+        Collide(track.Barriers, track.WallCollider, def.WallTag ?? "wall");
+        Collide(track.Terrain, track.TerrainCollider, def.GroundTag ?? "grass");
+        new GameObject("Skid Marks").AddComponent<SkidMarks>();
+
+        // The manager sits at the origin without rotation: the wrong-way test reads waypoints relative to it.
+        var managerObject = new GameObject(Zel_Scene_Manager.ObjectName);
+        WaypointCircuit circuit = managerObject.AddComponent<WaypointCircuit>();
+        Zel_Scene_Manager manager = managerObject.AddComponent<Zel_Scene_Manager>();
+        manager.readyTime = ReadyTime;
+        manager.managerReference.waypointCircut = circuit;
+        manager.configureMode = Switch.On;
+        manager.TotalWaypoints = Math.Clamp(WaypointCount, 1, 150);
+        manager.CalculateWaypoints();
+        manager.configureMode = Switch.Off;
+        PlaceWaypoints(manager, track);
+        circuit.AssignWaypoints();
+
+        for (int i = 0; i < RacerSlots; i++)
+        {
+            (Vector3 pos, Quaternion rot) = track.GridSlot(i);
+            var spawn = new GameObject("Spawn Point " + (i + 1));
+            spawn.transform.SetPositionAndRotation(pos + Vector3.UnitY * 0.3f, rot);
+            manager.spawnPoints.Add(spawn);
+            manager.racerInfo.Add(new ZelRacerInfo());
+        }
+
+        Zel_BikeCamera camera = RaceCameraRig.Build(track);
+        RaceHud hud = RaceHud.Build(manager, RacerSlots, Name);
+        RaceDirector director = managerObject.AddComponent<RaceDirector>();
+        director.manager = manager;
+        director.track = track;
+        director.cameraRig = camera;
+        director.hud = hud;
+
+        var music = new GameObject("Race Music");
+        AudioSource a = music.AddComponent<AudioSource>();
+        a.clip = SoundBank.Shared.MusicRace;
+        a.loop = true;
+        a.volume = 0.3f;
+        a.playOnAwake = true;
+        manager.raceMusicAudioSource = a;
+    }
+
+    private static void Collide(GameObject holder, Mesh mesh, string tag)
+    {
+        var go = new GameObject(holder.name + " Collider") { tag = tag };
+        go.AddComponent<MeshCollider>().sharedMesh = mesh;
+    }
+
+    /// <summary>Waypoint k at k/N of the lap past the start line, so the last one is the finish line itself.</summary>
+    private void PlaceWaypoints(Zel_Scene_Manager manager, TrackModel track)
+    {
+        int n = manager.Waypoints.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Transform? w = manager.Waypoints[i];
+            if (w is null)
+            {
+                continue;
+            }
+            TrackSample s = track.SampleAt((i + 1) * track.Length / n);
+            w.SetPositionAndRotation(s.Position, s.Rotation);
+            if (w.GetComponent<BoxCollider>() is BoxCollider box)
+            {
+                box.size = new Vector3(s.Width + 2f * (track.Definition.KerbWidth + track.Definition.RunoffWidth), RaceResources.TriggerSize.Y, RaceResources.TriggerSize.Z);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The scene's own glue around the race manager: mounts the camera rig on the player's bike once it is
+/// spawned, lights the start gantry during the countdown, and feeds the HUD's dash and mini map.
+/// </summary>
+public sealed class RaceDirector : MonoBehaviour
+{
+    public Zel_Scene_Manager? manager;
+    public TrackModel? track;
+    public Zel_BikeCamera? cameraRig;
+    public RaceHud? hud;
+    private int _lit = -1;
+
+    protected override void Update()
+    {
+        if (manager is null)
+        {
+            return;
+        }
+        if (cameraRig is not null && cameraRig.bike is null && manager.playerController is not null)
+        {
+            Transform bike = manager.playerController.transform;
+            cameraRig.transform.SetParent(bike, true);
+            cameraRig.bike = bike;
+            cameraRig.bikeBody = bike.GetComponent<Rigidbody>();
+            cameraRig.rotationVector = new Vector3(0f, bike.eulerAngles.Y, 0f);
+            RaceCameraRig.MountBikeViews(cameraRig, bike);
+        }
+        if (track is not null)
+        {
+            int lit = manager.countDown ? Math.Clamp(5 - (int)MathF.Ceiling(manager.gameTime), 0, 5) : 5;
+            if (manager.countDown && manager.gameTime > 5f)
+            {
+                lit = 0;
+            }
+            if (lit != _lit)
+            {
+                track.SetStartLights(lit, manager.countDown ? new Color(1f, 0.1f, 0.05f) : new Color(0.1f, 1f, 0.2f));
+                _lit = lit;
+            }
+        }
+        hud?.Tick(manager);
+    }
+}
