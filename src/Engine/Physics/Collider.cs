@@ -105,6 +105,28 @@ public abstract class Collider : Component, IDisposable
         (owner.Runtime.Simulation as PhysicsWorld)?.Register(this);
     }
 
+    private bool _warned;
+
+    /// <summary>Non-finite geometry never reaches the solver: one warning per collider, the old value stays.</summary>
+    internal void RejectNonFinite(string what, object value)
+    {
+        if (_warned)
+        {
+            return;
+        }
+        _warned = true;
+        string owner;
+        try
+        {
+            owner = name;
+        }
+        catch (InvalidOperationException)
+        {
+            owner = "(unattached)";
+        }
+        Debug.LogWarning(GetType().Name + " '" + owner + "' ignored a non-finite " + what + " " + value + "; keeping the last valid value.");
+    }
+
     /// <summary>Called when the collider's geometry parameters change after it was built.</summary>
     protected void Rebuild() => World?.RebuildCollider(this);
 

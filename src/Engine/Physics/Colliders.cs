@@ -99,6 +99,11 @@ public sealed class BoxCollider : Collider
         get => _center;
         set
         {
+            if (!value.IsFinite())
+            {
+                RejectNonFinite("center", value);
+                return;
+            }
             if (_center == value)
             {
                 return;
@@ -113,6 +118,11 @@ public sealed class BoxCollider : Collider
         get => _size;
         set
         {
+            if (!value.IsFinite())
+            {
+                RejectNonFinite("size", value);
+                return;
+            }
             if (_size == value)
             {
                 return;
@@ -148,6 +158,11 @@ public sealed class SphereCollider : Collider
         get => _center;
         set
         {
+            if (!value.IsFinite())
+            {
+                RejectNonFinite("center", value);
+                return;
+            }
             if (_center == value)
             {
                 return;
@@ -162,6 +177,11 @@ public sealed class SphereCollider : Collider
         get => _radius;
         set
         {
+            if (!float.IsFinite(value))
+            {
+                RejectNonFinite("radius", value);
+                return;
+            }
             if (_radius == value)
             {
                 return;
@@ -192,6 +212,11 @@ public sealed class CapsuleCollider : Collider
         get => _center;
         set
         {
+            if (!value.IsFinite())
+            {
+                RejectNonFinite("center", value);
+                return;
+            }
             if (_center == value)
             {
                 return;
@@ -206,6 +231,11 @@ public sealed class CapsuleCollider : Collider
         get => _radius;
         set
         {
+            if (!float.IsFinite(value))
+            {
+                RejectNonFinite("radius", value);
+                return;
+            }
             if (_radius == value)
             {
                 return;
@@ -220,6 +250,11 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set
         {
+            if (!float.IsFinite(value))
+            {
+                RejectNonFinite("height", value);
+                return;
+            }
             if (_height == value)
             {
                 return;

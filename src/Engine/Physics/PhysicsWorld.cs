@@ -311,7 +311,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
                     {
                         DetachCollider(c);
                     }
-                    AttachToBody(c, rb);
+                    TryAttach(c, rb);
                     _pendingColliders.Remove(c);
                 }
             }
@@ -339,27 +339,53 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
                 continue;
             }
             Rigidbody? rb = OwningBody(c);
-            if (rb is not null && rb.Resolved && rb.Body is not null && (c.CanMove || c is WheelCollider))
+            try
             {
-                AttachToBody(c, rb);
-                if (!rb.CenterOfMassSet)
-                {
-                    rb.SetComputedCenterOfMass(ComputeShapeCenter(rb));
-                }
-                ApplyCenterOfMass(rb);
-                RecomputeMass(rb);
-                UpdateSprungMass(rb);
+                ResolveCollider(c, rb);
             }
-            else
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
-                if (rb is not null && !c.CanMove)
-                {
-                    Debug.LogWarning("MeshCollider '" + c.name + "' sits under Rigidbody '" + rb.name + "'; triangle meshes are static, so it stays where it was built.");
-                }
-                MakeStatic(c);
+                // One collider Jitter will not take must not stop the world: it is left without shapes.
+                Debug.LogError("Collider '" + c.name + "' could not be built and touches nothing: " + e.Message);
+                c.Resolved = true;
             }
         }
         _pendingColliders.Clear();
+    }
+
+    private void ResolveCollider(Collider c, Rigidbody? rb)
+    {
+        if (rb is not null && rb.Resolved && rb.Body is not null && (c.CanMove || c is WheelCollider))
+        {
+            AttachToBody(c, rb);
+            if (!rb.CenterOfMassSet)
+            {
+                rb.SetComputedCenterOfMass(ComputeShapeCenter(rb));
+            }
+            ApplyCenterOfMass(rb);
+            RecomputeMass(rb);
+            UpdateSprungMass(rb);
+            return;
+        }
+        if (rb is not null && !c.CanMove)
+        {
+            Debug.LogWarning("MeshCollider '" + c.name + "' sits under Rigidbody '" + rb.name + "'; triangle meshes are static, so it stays where it was built.");
+        }
+        MakeStatic(c);
+    }
+
+    /// <summary>Builds one collider on its body; a collider Jitter will not take is logged and left without shapes.</summary>
+    private void TryAttach(Collider c, Rigidbody rb)
+    {
+        try
+        {
+            AttachToBody(c, rb);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Debug.LogError("Collider '" + c.name + "' could not be built and touches nothing: " + e.Message);
+            c.Resolved = true;
+        }
     }
 
     /// <summary>

@@ -290,6 +290,30 @@ public class CollisionAndQueryTests
     }
 
     [Fact]
+    public void NonFiniteColliderGeometryIsRefusedAndTheWorldCarriesOn()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        GameObject ball = PhysicsRig.Ball(new Vector3(1.3f, 1f, 1.7f));
+        SphereCollider sphere = ball.GetComponent<SphereCollider>()!;
+        var crate = new GameObject("crate");
+        crate.transform.position = new Vector3(5.3f, 1f, 1.7f);
+        BoxCollider box = crate.AddComponent<BoxCollider>();
+        crate.AddComponent<Rigidbody>();
+        box.size = new Vector3(float.NaN, 1f, 1f);
+        box.center = new Vector3(0f, float.PositiveInfinity, 0f);
+        sphere.radius = float.NaN;
+        rig.Seconds(1f);
+        Assert.Equal(Vector3.One, box.size);
+        Assert.Equal(Vector3.Zero, box.center);
+        Assert.Equal(0.5f, sphere.radius);
+        Assert.Single(rig.Host.Runtime.Log.Lines, l => l.Contains("BoxCollider 'crate' ignored a non-finite", StringComparison.Ordinal));
+        Assert.Single(rig.Host.Runtime.Log.Lines, l => l.Contains("SphereCollider 'ball' ignored a non-finite", StringComparison.Ordinal));
+        Assert.InRange(crate.transform.position.Y, 0.48f, 0.51f);
+        Assert.InRange(ball.transform.position.Y, 0.48f, 0.51f);
+    }
+
+    [Fact]
     public void DestroyedColliderStopsBlockingAndReportsNoMore()
     {
         using var rig = new PhysicsRig();
