@@ -7,6 +7,7 @@ internal sealed class ContactLog : MonoBehaviour
 {
     public readonly List<string> Events = [];
     public Vector3 LastNormal;
+    public float LastSeparation;
 
     protected internal override void OnTriggerEnter(Collider other) => Events.Add("TriggerEnter:" + other.name);
     protected internal override void OnTriggerExit(Collider other) => Events.Add("TriggerExit:" + other.name);
@@ -15,6 +16,7 @@ internal sealed class ContactLog : MonoBehaviour
     {
         Events.Add("CollisionEnter:" + collision.collider!.name);
         LastNormal = collision.GetContact(0).normal;
+        LastSeparation = collision.GetContact(0).separation;
     }
 
     protected internal override void OnCollisionExit(Collision collision) => Events.Add("CollisionExit:" + collision.collider!.name);
@@ -91,6 +93,8 @@ public class CollisionAndQueryTests
         // The normal points away from the other collider: up out of the ground for the ball.
         Assert.True(ballLog.LastNormal.Y > 0.9f, "ball's contact normal " + ballLog.LastNormal);
         Assert.True(groundLog.LastNormal.Y < -0.9f, "ground's contact normal " + groundLog.LastNormal);
+        // Touching or slightly overlapping as it lands: separation is never a gap of any size.
+        Assert.InRange(ballLog.LastSeparation, -0.05f, 0.005f);
     }
 
     [Fact]
