@@ -21,6 +21,9 @@ public sealed class WebSocketComponent : MonoBehaviour
 {
     public const int DefaultMaxPayload = 1_000_000;
 
+    /// <summary>Received events (and acknowledgements) that may wait for one frame; more are dropped and logged.</summary>
+    public const int MaxQueued = 100_000;
+
     private static WebSocketComponent? _instance;
 
     /// <summary>The live component of the running game (one left over from a finished run does not count).</summary>
@@ -86,6 +89,7 @@ public sealed class WebSocketComponent : MonoBehaviour
     private Thread? socketThread;
     private Thread? pingThread;
     private bool _duplicate;
+    private volatile bool _floodLogged;
 
     public string url => _url;
 
@@ -500,6 +504,7 @@ public sealed class WebSocketComponent : MonoBehaviour
         {
             EmitEvent(ev);
         }
+        _floodLogged = false;
 
         Queue<Packet> acks;
         lock (ackQueueLock)
@@ -691,8 +696,9 @@ public sealed class WebSocketComponent : MonoBehaviour
             {
                 sid = s.str;
             }
-            float interval = hs.GetField("pingInterval") is { IsNumber: true } pi && pi.n > 0 ? pi.n / 1000f : pingInterval;
-            float timeout = hs.GetField("pingTimeout") is { IsNumber: true } pt && pt.n > 0 ? pt.n / 1000f : pingTimeout;
+            // Whatever the server claims, the deadline stays between a millisecond and an hour.
+            float interval = hs.GetField("pingInterval") is { IsNumber: true } pi && pi.n > 0 ? Math.Clamp(pi.n / 1000f, 0.001f, 3600f) : pingInterval;
+            float timeout = hs.GetField("pingTimeout") is { IsNumber: true } pt && pt.n > 0 ? Math.Clamp(pt.n / 1000f, 0.001f, 3600f) : pingTimeout;
             Interlocked.Exchange(ref _deadAfterTicks, (long)((interval + timeout) * Stopwatch.Frequency));
             if (hs.GetField("maxPayload") is { IsNumber: true } mp && mp.n >= 1 && ws is not null)
             {
@@ -747,7 +753,10 @@ public sealed class WebSocketComponent : MonoBehaviour
                 {
                     if (a.PacketId == packet.id)
                     {
-                        ackQueue.Enqueue(packet);
+                        if (ackQueue.Count < MaxQueued)
+                        {
+                            ackQueue.Enqueue(packet);
+                        }
                         return;
                     }
                 }
@@ -768,6 +777,16 @@ public sealed class WebSocketComponent : MonoBehaviour
             }
             lock (eventQueueLock)
             {
+                if (eventQueue.Count >= MaxQueued)
+                {
+                    // A server flooding us faster than frames run would otherwise grow memory without end.
+                    if (!_floodLogged)
+                    {
+                        _floodLogged = true;
+                        Write(LogLevel.Warning, "More than " + MaxQueued + " server events waiting for one frame; dropping the rest.");
+                    }
+                    return;
+                }
                 eventQueue.Enqueue(ev);
             }
         }

@@ -247,4 +247,42 @@ public class WebSocketComponentTests
         Assert.Same(rig.Socket, WebSocketComponent.instance);
         Assert.Equal(1, rig.Fake!.ConnectAttempts);
     }
+
+    [Theory]
+    [InlineData("{\"sid\":\"a\",\"pingInterval\":1e30,\"pingTimeout\":1e30,\"maxPayload\":-4}")]
+    [InlineData("{\"sid\":\"a\",\"pingInterval\":-5,\"pingTimeout\":\"soon\",\"maxPayload\":\"big\"}")]
+    [InlineData("{\"sid\":7}")]
+    [InlineData("[]")]
+    public void Absurd_handshake_values_keep_a_sane_connection(string open)
+    {
+        using var rig = OnlineRig.Create();
+        FakeWebSocket ws = rig.Fake!;
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
+        ws.Receive("0" + open);
+        ws.Receive("40{}");
+        Thread.Sleep(300);
+        rig.Host.Step();
+        Assert.True(rig.Socket.IsReady);
+        Assert.Equal(0, ws.Drops);
+        Assert.Equal(1_000_000, ws.MaxMessageBytes);
+    }
+
+    [Fact]
+    public void A_flood_of_events_is_capped_per_frame_and_logged()
+    {
+        using var rig = OnlineRig.Create();
+        rig.Handshake();
+        int n = 0;
+        rig.Socket.On("F", _ => n++);
+        for (int k = 0; k < WebSocketComponent.MaxQueued + 5; k++)
+        {
+            rig.Fake!.Receive("42[\"F\"]");
+        }
+        rig.Host.Step();
+        Assert.Equal(WebSocketComponent.MaxQueued, n);
+        Assert.Contains(rig.LogLines, l => l.Contains("dropping the rest", StringComparison.Ordinal));
+        rig.Fake!.Receive("42[\"F\"]");
+        rig.Host.Step();
+        Assert.Equal(WebSocketComponent.MaxQueued + 1, n);
+    }
 }
