@@ -337,11 +337,11 @@ public static class TrackBuilder
         Material vc = ArtMaterials.VertexColor;
 
         // ---- road ribbon ----
-        var road = new MeshBuilder();
+        var road = new Tiles();
         var roadCol = new ColliderBuilder();
-        var verge = new MeshBuilder();
+        var verge = new Tiles();
         var vergeCol = new ColliderBuilder();
-        var walls = new MeshBuilder();
+        var walls = new Tiles();
         var wallCol = new ColliderBuilder();
         for (int i = 0; i < n; i++)
         {
@@ -364,7 +364,7 @@ public static class TrackBuilder
                         3 => dash ? Palette.LineWhite : asphalt,
                         _ => asphalt,
                     };
-                road.QuadFacing(s[i].Offset(st[k]), s[i].Offset(st[k + 1]), s[j].Offset(st2[k + 1]), s[j].Offset(st2[k]), s[i].Up, c);
+                road.At(s[i].Position).QuadFacing(s[i].Offset(st[k]), s[i].Offset(st[k + 1]), s[j].Offset(st2[k + 1]), s[j].Offset(st2[k]), s[i].Up, c);
             }
             roadCol.Quad(s[i].Offset(st[0]), s[i].Offset(st[^1]), s[j].Offset(st2[^1]), s[j].Offset(st2[0]), s[i].Up);
 
@@ -379,13 +379,13 @@ public static class TrackBuilder
                 Vector3 p1 = s[i].Offset(side * a1, -0.06f);
                 Vector3 q0 = s[j].Offset(side * b0);
                 Vector3 q1 = s[j].Offset(side * b1, -0.06f);
-                verge.QuadFacing(p0, p1, q1, q0, s[i].Up, vergeColor);
+                verge.At(s[i].Position).QuadFacing(p0, p1, q1, q0, s[i].Up, vergeColor);
                 vergeCol.Quad(p0, p1, q1, q0, s[i].Up);
                 // Skirt: from the barrier line down to the terrain level at its outer edge.
                 Vector3 p2 = s[i].Offset(side * a2, -0.5f);
                 Vector3 q2 = s[j].Offset(side * b2, -0.5f);
                 Color skirtColor = Palette.Vary(theme.Ground, ref rng, 0.05f);
-                verge.QuadFacing(p1, p2, q2, q1, Vector3.UnitY, skirtColor);
+                verge.At(s[i].Position).QuadFacing(p1, p2, q2, q1, Vector3.UnitY, skirtColor);
                 vergeCol.Quad(p1, p2, q2, q1, Vector3.UnitY);
 
                 // Barrier on the verge's outer edge: inner face, top, outer face.
@@ -402,16 +402,17 @@ public static class TrackBuilder
                 Color face = corner
                     ? ((i % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite)
                     : (i % 10 < 3 ? (side > 0 ? Palette.Cream : Palette.Teal) : Palette.Vary(Palette.Concrete, ref rng, 0.03f));
-                walls.QuadFacing(ib, it, jt, jb, inward, face);
-                walls.QuadFacing(it, ot, kt, jt, Vector3.UnitY, Palette.ConcreteDark);
-                walls.QuadFacing(ob, ot, kt, kb, -inward, Palette.ConcreteDark);
+                MeshBuilder wb = walls.At(s[i].Position);
+                wb.QuadFacing(ib, it, jt, jb, inward, face);
+                wb.QuadFacing(it, ot, kt, jt, Vector3.UnitY, Palette.ConcreteDark);
+                wb.QuadFacing(ob, ot, kt, kb, -inward, Palette.ConcreteDark);
                 wallCol.Quad(ib, it, jt, jb, inward);
                 wallCol.Quad(it, ot, kt, jt, Vector3.UnitY);
             }
         }
-        GameObject roadGo = MeshObject("Road", root.transform, road.ToMesh(def.Name + " Road"), vc, def.EffectiveRoadTag);
-        GameObject vergeGo = MeshObject("Verge", root.transform, verge.ToMesh(def.Name + " Verge"), vc, def.GroundTag);
-        GameObject wallGo = MeshObject("Barriers", root.transform, walls.ToMesh(def.Name + " Barriers"), vc, def.WallTag);
+        GameObject roadGo = road.Emit("Road", root.transform, def.Name, vc, def.EffectiveRoadTag);
+        GameObject vergeGo = verge.Emit("Verge", root.transform, def.Name, vc, def.GroundTag);
+        GameObject wallGo = walls.Emit("Barriers", root.transform, def.Name, vc, def.WallTag);
 
         // Start line: a checker band laid just above the asphalt.
         var start = new MeshBuilder();
@@ -447,8 +448,9 @@ public static class TrackBuilder
 
         // ---- terrain ----
         TerrainGrid grid = BuildTerrainGrid(s, off, def, cellSize);
-        (Mesh terrainMesh, Mesh terrainCol) = TerrainMeshes(grid, theme, def, ref rng);
-        GameObject terrainGo = MeshObject("Terrain", root.transform, terrainMesh, vc, def.GroundTag);
+        var terrainTiles = new Tiles();
+        Mesh terrainCol = TerrainMeshes(terrainTiles, grid, theme, def, ref rng);
+        GameObject terrainGo = terrainTiles.Emit("Terrain", root.transform, def.Name, vc, def.GroundTag);
 
         if (def.WaterLevel is float level)
         {
@@ -479,19 +481,19 @@ public static class TrackBuilder
         GameObject[] lights = BuildGantry(gantry, gantryGo.transform, s[0], off[0], def);
         AttachMesh(gantryGo, gantry.ToMesh(def.Name + " Gantry"), vc);
 
-        var trees = new MeshBuilder();
-        var neon = new MeshBuilder();
+        var trees = new Tiles();
+        var neon = new Tiles();
         PlaceTrees(trees, neon, s, off, grid, def, theme, ref rng);
-        GameObject treesGo = MeshObject("Trees", root.transform, trees.ToMesh(def.Name + " Trees"), vc, "Untagged");
-        if (neon.TriangleCount > 0)
+        GameObject treesGo = trees.Emit("Trees", root.transform, def.Name, vc, "Untagged");
+        if (!neon.IsEmpty)
         {
             // Neon trims glow in one colour each, so they are a separate draw with an emissive material.
-            MeshObject("Neon", root.transform, neon.ToMesh(def.Name + " Neon"), ArtMaterials.Emissive(def.Name + " Neon", C("#FF4FA3"), 1f), "Untagged");
+            neon.Emit("Neon", root.transform, def.Name, ArtMaterials.Emissive(def.Name + " Neon", C("#FF4FA3"), 1f), "Untagged");
         }
 
-        var props = new MeshBuilder();
+        var props = new Tiles();
         BuildScenery(props, s, off, curv, grid, def, theme, ref rng);
-        GameObject sceneryGo = MeshObject("Scenery", root.transform, props.ToMesh(def.Name + " Scenery"), vc, "Untagged");
+        GameObject sceneryGo = props.Emit("Scenery", root.transform, def.Name, vc, "Untagged");
 
         Mesh roadCollider = roadCol.ToMesh(def.Name + " Road Collider");
         Mesh vergeCollider = vergeCol.ToMesh(def.Name + " Verge Collider");
@@ -661,9 +663,8 @@ public static class TrackBuilder
         return grid;
     }
 
-    private static (Mesh Render, Mesh Collider) TerrainMeshes(TerrainGrid g, Theme theme, TrackDefinition def, ref ArtRandom rng)
+    private static Mesh TerrainMeshes(Tiles tiles, TerrainGrid g, Theme theme, TrackDefinition def, ref ArtRandom rng)
     {
-        var mb = new MeshBuilder();
         var noise = new ValueNoise((ulong)def.Seed + 7);
         float lo = float.MaxValue;
         float hi = float.MinValue;
@@ -682,6 +683,7 @@ public static class TrackBuilder
                 Vector3 d = g.Vertex(ix, iz + 1);
                 Color c1 = GroundColor(theme, (a + b + c) / 3f, lo, hi, noise, ref rng);
                 Color c2 = GroundColor(theme, (a + c + d) / 3f, lo, hi, noise, ref rng);
+                MeshBuilder mb = tiles.At((a + c) * 0.5f);
                 mb.TriangleFacing(a, b, c, Vector3.UnitY, c1);
                 mb.TriangleFacing(a, c, d, Vector3.UnitY, c2);
             }
@@ -712,7 +714,7 @@ public static class TrackBuilder
         var colMesh = new Mesh(def.Name + " Terrain Collider") { vertices = verts, triangles = [.. tris] };
         colMesh.RecalculateNormals();
         colMesh.UploadChanged();
-        return (mb.ToMesh(def.Name + " Terrain"), colMesh);
+        return colMesh;
     }
 
     private static void AddUp(List<int> tris, Vector3[] v, int a, int b, int c)
@@ -809,7 +811,7 @@ public static class TrackBuilder
         return MathF.Sqrt(best);
     }
 
-    private static void PlaceTrees(MeshBuilder mb, MeshBuilder neon, TrackSample[] s, CrossSection[] off, TerrainGrid g, TrackDefinition def, Theme theme, ref ArtRandom rng)
+    private static void PlaceTrees(Tiles mb, Tiles neon, TrackSample[] s, CrossSection[] off, TerrainGrid g, TrackDefinition def, Theme theme, ref ArtRandom rng)
     {
         float maxX = g.MinX + (g.Nx - 1) * g.Cell;
         float maxZ = g.MinZ + (g.Nz - 1) * g.Cell;
@@ -844,11 +846,11 @@ public static class TrackBuilder
                 var foot = new Vector3(x, g.HeightAt(x, z) - 1f, z);
                 if (theme.Buildings)
                 {
-                    Tower(mb, neon, foot, size, rng.Range(12f, 60f), ref rng);
+                    Tower(mb.At(foot), neon.At(foot), foot, size, rng.Range(12f, 60f), ref rng);
                 }
                 else
                 {
-                    Mesa(mb, foot, size, rng.Range(10f, 28f), theme, ref rng);
+                    Mesa(mb.At(foot), foot, size, rng.Range(10f, 28f), theme, ref rng);
                 }
                 placed++;
                 continue;
@@ -865,17 +867,18 @@ public static class TrackBuilder
             }
             var at = new Vector3(x, g.HeightAt(x, z) - 0.2f, z);
             float scale = rng.Range(0.8f, 1.35f);
+            MeshBuilder tb = mb.At(at);
             if (theme.Cacti)
             {
-                Cactus(mb, at, scale, theme, ref rng);
+                Cactus(tb, at, scale, theme, ref rng);
             }
             else if (theme.Pines || rng.Next01() < 0.35f)
             {
-                Pine(mb, at, scale, theme, ref rng);
+                Pine(tb, at, scale, theme, ref rng);
             }
             else
             {
-                RoundTree(mb, at, scale, theme, ref rng);
+                RoundTree(tb, at, scale, theme, ref rng);
             }
             placed++;
         }
@@ -974,7 +977,7 @@ public static class TrackBuilder
         mb.Capsule(arm + new Vector3(side * 0.8f * k, 0, 0), arm + new Vector3(side * 0.8f * k, 1.2f * k, 0), 0.22f * k, 6, c, 1);
     }
 
-    private static void BuildScenery(MeshBuilder mb, TrackSample[] s, CrossSection[] off, float[] curv, TerrainGrid g, TrackDefinition def, Theme theme, ref ArtRandom rng)
+    private static void BuildScenery(Tiles mb, TrackSample[] s, CrossSection[] off, float[] curv, TerrainGrid g, TrackDefinition def, Theme theme, ref ArtRandom rng)
     {
         int n = s.Length;
         if (def.Grandstand)
@@ -984,10 +987,10 @@ public static class TrackBuilder
             (_, float barrier, _) = off[3].Outer(1);
             Vector3 baseC = s0.Offset(barrier + 7f, -0.6f);
             Quaternion face = Quat.LookRotation(-s0.Right);
-            Grandstand(mb, baseC, face, 36f, ref rng);
+            Grandstand(mb.At(baseC), baseC, face, 36f, ref rng);
             (_, float barrierL, _) = off[3].Outer(-1);
             Vector3 pitC = s0.Offset(-(barrierL + 8f), -0.6f);
-            PitBuilding(mb, pitC, Quat.LookRotation(s0.Right), 40f);
+            PitBuilding(mb.At(pitC), pitC, Quat.LookRotation(s0.Right), 40f);
         }
         // Billboards on the outside of corners, facing oncoming riders.
         int boards = 0;
@@ -997,7 +1000,7 @@ public static class TrackBuilder
             (_, float barrier, _) = off[i].Outer(side);
             Vector3 foot = s[i].Offset(side * (barrier + 2.5f), -0.5f);
             Quaternion facing = Quat.LookRotation(-s[i].Tangent + s[i].Right * (-side * 0.5f));
-            Billboard(mb, foot, facing, boards);
+            Billboard(mb.At(foot), foot, facing, boards);
             boards++;
         }
         // Rocks scattered in the fields.
@@ -1019,7 +1022,7 @@ public static class TrackBuilder
             }
             var local = new ArtRandom(rng.NextULong());
             Color rc = Palette.Vary(rng.Next01() < 0.5f ? Palette.Rock : Palette.RockDark, ref rng, 0.06f);
-            mb.Icosphere(new Vector3(x, g.HeightAt(x, z) + r * 0.25f, z), new Vector3(r * 1.2f, r * 0.8f, r), 0, _ => rc, v => v * (0.8f + 0.35f * local.Next01()));
+            mb.At(new Vector3(x, 0, z)).Icosphere(new Vector3(x, g.HeightAt(x, z) + r * 0.25f, z), new Vector3(r * 1.2f, r * 0.8f, r), 0, _ => rc, v => v * (0.8f + 0.35f * local.Next01()));
             rocks++;
         }
         // Tyre stacks at the apex of the sharpest corners.
@@ -1034,7 +1037,7 @@ public static class TrackBuilder
             Vector3 foot = s[i].Offset(side * (barrier - 0.6f), -0.06f);
             for (int t = 0; t < 3; t++)
             {
-                mb.Cylinder(foot + new Vector3(0, t * 0.3f, 0), foot + new Vector3(0, t * 0.3f + 0.28f, 0), 0.4f, 8, t % 2 == 0 ? Palette.TyreBlack : Palette.KerbWhite);
+                mb.At(foot).Cylinder(foot + new Vector3(0, t * 0.3f, 0), foot + new Vector3(0, t * 0.3f + 0.28f, 0), 0.4f, 8, t % 2 == 0 ? Palette.TyreBlack : Palette.KerbWhite);
             }
         }
     }
@@ -1126,6 +1129,47 @@ public static class TrackBuilder
     {
         go.AddComponent<MeshFilter>().mesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+}
+
+/// <summary>
+/// Render geometry bucketed into square tiles of the ground plan, one object per tile, so the renderer can
+/// cull what is behind the camera or past the draw distance instead of drawing the whole circuit every frame.
+/// </summary>
+internal sealed class Tiles(float size = 160f)
+{
+    private readonly Dictionary<(int X, int Z), MeshBuilder> _tiles = [];
+
+    public bool IsEmpty => _tiles.Values.All(t => t.TriangleCount == 0);
+
+    public MeshBuilder At(Vector3 p)
+    {
+        (int, int) key = ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Z / size));
+        if (!_tiles.TryGetValue(key, out MeshBuilder? mb))
+        {
+            mb = new MeshBuilder();
+            _tiles[key] = mb;
+        }
+        return mb;
+    }
+
+    /// <summary>A parent object carrying the tag, with one child mesh per non-empty tile (in a fixed order).</summary>
+    public GameObject Emit(string name, Transform parent, string trackName, Material material, string tag)
+    {
+        var go = new GameObject(name) { tag = tag };
+        go.transform.SetParent(parent, false);
+        foreach (KeyValuePair<(int X, int Z), MeshBuilder> t in _tiles.OrderBy(t => t.Key.Z).ThenBy(t => t.Key.X))
+        {
+            if (t.Value.TriangleCount == 0)
+            {
+                continue;
+            }
+            var child = new GameObject(name + " " + t.Key.X + "," + t.Key.Z) { tag = tag };
+            child.transform.SetParent(go.transform, false);
+            child.AddComponent<MeshFilter>().mesh = t.Value.ToMesh(trackName + " " + name + " " + t.Key.X + "," + t.Key.Z);
+            child.AddComponent<MeshRenderer>().sharedMaterial = material;
+        }
+        return go;
     }
 }
 

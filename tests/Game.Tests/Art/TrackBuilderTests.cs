@@ -89,12 +89,14 @@ public class TrackBuilderTests(TrackFixture fx) : IClassFixture<TrackFixture>
     [Fact]
     public void RoadFacesUpWithUnitNormalsAndRenderMeshesAreWellFormed()
     {
-        Mesh road = Track.Road.GetComponent<MeshFilter>()!.mesh!;
-        foreach (Vector3 n in road.normals)
+        MeshFilter[] road = Track.Road.GetComponentsInChildren<MeshFilter>(true);
+        Assert.True(road.Length > 2, "the road should be split into tiles the renderer can cull");
+        foreach (Vector3 n in road.SelectMany(f => f.mesh!.normals))
         {
             Assert.InRange(n.Length(), 0.999f, 1.001f);
             Assert.True(n.Y > 0.95f, "a road face points sideways or down");
         }
+        Assert.All(road, f => Assert.Equal("street", f.gameObject.tag));
         foreach (MeshFilter f in Track.Root.GetComponentsInChildren<MeshFilter>(true))
         {
             MeshChecks.AssertWellFormed(f.mesh!);
@@ -182,8 +184,12 @@ public class TrackBuilderTests(TrackFixture fx) : IClassFixture<TrackFixture>
         fx.Host.Runtime.MakeCurrent();
         TrackModel again = TrackBuilder.Build(fx.Definition);
         Assert.Equal(MeshChecks.Hash(Track.Collider), MeshChecks.Hash(again.Collider));
-        Assert.Equal(MeshChecks.Hash(Track.Trees.GetComponent<MeshFilter>()!.mesh!), MeshChecks.Hash(again.Trees.GetComponent<MeshFilter>()!.mesh!));
-        Assert.Equal(MeshChecks.Hash(Track.Terrain.GetComponent<MeshFilter>()!.mesh!), MeshChecks.Hash(again.Terrain.GetComponent<MeshFilter>()!.mesh!));
+        foreach ((GameObject a, GameObject b) in new[] { (Track.Trees, again.Trees), (Track.Terrain, again.Terrain), (Track.Scenery, again.Scenery) })
+        {
+            Mesh[] ma = [.. a.GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!)];
+            Mesh[] mb = [.. b.GetComponentsInChildren<MeshFilter>(true).Select(f => f.mesh!)];
+            Assert.Equal(ma.Select(MeshChecks.Hash), mb.Select(MeshChecks.Hash));
+        }
     }
 
     public static TheoryData<Vector3[], float> BadSplines() => new()
