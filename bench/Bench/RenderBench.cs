@@ -71,6 +71,13 @@ public sealed class RenderBench : IBenchmark
             game.Step(60);
             output.Figure("render." + figure + ".frame", Measure.MicrosPerCall(game.Step, 30, 200), "us/frame");
             output.Figure("render." + figure + ".alloc", Measure.BytesPerCall(game.Step, 30, 200), "bytes/frame");
+            if (figure == "freeride")
+            {
+                // Riding: the speed read-out, wheels, dust and marks all change every frame.
+                game.Frame.Held.Add(KeyCode.W);
+                game.Step(120);
+                output.Figure("render.freeride.ride.alloc", Measure.BytesPerCall(game.Step, 30, 200), "bytes/frame");
+            }
             game.Runtime.Renderer = null;
         }
         Desktop.Ui.UiRenderer.Unload();
