@@ -63,7 +63,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     // Uniform locations.
     private readonly int _locEmission, _locGlow, _locUnlit, _locMirrored, _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locGround;
     private readonly int _locFogColor, _locFogParams, _locFogDensity, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
-    private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locShadowOffset;
+    private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locShadowOffset, _locUvTransform;
 
     public SceneRenderer(string assetsPath)
     {
@@ -91,6 +91,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         _locShadowOn = Loc("shadowOn");
         _locShadowTexel = Loc("shadowTexel");
         _locShadowOffset = Loc("shadowOffset");
+        _locUvTransform = Loc("uvTransform");
         Raylib.SetShaderValue(_shader, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
@@ -438,6 +439,9 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Color c = m?.color ?? Color.white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m?.mainTexture is { } tex ? GpuResources.GetTexture(tex) : GpuResources.White;
+        Vector2 uvScale = m?.mainTextureScale ?? Vector2.One;
+        Vector2 uvOffset = m?.mainTextureOffset ?? Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _locUvTransform, new Vector4(uvScale, uvOffset.X, uvOffset.Y), ShaderUniformDataType.Vec4);
         Color e = m?.emissionColor ?? Color.black;
         float glow = m?.glow ?? 0f;
         SetVec3(_locEmission, ToVec3(e) * (1f + glow));

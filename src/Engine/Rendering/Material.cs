@@ -17,6 +17,8 @@ public sealed class Material
         color = source.color;
         emissionColor = source.emissionColor;
         mainTexture = source.mainTexture;
+        mainTextureScale = source.mainTextureScale;
+        mainTextureOffset = source.mainTextureOffset;
         glow = source.glow;
         unlit = source.unlit;
         doubleSided = source.doubleSided;
@@ -32,6 +34,21 @@ public sealed class Material
     public Color emissionColor { get; set; } = Color.black;
 
     public Texture2D? mainTexture { get; set; }
+
+    /// <summary>Texture repeats across the surface (2 tiles it twice).</summary>
+    public System.Numerics.Vector2 mainTextureScale { get; set; } = System.Numerics.Vector2.One;
+
+    /// <summary>Texture shift in texture widths; change it over time to scroll (screens, water).</summary>
+    public System.Numerics.Vector2 mainTextureOffset { get; set; }
+
+    /// <summary>Sets the texture by its usual property name ("_MainTex"); other names are ignored.</summary>
+    public void SetTexture(string propertyName, Texture2D? texture)
+    {
+        if (propertyName is "_MainTex" or "_BaseMap")
+        {
+            mainTexture = texture;
+        }
+    }
 
     /// <summary>0..1: how strongly emission ignores fog and brightens (halo-like look on lights).</summary>
     public float glow { get; set; }

@@ -9,7 +9,7 @@ public class RenderModelTests
     public void ReadingMaterialGivesTheRendererItsOwnCopyAndLeavesTheSharedOneAlone()
     {
         using GameHost host = GameHost.ForTests();
-        var paint = new Material("Paint") { color = Color.red };
+        var paint = new Material("Paint") { color = Color.red, mainTextureScale = new Vector2(4f, 2f), glow = 0.5f };
         MeshRenderer a = new GameObject("a").AddComponent<MeshRenderer>();
         MeshRenderer b = new GameObject("b").AddComponent<MeshRenderer>();
         a.sharedMaterial = paint;
@@ -19,6 +19,8 @@ public class RenderModelTests
         own.color = Color.blue;
         Assert.NotSame(paint, own);
         Assert.Same(own, a.material);
+        Assert.Equal(new Vector2(4f, 2f), own.mainTextureScale);
+        Assert.Equal(0.5f, own.glow);
         Assert.Equal(Color.red, paint.color);
         Assert.Same(paint, b.sharedMaterial);
 
