@@ -206,8 +206,6 @@ public static class RiderBuilder
                 }
                 return dir.Y < -0.55f ? Palette.Shade(style.Helmet, 0.75f) : style.Helmet;
             });
-            // Chin bar.
-            mb.Box(new Vector3(0, 0.07f, 0.13f), new Vector3(0.15f, 0.06f, 0.05f), Quaternion.Identity, style.Helmet);
         });
         bones["Head"] = new RiderBone("Head", head.transform, 0.3f, 0.15f);
 

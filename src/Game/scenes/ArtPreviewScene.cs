@@ -198,6 +198,47 @@ public sealed class PreviewDuneline() : ArtPreviewCircuitScene("Duneline", false
 
 public sealed class PreviewDunelineMap() : ArtPreviewCircuitScene("Duneline", true);
 
+/// <summary>Bikes posed as the controller draws them: leaning into a bend, a wheelie, steering at rest.</summary>
+public sealed class ArtPreviewRidingScene : ISceneDefinition
+{
+    public string Name => "ArtPreview.Riding";
+
+    public void Build(Scene scene)
+    {
+        ArtPreview.Look();
+        ArtPreview.Ground(80f, Palette.Asphalt);
+        ArtPreview.Camera(new Vector3(-3.5f, 1.8f, -5.5f), new Vector3(0.5f, 0.8f, 1.5f), 50f);
+        BikeModel lean = BikeModelBuilder.Build(BikeLook.Sport(), "Leaning");
+        lean.Root.transform.position = new Vector3(-1.5f, 0, 2f);
+        lean.MainBody.localRotation = Quat.Euler(0, 0, 35f);
+        lean.ForkPivot.localRotation *= Quat.Euler(0, -6f, 0);
+        lean.PoseRider();
+        BikeModel wheelie = BikeModelBuilder.Build(BikeLook.Dirt(), "Wheelie");
+        wheelie.Root.transform.position = new Vector3(1.8f, 0, 1f);
+        wheelie.MainBody.localRotation = Quat.Euler(-25f, 0, 0);
+        BikeModel steer = BikeModelBuilder.Build(BikeLook.Chopper(), "Steering");
+        steer.Root.transform.position = new Vector3(4.5f, 0, 4f);
+        steer.Root.transform.rotation = Quat.Euler(0, -30f, 0);
+        steer.ForkPivot.localRotation *= Quat.Euler(0, 25f, 0);
+        steer.PoseRider();
+        steer.SetBrakeLight(true);
+    }
+}
+
+/// <summary>The rider up close.</summary>
+public sealed class ArtPreviewRiderScene : ISceneDefinition
+{
+    public string Name => "ArtPreview.Rider";
+
+    public void Build(Scene scene)
+    {
+        ArtPreview.Look();
+        ArtPreview.Ground(40f, Palette.Concrete);
+        ArtPreview.Camera(new Vector3(-1.3f, 1.5f, 1.7f), new Vector3(0, 1.15f, -0.1f), 40f);
+        BikeModelBuilder.Build(BikeLook.Naked(), "Close");
+    }
+}
+
 /// <summary>Builders shared by the preview scenes.</summary>
 internal static class ArtPreview
 {
