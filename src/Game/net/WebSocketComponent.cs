@@ -725,6 +725,11 @@ public sealed class WebSocketComponent : MonoBehaviour
 
     private void HandleMessage(Packet packet)
     {
+        if (packet.nsp != "/")
+        {
+            // The game lives in the default namespace only; nothing addressed elsewhere is ours.
+            return;
+        }
         switch (packet.socketPacketType)
         {
             case SocketPacketType.CONNECT:

@@ -51,6 +51,7 @@ public class WebSocketComponentTests
         rig.Fake!.Receive("42[\"A\",{\"n\":1}]");
         rig.Fake.Receive("42[\"Nobody\",{}]");
         rig.Fake.Receive("42[\"B\"]");
+        rig.Fake.Receive("42/other,[\"A\",{\"n\":9}]"); // another namespace: not ours
         rig.Fake.Receive("42[\"A\",{\"n\":2}]");
         rig.Fake.Receive("42[\"A\",7]");          // rejected by the parser, logged
         rig.Fake.Receive("4garbage");             // undecodable, logged
