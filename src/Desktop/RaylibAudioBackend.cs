@@ -401,6 +401,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
             {
                 Raylib.UpdateMusicStream(v.Music);
             }
+            else if (s.loop && v.HasAlias && !v.HeldByListener && !v.PausedBySource && !Raylib.IsSoundPlaying(v.Alias))
+            {
+                // A loop that could not get a stream restarts its sound instead (a tiny gap beats silence).
+                Raylib.PlaySound(v.Alias);
+            }
         }
     }
 
