@@ -165,6 +165,41 @@ public sealed class NetPlayerData
     public int currentGear;
     public bool Backward;
 
+    /// <summary>
+    /// Reads a relayed race update (the data object of codes 32 and 34: the bike-state members, then "event",
+    /// "username", "id", "playerId") into a record for <c>BikeNetControl.pullData</c>. Missing members or members of
+    /// another kind keep the record's initial values, so a damaged update never throws.
+    /// </summary>
+    public static NetPlayerData FromMessageData(JSONObject data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var d = new NetPlayerData();
+        d.playerId = data.GetField("playerId") is { IsNumber: true } id ? id.i : d.playerId;
+        d.posx = Num(data, "posx", d.posx);
+        d.posy = Num(data, "posy", d.posy);
+        d.posz = Num(data, "posz", d.posz);
+        d.rotx = Num(data, "rotx", d.rotx);
+        d.roty = Num(data, "roty", d.roty);
+        d.rotz = Num(data, "rotz", d.rotz);
+        d.rotw = Num(data, "rotw", d.rotw);
+        d.wheelRotation = Num(data, "wheelRotation", d.wheelRotation);
+        d.steerAmount = Num(data, "steerAmount", d.steerAmount);
+        d.accelBack = Num(data, "accelBack", d.accelBack);
+        d.accelFwd = Num(data, "accelFwd", d.accelFwd);
+        d.brake = Flag(data, "brake", d.brake);
+        d.shift = Flag(data, "shift", d.shift);
+        d.speed = Num(data, "speed", d.speed);
+        d.crash = Flag(data, "crash", d.crash);
+        d.grounded = Flag(data, "grounded", d.grounded);
+        d.currentGear = data.GetField("currentGear") is { IsNumber: true } g ? g.i : d.currentGear;
+        d.Backward = Flag(data, "Backward", d.Backward);
+        return d;
+    }
+
+    private static float Num(JSONObject o, string name, float fallback) => o.GetField(name) is { IsNumber: true } v ? v.n : fallback;
+
+    private static bool Flag(JSONObject o, string name, bool fallback) => o.GetField(name) is { IsBool: true } v ? v.b : fallback;
+
     /// <summary>The record's own 15-member form (status flags and gear are not part of it).</summary>
     public JSONObject toJson()
     {

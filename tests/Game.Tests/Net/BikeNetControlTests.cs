@@ -65,6 +65,30 @@ public class BikeNetControlTests
     }
 
     [Fact]
+    public void A_sent_race_update_reads_back_into_the_state_a_remote_bike_applies()
+    {
+        (GameHost host, BikeNetControl net, BikeControl bike) = Bike();
+        using (host)
+        {
+            net.transform.position = new Vector3(4f, 0.5f, -7.25f);
+            bike.speed = 88.5f;
+            bike.currentGear = 4;
+            bike.Backward = true;
+            bike.crash = true;
+            WebSocketIO.JSONObject data = net.toJson();
+            WebSocketIO.JSONObject envelope = Utility.MessageUtility.messageBuilder(data, Config.EventSignal.ROOM_PLAYER_TICKET_UPDATE);
+            data.AddField("playerId", 12);
+            // As the other players receive it: parsed from the text the server relays.
+            WebSocketIO.JSONObject received = WebSocketIO.JSONObject.Parse(envelope.ToString()).GetObjectField("data");
+            NetPlayerData state = NetPlayerData.FromMessageData(received);
+            Assert.Equal((12, 4f, 0.5f, -7.25f, 88.5f, 4, true, true), (state.playerId, state.posx, state.posy, state.posz, state.speed, state.currentGear, state.Backward, state.crash));
+            Assert.Equal(bike.shift, state.shift);
+            NetPlayerData damaged = NetPlayerData.FromMessageData(WebSocketIO.JSONObject.Parse("{\"posx\":\"far\",\"shift\":1,\"currentGear\":null}"));
+            Assert.Equal((0f, true, 0), (damaged.posx, damaged.shift, damaged.currentGear));
+        }
+    }
+
+    [Fact]
     public void Received_controls_drive_the_four_inputs()
     {
         (GameHost host, BikeNetControl net, BikeControl bike) = Bike();
