@@ -364,7 +364,23 @@ public static class TrackBuilder
                         3 => dash ? Palette.LineWhite : asphalt,
                         _ => asphalt,
                     };
-                road.At(s[i].Position).QuadFacing(s[i].Offset(st[k]), s[i].Offset(st[k + 1]), s[j].Offset(st2[k + 1]), s[j].Offset(st2[k]), s[i].Up, c);
+                Vector3 a = s[i].Offset(st[k]);
+                Vector3 b = s[i].Offset(st[k + 1]);
+                Vector3 cc = s[j].Offset(st2[k + 1]);
+                Vector3 d = s[j].Offset(st2[k]);
+                if (!dirt && corner && k is 0 or 6)
+                {
+                    // Kerb stripes a metre or so long: the segment in four, red and white in turn.
+                    for (int q = 0; q < 4; q++)
+                    {
+                        float f0 = q / 4f;
+                        float f1 = (q + 1) / 4f;
+                        Color stripe = (q % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite;
+                        road.At(s[i].Position).QuadFacing(Vector3.Lerp(a, d, f0), Vector3.Lerp(b, cc, f0), Vector3.Lerp(b, cc, f1), Vector3.Lerp(a, d, f1), s[i].Up, stripe);
+                    }
+                    continue;
+                }
+                road.At(s[i].Position).QuadFacing(a, b, cc, d, s[i].Up, c);
             }
             roadCol.Quad(s[i].Offset(st[0]), s[i].Offset(st[^1]), s[j].Offset(st2[^1]), s[j].Offset(st2[0]), s[i].Up);
 

@@ -119,6 +119,32 @@ public sealed class ArtPreviewTrackScene : ISceneDefinition
     }
 }
 
+/// <summary>The tightest corner of the demo circuit: kerbs, gravel, tyre walls.</summary>
+public sealed class ArtPreviewCornerScene : ISceneDefinition
+{
+    public string Name => "ArtPreview.Corner";
+
+    public void Build(Scene scene)
+    {
+        TrackModel track = ArtPreview.DemoTrack();
+        TrackSample[] s = track.Samples;
+        int best = 0;
+        float bestTurn = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float turn = MathF.Abs(Vector3.Dot(s[(i + 1) % s.Length].Tangent - s[(i + s.Length - 1) % s.Length].Tangent, s[i].Right));
+            if (turn > bestTurn)
+            {
+                bestTurn = turn;
+                best = i;
+            }
+        }
+        TrackSample at = s[best];
+        TrackSample before = track.SampleAt(at.Distance - 35f);
+        ArtPreview.Camera(before.Offset(0f, 5f), at.Offset(0f, 0.5f), 60f);
+    }
+}
+
 /// <summary>A circuit seen from high above.</summary>
 public sealed class ArtPreviewTrackMapScene : ISceneDefinition
 {
