@@ -101,18 +101,6 @@ internal static class Dsp
 
     public static int Samples(float seconds, int sampleRate) => (int)MathF.Round(seconds * sampleRate);
 
-    /// <summary>Band-limited-ish saw from a phase in cycles, a few harmonics so pitched-up playback does not alias badly.</summary>
-    public static float Saw(double phaseCycles, int harmonics)
-    {
-        float s = 0f;
-        float p = (float)(phaseCycles - Math.Floor(phaseCycles)) * TwoPi;
-        for (int k = 1; k <= harmonics; k++)
-        {
-            s += MathF.Sin(p * k) / k;
-        }
-        return s * 0.55f;
-    }
-
     /// <summary>Odd-harmonic square.</summary>
     public static float Square(double phaseCycles, int harmonics)
     {
@@ -123,12 +111,6 @@ internal static class Dsp
             s += MathF.Sin(p * k) / k;
         }
         return s * 0.9f;
-    }
-
-    public static float Triangle(double phaseCycles)
-    {
-        float p = (float)(phaseCycles - Math.Floor(phaseCycles));
-        return 4f * MathF.Abs(p - 0.5f) - 1f;
     }
 
     public static float Sine(double phaseCycles) => MathF.Sin((float)((phaseCycles - Math.Floor(phaseCycles)) * TwoPi));
