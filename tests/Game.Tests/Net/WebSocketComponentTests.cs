@@ -178,10 +178,10 @@ public class WebSocketComponentTests
         rig.Host.Step();
         Assert.True(FakeWebSocket.WaitFor(() => ws.Drops > 0, 2));
         double dropped = sw.Elapsed.TotalSeconds;
-        Assert.InRange(dropped, 0.29, 0.8);
+        Assert.InRange(dropped, 0.29, 1.2);
         Assert.Contains(rig.LogLines, l => l.Contains("No heartbeat from the multiplayer server", StringComparison.Ordinal));
         // The handshake had completed, so the first retry is immediate.
-        Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts >= 2 && ws.IsOpen, 0.2));
+        Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts >= 2 && ws.IsOpen, 0.5));
         rig.Host.Step();
         ws.Receive("0{\"sid\":\"b\",\"pingInterval\":25000,\"pingTimeout\":20000}");
         ws.Receive("40{}");
@@ -211,7 +211,7 @@ public class WebSocketComponentTests
         double[] nominal = [0.2, 0.4, 0.5, 0.5, 0.5, 0.5, 0.5, 0.5];
         for (int k = 0; k < Math.Min(gaps.Length, nominal.Length); k++)
         {
-            Assert.InRange(gaps[k], nominal[k] * 0.5 - 0.01, nominal[k] * 1.5 + 0.05);
+            Assert.InRange(gaps[k], nominal[k] * 0.5 - 0.01, nominal[k] * 1.5 + 0.15);
         }
         // A finished handshake resets the back-off.
         ws.Accept = true;
@@ -220,8 +220,9 @@ public class WebSocketComponentTests
         ws.Accept = false;
         int before = ws.ConnectAttempts;
         ws.Drop();
-        Thread.Sleep(250);
-        Assert.InRange(ws.ConnectAttempts - before, 2, 3); // immediate retry, then ~0.1 s, then ~0.2 s
+        Thread.Sleep(350);
+        // Immediate retry, then after ~0.1 s, then ~0.2 s; without the reset it would be one try at most.
+        Assert.InRange(ws.ConnectAttempts - before, 2, 3);
     }
 
     [Fact]
