@@ -35,7 +35,7 @@ public static class GarageRoomBuilder
     public const float Width = 14f;
     public const float Depth = 12f;
     public const float Height = 4.6f;
-    public const float TurntableRadius = 2.4f;
+    public const float TurntableRadius = 1.8f;
     public const float TurntableHeight = 0.2f;
 
     /// <summary>Indoor look: warm ambient, no distance fog, a soft key light from above the camera.</summary>
@@ -226,7 +226,7 @@ public static class GarageRoomBuilder
 
         var cam = new GameObject("CameraSpot");
         cam.transform.SetParent(root.transform, false);
-        cam.transform.localPosition = new Vector3(2.6f, 1.7f, zc - 4.6f);
+        cam.transform.localPosition = new Vector3(2.2f, 1.55f, zc - 3.7f);
         cam.transform.LookAt(table.transform.position + new Vector3(0, 0.8f, 0));
 
         return new GarageRoom

@@ -29,7 +29,7 @@ public sealed class ArtPreviewScene : ISceneDefinition
         room.Root.transform.position = new Vector3(0, -200f, 0);
         BikeModel shown = BikeModelBuilder.Build(BikeLook.Naked(), "Garage Bike");
         shown.Root.transform.SetParent(room.BikeMount, false);
-        room.Turntable.localRotation = Quat.Euler(0, 145f, 0);
+        room.Turntable.localRotation = Quat.Euler(0, 115f, 0);
         var rightGo = new GameObject("Garage Camera");
         Camera right = rightGo.AddComponent<Camera>();
         right.fieldOfView = 50f;
@@ -50,7 +50,7 @@ public sealed class ArtPreviewGarageScene : ISceneDefinition
         GarageRoom room = GarageRoomBuilder.Build();
         BikeModel shown = BikeModelBuilder.Build(BikeLook.Sport(), "Garage Bike");
         shown.Root.transform.SetParent(room.BikeMount, false);
-        room.Turntable.localRotation = Quat.Euler(0, 145f, 0);
+        room.Turntable.localRotation = Quat.Euler(0, 115f, 0);
         var sun = new GameObject("Key Light");
         Light light = sun.AddComponent<Light>();
         light.intensity = 0.7f;
