@@ -30,9 +30,9 @@ public sealed class BikeBench : IBenchmark
         var controls = new BikeControl[bikes];
         for (int i = 0; i < bikes; i++)
         {
-            // Eight abreast, rows 12 m apart: room to weave without touching.
-            var at = new Vector3((i % 8 - 3.5f) * 6f, 0.2f, -400f + i / 8 * 12f);
-            GameObject bike = EngineObject.Instantiate(BikeTemplates.Opponent(i), at, Quaternion.Identity);
+            // Eight lanes 10 m apart, rows 30 m apart; one model per lane, so no bike catches the one ahead.
+            var at = new Vector3((i % 8 - 3.5f) * 10f, 0.6f, -1000f + i / 8 * 30f);
+            GameObject bike = EngineObject.Instantiate(BikeTemplates.Opponent(i % 8), at, Quaternion.Identity);
             controls[i] = bike.GetComponent<BikeControl>()!;
         }
         int frame = 0;
@@ -41,9 +41,10 @@ public sealed class BikeBench : IBenchmark
             frame++;
             for (int i = 0; i < controls.Length; i++)
             {
-                // A gentle weave with the throttle open and an occasional boost: every branch of the step runs.
-                float steer = MathF.Sin((frame + i * 17) * 0.02f) * 0.4f;
-                controls[i].Move(steer, 1f, (frame / 100 + i) % 5 == 0, false);
+                // Straight down their lanes with the throttle open and an occasional boost (a weave at racing
+                // speed drifts bikes into each other's lanes, and a crash is not the steady state measured).
+                float steer = MathF.Sin(frame * 0.1f) * 0.01f;
+                controls[i].Move(steer, 1f, frame / 100 % 5 == 0, false);
             }
             host.Step();
         }
@@ -54,6 +55,15 @@ public sealed class BikeBench : IBenchmark
         }
         double us = Measure.MicrosPerCall(Tick, 50, bikes == 1 ? 1000 : 300);
         double bytes = measureAlloc ? Measure.BytesPerCall(Tick, 20, 200) : 0;
+        int crashed = 0;
+        foreach (BikeControl c in controls)
+        {
+            crashed += c.crash ? 1 : 0;
+        }
+        if (crashed > 0)
+        {
+            Console.Error.WriteLine("# bike: " + crashed + " of " + bikes + " riders were off their bikes at the end");
+        }
         try
         {
             Directory.Delete(dir, true);
@@ -64,18 +74,18 @@ public sealed class BikeBench : IBenchmark
         return (us, bytes);
     }
 
-    // A 1 km by 400 m grid of 100 × 100 cells, 20,000 triangles, gently rolling.
+    // A 2.4 km square grid of 100 × 100 cells, 20,000 triangles, gently rolling: room for the whole run.
     private static void Track()
     {
         const int n = 100;
-        const float sizeX = 400f, sizeZ = 1000f;
+        const float sizeX = 2400f, sizeZ = 2400f;
         var v = new Vector3[(n + 1) * (n + 1)];
         for (int z = 0; z <= n; z++)
         {
             for (int x = 0; x <= n; x++)
             {
                 float px = -sizeX / 2f + sizeX * x / n, pz = -sizeZ / 2f + sizeZ * z / n;
-                v[z * (n + 1) + x] = new Vector3(px, 0.3f * MathF.Sin(pz * 0.05f) * MathF.Cos(px * 0.05f), pz);
+                v[z * (n + 1) + x] = new Vector3(px, 0.1f * MathF.Sin(pz * 0.05f) * MathF.Cos(px * 0.05f), pz);
             }
         }
         var t = new int[n * n * 6];

@@ -36,8 +36,7 @@ public sealed class BikeAnimation : MonoBehaviour
     public const float LiftForce = 100000f;
 
     private const float ProbeLength = 0.1f;
-    // Enough for the fastest bike at 50 frames a second; short of where the downward airborne probe of a
-    // level bike would reach the ground.
+    // Enough for the fastest bike at 50 frames a second.
     private const float MaxProbeTravel = 2f;
 
     public Animator? animator;
@@ -129,10 +128,10 @@ public sealed class BikeAnimation : MonoBehaviour
         if (eventPoint is not null)
         {
             Vector3 dir = BikeScript.grounded ? eventPoint.forward : eventPoint.TransformDirection(new Vector3(0f, -0.25f, 1f));
-            // The probe also covers the ground the bike covers this frame: at speed a 0.1 m ray steps straight
-            // past (or into) a wall between two frames and the impact would go unseen.
-            // Capped, so a long frame never lets the downward airborne probe reach the ground.
-            float reach = ProbeLength + Mathf.Clamp(BikeScript.speed / 2.7f * dt, 0f, MaxProbeTravel);
+            // Riding, the probe also covers the ground the bike covers this frame: at speed a 0.1 m ray steps
+            // straight past (or into) a wall between two frames and the impact would go unseen. In the air it
+            // keeps its 0.1 m, so a downward probe that long cannot mistake an ordinary landing for a crash.
+            float reach = BikeScript.grounded ? ProbeLength + Mathf.Clamp(BikeScript.speed / 2.7f * dt, 0f, MaxProbeTravel) : ProbeLength;
             if (Physics.Raycast(eventPoint.position, dir, out RaycastHit hit, reach) && hit.collider is not null)
             {
                 Impact(hit.collider.transform.root);

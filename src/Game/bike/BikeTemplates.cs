@@ -315,7 +315,10 @@ public static class BikeTemplates
                 automaticGear = style.AutomaticGear,
                 gears = [.. style.GearsFor()],
                 LimitForwardSpeed = style.LimitForwardSpeed,
-                shiftCentre = new Vector3(0f, -0.3f, 0f),
+                // Low, for a bike that will not loop over under full drive; behind the middle, so the rear tyre
+                // carries more of the weight and the bike understeers: with the weight forward (or shifted forward
+                // by a centre below the ground under acceleration) it oversteers and spins out above ~160.
+                shiftCentre = new Vector3(0f, -0.15f, -0.2f),
             },
         });
         _ = control;

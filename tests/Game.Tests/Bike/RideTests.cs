@@ -47,6 +47,24 @@ public class RideTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Bikes))]
+    public void HoldsItsLineFlatOutWithBoostAndATwitchOfTheBars(int bike)
+    {
+        using var rig = new RideRig(bike);
+        BikeControl c = rig.Control;
+        float maxYaw = 0f;
+        for (int f = 0; f < 1000; f++)
+        {
+            // A rider's small corrections; boost in the middle, where the drive is strongest at speed.
+            c.Move(MathF.Sin(f * 0.1f) * 0.02f, 1f, f >= 500 && f < 600, false);
+            rig.Host.Step();
+            maxYaw = MathF.Max(maxYaw, MathF.Abs(Mathf.DeltaAngle(0f, rig.Bike.transform.eulerAngles.Y)));
+        }
+        Assert.True(maxYaw < 5f, $"heading wandered {maxYaw} degrees at speed {c.speed}");
+        Assert.True(rig.Tilt < 10f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
     public void CompletesAFullLockTurnWithoutFalling(int bike)
     {
         using var rig = new RideRig(bike);
