@@ -31,7 +31,8 @@ public enum EngineLayer
 /// </summary>
 internal static class EngineSynth
 {
-    public const float LoopSeconds = 1f;
+    // Two seconds: the firing-to-firing jitter repeats per loop, and at one second its pattern can be heard as a wobble.
+    public const float LoopSeconds = 2f;
 
     private readonly record struct Resonance(float Hz, float DecaySeconds, float Gain);
 
@@ -45,6 +46,7 @@ internal static class EngineSynth
         float Drive,
         float BurbleChance);
 
+    /// <summary>Samples of one seamless loop, peak 0.85.</summary>
     public static float[] Render(EngineVoice voice, EngineLayer layer, int sampleRate)
     {
         Recipe r = RecipeFor(voice, layer);
@@ -59,7 +61,8 @@ internal static class EngineSynth
 
         // Puff noise per firing: its own filtered noise so every pulse sounds slightly different.
         var svf = default(Svf);
-        for (int cycle = 0; cycle < r.CycleHz; cycle++)
+        int cycles = (int)MathF.Round(r.CycleHz * LoopSeconds);
+        for (int cycle = 0; cycle < cycles; cycle++)
         {
             for (int f = 0; f < r.FiringPhases.Length; f++)
             {
@@ -104,7 +107,7 @@ internal static class EngineSynth
 
     private static Recipe RecipeFor(EngineVoice voice, EngineLayer layer)
     {
-        // Cycle = two crank turns. Whole-number cycle rates keep the 1 s loop exact.
+        // Cycle = two crank turns. Whole-number cycle rates keep the loop exact.
         (int idleHz, int runHz, float[] phases) = voice switch
         {
             EngineVoice.Twin => (8, 15, new[] { 0f, 315f / 720f }),

@@ -68,10 +68,10 @@ public class SoundBankTests
 
     [Theory]
     [MemberData(nameof(AllEngines))]
-    public void EngineLoopsOfEveryVoiceAreSeamlessOneSecondLoops(EngineVoice voice, EngineLayer layer)
+    public void EngineLoopsOfEveryVoiceAreSeamlessLoopsOfTheDesignedLength(EngineVoice voice, EngineLayer layer)
     {
         AudioClip clip = SoundBank.Shared.Engine(voice, layer);
-        Assert.Equal(1f, clip.length, 3);
+        Assert.Equal(SoundBank.Info(SoundId.EngineIdle).Seconds, clip.length, 3);
         AssertAudibleAndUnclipped(clip.Samples);
         AssertSeamless(clip.Samples);
         Assert.Same(clip, SoundBank.Shared.Engine(voice, layer));
