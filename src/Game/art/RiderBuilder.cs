@@ -29,26 +29,44 @@ public sealed class RiderModel
     {
         Root = root;
         Bones = bones;
+        // Looked up once: posing runs every frame for every rider.
+        Hips = bones["Hips"].Transform;
+        Torso = bones["Torso"].Transform;
+        Head = bones["Head"].Transform;
+        UpperArmLeft = bones["UpperArmL"].Transform;
+        ForearmLeft = bones["ForearmL"].Transform;
+        HandLeft = bones["HandL"].Transform;
+        UpperArmRight = bones["UpperArmR"].Transform;
+        ForearmRight = bones["ForearmR"].Transform;
+        HandRight = bones["HandR"].Transform;
+        ThighLeft = bones["ThighL"].Transform;
+        ShinLeft = bones["ShinL"].Transform;
+        FootLeft = bones["FootL"].Transform;
+        ThighRight = bones["ThighR"].Transform;
+        ShinRight = bones["ShinR"].Transform;
+        FootRight = bones["FootR"].Transform;
     }
 
     public GameObject Root { get; }
+
+    /// <summary>Every bone by name (Hips, Torso, Head, UpperArmL/R, ForearmL/R, HandL/R, ThighL/R, ShinL/R, FootL/R), with sizes for ragdoll colliders.</summary>
     public IReadOnlyDictionary<string, RiderBone> Bones { get; }
 
-    public Transform Hips => Bones["Hips"].Transform;
-    public Transform Torso => Bones["Torso"].Transform;
-    public Transform Head => Bones["Head"].Transform;
-    public Transform UpperArmLeft => Bones["UpperArmL"].Transform;
-    public Transform ForearmLeft => Bones["ForearmL"].Transform;
-    public Transform HandLeft => Bones["HandL"].Transform;
-    public Transform UpperArmRight => Bones["UpperArmR"].Transform;
-    public Transform ForearmRight => Bones["ForearmR"].Transform;
-    public Transform HandRight => Bones["HandR"].Transform;
-    public Transform ThighLeft => Bones["ThighL"].Transform;
-    public Transform ShinLeft => Bones["ShinL"].Transform;
-    public Transform FootLeft => Bones["FootL"].Transform;
-    public Transform ThighRight => Bones["ThighR"].Transform;
-    public Transform ShinRight => Bones["ShinR"].Transform;
-    public Transform FootRight => Bones["FootR"].Transform;
+    public Transform Hips { get; }
+    public Transform Torso { get; }
+    public Transform Head { get; }
+    public Transform UpperArmLeft { get; }
+    public Transform ForearmLeft { get; }
+    public Transform HandLeft { get; }
+    public Transform UpperArmRight { get; }
+    public Transform ForearmRight { get; }
+    public Transform HandRight { get; }
+    public Transform ThighLeft { get; }
+    public Transform ShinLeft { get; }
+    public Transform FootLeft { get; }
+    public Transform ThighRight { get; }
+    public Transform ShinRight { get; }
+    public Transform FootRight { get; }
 
     /// <summary>
     /// Bends arms and legs so hands and feet land on the targets (any may be null to leave that limb as it is).
