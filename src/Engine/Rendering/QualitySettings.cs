@@ -8,7 +8,7 @@ public sealed class QualitySettingsState
 {
     public QualityLevel[] Levels { get; } =
     [
-        new("Low", 0.75f, 0, 0.35f, 220f, false),
+        new("Low", 1f, 0, 0.35f, 220f, false),
         new("Medium", 1f, 0, 0.7f, 400f, false),
         new("High", 1f, 4, 1f, 700f, true),
         new("Ultra", 1f, 4, 1.5f, 1200f, true),
