@@ -490,6 +490,11 @@ public static class TrackBuilder
             MeshObject("Water", root.transform, water.ToMesh(def.Name + " Water"), vc, "Untagged");
         }
 
+        // ---- a ring of far hills just beyond the terrain's edge, so the land does not stop at a cliff ----
+        var horizon = new Tiles(400f);
+        Horizon(horizon, grid, theme, def, ref rng);
+        horizon.Emit("Horizon", root.transform, def.Name, vc, "Untagged");
+
         // ---- gantry, trees, scenery ----
         var gantry = new MeshBuilder();
         GameObject gantryGo = new("Start Gantry");
@@ -752,9 +757,9 @@ public static class TrackBuilder
             ? Color.Lerp(theme.GroundDark, theme.Ground, patch * 2f)
             : Color.Lerp(theme.Ground, theme.GroundLight, (patch - 0.5f) * 2f);
         float t = hi > lo ? (centre.Y - lo) / (hi - lo) : 0f;
-        if (t > 0.72f)
+        if (t > 0.85f)
         {
-            baseC = Color.Lerp(baseC, theme.High, (t - 0.72f) / 0.28f);
+            baseC = Color.Lerp(baseC, theme.High, (t - 0.85f) / 0.15f);
         }
         return Palette.Vary(baseC, ref rng, 0.025f);
     }
@@ -897,6 +902,88 @@ public static class TrackBuilder
                 RoundTree(tb, at, scale, theme, ref rng);
             }
             placed++;
+        }
+    }
+
+    private static void Horizon(Tiles tiles, TerrainGrid g, Theme theme, TrackDefinition def, ref ArtRandom rng)
+    {
+        float x0 = g.MinX;
+        float z0 = g.MinZ;
+        float x1 = g.MinX + (g.Nx - 1) * g.Cell;
+        float z1 = g.MinZ + (g.Nz - 1) * g.Cell;
+        float baseY = float.MaxValue;
+        foreach (float h in g.Heights)
+        {
+            baseY = MathF.Min(baseY, h);
+        }
+        Color far = def.Theme switch
+        {
+            TrackTheme.Alpine => C("#5F6E78"),
+            TrackTheme.Desert => Palette.Shade(Palette.Dirt, 1.1f),
+            TrackTheme.Canyon => theme.High,
+            TrackTheme.City => C("#2E2A3A"),
+            _ => Palette.Shade(theme.GroundDark, 0.85f),
+        };
+        // An apron of plain ground from the terrain's edge out to the hills, so no void shows under them.
+        const float apron = 500f;
+        float y = baseY - 1.5f;
+        Vector3 P(float x, float z) => new(x, y, z);
+        Color ground = Palette.Shade(theme.GroundDark, 0.95f);
+        tiles.At(P(x0, z0)).QuadFacing(P(x0 - apron, z0 - apron), P(x1 + apron, z0 - apron), P(x1, z0), P(x0, z0), Vector3.UnitY, ground);
+        tiles.At(P(x1, z1)).QuadFacing(P(x0, z1), P(x1, z1), P(x1 + apron, z1 + apron), P(x0 - apron, z1 + apron), Vector3.UnitY, ground);
+        tiles.At(P(x0, z1)).QuadFacing(P(x0 - apron, z0 - apron), P(x0, z0), P(x0, z1), P(x0 - apron, z1 + apron), Vector3.UnitY, ground);
+        tiles.At(P(x1, z0)).QuadFacing(P(x1, z0), P(x1 + apron, z0 - apron), P(x1 + apron, z1 + apron), P(x1, z1), Vector3.UnitY, ground);
+
+        // Hills (or a skyline) all round, just outside the edge, overlapping so the horizon has no gaps.
+        float perimeter = 2f * ((x1 - x0) + (z1 - z0));
+        int peaks = Math.Max(16, (int)(perimeter / 75f));
+        for (int i = 0; i < peaks; i++)
+        {
+            float d = (i + rng.Range(-0.3f, 0.3f)) / peaks * perimeter;
+            Vector3 edge;
+            Vector3 outward;
+            if (d < x1 - x0)
+            {
+                edge = new Vector3(x0 + d, 0, z0);
+                outward = -Vector3.UnitZ;
+            }
+            else if (d < (x1 - x0) + (z1 - z0))
+            {
+                edge = new Vector3(x1, 0, z0 + d - (x1 - x0));
+                outward = Vector3.UnitX;
+            }
+            else if (d < 2f * (x1 - x0) + (z1 - z0))
+            {
+                edge = new Vector3(x1 - (d - (x1 - x0) - (z1 - z0)), 0, z1);
+                outward = Vector3.UnitZ;
+            }
+            else
+            {
+                edge = new Vector3(x0, 0, z1 - (d - 2f * (x1 - x0) - (z1 - z0)));
+                outward = -Vector3.UnitX;
+            }
+            Vector3 foot = edge + outward * rng.Range(60f, 160f) + new Vector3(0, y, 0);
+            float w = rng.Range(120f, 200f);
+            float h = theme.Buildings ? rng.Range(30f, 90f) : rng.Range(35f, 100f) + def.HillHeight;
+            MeshBuilder mb = tiles.At(foot);
+            if (theme.Buildings)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    float bw = w * rng.Range(0.2f, 0.35f);
+                    Vector3 at = foot + new Vector3(rng.Range(-w * 0.4f, w * 0.4f), 0, rng.Range(-w * 0.4f, w * 0.4f));
+                    float bh = h * rng.Range(0.5f, 1.1f);
+                    mb.Box(at + new Vector3(0, bh * 0.5f, 0), new Vector3(bw, bh, bw), Quaternion.Identity, Palette.Shade(far, 0.9f), far, far);
+                }
+                continue;
+            }
+            Vector3 tip = foot + new Vector3(rng.Range(-10f, 10f), h, rng.Range(-10f, 10f));
+            mb.Cone(foot, tip, w * 0.5f, 6, Palette.Vary(far, ref rng, 0.08f));
+            if (def.Theme == TrackTheme.Alpine && h > 70f)
+            {
+                // Snow cap: a smaller cone over the top third, on the same axis.
+                mb.Cone(Vector3.Lerp(foot, tip, 0.66f), tip + (tip - foot) * 0.01f, w * 0.5f * 0.35f, 6, Palette.Snow, false);
+            }
         }
     }
 
