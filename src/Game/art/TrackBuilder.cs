@@ -837,6 +837,25 @@ public static class TrackBuilder
         float maxX = g.MinX + (g.Nx - 1) * g.Cell;
         float maxZ = g.MinZ + (g.Nz - 1) * g.Cell;
         int placed = 0;
+        if (theme.Buildings)
+        {
+            // A street of blocks lining the circuit on both sides (clear of the start area).
+            for (int i = 14; i < s.Length - 10; i += 12)
+            {
+                foreach (int side in new[] { -1, 1 })
+                {
+                    float size = rng.Range(10f, 20f);
+                    float lateral = off[i].Reach + 8f + size * 0.6f;
+                    Vector3 foot = s[i].Offset(side * lateral);
+                    if (NearestDistance(s, foot.X, foot.Z, out int ni) < off[ni].Reach + 4f + size * 0.6f)
+                    {
+                        continue;
+                    }
+                    foot.Y = g.HeightAt(foot.X, foot.Z) - 1f;
+                    Tower(mb.At(foot), neon.At(foot), foot, size, rng.Range(12f, 40f), ref rng);
+                }
+            }
+        }
         for (int attempt = 0; attempt < def.TreeCount * 20 && placed < def.TreeCount; attempt++)
         {
             float x;
@@ -1003,7 +1022,7 @@ public static class TrackBuilder
                 Vector3 face = Vector3.Transform(n, yaw);
                 float half = (n.X != 0 ? w : d) * 0.5f + 0.05f;
                 Vector3 across = Vector3.Transform(new Vector3(n.Z, 0, -n.X), yaw);
-                for (float a = -span * 0.5f + 1.5f; a < span * 0.5f - 1f; a += 2.5f)
+                for (float a = -span * 0.5f + 1.5f; a < span * 0.5f - 1f; a += 3.2f)
                 {
                     if (rng.Next01() < 0.35f)
                     {
@@ -1018,7 +1037,12 @@ public static class TrackBuilder
                 }
             }
         }
-        neon.Box(foot + new Vector3(0, height + 0.2f, 0), new Vector3(w + 0.3f, 0.4f, d + 0.3f), yaw, Color.white);
+        // Neon trim: four thin bars round the roof edge (a band from the street, not a glowing roof from above).
+        Vector3 top = foot + new Vector3(0, height - 0.3f, 0);
+        neon.Box(top + Vector3.Transform(new Vector3(0, 0, d * 0.5f + 0.1f), yaw), new Vector3(w + 0.4f, 0.4f, 0.2f), yaw, Color.white);
+        neon.Box(top + Vector3.Transform(new Vector3(0, 0, -d * 0.5f - 0.1f), yaw), new Vector3(w + 0.4f, 0.4f, 0.2f), yaw, Color.white);
+        neon.Box(top + Vector3.Transform(new Vector3(w * 0.5f + 0.1f, 0, 0), yaw), new Vector3(0.2f, 0.4f, d), yaw, Color.white);
+        neon.Box(top + Vector3.Transform(new Vector3(-w * 0.5f - 0.1f, 0, 0), yaw), new Vector3(0.2f, 0.4f, d), yaw, Color.white);
     }
 
     /// <summary>A flat-topped mesa: a tapered, banded rock table.</summary>

@@ -67,7 +67,7 @@ public static class TrackDesigns
         ],
         RoadWidth = 16f,
         Theme = TrackTheme.City,
-        TreeCount = 80,
+        TreeCount = 60,
         HillHeight = 6f,
         BillboardCount = 12,
         Seed = 404,
