@@ -10,7 +10,7 @@ namespace ThrottleCircuit.Online;
 /// </summary>
 public static class StoredAccount
 {
-    /// <summary>Scene the garage's login button opens.</summary>
+    /// <summary>The account scene, which the splash and the garage's login button open.</summary>
     public const string LoginScene = "EmailLogin";
 
     public static string Email => GamePrefs.Email.Get();
@@ -39,32 +39,6 @@ public static class StoredAccount
         }
         DropPlainPassword();
         GamePrefs.UserId.Set(user.UserId);
-        GamePrefs.Anonymously.Set("");
-    }
-
-    /// <summary>
-    /// The garage's login button: the four account values become empty, the guest topic is left and the
-    /// account scene opens, so the next player starts from the login panel.
-    /// </summary>
-    public static void SignOutAndOpenLogin()
-    {
-        PlatformServices services = PlatformServices.Current;
-        Forget(services.Credentials);
-        services.Push.Unsubscribe(PushTopics.AnonymouslyLogin);
-        SceneManager.LoadScene(LoginScene);
-    }
-
-    /// <summary>Empties "Email", "Password", "UserId" and "Anonymously".</summary>
-    public static void Forget(ICredentialStore credentials)
-    {
-        ArgumentNullException.ThrowIfNull(credentials);
-        GamePrefs.Email.Set("");
-        if (!credentials.Delete(GamePrefs.PasswordCredentialName))
-        {
-            Debug.LogWarning("The kept password could not be removed from protected storage.");
-        }
-        DropPlainPassword();
-        GamePrefs.UserId.Set("");
         GamePrefs.Anonymously.Set("");
     }
 

@@ -78,7 +78,9 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
         initLogin();
         if (currentVersionText is not null)
         {
-            currentVersionText.text = GamePrefs.CurrentVersion.Get();
+            // Before the garage's first start nothing is stored yet; the layout this build writes stands in.
+            string version = GamePrefs.CurrentVersion.Get();
+            currentVersionText.text = version.Length > 0 ? version : GamePrefs.DataVersion;
         }
         InitializeFirebase();
     }

@@ -56,6 +56,8 @@ public sealed class EmailLoginScene : ISceneDefinition
         c.input_login_email.submitButton = login;
         c.input_login_password.submitButton = login;
         c.login_object = panel;
+        // The controller starts on the please-wait panel; a stored account may leave for the garage at once.
+        panel.SetActive(false);
     }
 
     private static void BuildRegister(GameObject canvas, FirebaseEmailLogin c)

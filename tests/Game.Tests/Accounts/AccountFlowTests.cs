@@ -1,0 +1,235 @@
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Online;
+using ThrottleCircuit.Platform;
+
+namespace ThrottleCircuit.Game.Tests.Accounts;
+
+/// <summary>The ways from the account scene into the garage, against the real local services.</summary>
+public class AccountFlowTests
+{
+    private const string Email = "Rider@Example.com";
+    private const string Password = "velvet#Throttle9";
+
+    [Fact]
+    public void RegisteringSignsInAndReachesTheGarageWithThePasswordOnlyInProtectedStorage()
+    {
+        using var f = new AccountSceneFixture(iterations: PasswordHash.DefaultIterations);
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        Assert.True(f.Subscribed(PushTopics.RegisterScene));
+        Assert.True(f.Ui.Click("Register Button"));
+        f.Host.Step();
+        // The shortest address and password the checks let through.
+        const string shortEmail = "a@b.c";
+        const string shortPassword = "Qz7#xw!";
+        Assert.True(f.Ui.Type("Register Email", shortEmail));
+        Assert.True(f.Ui.Type("Register Password", shortPassword));
+        Assert.True(f.Ui.Type("Register Confirm Password", shortPassword));
+        Assert.True(f.Ui.Click("Signup Button"));
+
+        Assert.True(f.StepUntil(() => c.register_error?.text == FirebaseEmailLogin.SignupSuccess || f.ActiveScene == "Garage"));
+        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"), "registration did not lead to the garage");
+        Assert.True(f.StepUntil(() => f.Log.Contains("Email sent successfully.")));
+        f.Host.Step();
+
+        Assert.Equal(shortEmail, f.Prefs.GetString("Email"));
+        Assert.Equal(28, f.Prefs.GetString("UserId").Length);
+        Assert.Equal("", f.Prefs.GetString("Anonymously", "unset"));
+        Assert.Equal(0, f.Prefs.GetInt("IsVerifyEmail", -1));
+        Assert.False(f.Prefs.HasKey("Password"));
+        Assert.Equal(shortPassword, f.Credentials.Get("Password"));
+        // The scene's topic ended with it; the unverified account's topic stays.
+        Assert.False(f.Subscribed(PushTopics.RegisterScene));
+        Assert.True(f.Subscribed(PushTopics.IsNotVerifyEmail));
+        Assert.Single(Directory.GetFiles(Path.Combine(f.DataDir, LocalAuthService.OutboxFolder), "*.eml"));
+
+        f.Prefs.Save();
+        Assert.Empty(f.FilesContaining(shortPassword, except: FileCredentialStore.FileName));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains(shortPassword, StringComparison.Ordinal));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, AccountSceneFixture.ModeOf(Path.Combine(f.DataDir, FileCredentialStore.FileName)));
+    }
+
+    [Fact]
+    public void AStoredUserIdGoesStraightToTheGarageWithoutShowingTheLoginPanel()
+    {
+        using var f = new AccountSceneFixture();
+        f.Prefs.SetString("UserId", "returningPlayer0000000000000");
+        Assert.True(f.Host.LoadScene(StoredAccount.LoginScene));
+        FirebaseEmailLogin c = f.Login!;
+        bool loginShown = false;
+        for (int i = 0; i < 3 && f.ActiveScene != "Garage"; i++)
+        {
+            loginShown |= c.login_object!.activeSelf;
+            f.Host.Step();
+        }
+        Assert.Equal("Garage", f.ActiveScene);
+        Assert.False(loginShown);
+        Assert.Equal(0, f.Auth.RequestCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheGuestButtonSignsInAnonymouslyOnlyWhenNoGuestIsStored(bool guestStored)
+    {
+        using var f = new AccountSceneFixture();
+        if (guestStored)
+        {
+            f.Prefs.SetString("Anonymously", "guest0000000000000000000000A");
+        }
+        f.OpenAccountScene();
+        f.Host.Step();
+
+        Assert.True(f.Ui.Click("Guest Button"));
+        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+
+        Assert.Equal(guestStored ? 0 : 1, f.Auth.RequestCount);
+        string id = f.Prefs.GetString("Anonymously");
+        Assert.Equal(28, id.Length);
+        Assert.Equal(!guestStored, f.Subscribed(PushTopics.AnonymouslyLogin));
+        if (!guestStored)
+        {
+            Assert.Contains("Anonymously SignIn userId=" + id, f.Log.Lines);
+        }
+    }
+
+    [Fact]
+    public void AStoredAccountSignsInAutomaticallyAndAnOldPlainPasswordIsMovedFirst()
+    {
+        using var f = new AccountSceneFixture();
+        f.CreateAccount(Email, Password);
+        f.Prefs.SetString("Email", Email);
+        f.Prefs.SetString("Password", Password);
+
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        Assert.False(f.Prefs.HasKey("Password"));
+        Assert.Equal(Password, f.Credentials.Get("Password"));
+        Assert.Equal(FirebaseEmailLogin.PartWait, c.part);
+        Assert.Equal(Password, c.input_login_password!.text);
+        Assert.Equal("••••••••••••••••", c.input_login_password.displayText);
+
+        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+        Assert.Equal(2, f.Auth.RequestCount); // the account's creation, then the one sign-in
+        Assert.Equal(28, f.Prefs.GetString("UserId").Length);
+    }
+
+    [Fact]
+    public void AStoredPasswordThatNoLongerWorksShowsTheServiceMessageAndKeepsTheStoredAccount()
+    {
+        using var f = new AccountSceneFixture();
+        f.CreateAccount(Email, "theNewPassword1");
+        f.Prefs.SetString("Email", Email);
+        f.Credentials.Set("Password", Password);
+
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        Assert.True(f.StepUntil(() => c.part == FirebaseEmailLogin.PartLogin));
+        f.Host.Step();
+
+        Assert.Equal(AuthException.MessageFor(AuthError.WrongPassword), c.login_error!.text);
+        Assert.True(c.login_object!.activeSelf);
+        Assert.Equal(StoredAccount.LoginScene, f.ActiveScene);
+        Assert.Equal(Email, f.Prefs.GetString("Email"));
+        Assert.Equal(Password, f.Credentials.Get("Password"));
+        Assert.Equal("", f.Prefs.GetString("UserId", ""));
+        Assert.Contains(f.Log.Lines, l => l.StartsWith("SignInWithEmailAndPasswordAsync error: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Contains(Password, StringComparison.Ordinal));
+        // Not tried again on its own.
+        f.Settle();
+        Assert.Equal(2, f.Auth.RequestCount); // the account's creation, then the one sign-in
+    }
+
+    [Theory]
+    [InlineData(true, PushTopics.IsVerifyEmail, PushTopics.IsNotVerifyEmail, 1)]
+    [InlineData(false, PushTopics.IsNotVerifyEmail, PushTopics.IsVerifyEmail, 0)]
+    public void SigningInSubscribesTheTopicOfTheAccountsVerificationState(bool verified, string subscribed, string left, int stored)
+    {
+        using var f = new AccountSceneFixture();
+        f.CreateAccount(Email, Password, verified);
+        f.Push.Subscribe(left);
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        f.Host.Step();
+        Assert.True(f.Ui.Type("Login Email", "rider@example.com"));
+        Assert.True(f.Ui.Type("Login Password", Password));
+
+        Assert.True(f.Ui.Click("Login Button"));
+        Assert.True(f.StepUntil(() => c.login_error?.text.Length > 0));
+
+        Assert.Equal("User signed in successfully: " + Email + " userId=" + f.Prefs.GetString("UserId") + "user.IsEmailVerified" +
+            (verified ? "True" : "False"), c.login_error!.text);
+        Assert.Equal(FirebaseEmailLogin.GoodNewsColor, c.login_error.color);
+        Assert.Equal(stored, f.Prefs.GetInt("IsVerifyEmail", -1));
+        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+        Assert.True(f.Subscribed(subscribed));
+        Assert.False(f.Subscribed(left) && !(f.HasRealGarage && left == PushTopics.IsNotVerifyEmail));
+        Assert.Contains(verified ? "Email verify successfully: " : "Email verify NOT successfully: ", f.Log.Lines);
+        if (f.HasRealGarage)
+        {
+            // The garage's own start puts the unverified topic back, whatever the sign-in said.
+            Assert.True(f.StepUntil(() => f.Subscribed(PushTopics.IsNotVerifyEmail)));
+        }
+    }
+
+    [Theory]
+    [InlineData(PushTopics.RegisterScene, 0)]
+    [InlineData(PushTopics.IsVerifyEmail, 1)]
+    public void TheScenesTopicFollowsTheStoredVerificationAndEndsWithTheScene(string topic, int isVerifyEmail)
+    {
+        using var f = new AccountSceneFixture();
+        f.Prefs.SetInt("IsVerifyEmail", isVerifyEmail);
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        Assert.Equal(topic, c.topic);
+        Assert.True(f.Subscribed(topic));
+        Assert.Contains(PushTopics.InitializedLine, f.Log.Lines);
+
+        Assert.True(f.Host.LoadScene("LoginResults"));
+        Assert.False(f.Subscribed(topic));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OutcomesTheLocalServiceNeverGivesAreShownAsTheirMessages(bool canceled)
+    {
+        using var f = new AccountSceneFixture();
+        f.Auth.RequestHook = r => r.Kind == AuthRequestKind.SignInWithEmailAndPassword
+            ? canceled ? AuthResult.Canceled() : AuthResult.Failed(AuthError.Internal)
+            : null;
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        Assert.True(f.Ui.Type("Login Email", Email));
+        Assert.True(f.Ui.Type("Login Password", Password));
+        Assert.True(f.Ui.Click("Login Button"));
+        c.part = FirebaseEmailLogin.PartWait;
+
+        Assert.True(f.StepUntil(() => c.login_error?.text.Length > 0));
+        Assert.Equal(canceled ? FirebaseEmailLogin.SignInCanceled : AuthException.MessageFor(AuthError.Internal), c.login_error!.text);
+        Assert.Equal(FirebaseEmailLogin.PartLogin, c.part);
+        Assert.Equal(FirebaseEmailLogin.ErrorColor, c.login_error.color);
+    }
+
+    [Fact]
+    public void ACompletionAfterTheSceneIsLeftChangesNothing()
+    {
+        using var f = new AccountSceneFixture();
+        f.CreateAccount(Email, Password);
+        using var release = new ManualResetEventSlim();
+        f.Auth.RequestHook = _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(20));
+            return null;
+        };
+        f.OpenAccountScene();
+        Assert.True(f.Ui.Type("Login Email", Email));
+        Assert.True(f.Ui.Type("Login Password", Password));
+        Assert.True(f.Ui.Click("Login Button"));
+        f.Host.Step();
+
+        Assert.True(f.Host.LoadScene("LoginResults"));
+        release.Set();
+        f.Settle(0.5);
+
+        Assert.Equal("LoginResults", f.ActiveScene);
+        Assert.Equal("", f.Prefs.GetString("UserId", ""));
+        Assert.Null(f.Credentials.Get("Password"));
+        Assert.False(f.Subscribed(PushTopics.IsNotVerifyEmail));
+    }
+}

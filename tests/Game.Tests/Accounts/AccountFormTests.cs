@@ -1,0 +1,110 @@
+using ThrottleCircuit.Online;
+
+namespace ThrottleCircuit.Game.Tests.Accounts;
+
+/// <summary>What the two forms refuse before anything reaches the service, and which fields they empty.</summary>
+public class AccountFormTests
+{
+    private const string LoginPassword = "typedAtLogin1";
+
+    public static TheoryData<string, string, string, string, string, string> Registrations => new()
+    {
+        // e-mail, password, confirmation -> message, registration password after, login password after
+        { "", "password1", "password1", "Field Blank!", "", LoginPassword },
+        { "rider@x.io", "", "password1", "Field Blank!", "", LoginPassword },
+        { "rider@x.io", "password1", "", "Field Blank!", "", LoginPassword },
+        { "a@bc", "password1", "password1", "Email too Short", "", LoginPassword },
+        { "rider@x.io", "123456", "123456", "Password too Short", "", LoginPassword },
+        { "rider@x.io", "password1", "password2", "Passwords don't match!", "", LoginPassword },
+        { "ri-der@x.io", "password1", "password1", "Unsupported Symbol '-'", "password1", "" },
+        { "rider@x.io", "pass-word1", "pass-word1", "Unsupported Symbol '-'", "pass-word1", "" },
+        // A "-" only in the confirmation is a mismatch first.
+        { "rider@x.io", "password1", "password-1", "Passwords don't match!", "", LoginPassword },
+        // Order: a short e-mail is reported before a short password or a "-".
+        { "a-bc", "12-45", "12-45", "Email too Short", "", LoginPassword },
+    };
+
+    [Theory]
+    [MemberData(nameof(Registrations))]
+    public void RegistrationChecksRunInOrderAndNeverReachTheService(string email, string password, string confirm,
+        string message, string registrationPasswordAfter, string loginPasswordAfter)
+    {
+        using var f = new AccountSceneFixture();
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        c.input_login_password!.text = LoginPassword;
+        Assert.True(f.Ui.Click("Register Button"));
+        f.Host.Step();
+        Assert.True(c.register_object!.activeSelf);
+        Assert.True(f.Ui.Type("Register Email", email));
+        Assert.True(f.Ui.Type("Register Password", password));
+        Assert.True(f.Ui.Type("Register Confirm Password", confirm));
+
+        Assert.True(f.Ui.Click("Signup Button"));
+        f.Settle(0.1);
+
+        Assert.Equal(message, c.register_error!.text);
+        Assert.Equal(email, c.input_register_email!.text);
+        Assert.Equal(registrationPasswordAfter, c.input_register_password!.text);
+        Assert.Equal("", c.input_register_confirmPassword!.text);
+        Assert.Equal(loginPasswordAfter, c.input_login_password.text);
+        Assert.Equal(0, f.Auth.RequestCount);
+        Assert.Contains("REGISTER", f.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("", "password1", "Field Blank!")]
+    [InlineData("rider@x.io", "", "Field Blank!")]
+    [InlineData("ri-der@x.io", "password1", "Unsupported Symbol '-'")]
+    [InlineData("rider@x.io", "pass-word1", "Unsupported Symbol '-'")]
+    public void ARefusedLoginFormEmptiesThePasswordAndNeverReachesTheService(string email, string password, string message)
+    {
+        using var f = new AccountSceneFixture();
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        Assert.True(f.Ui.Type("Login Email", email));
+        Assert.True(f.Ui.Type("Login Password", password));
+
+        Assert.True(f.Ui.Click("Login Button"));
+        f.Settle(0.1);
+
+        Assert.Equal(message, c.login_error!.text);
+        Assert.Equal("", c.input_login_password!.text);
+        Assert.Equal(0, f.Auth.RequestCount);
+        Assert.Equal(FirebaseEmailLogin.PartLogin, c.part);
+    }
+
+    [Fact]
+    public void PanelsFollowTheButtonsAndSwitchingClearsBothMessages()
+    {
+        using var f = new AccountSceneFixture();
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        f.Host.Step();
+        Assert.True(c.login_object!.activeSelf);
+        Assert.False(c.register_object!.activeSelf);
+        Assert.False(c.loading_object!.activeSelf);
+        // The keyboard starts in the e-mail field, and Enter there presses LOG IN.
+        Assert.Same(c.input_login_email, f.Ui.Focused);
+        Assert.Same(f.Ui.Focused is Engine.InputField field ? field.submitButton : null,
+            Engine.GameObject.Find("Login Button")!.GetComponent<Engine.Button>());
+
+        Assert.True(f.Ui.Click("Login Button"));
+        Assert.Equal("Field Blank!", c.login_error!.text);
+        Assert.True(f.Ui.Click("Register Button"));
+        f.Host.Step();
+        Assert.Equal("", c.login_error.text);
+        Assert.True(c.register_object.activeSelf);
+        Assert.False(c.login_object.activeSelf);
+
+        Assert.True(f.Ui.Click("Signup Button"));
+        Assert.Equal("Field Blank!", c.register_error!.text);
+        Assert.True(f.Ui.Click("Back Button"));
+        f.Host.Step();
+        Assert.Equal("", c.register_error.text);
+        Assert.True(c.login_object.activeSelf);
+        Assert.Contains(c.audioContainer!.GetComponentsInChildren<Engine.AudioSource>(), s => s.name == "Audio Clip: Menu Back");
+
+        // Part 2 leaves whatever is shown alone.
+        c.part = FirebaseEmailLogin.PartUnchanged;
+        f.Host.Step();
+        Assert.True(c.login_object.activeSelf);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Text;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Online;
+using ThrottleCircuit.Platform;
+
+namespace ThrottleCircuit.Game.Tests.Accounts;
+
+/// <summary>
+/// The game's scenes on a headless host with its own data folder and the real local services in it: the
+/// accounts database, the push inbox and topics, and the owner-only credential file (never a desktop keyring,
+/// so a test cannot touch the machine's own secrets). A "Garage" stand-in is registered only while the real
+/// garage scene does not exist yet.
+/// </summary>
+internal sealed class AccountSceneFixture : IDisposable
+{
+    public AccountSceneFixture(int iterations = 1000)
+    {
+        SceneRegistry scenes = GameSetup.CreateScenes();
+        HasRealGarage = scenes.Contains(FirebaseEmailLogin.GarageScene);
+        if (!HasRealGarage)
+        {
+            scenes.Register(FirebaseEmailLogin.GarageScene, _ => new GameObject("Garage Stand-in"));
+        }
+        Host = GameHost.ForTests(scenes);
+        Host.Runtime.MakeCurrent();
+        DataDir = Host.Runtime.Paths.persistentDataPath;
+        Services = PlatformServices.For(Host.Runtime);
+        Credentials = new FileCredentialStore(DataDir, Log);
+        Services.Credentials = Credentials;
+        Auth = new LocalAuthService(DataDir, Services.Settings, Host.Runtime.Dispatcher, Log, iterations);
+        Services.Auth = Auth;
+    }
+
+    public GameHost Host { get; }
+    public bool HasRealGarage { get; }
+    public string DataDir { get; }
+    public PlatformServices Services { get; }
+    public LocalAuthService Auth { get; }
+    public FileCredentialStore Credentials { get; }
+    public Logger Log => Host.Runtime.Log;
+    public PreferenceStore Prefs => Host.Runtime.Prefs;
+    public IPushService Push => Services.Push;
+    public UiSystem Ui => Host.Runtime.Ui;
+    public string ActiveScene => Host.Runtime.ActiveScene.name;
+
+    /// <summary>The account scene's controller once the scene is open (null after it has been left).</summary>
+    public FirebaseEmailLogin? Login => EngineObject.FindObjectOfType<FirebaseEmailLogin>();
+
+    /// <summary>Opens the account scene and runs its first frame (its start steps).</summary>
+    public FirebaseEmailLogin OpenAccountScene()
+    {
+        Assert.True(Host.LoadScene(StoredAccount.LoginScene));
+        FirebaseEmailLogin login = Login!;
+        Host.Step();
+        return login;
+    }
+
+    /// <summary>Makes an account straight through the service (the test's "earlier run").</summary>
+    public AuthUser CreateAccount(string email, string password, bool verified = false)
+    {
+        AuthResult r = Await(Auth.CreateUserWithEmailAndPassword(email, password));
+        Assert.True(r.IsCompletedSuccessfully, r.FirstErrorMessage);
+        if (verified)
+        {
+            Assert.True(Auth.MarkEmailVerified(email));
+        }
+        return r.User!;
+    }
+
+    public AuthResult Await(AuthOperation op)
+    {
+        AuthResult? result = null;
+        op.ContinueOnMainThread(r => result = r);
+        Assert.True(StepUntil(() => result is not null), "authentication request did not complete");
+        return result!;
+    }
+
+    /// <summary>Steps frames, pausing briefly between them so service threads get on, until the condition holds.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Steps for a while (real time) so that anything pending had its chance to happen.</summary>
+    public void Settle(double seconds = 0.3)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    public bool Subscribed(string topic) => Push.Topics.Contains(topic);
+
+    /// <summary>Lines logged since the marker line (exclusive).</summary>
+    public List<string> LinesAfter(string marker)
+    {
+        string[] lines = Log.Lines;
+        int at = Array.FindLastIndex(lines, l => l == marker);
+        Assert.True(at >= 0, "marker not logged: " + marker);
+        return [.. lines.Skip(at + 1)];
+    }
+
+    /// <summary>Every file under the data folder whose bytes hold the text, in UTF-8 or UTF-16.</summary>
+    public List<string> FilesContaining(string text, params string[] except)
+    {
+        byte[][] needles = [Encoding.UTF8.GetBytes(text), Encoding.Unicode.GetBytes(text)];
+        var hits = new List<string>();
+        foreach (string f in Directory.EnumerateFiles(DataDir, "*", SearchOption.AllDirectories))
+        {
+            if (except.Contains(Path.GetFileName(f)))
+            {
+                continue;
+            }
+            byte[] bytes;
+            using (var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (var m = new MemoryStream())
+            {
+                s.CopyTo(m);
+                bytes = m.ToArray();
+            }
+            if (needles.Any(n => bytes.AsSpan().IndexOf(n) >= 0))
+            {
+                hits.Add(f);
+            }
+        }
+        return hits;
+    }
+
+    public static UnixFileMode ModeOf(string path) =>
+        OperatingSystem.IsWindows() ? throw new PlatformNotSupportedException("file modes are a Unix matter") : File.GetUnixFileMode(path);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A late handle must not fail the test; the folder is in the temp area.
+        }
+    }
+}
