@@ -48,7 +48,22 @@ public sealed class TrackSpline
                 throw new ArgumentException("Control points must be finite.", nameof(points));
             }
         }
+        for (int i = 0; i < _points.Length; i++)
+        {
+            // Coincident neighbours leave the curve without a direction there (and the ribbon without a frame).
+            if (Vector3.Distance(_points[i], _points[(i + 1) % _points.Length]) < 0.5f)
+            {
+                throw new ArgumentException("Control points " + i + " and " + ((i + 1) % _points.Length) + " are less than half a metre apart.", nameof(points));
+            }
+        }
         _widths = widths is null ? Enumerable.Repeat(defaultWidth, points.Count).ToArray() : [.. widths];
+        foreach (float w in _widths)
+        {
+            if (!(w >= 1f) || !float.IsFinite(w))
+            {
+                throw new ArgumentException("Road widths must be finite and at least a metre.", nameof(widths));
+            }
+        }
         BuildDense();
     }
 

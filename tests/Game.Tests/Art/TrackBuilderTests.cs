@@ -198,6 +198,9 @@ public class TrackBuilderTests(TrackFixture fx) : IClassFixture<TrackFixture>
         { [new(0, 0, 0), new(10, 0, 0), new(float.NaN, 0, 5)], 4f },
         { [new(0, 0, 0), new(10, 0, 0), new(5, 0, 10)], 0f },
         { [new(0, 0, 0), new(10, 0, 0), new(5, 0, 10)], float.PositiveInfinity },
+        // Two control points on top of each other: no direction there.
+        { [new(0, 0, 0), new(10, 0, 0), new(10, 0, 0), new(5, 0, 10)], 4f },
+        { [new(3, 1, 3), new(3, 1, 3), new(3, 1, 3)], 4f },
     };
 
     [Theory]
@@ -207,10 +210,13 @@ public class TrackBuilderTests(TrackFixture fx) : IClassFixture<TrackFixture>
         Assert.ThrowsAny<ArgumentException>(() => new TrackSpline(points).SampleEvenly(spacing));
     }
 
-    [Fact]
-    public void WidthsMustMatchTheControlPoints()
+    [Theory]
+    [InlineData(new[] { 10f, 12f })]
+    [InlineData(new[] { 10f, 0f, 12f })]
+    [InlineData(new[] { 10f, float.NaN, 12f })]
+    public void WidthsMustMatchTheControlPointsAndBeUsable(float[] widths)
     {
-        Assert.Throws<ArgumentException>(() => new TrackSpline([new(0, 0, 0), new(10, 0, 0), new(5, 0, 10)], [10f, 12f]));
+        Assert.Throws<ArgumentException>(() => new TrackSpline([new(0, 0, 0), new(10, 0, 0), new(5, 0, 10)], widths));
     }
 
     private TrackSample NearestSample(Vector3 p) => Track.Samples.MinBy(s => Vector2.Distance(new(s.Position.X, s.Position.Z), new(p.X, p.Z)));
