@@ -44,8 +44,8 @@ public sealed class EmailLoginScene : ISceneDefinition
     {
         GameObject panel = Ui.Panel(canvas, "Login Panel", Place.Center(0f, PanelY, PanelWidth, 448f));
         Heading(panel, "SIGN IN", "Your garage follows your account.");
-        c.input_login_email = Field(panel, "Login Email", "E-mail", 96f, "you@example.com", ContentType.Email);
-        c.input_login_password = Field(panel, "Login Password", "Password", 180f, "Password", ContentType.Password);
+        c.input_login_email = Field(panel, "LoginEmail", "E-mail", 96f, "you@example.com", ContentType.Email);
+        c.input_login_password = Field(panel, "LoginPassword", "Password", 180f, "Password", ContentType.Password);
         c.login_error = ErrorLabel(panel, "Login Error", 262f);
         Button login = Ui.Button(panel, "Login Button", "LOG IN", Place.TopStrip(306f, UiTheme.ButtonHeight, Margin), c.login_login_Button);
         float half = (PanelWidth - 2f * Margin - UiTheme.SpaceM) * 0.5f;
@@ -64,9 +64,9 @@ public sealed class EmailLoginScene : ISceneDefinition
     {
         GameObject panel = Ui.Panel(canvas, "Register Panel", Place.Center(0f, PanelY, PanelWidth, 468f));
         Heading(panel, "CREATE ACCOUNT", "We send a link to verify your e-mail.");
-        c.input_register_email = Field(panel, "Register Email", "E-mail", 96f, "you@example.com", ContentType.Email);
-        c.input_register_password = Field(panel, "Register Password", "Password (at least 7 characters)", 180f, "Password", ContentType.Password);
-        c.input_register_confirmPassword = Field(panel, "Register Confirm Password", "Confirm password", 264f, "Password again", ContentType.Password);
+        c.input_register_email = Field(panel, "RegisterEmail", "E-mail", 96f, "you@example.com", ContentType.Email);
+        c.input_register_password = Field(panel, "RegisterPassword", "Password (at least 7 characters)", 180f, "Password", ContentType.Password);
+        c.input_register_confirmPassword = Field(panel, "RegisterConfirmPassword", "Confirm password", 264f, "Password again", ContentType.Password);
         c.register_error = ErrorLabel(panel, "Register Error", 346f);
         float half = (PanelWidth - 2f * Margin - UiTheme.SpaceM) * 0.5f;
         Ui.Button(panel, "Back Button", "BACK", Place.TopLeft(Margin, 392f, half, UiTheme.ButtonHeight), c.register_Back_Button,

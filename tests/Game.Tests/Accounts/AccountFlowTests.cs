@@ -22,9 +22,9 @@ public class AccountFlowTests
         // The shortest address and password the checks let through.
         const string shortEmail = "a@b.c";
         const string shortPassword = "Qz7#xw!";
-        Assert.True(f.Ui.Type("Register Email", shortEmail));
-        Assert.True(f.Ui.Type("Register Password", shortPassword));
-        Assert.True(f.Ui.Type("Register Confirm Password", shortPassword));
+        Assert.True(f.Ui.Type("RegisterEmail", shortEmail));
+        Assert.True(f.Ui.Type("RegisterPassword", shortPassword));
+        Assert.True(f.Ui.Type("RegisterConfirmPassword", shortPassword));
         Assert.True(f.Ui.Click("Signup Button"));
 
         Assert.True(f.StepUntil(() => c.register_error?.text == FirebaseEmailLogin.SignupSuccess || f.ActiveScene == "Garage"));
@@ -148,8 +148,8 @@ public class AccountFlowTests
         f.Push.Subscribe(left);
         FirebaseEmailLogin c = f.OpenAccountScene();
         f.Host.Step();
-        Assert.True(f.Ui.Type("Login Email", "rider@example.com"));
-        Assert.True(f.Ui.Type("Login Password", Password));
+        Assert.True(f.Ui.Type("LoginEmail", "rider@example.com"));
+        Assert.True(f.Ui.Type("LoginPassword", Password));
 
         Assert.True(f.Ui.Click("Login Button"));
         Assert.True(f.StepUntil(() => c.login_error?.text.Length > 0));
@@ -195,8 +195,8 @@ public class AccountFlowTests
             ? canceled ? AuthResult.Canceled() : AuthResult.Failed(AuthError.Internal)
             : null;
         FirebaseEmailLogin c = f.OpenAccountScene();
-        Assert.True(f.Ui.Type("Login Email", Email));
-        Assert.True(f.Ui.Type("Login Password", Password));
+        Assert.True(f.Ui.Type("LoginEmail", Email));
+        Assert.True(f.Ui.Type("LoginPassword", Password));
         Assert.True(f.Ui.Click("Login Button"));
         c.part = FirebaseEmailLogin.PartWait;
 
@@ -218,8 +218,8 @@ public class AccountFlowTests
             return null;
         };
         f.OpenAccountScene();
-        Assert.True(f.Ui.Type("Login Email", Email));
-        Assert.True(f.Ui.Type("Login Password", Password));
+        Assert.True(f.Ui.Type("LoginEmail", Email));
+        Assert.True(f.Ui.Type("LoginPassword", Password));
         Assert.True(f.Ui.Click("Login Button"));
         f.Host.Step();
 

@@ -35,9 +35,9 @@ public class AccountFormTests
         Assert.True(f.Ui.Click("Register Button"));
         f.Host.Step();
         Assert.True(c.register_object!.activeSelf);
-        Assert.True(f.Ui.Type("Register Email", email));
-        Assert.True(f.Ui.Type("Register Password", password));
-        Assert.True(f.Ui.Type("Register Confirm Password", confirm));
+        Assert.True(f.Ui.Type("RegisterEmail", email));
+        Assert.True(f.Ui.Type("RegisterPassword", password));
+        Assert.True(f.Ui.Type("RegisterConfirmPassword", confirm));
 
         Assert.True(f.Ui.Click("Signup Button"));
         f.Settle(0.1);
@@ -60,8 +60,8 @@ public class AccountFormTests
     {
         using var f = new AccountSceneFixture();
         FirebaseEmailLogin c = f.OpenAccountScene();
-        Assert.True(f.Ui.Type("Login Email", email));
-        Assert.True(f.Ui.Type("Login Password", password));
+        Assert.True(f.Ui.Type("LoginEmail", email));
+        Assert.True(f.Ui.Type("LoginPassword", password));
 
         Assert.True(f.Ui.Click("Login Button"));
         f.Settle(0.1);
@@ -106,5 +106,39 @@ public class AccountFormTests
         c.part = FirebaseEmailLogin.PartUnchanged;
         f.Host.Step();
         Assert.True(c.login_object.activeSelf);
+    }
+
+    [Fact]
+    public void TheKeyboardAloneFillsTheLoginFormWithTabAndSendsItWithEnter()
+    {
+        using var f = new AccountSceneFixture();
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        f.Host.Step();
+        Type(f, "ri-der@x.io");
+        Press(f, Engine.KeyCode.Tab);
+        Type(f, "secret12");
+        Assert.Equal("ri-der@x.io", c.input_login_email!.text);
+        Assert.Equal("secret12", c.input_login_password!.text);
+        Assert.Equal("••••••••", c.input_login_password.displayText);
+
+        Press(f, Engine.KeyCode.Return);
+
+        Assert.Equal("Unsupported Symbol '-'", c.login_error!.text);
+        Assert.Equal("", c.input_login_password.text);
+        Assert.Equal(0, f.Auth.RequestCount);
+    }
+
+    private static void Type(AccountSceneFixture f, string text)
+    {
+        f.Host.Frame.TypedChars.AddRange(text);
+        f.Host.Step();
+    }
+
+    private static void Press(AccountSceneFixture f, Engine.KeyCode key)
+    {
+        f.Host.Frame.Held.Add(key);
+        f.Host.Step();
+        f.Host.Frame.Held.Remove(key);
+        f.Host.Step();
     }
 }
