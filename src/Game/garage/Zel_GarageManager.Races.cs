@@ -1,0 +1,200 @@
+using System.Globalization;
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Garage;
+
+// Race selection: browsing the catalogue, buying access, laps and racers, prizes, and starting the race.
+public sealed partial class Zel_GarageManager
+{
+    public void Button_RaceSelection()
+    {
+        if (IsShowing(uI.garageWindow))
+        {
+            Show(uI.garageWindow, false);
+            Show(uI.bikeInformationWindow, false);
+            Show(uI.previousBikeButton, false);
+            Show(uI.nextBikeButton, false);
+            Show(uI.racesWindow, true);
+            AudioMenuSelect();
+        }
+        else
+        {
+            ShowHiddenAdsReward();
+            Show(uI.garageWindow, true);
+            Show(uI.bikeInformationWindow, true);
+            Show(uI.previousBikeButton, true);
+            Show(uI.nextBikeButton, true);
+            Show(uI.racesWindow, false);
+            AudioMenuBack();
+        }
+    }
+
+    public void NextRace() => BrowseRace(+1);
+
+    public void PreviousRace() => BrowseRace(-1);
+
+    private void BrowseRace(int step)
+    {
+        RaceData rd = raceData!;
+        if (rd.numberOfRaces <= 0)
+        {
+            return;
+        }
+        AudioMenuSelect();
+        Show(At(raceImage, raceNumber), false);
+        if (step > 0)
+        {
+            raceNumber = raceNumber >= rd.numberOfRaces - 1 ? 0 : raceNumber + 1;
+        }
+        else
+        {
+            raceNumber = raceNumber <= 0 ? rd.numberOfRaces - 1 : raceNumber - 1;
+        }
+        Show(At(raceImage, raceNumber), true);
+        ShowRaceState();
+    }
+
+    /// <summary>Labels and panels of the shown race: coming soon, locked (with its price) or ready to start.</summary>
+    internal void ShowRaceState()
+    {
+        RaceData rd = raceData!;
+        int r = raceNumber;
+        string name = Name(rd.raceNames, r);
+        SetText(uI.raceNameText, name);
+        SetText(uI.lapText, "Laps\n" + Entry(rd.raceLaps, r).ToString(CultureInfo.InvariantCulture));
+        SetText(uI.numberOfRacersText, "Racers\n" + Entry(rd.numberOfRacers, r).ToString(CultureInfo.InvariantCulture));
+        if (Entry(rd.comingSoon, r))
+        {
+            Show(uI.raceDetails, false);
+            SetText(uI.selectRaceText, lockButtonText);
+            Show(uI.raceLockedIcon, true);
+            SetText(uI.unlockLevelButtonText, "Coming soon");
+            SetText(uI.unlockLevelText, "Coming soon " + name);
+        }
+        else if (Entry(rd.raceLocked, r))
+        {
+            string price = C0(Entry(rd.unlockAmount, r));
+            Show(uI.raceDetails, false);
+            SetText(uI.unlockLevelButtonText, "Unlock\n" + price);
+            SetText(uI.selectRaceText, lockButtonText);
+            Show(uI.raceLockedIcon, true);
+            SetText(uI.unlockLevelText, "Unlock " + name + "\nfor\n" + price);
+        }
+        else
+        {
+            Show(uI.raceDetailsWindow, true);
+            Show(uI.raceDetails, true);
+            SetText(uI.selectRaceText, "Select Race");
+            Show(uI.raceLockedIcon, false);
+            CalculateRewardText();
+        }
+    }
+
+    /// <summary>
+    /// Starts the shown race: stores the selection, the bike, the balance and the three prizes, then loads the
+    /// scene named after the race. A locked race plays the sound and stays; so does a race with no scene.
+    /// </summary>
+    public void SelectRace()
+    {
+        AudioMenuSelect();
+        RaceData rd = raceData!;
+        if (Entry(rd.raceLocked, raceNumber))
+        {
+            return;
+        }
+        string scene = Name(rd.raceNames, raceNumber);
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Debug.LogError("Race \"" + scene + "\" has no scene to load; staying in the garage.");
+            return;
+        }
+        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+        Show(uI.loadingWindow, true);
+        GamePrefs.RaceNumber.Set(raceNumber);
+        GamePrefs.BikeNumber.Set(bikeNumber);
+        StoreCurrency();
+        (int first, int second, int third) = Prizes(raceNumber);
+        GamePrefs.RaceReward(1).Set(first);
+        GamePrefs.RaceReward(2).Set(second);
+        GamePrefs.RaceReward(3).Set(third);
+        SceneManager.LoadScene(scene);
+    }
+
+    public void UnlockRaceButton()
+    {
+        RaceData rd = raceData!;
+        if (Entry(rd.comingSoon, raceNumber))
+        {
+            return;
+        }
+        OfferPurchase(Entry(rd.unlockAmount, raceNumber), uI.unlockRaceConfirmWindow);
+    }
+
+    public void AcceptPurchaseUnlockRace()
+    {
+        if (!ConfirmOpen(uI.unlockRaceConfirmWindow, "Race access"))
+        {
+            return;
+        }
+        AudioMenuSelect();
+        RaceData rd = raceData!;
+        int price = Entry(rd.unlockAmount, raceNumber);
+        currency -= price;
+        StoreCurrency();
+        GamePrefs.RaceLock(Name(rd.raceNames, raceNumber)).Set(true);
+        if (raceNumber < rd.raceLocked.Length)
+        {
+            rd.raceLocked[raceNumber] = false;
+        }
+        Show(uI.raceLockedIcon, false);
+        Show(uI.raceDetailsWindow, true);
+        // The details (laps, racers, prizes) belong to a race that can be started.
+        Show(uI.raceDetails, true);
+        CalculateRewardText();
+        SetText(uI.selectRaceText, "Select Race");
+        Show(uI.unlockRaceConfirmWindow, false);
+        UpdateCurrencyText();
+        transactionService?.InsertTransaction(Transaction.MoneyOut, ItemRace, price, "Purchase race");
+    }
+
+    public void LapIncrease() => StepLaps(+1);
+
+    public void LapDecrease() => StepLaps(-1);
+
+    public void NumberOfRacersIncrease() => StepRacers(+1);
+
+    public void NumberOfRacersDecrease() => StepRacers(-1);
+
+    private void StepLaps(int step)
+    {
+        RaceData rd = raceData!;
+        int r = raceNumber;
+        if (r < 0 || r >= rd.raceLaps.Length)
+        {
+            return;
+        }
+        rd.raceLaps[r] = Cycle(rd.raceLaps[r], step, Math.Max(Entry(rd.lapLimit, r), 1));
+        SetText(uI.lapText, "Laps\n" + rd.raceLaps[r].ToString(CultureInfo.InvariantCulture));
+        CalculateRewardText();
+        GamePrefs.RaceLaps(r).Set(rd.raceLaps[r]);
+    }
+
+    private void StepRacers(int step)
+    {
+        RaceData rd = raceData!;
+        int r = raceNumber;
+        if (r < 0 || r >= rd.numberOfRacers.Length)
+        {
+            return;
+        }
+        rd.numberOfRacers[r] = Cycle(rd.numberOfRacers[r], step, Math.Max(Entry(rd.racerLimit, r), 1));
+        SetText(uI.numberOfRacersText, "Racers\n" + rd.numberOfRacers[r].ToString(CultureInfo.InvariantCulture));
+        GamePrefs.NumberOfRacers(r).Set(rd.numberOfRacers[r]);
+        CalculateRewardText();
+    }
+
+    /// <summary>A counter between 1 and limit that wraps at both ends.</summary>
+    internal static int Cycle(int value, int step, int limit) =>
+        step > 0 ? (value < limit ? value + 1 : 1) : (value > 1 ? value - 1 : limit);
+}
