@@ -355,8 +355,12 @@ public static class BikeModelBuilder
         frontAxle.transform.localRotation = Quat.AngleAxis(style.RakeDegrees, Vector3.UnitX);
         if (style.Kind != BikeKind.Dirt)
         {
-            // The dirt bike's fender rides high on the fork instead.
             MeshPart("FrontFender", frontAxle.transform, Vector3.Zero, paint, b => g.FrontFender(b));
+        }
+        else
+        {
+            // The dirt bike's fender rides high on the fork instead, painted like the rest of the body.
+            MeshPart("FrontFender", fp, Vector3.Zero, paint, Geometry.HighFender);
         }
         Transform frontWheel = WheelParts(MeshPart, "FrontWheel", frontAxle.transform, style.FrontWheelRadius, style.FrontTyreWidth, style, shared, rimMat, detail);
 
@@ -844,6 +848,13 @@ public static class BikeModelBuilder
             b.Loft(rings, c);
         }
 
+        /// <summary>The dirt bike's high fender right under the bottom clamp (fork space, painted).</summary>
+        public static void HighFender(MeshBuilder b)
+        {
+            Vector3 c = new(0, -0.25f, 0.05f);
+            b.TaperedBox(c + new Vector3(0, -0.01f, 0.0f), new Vector2(0.14f, 0.6f), c + new Vector3(0, 0.02f, 0.02f), new Vector2(0.12f, 0.5f), Color.white);
+        }
+
         public void FrontFender(MeshBuilder b)
         {
             Fender(b, Vector3.Zero, _s.FrontWheelRadius + 0.04f, _s.FrontTyreWidth + 0.05f, 35f, 135f, Color.white);
@@ -951,12 +962,6 @@ public static class BikeModelBuilder
             b.Box(new Vector3(0, -0.18f, 0), new Vector3(hw * 2 + 0.08f, 0.04f, 0.09f), Quaternion.Identity, _s.FrameColor);
             // Front axle.
             b.Cylinder(new Vector3(-hw - 0.03f, -len, 0), new Vector3(hw + 0.03f, -len, 0), 0.015f, 6, Palette.Steel);
-            if (_s.Kind == BikeKind.Dirt)
-            {
-                // High front fender right under the bottom clamp.
-                Vector3 c = new(0, -0.25f, 0.05f);
-                b.TaperedBox(c + new Vector3(0, -0.01f, 0.0f), new Vector2(0.14f, 0.6f), c + new Vector3(0, 0.02f, 0.02f), new Vector2(0.12f, 0.5f), _s.Paint);
-            }
             if (_s.Kind == BikeKind.Naked)
             {
                 // Instrument pod.

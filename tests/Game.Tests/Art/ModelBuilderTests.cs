@@ -54,6 +54,17 @@ public class ModelBuilderTests
             MeshChecks.AssertWellFormed(f.mesh!);
         }
         Assert.InRange(bike.TriangleCount, 800, 7000);
+
+        // Paint lives on the paint material only: a body panel baked in the paint's colour would stay the
+        // old colour when the garage repaints the bike.
+        foreach (MeshRenderer r in bike.Root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.sharedMaterial == bike.PaintMaterial || r.transform.IsChildOf(bike.Rider.Root.transform))
+            {
+                continue;
+            }
+            Assert.DoesNotContain(bike.Look.Paint, r.GetComponent<MeshFilter>()!.mesh!.colors);
+        }
         if (detail == BikeDetail.Low)
         {
             int full = BikeModelBuilder.Build(StyleOf(kind), "Full").TriangleCount;
