@@ -57,13 +57,13 @@ public class ModelBuilderTests
 
         // Paint lives on the paint material only: a body panel baked in the paint's colour would stay the
         // old colour when the garage repaints the bike.
-        foreach (MeshRenderer r in bike.Root.GetComponentsInChildren<MeshRenderer>(true))
+        foreach (MeshRenderer part in bike.Root.GetComponentsInChildren<MeshRenderer>(true))
         {
-            if (r.sharedMaterial == bike.PaintMaterial || r.transform.IsChildOf(bike.Rider.Root.transform))
+            if (part.sharedMaterial == bike.PaintMaterial || part.transform.IsChildOf(bike.Rider.Root.transform))
             {
                 continue;
             }
-            Assert.DoesNotContain(bike.Look.Paint, r.GetComponent<MeshFilter>()!.mesh!.colors);
+            Assert.DoesNotContain(bike.Look.Paint, part.GetComponent<MeshFilter>()!.mesh!.colors);
         }
         if (detail == BikeDetail.Low)
         {
