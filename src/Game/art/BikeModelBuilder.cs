@@ -202,8 +202,11 @@ public sealed class BikeModel
 
     /// <summary>Under the engine: where a glow effect sits.</summary>
     public required Transform GlowPoint { get; init; }
-    public required Material PaintMaterial { get; init; }
-    public required Material RimMaterial { get; init; }
+    /// <summary>The body paint on every painted part (tank, fairing, fenders, panniers); swap it with <see cref="UsePaintMaterial"/>.</summary>
+    public Material PaintMaterial { get; internal set; } = null!;
+
+    /// <summary>The rim colour on both rims; swap it with <see cref="UseRimMaterial"/>.</summary>
+    public Material RimMaterial { get; internal set; } = null!;
     public required Material GlassMaterial { get; init; }
     public required Material BrakeLightMaterial { get; init; }
     public required Material HeadlightMaterial { get; init; }
@@ -230,6 +233,36 @@ public sealed class BikeModel
 
     /// <summary>Re-runs the rider's IK onto the hand and foot targets (after steering or suspension moved them).</summary>
     public void PoseRider() => Rider.ReachFor(LeftHandTarget, RightHandTarget, LeftFootTarget, RightFootTarget);
+
+    /// <summary>
+    /// Puts another material (a catalogue bike's shared paint, say) on every painted part at once, so a colour
+    /// change reaches the fenders and panniers as well as the tank.
+    /// </summary>
+    public void UsePaintMaterial(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        Swap(PaintMaterial, material);
+        PaintMaterial = material;
+    }
+
+    /// <summary>Puts another material on both rims.</summary>
+    public void UseRimMaterial(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        Swap(RimMaterial, material);
+        RimMaterial = material;
+    }
+
+    private void Swap(Material from, Material to)
+    {
+        foreach (MeshRenderer r in Root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (ReferenceEquals(r.sharedMaterial, from))
+            {
+                r.sharedMaterial = to;
+            }
+        }
+    }
 
     /// <summary>Brake lamp on (bright, glowing) or off (a dim red lens).</summary>
     public void SetBrakeLight(bool on)

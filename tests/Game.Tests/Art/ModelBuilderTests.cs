@@ -161,6 +161,20 @@ public class ModelBuilderTests
         Assert.NotSame(a.Body.sharedMaterial, b.Body.sharedMaterial);
         BikeModel c = BikeModelBuilder.Build(BikeLook.Sport() with { SeatHeight = 0.9f }, "C");
         Assert.NotSame(a.Frame.GetComponent<MeshFilter>()!.mesh, c.Frame.GetComponent<MeshFilter>()!.mesh);
+
+        // Swapping in a catalogue material reaches every painted part, not just the tank.
+        BikeModel dirt = BikeModelBuilder.Build(BikeLook.Dirt(), "D");
+        Material old = dirt.PaintMaterial;
+        int painted = dirt.Root.GetComponentsInChildren<MeshRenderer>(true).Count(r => r.sharedMaterial == old);
+        Assert.True(painted >= 2, "the dirt bike should have its fender painted too");
+        var catalogue = new Material("catalogue paint");
+        dirt.UsePaintMaterial(catalogue);
+        Assert.Equal(painted, dirt.Root.GetComponentsInChildren<MeshRenderer>(true).Count(r => r.sharedMaterial == catalogue));
+        Assert.DoesNotContain(dirt.Root.GetComponentsInChildren<MeshRenderer>(true), r => r.sharedMaterial == old);
+        Assert.Same(catalogue, dirt.Body.sharedMaterial);
+        var rims = new Material("catalogue rims");
+        dirt.UseRimMaterial(rims);
+        Assert.Equal(2, dirt.Root.GetComponentsInChildren<MeshRenderer>(true).Count(r => r.sharedMaterial == rims));
         Assert.Same(a.PaintMaterial, a.Body.sharedMaterial);
         Assert.Same(a.RimMaterial, a.FrontWheel.Find("FrontRim")!.GetComponent<MeshRenderer>()!.sharedMaterial);
         Assert.Same(a.RimMaterial, a.RearWheel.Find("RearRim")!.GetComponent<MeshRenderer>()!.sharedMaterial);
