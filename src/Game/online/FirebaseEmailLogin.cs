@@ -68,6 +68,10 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
         AudioMusic();
         blankErrors();
 
+        // The garage's data version gate wipes a store without the current layout version. Applied here
+        // first, before this scene writes the account, so a fresh installation's first sign-in (and its device
+        // token) is not wiped by the garage a moment later.
+        GamePrefs.ApplyVersionRule();
         PlatformServices services = PlatformServices.Current;
         _credentials = services.Credentials;
         // An older build kept the password in the plain preferences; it moves before anything reads it.
@@ -78,9 +82,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
         initLogin();
         if (currentVersionText is not null)
         {
-            // Before the garage's first start nothing is stored yet; the layout this build writes stands in.
-            string version = GamePrefs.CurrentVersion.Get();
-            currentVersionText.text = version.Length > 0 ? version : GamePrefs.DataVersion;
+            currentVersionText.text = GamePrefs.CurrentVersion.Get();
         }
         InitializeFirebase();
     }

@@ -35,7 +35,7 @@ public sealed class EmailLoginScene : ISceneDefinition
         Ui.Label(canvas, "Version Caption", "VERSION", Place.BottomRight(84f, UiTheme.SpaceL, 120f, 30f), UiTheme.FontCaption,
             TextAnchor.MiddleRight, UiTheme.TextDim, bold: true);
         c.currentVersionText = Ui.Label(canvas, "Version Text", "", Place.BottomRight(UiTheme.SpaceL, UiTheme.SpaceL, 56f, 30f),
-            UiTheme.FontSmall, TextAnchor.MiddleRight, UiTheme.TextMuted);
+            UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);
 
         MenuLook.PlayMenuMusic();
     }

@@ -12,9 +12,10 @@ public class AccountFlowTests
     private const string Password = "velvet#Throttle9";
 
     [Fact]
-    public void RegisteringSignsInAndReachesTheGarageWithThePasswordOnlyInProtectedStorage()
+    public void AFirstRegistrationReachesTheGarageKeepsTheAccountAndThePasswordOnlyInProtectedStorage()
     {
-        using var f = new AccountSceneFixture(iterations: PasswordHash.DefaultIterations);
+        // A fresh installation: nothing stored, not even the layout version the garage checks.
+        using var f = new AccountSceneFixture(iterations: PasswordHash.DefaultIterations, returning: false);
         FirebaseEmailLogin c = f.OpenAccountScene();
         Assert.True(f.Subscribed(PushTopics.RegisterScene));
         Assert.True(f.Ui.Click("Register Button"));
@@ -30,6 +31,9 @@ public class AccountFlowTests
         Assert.True(f.StepUntil(() => c.register_error?.text == FirebaseEmailLogin.SignupSuccess || f.ActiveScene == "Garage"));
         Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"), "registration did not lead to the garage");
         Assert.True(f.StepUntil(() => f.Log.Contains("Email sent successfully.")));
+        // The garage's own start (version gate, push set-up) has run and kept the new account.
+        Assert.True(f.StepUntil(() => f.Log.Contains(PushTopics.InitializedLine) &&
+            f.Log.Lines.Count(l => l == PushTopics.InitializedLine) == 2));
         f.Host.Step();
 
         Assert.Equal(shortEmail, f.Prefs.GetString("Email"));
@@ -37,6 +41,7 @@ public class AccountFlowTests
         Assert.Equal("", f.Prefs.GetString("Anonymously", "unset"));
         Assert.Equal(0, f.Prefs.GetInt("IsVerifyEmail", -1));
         Assert.False(f.Prefs.HasKey("Password"));
+        Assert.Equal(((LocalPushService)f.Push).Token, f.Prefs.GetString("DeviceTokenAndroid"));
         Assert.Equal(shortPassword, f.Credentials.Get("Password"));
         // The scene's topic ended with it; the unverified account's topic stays.
         Assert.False(f.Subscribed(PushTopics.RegisterScene));
@@ -154,19 +159,63 @@ public class AccountFlowTests
         Assert.True(f.Ui.Click("Login Button"));
         Assert.True(f.StepUntil(() => c.login_error?.text.Length > 0));
 
+        // The garage is loaded at the end of the completion's frame and has not started yet.
+        Assert.True(f.Subscribed(subscribed));
+        Assert.False(f.Subscribed(left));
         Assert.Equal("User signed in successfully: " + Email + " userId=" + f.Prefs.GetString("UserId") + "user.IsEmailVerified" +
             (verified ? "True" : "False"), c.login_error!.text);
         Assert.Equal(FirebaseEmailLogin.GoodNewsColor, c.login_error.color);
         Assert.Equal(stored, f.Prefs.GetInt("IsVerifyEmail", -1));
-        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
-        Assert.True(f.Subscribed(subscribed));
-        Assert.False(f.Subscribed(left) && !(f.HasRealGarage && left == PushTopics.IsNotVerifyEmail));
         Assert.Contains(verified ? "Email verify successfully: " : "Email verify NOT successfully: ", f.Log.Lines);
-        if (f.HasRealGarage)
+        Assert.Equal("Garage", f.ActiveScene);
+
+        // The garage's own start puts the unverified topic back, whatever the sign-in said.
+        Assert.True(f.StepUntil(() => f.Subscribed(PushTopics.IsNotVerifyEmail)));
+        Assert.Equal(verified, f.Subscribed(PushTopics.IsVerifyEmail));
+    }
+
+    [Fact]
+    public void AStoreOfAnotherLayoutVersionIsResetBeforeTheAccountSceneReadsIt()
+    {
+        using var f = new AccountSceneFixture(returning: false);
+        f.Prefs.SetString("CURRENTVERSION", "0.9");
+        f.Prefs.SetString("UserId", "returningPlayer0000000000000");
+        f.Prefs.SetString("Currency", "123456");
+
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        f.Host.Step();
+
+        Assert.Equal(StoredAccount.LoginScene, f.ActiveScene);
+        Assert.True(c.login_object!.activeSelf);
+        Assert.Equal("1.0", c.currentVersionText!.text);
+        Assert.False(f.Prefs.HasKey("UserId"));
+        Assert.False(f.Prefs.HasKey("Currency"));
+    }
+
+    [Fact]
+    public void TheGaragesSignInButtonForgetsTheAccountAndLeavesTheGuestTopic()
+    {
+        using var f = new AccountSceneFixture();
+        f.Prefs.SetString("Email", Email);
+        f.Prefs.SetString("UserId", "returningPlayer0000000000000");
+        f.Prefs.SetString("Anonymously", "guest0000000000000000000000A");
+        f.Credentials.Set("Password", Password);
+        f.Push.Subscribe(PushTopics.AnonymouslyLogin);
+        Assert.True(f.Host.LoadScene("Garage"));
+        Assert.True(f.StepUntil(() => f.Subscribed(PushTopics.IsNotVerifyEmail)));
+
+        Assert.True(f.Ui.Click("Login Button"));
+        Assert.True(f.StepUntil(() => f.ActiveScene == StoredAccount.LoginScene));
+        f.Host.Step(2);
+
+        foreach (string key in new[] { "Email", "UserId", "Anonymously" })
         {
-            // The garage's own start puts the unverified topic back, whatever the sign-in said.
-            Assert.True(f.StepUntil(() => f.Subscribed(PushTopics.IsNotVerifyEmail)));
+            Assert.Equal("", f.Prefs.GetString(key, "unset"));
         }
+        Assert.Null(f.Credentials.Get("Password"));
+        Assert.False(f.Subscribed(PushTopics.AnonymouslyLogin));
+        Assert.True(f.Login!.login_object!.activeSelf);
+        Assert.Equal(0, f.Auth.RequestCount);
     }
 
     [Theory]

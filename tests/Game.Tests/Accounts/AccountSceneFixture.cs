@@ -9,20 +9,15 @@ namespace ThrottleCircuit.Game.Tests.Accounts;
 /// <summary>
 /// The game's scenes on a headless host with its own data folder and the real local services in it: the
 /// accounts database, the push inbox and topics, and the owner-only credential file (never a desktop keyring,
-/// so a test cannot touch the machine's own secrets). A "Garage" stand-in is registered only while the real
-/// garage scene does not exist yet.
+/// so a test cannot touch the machine's own secrets).
 /// </summary>
 internal sealed class AccountSceneFixture : IDisposable
 {
-    public AccountSceneFixture(int iterations = 1000)
+    /// <param name="iterations">PBKDF2 iterations of new hashes; low by default to keep tests quick.</param>
+    /// <param name="returning">A store the garage has already stamped with the current layout version.</param>
+    public AccountSceneFixture(int iterations = 1000, bool returning = true)
     {
-        SceneRegistry scenes = GameSetup.CreateScenes();
-        HasRealGarage = scenes.Contains(FirebaseEmailLogin.GarageScene);
-        if (!HasRealGarage)
-        {
-            scenes.Register(FirebaseEmailLogin.GarageScene, _ => new GameObject("Garage Stand-in"));
-        }
-        Host = GameHost.ForTests(scenes);
+        Host = GameHost.ForTests(GameSetup.CreateScenes());
         Host.Runtime.MakeCurrent();
         DataDir = Host.Runtime.Paths.persistentDataPath;
         Services = PlatformServices.For(Host.Runtime);
@@ -30,10 +25,13 @@ internal sealed class AccountSceneFixture : IDisposable
         Services.Credentials = Credentials;
         Auth = new LocalAuthService(DataDir, Services.Settings, Host.Runtime.Dispatcher, Log, iterations);
         Services.Auth = Auth;
+        if (returning)
+        {
+            Prefs.SetString("CURRENTVERSION", "1.0");
+        }
     }
 
     public GameHost Host { get; }
-    public bool HasRealGarage { get; }
     public string DataDir { get; }
     public PlatformServices Services { get; }
     public LocalAuthService Auth { get; }
