@@ -130,6 +130,35 @@ public abstract class Collider : Component, IDisposable
     /// <summary>Called when the collider's geometry parameters change after it was built.</summary>
     protected void Rebuild() => World?.RebuildCollider(this);
 
+    /// <summary>Sets a geometry parameter: non-finite values are refused, a real change rebuilds the shape.</summary>
+    protected void SetShapeValue(ref Vector3 field, Vector3 value, string what)
+    {
+        if (!value.IsFinite())
+        {
+            RejectNonFinite(what, value);
+            return;
+        }
+        if (field != value)
+        {
+            field = value;
+            Rebuild();
+        }
+    }
+
+    protected void SetShapeValue(ref float field, float value, string what)
+    {
+        if (!float.IsFinite(value))
+        {
+            RejectNonFinite(what, value);
+            return;
+        }
+        if (field != value)
+        {
+            field = value;
+            Rebuild();
+        }
+    }
+
     public void Dispose() => World?.Unregister(this);
 }
 

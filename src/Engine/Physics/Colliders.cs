@@ -97,39 +97,13 @@ public sealed class BoxCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            if (!value.IsFinite())
-            {
-                RejectNonFinite("center", value);
-                return;
-            }
-            if (_center == value)
-            {
-                return;
-            }
-            _center = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _center, value, "center");
     }
 
     public Vector3 size
     {
         get => _size;
-        set
-        {
-            if (!value.IsFinite())
-            {
-                RejectNonFinite("size", value);
-                return;
-            }
-            if (_size == value)
-            {
-                return;
-            }
-            _size = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _size, value, "size");
     }
 
     internal override void BuildShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)
@@ -156,39 +130,13 @@ public sealed class SphereCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            if (!value.IsFinite())
-            {
-                RejectNonFinite("center", value);
-                return;
-            }
-            if (_center == value)
-            {
-                return;
-            }
-            _center = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _center, value, "center");
     }
 
     public float radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectNonFinite("radius", value);
-                return;
-            }
-            if (_radius == value)
-            {
-                return;
-            }
-            _radius = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _radius, value, "radius");
     }
 
     internal override void BuildShapes(in Matrix4x4 toBody, Vector3 scale, List<RigidBodyShape> into)
@@ -210,58 +158,19 @@ public sealed class CapsuleCollider : Collider
     public Vector3 center
     {
         get => _center;
-        set
-        {
-            if (!value.IsFinite())
-            {
-                RejectNonFinite("center", value);
-                return;
-            }
-            if (_center == value)
-            {
-                return;
-            }
-            _center = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _center, value, "center");
     }
 
     public float radius
     {
         get => _radius;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectNonFinite("radius", value);
-                return;
-            }
-            if (_radius == value)
-            {
-                return;
-            }
-            _radius = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _radius, value, "radius");
     }
 
     public float height
     {
         get => _height;
-        set
-        {
-            if (!float.IsFinite(value))
-            {
-                RejectNonFinite("height", value);
-                return;
-            }
-            if (_height == value)
-            {
-                return;
-            }
-            _height = value;
-            Rebuild();
-        }
+        set => SetShapeValue(ref _height, value, "height");
     }
 
     public int direction
