@@ -36,8 +36,6 @@ public sealed class EmailLoginScene : ISceneDefinition
             TextAnchor.MiddleRight, UiTheme.TextDim, bold: true);
         c.currentVersionText = Ui.Label(canvas, "Version Text", "", Place.BottomRight(UiTheme.SpaceL, UiTheme.SpaceL, 56f, 30f),
             UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);
-
-        MenuLook.PlayMenuMusic();
     }
 
     private static void BuildLogin(GameObject canvas, FirebaseEmailLogin c)

@@ -141,4 +141,32 @@ public class AccountFormTests
         f.Host.Frame.Held.Remove(key);
         f.Host.Step();
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MusicStartsOnceUnderTheAudioContainerAndClicksRemoveThemselves(bool menuLoopAlreadyPlaying)
+    {
+        using var f = new AccountSceneFixture();
+        if (menuLoopAlreadyPlaying)
+        {
+            // What the splash leaves running across the scene change.
+            ThrottleCircuit.Garage.MenuLook.PlayMenuMusic();
+        }
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        Engine.AudioSource music = c.garageAudioSource!;
+        Assert.Equal("Audio Clip: Music", music.name);
+        Assert.Same(c.audioContainer!.transform, music.transform.parent);
+        Assert.Same(c.audioData!.music[0], music.clip);
+        Assert.Equal(0, c.audioData.currentAudioTrack);
+        Assert.False(music.loop);
+        // Never the same track twice over itself.
+        Assert.Equal(!menuLoopAlreadyPlaying, music.isPlaying);
+
+        c.AudioSelect();
+        Engine.GameObject click = c.audioContainer.transform.Find("Audio Clip: Menu Select")!.gameObject;
+        Assert.True(click.GetComponent<Engine.AudioSource>()!.isPlaying);
+        f.Host.RunSeconds(c.audioData.menuSelect!.length + 0.2f);
+        Assert.True(click.IsDestroyed);
+    }
 }
