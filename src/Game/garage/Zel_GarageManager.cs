@@ -171,6 +171,9 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
         FillAdOfferLabels();
         SetText(uI.notEnoughMoneyText, NotEnoughMoney);
         FillAiOfferLabels();
+        // The second network fetches its placement as soon as it is first asked for; asking now means the
+        // placement is ready by the time the player presses the offer.
+        _ = PlatformServices.Current.SecondAdNetwork;
 
         // 14.
         InitializeFirebase();
