@@ -55,6 +55,8 @@ public static class Program
             Scenes = scenes,
         };
         string scene = o.Scene ?? GameSetup.FirstScene;
+        // Music and engine loops take a moment to synthesize; do it while the splash shows, not on first use.
+        _ = Art.SoundBank.Shared.WarmUpInBackground();
         return o.Headless ? RunHeadless(o, options, scene, script) : RunWindow(o, options, scene, script);
     }
 
