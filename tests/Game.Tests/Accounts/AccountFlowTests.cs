@@ -234,25 +234,60 @@ public class AccountFlowTests
         Assert.False(f.Subscribed(topic));
     }
 
+    public enum Form
+    {
+        Login,
+        Register,
+        Guest,
+    }
+
+    private static readonly string Internal = AuthException.MessageFor(AuthError.Internal);
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void OutcomesTheLocalServiceNeverGivesAreShownAsTheirMessages(bool canceled)
+    [InlineData(Form.Login, true, "login", FirebaseEmailLogin.SignInCanceled, null)]
+    [InlineData(Form.Login, false, "login", "internal", "SignInWithEmailAndPasswordAsync error: ")]
+    [InlineData(Form.Register, true, "register", "", "Error: CreateUserWithEmailAndPasswordAsync was canceled.")]
+    [InlineData(Form.Register, false, "register", "internal", "CreateUserWithEmailAndPasswordAsync error: ")]
+    [InlineData(Form.Guest, true, "login", "", "Error: SignInAnonymouslyAsync was canceled.")]
+    [InlineData(Form.Guest, false, "login", "internal", null)]
+    public void CancelledAndFailedRequestsAreShownInTheirFormAndStayInTheScene(Form form, bool canceled, string label, string shown, string? logged)
     {
         using var f = new AccountSceneFixture();
-        f.Auth.RequestHook = r => r.Kind == AuthRequestKind.SignInWithEmailAndPassword
-            ? canceled ? AuthResult.Canceled() : AuthResult.Failed(AuthError.Internal)
-            : null;
+        f.Auth.RequestHook = _ => canceled ? AuthResult.Canceled() : AuthResult.Failed(AuthError.Internal);
         FirebaseEmailLogin c = f.OpenAccountScene();
-        Assert.True(f.Ui.Type("LoginEmail", Email));
-        Assert.True(f.Ui.Type("LoginPassword", Password));
-        Assert.True(f.Ui.Click("Login Button"));
-        c.part = FirebaseEmailLogin.PartWait;
+        if (form == Form.Register)
+        {
+            Assert.True(f.Ui.Click("Register Button"));
+            f.Host.Step();
+            Assert.True(f.Ui.Type("RegisterEmail", Email));
+            Assert.True(f.Ui.Type("RegisterPassword", Password));
+            Assert.True(f.Ui.Type("RegisterConfirmPassword", Password));
+            Assert.True(f.Ui.Click("Signup Button"));
+        }
+        else if (form == Form.Login)
+        {
+            Assert.True(f.Ui.Type("LoginEmail", Email));
+            Assert.True(f.Ui.Type("LoginPassword", Password));
+            Assert.True(f.Ui.Click("Login Button"));
+            c.part = FirebaseEmailLogin.PartWait;
+        }
+        else
+        {
+            Assert.True(f.Ui.Click("Guest Button"));
+        }
 
-        Assert.True(f.StepUntil(() => c.login_error?.text.Length > 0));
-        Assert.Equal(canceled ? FirebaseEmailLogin.SignInCanceled : AuthException.MessageFor(AuthError.Internal), c.login_error!.text);
-        Assert.Equal(FirebaseEmailLogin.PartLogin, c.part);
-        Assert.Equal(FirebaseEmailLogin.ErrorColor, c.login_error.color);
+        Assert.True(f.StepUntil(() => f.Auth.RequestCount == 1));
+        f.Settle();
+
+        Engine.Label target = label == "login" ? c.login_error! : c.register_error!;
+        Assert.Equal(shown == "internal" ? Internal : shown, target.text);
+        Assert.Equal(StoredAccount.LoginScene, f.ActiveScene);
+        Assert.Equal(form == Form.Register ? FirebaseEmailLogin.PartRegister : FirebaseEmailLogin.PartLogin, c.part);
+        if (logged is not null)
+        {
+            Assert.Contains(f.Log.Lines, l => l.StartsWith(logged, StringComparison.Ordinal));
+        }
+        Assert.Equal("", f.Prefs.GetString("UserId", "") + f.Prefs.GetString("Anonymously", ""));
     }
 
     [Fact]
