@@ -64,6 +64,8 @@ public sealed partial class Zel_GarageManager
         SetText(uI.raceNameText, name);
         SetText(uI.lapText, "Laps\n" + Entry(rd.raceLaps, r).ToString(CultureInfo.InvariantCulture));
         SetText(uI.numberOfRacersText, "Racers\n" + Entry(rd.numberOfRacers, r).ToString(CultureInfo.InvariantCulture));
+        // Access can be bought only for a locked race that is not merely announced.
+        Show(uI.unlockRaceButton, purchaseLevelUnlock == Switch.On && Entry(rd.raceLocked, r));
         if (Entry(rd.comingSoon, r))
         {
             Show(uI.raceDetails, false);
@@ -128,6 +130,12 @@ public sealed partial class Zel_GarageManager
         {
             return;
         }
+        // Buying a race that is already open would take the money for nothing.
+        if (!Entry(rd.raceLocked, raceNumber))
+        {
+            Debug.Log("Race " + raceNumber + " is already unlocked.");
+            return;
+        }
         OfferPurchase(Entry(rd.unlockAmount, raceNumber), uI.unlockRaceConfirmWindow);
     }
 
@@ -148,6 +156,7 @@ public sealed partial class Zel_GarageManager
             rd.raceLocked[raceNumber] = false;
         }
         Show(uI.raceLockedIcon, false);
+        Show(uI.unlockRaceButton, false);
         Show(uI.raceDetailsWindow, true);
         // The details (laps, racers, prizes) belong to a race that can be started.
         Show(uI.raceDetails, true);

@@ -138,6 +138,10 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
             }
         }
 
+        // The shown bike's badges and shop buttons match its state from the first frame (a race may have been
+        // started with a bike that is not owned, and the store then points at it).
+        ApplyBikeDisplayState();
+
         // 8. Race previews.
         for (int r = 0; r < rd.numberOfRaces; r++)
         {
@@ -156,10 +160,8 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
         SetText(uI.lapText, "Laps\n" + Entry(rd.raceLaps, raceNumber).ToString(CultureInfo.InvariantCulture));
         SetText(uI.numberOfRacersText, "Racers\n" + Entry(rd.numberOfRacers, raceNumber).ToString(CultureInfo.InvariantCulture));
         Show(uI.raceLockedIcon, false);
-        if (purchaseLevelUnlock == Switch.Off)
-        {
-            Show(uI.unlockRaceButton, false);
-        }
+        // Only a locked race offers its access for sale; none does when buying races is switched off.
+        Show(uI.unlockRaceButton, purchaseLevelUnlock == Switch.On && Entry(rd.raceLocked, raceNumber));
 
         // 11.
         GamePrefs.AutoUnlockNextRace.Set(autoUnlockNextRace == Switch.On);

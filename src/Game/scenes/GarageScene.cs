@@ -1,5 +1,6 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
+using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
@@ -16,11 +17,30 @@ public sealed class GarageScene : ISceneDefinition
 {
     public const string SceneName = Zel_GarageManager.GarageSceneName;
 
-    /// <summary>Ranges of the information sliders: what the status labels can show.</summary>
-    internal static readonly (string Caption, float Max)[] InfoRows =
-    [
-        ("Top speed", 460f), ("Power", 180f), ("Brakes", 11000f), ("Grip", 1.5f), ("Steering", 45f), ("Springs", 45000f),
-    ];
+    private static readonly string[] InfoCaptions = ["Top speed", "Power", "Brakes", "Grip", "Steering", "Springs"];
+
+    /// <summary>
+    /// Range of each information slider (what its status label can show): room for the best value any bike of
+    /// the catalogue reaches at any level, so bars compare bikes on one scale.
+    /// </summary>
+    internal static float[] InfoMaxima(PlayerPrefsData p)
+    {
+        static float Max(float[] t, Func<float, float> best) => t.Length == 0 ? 1f : t.Max(best);
+        float[] max =
+        [
+            Max(p.LimitForwardSpeed, v => BikeUtility.ulockCalculating(v, 9)),
+            Max(p.bikePower, v => BikeUtility.powerCalculating(v, 9)),
+            Max(p.brakePower, v => BikeUtility.brakeCalculating(v, 9)),
+            Max(p.stiffness, v => BikeUtility.tireCalculating(v, 9)),
+            Max(p.maxSteerAngle, v => BikeUtility.steerCalculating(v, 9)),
+            Max(p.springs, v => v),
+        ];
+        for (int i = 0; i < max.Length; i++)
+        {
+            max[i] = max[i] > 0f ? max[i] * 1.1f : 1f;
+        }
+        return max;
+    }
 
     public string Name => SceneName;
 
@@ -106,6 +126,7 @@ public sealed class GarageScene : ISceneDefinition
         orbit.yMinLimit = 2f;
         orbit.yMaxLimit = 40f;
         orbit.rotationSpeed = 0f;
+        camGo.AddComponent<OrbitUiGuard>().orbit = orbit;
     }
 
     /// <summary>The display model of catalogue bike b, matching the bike the race spawns.</summary>
@@ -134,7 +155,7 @@ public sealed class GarageScene : ISceneDefinition
         ui.currentVersionText = Ui.Label(canvas, "Version Text", "", Place.BottomRight(16f, 8f, 120f, 24f), UiTheme.FontCaption, TextAnchor.MiddleRight, UiTheme.TextDim);
 
         BuildMainMenu(m, ui, canvas);
-        BuildGarage(m, ui, canvas, pb);
+        BuildGarage(m, ui, canvas, pb, InfoMaxima(GameData.Current.playerPrefsData));
         BuildUpgrades(m, ui, canvas);
         BuildPaint(m, ui, canvas);
         BuildRaces(m, ui, canvas, rd);
@@ -189,7 +210,7 @@ public sealed class GarageScene : ISceneDefinition
         online.Root.SetActive(false);
     }
 
-    private static void BuildGarage(Zel_GarageManager m, GarageSceneReference ui, GameObject canvas, PlayableBikes pb)
+    private static void BuildGarage(Zel_GarageManager m, GarageSceneReference ui, GameObject canvas, PlayableBikes pb, float[] infoMax)
     {
         GameObject garageUI = Ui.Group(canvas, "Garage UI", Place.Fill());
         ui.garageUI = garageUI;
@@ -201,9 +222,6 @@ public sealed class GarageScene : ISceneDefinition
         ui.nextBikeButton = Ui.Button(garageUI, "Next Bike Button", ">", Place.MiddleRight(40f, -20f, 64f, 64f), m.NextBike, ButtonStyle.Secondary, UiTheme.FontHeading).gameObject;
 
         // Ownership badges under the name: owned, for sale with its price, or coming soon.
-        GameObject owned = Ui.Panel(garageUI, "Unlocked Bike Options", Place.TopCenter(0f, 84f, 150f, 34f), UiTheme.AccentSoft, 17f);
-        Ui.Label(owned, "Owned Text", "OWNED", Place.Fill(), UiTheme.FontSmall, TextAnchor.MiddleCenter, UiTheme.Accent, bold: true);
-        ui.unlockedBikeOptions = owned;
         GameObject price = Ui.Panel(garageUI, "Price UI", Place.TopCenter(0f, 84f, 180f, 34f), UiTheme.PanelRaised, 17f);
         ui.selectbikeText = Ui.Label(price, "Bike Price Text", "", Place.Fill(), UiTheme.FontBody, TextAnchor.MiddleCenter, UiTheme.Money, bold: true);
         ui.priceUI = price;
@@ -220,16 +238,16 @@ public sealed class GarageScene : ISceneDefinition
         strip.SetActive(false);
 
         // Bike information: what the upgrade formulas make of the base tuning.
-        GameObject info = Ui.Panel(garageUI, "Bike Information Window", Place.MiddleRight(124f, -30f, 300f, 330f));
+        GameObject info = Ui.Panel(garageUI, "Bike Information Window", Place.MiddleRight(124f, 40f, 300f, 330f));
         Ui.Label(info, "Info Title", "SPECS", Place.TopStrip(14f, 30f, UiTheme.SpaceM), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
-        var infoSliders = new Slider[InfoRows.Length];
-        var status = new Label[InfoRows.Length];
-        for (int i = 0; i < InfoRows.Length; i++)
+        var infoSliders = new Slider[InfoCaptions.Length];
+        var status = new Label[InfoCaptions.Length];
+        for (int i = 0; i < InfoCaptions.Length; i++)
         {
             float y = 50f + i * 45f;
-            Ui.Label(info, InfoRows[i].Caption + " Caption", InfoRows[i].Caption, Place.TopLeft(UiTheme.SpaceM, y, 150f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.Text);
-            status[i] = Ui.Label(info, InfoRows[i].Caption + " Status", "", Place.TopRight(UiTheme.SpaceM, y, 110f, 22f), UiTheme.FontCaption, TextAnchor.MiddleRight, UiTheme.Accent, bold: true);
-            Slider s = Ui.Slider(info, InfoRows[i].Caption + " Info Slider", Place.TopStrip(y + 22f, 16f, UiTheme.SpaceM), 0f, InfoRows[i].Max, 0f);
+            Ui.Label(info, InfoCaptions[i] + " Caption", InfoCaptions[i], Place.TopLeft(UiTheme.SpaceM, y, 150f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.Text);
+            status[i] = Ui.Label(info, InfoCaptions[i] + " Status", "", Place.TopRight(UiTheme.SpaceM, y, 110f, 22f), UiTheme.FontCaption, TextAnchor.MiddleRight, UiTheme.Accent, bold: true);
+            Slider s = Ui.Slider(info, InfoCaptions[i] + " Info Slider", Place.TopStrip(y + 22f, 16f, UiTheme.SpaceM), 0f, infoMax[i], 0f);
             s.interactable = false;
             infoSliders[i] = s;
         }
@@ -248,9 +266,15 @@ public sealed class GarageScene : ISceneDefinition
         ui.bikeInformationWindow = info;
         info.SetActive(false);
 
-        // The shop bar.
+        // The shop bar. The shops that change a bike sit in the owned-bike group, so a bike for sale or an
+        // announced one can be looked at and raced but not tuned.
         GameObject bar = Ui.Panel(garageUI, "Garage Window", Place.BottomStrip(20f, 76f, 40f));
         ui.garageWindow = bar;
+        GameObject owned = Ui.Group(bar, "Unlocked Bike Options", Place.Fill());
+        ui.unlockedBikeOptions = owned;
+        // The owned badge under the bike's name (the bar's top is 624 px down the canvas, the badge 84 px).
+        GameObject badge = Ui.Panel(owned, "Owned Badge", Place.TopCenter(0f, 84f - 624f, 150f, 34f), UiTheme.AccentSoft, 17f);
+        Ui.Label(badge, "Owned Text", "OWNED", Place.Fill(), UiTheme.FontSmall, TextAnchor.MiddleCenter, UiTheme.Accent, bold: true);
         (string Name, string Text, Action Action, ButtonStyle Style)[] items =
         [
             ("Back Button", "BACK", m.Button_Play, ButtonStyle.Ghost),
@@ -266,7 +290,8 @@ public sealed class GarageScene : ISceneDefinition
         float w = (1200f - 2 * UiTheme.SpaceM - (items.Length - 1) * UiTheme.SpaceS) / items.Length;
         for (int i = 0; i < items.Length; i++)
         {
-            Ui.Button(bar, items[i].Name, items[i].Text, Place.MiddleLeft(UiTheme.SpaceM + i * (w + UiTheme.SpaceS), 0f, w, 52f),
+            bool tunes = i > 0 && i < items.Length - 1;
+            Ui.Button(tunes ? owned : bar, items[i].Name, items[i].Text, Place.MiddleLeft(UiTheme.SpaceM + i * (w + UiTheme.SpaceS), 0f, w, 52f),
                 items[i].Action, items[i].Style, UiTheme.FontSmall);
         }
         garageUI.SetActive(false);
@@ -469,8 +494,11 @@ public sealed class GarageScene : ISceneDefinition
         Button unlock = Ui.Button(side, "Unlock Race Button", "Unlock", Place.BottomStrip(72f, 60f), m.UnlockRaceButton, ButtonStyle.Secondary, UiTheme.FontSmall);
         ui.unlockRaceButton = unlock.gameObject;
         ui.unlockLevelButtonText = unlock.label;
-        GameObject lockIcon = Ui.Panel(side, "Race Locked Icon", Place.TopStrip(0f, 44f), new Color(0.3f, 0.32f, 0.38f, 0.95f), 10f);
-        Ui.Label(lockIcon, "Locked Text", "LOCKED", Place.Fill(), UiTheme.FontSmall, TextAnchor.MiddleCenter, UiTheme.Warning, bold: true);
+        // Where the details of an open race would be: why this one cannot be started.
+        GameObject lockIcon = Ui.Panel(detailsWindow, "Race Locked Icon", Place.Insets(0f, 0f, 260f, 0f), UiTheme.PanelRaised, 10f);
+        Ui.Label(lockIcon, "Locked Text", "LOCKED", Place.TopStrip(48f, 50f, UiTheme.SpaceL), UiTheme.FontTitle, TextAnchor.MiddleCenter, UiTheme.Warning, bold: true);
+        Ui.Label(lockIcon, "Locked Hint", "Laps, racers and prizes open up\nonce this race is yours.", Place.TopStrip(112f, 70f, UiTheme.SpaceL),
+            UiTheme.FontSmall, TextAnchor.MiddleCenter, UiTheme.TextMuted);
         ui.raceLockedIcon = lockIcon;
         lockIcon.SetActive(false);
         win.SetActive(false);
@@ -501,7 +529,7 @@ public sealed class GarageScene : ISceneDefinition
         [
             ("Level 1 · Never brake", m.AiNeverBreak_Toggle, m.Button_AiNeverBreakUnlock),
             ("Level 2 · Target distance", m.AiTargetDirection_Toggle, m.Button_AiTargetDirectionUnlock),
-            ("Level 3 · Direction difference", m.AiTargetDirectionDifference_Toggle, m.Button_AiTargetDirectionDifferenceUnlock),
+            ("Level 3 · Turn difference", m.AiTargetDirectionDifference_Toggle, m.Button_AiTargetDirectionDifferenceUnlock),
         ];
         string[] names = ["Never Brake", "Target Direction", "Target Difference"];
         var toggles = new Toggle[3];
@@ -513,11 +541,11 @@ public sealed class GarageScene : ISceneDefinition
             float y = 120f + i * 78f;
             GameObject row = Ui.Panel(win, names[i] + " Row", Place.TopStrip(y, 66f, UiTheme.SpaceL), UiTheme.PanelRaised, 10f);
             Action onToggle = rows[i].Toggle;
-            toggles[i] = Ui.Toggle(row, names[i] + " Toggle", rows[i].Caption, Place.Insets(UiTheme.SpaceM, 0f, 200f, 0f), false, _ => onToggle());
-            GameObject check = Ui.Panel(row, names[i] + " Check", Place.MiddleRight(UiTheme.SpaceM, 0f, 150f, 40f), UiTheme.AccentSoft, 20f);
+            toggles[i] = Ui.Toggle(row, names[i] + " Toggle", rows[i].Caption, Place.Insets(UiTheme.SpaceM, 0f, 170f, 0f), false, _ => onToggle());
+            GameObject check = Ui.Panel(row, names[i] + " Check", Place.MiddleRight(UiTheme.SpaceM, 0f, 130f, 40f), UiTheme.AccentSoft, 20f);
             Ui.Label(check, "Bought", "BOUGHT", Place.Fill(), UiTheme.FontCaption, TextAnchor.MiddleCenter, UiTheme.Success, bold: true);
             checks[i] = check;
-            Button unlock = Ui.Button(row, names[i] + " Unlock Button", "", Place.MiddleRight(UiTheme.SpaceM, 0f, 150f, 44f), rows[i].Unlock, ButtonStyle.Primary, UiTheme.FontSmall);
+            Button unlock = Ui.Button(row, names[i] + " Unlock Button", "", Place.MiddleRight(UiTheme.SpaceM, 0f, 130f, 44f), rows[i].Unlock, ButtonStyle.Primary, UiTheme.FontSmall);
             prices[i] = unlock.label!;
             unlocks[i] = unlock.gameObject;
         }

@@ -176,6 +176,19 @@ public class GarageCoreTests
     }
 
     [Fact]
+    public void ABikeForSaleCannotBeTunedOnlyLookedAtAndRaced()
+    {
+        // A race started with a shown bike that is not owned leaves the store pointing at it.
+        using var rig = new GarageRig(p => p.SetInt("Bike Number", 2));
+        rig.EnterGarage();
+        Assert.True(GarageRig.Shown(rig.Ui.buybikeButton));
+        Assert.False(GarageRig.Shown(rig.Ui.unlockedBikeOptions));
+        Assert.False(rig.TryClick("Upgrades Button"));
+        Assert.False(rig.TryClick("Paint Button"));
+        Assert.True(rig.TryClick("Race Selection Button"));
+    }
+
+    [Fact]
     public void LeavingTheGarageWithALockedBikeShownFallsBackToBikeZero()
     {
         using var rig = new GarageRig();

@@ -36,6 +36,7 @@ public class GarageShopTests
         {
             p.SetString("Currency", Rich);
             p.SetInt("Bike Number", 1);
+            p.SetInt("Bike Unlocked1", 1);
             p.SetInt(key, level);
             p.SetInt(key[..^1] + "2", 3);
         });
@@ -306,6 +307,13 @@ public class GarageShopTests
         }
         using (var again = new GarageRig(dataDir: dir))
         {
+            // An open race is not for sale again.
+            again.EnterGarage();
+            again.Click("Race Selection Button");
+            again.Click("Next Race Button");
+            Assert.False(GarageRig.Shown(again.Ui.unlockRaceButton));
+            again.M.UnlockRaceButton();
+            Assert.False(GarageRig.Shown(again.Ui.unlockRaceConfirmWindow));
             Assert.False(again.Data.raceData.raceLocked[1]);
             Assert.True(again.Data.raceData.raceLocked[2]);
         }
