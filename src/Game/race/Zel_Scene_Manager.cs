@@ -217,15 +217,7 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
     /// <summary>One frame of the session with frame time dt (seconds, already scaled).</summary>
     internal void Frame(float dt)
     {
-        if (timeSlot > 0f)
-        {
-            timeSlot -= dt;
-            if (timeSlot <= 0f && isNextUpdate)
-            {
-                isNextUpdate = false;
-                localPlayerUpdateInformation();
-            }
-        }
+        TickScheduledSend(dt);
         if (!gameStarted || raceData is null)
         {
             return;
@@ -374,22 +366,6 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
     }
 
     // ---- network hooks (the multiplayer race builds on these) ----------------------------------
-
-    /// <summary>Sends the local bike's state; a multiplayer layer fills this in.</summary>
-    public void localPlayerUpdateInformation()
-    {
-    }
-
-    /// <summary>Starts a multiplayer race; a multiplayer layer fills this in.</summary>
-    public void raceStart()
-    {
-    }
-
-    public void setUpdateTimeSlot(int milliseconds)
-    {
-        timeSlot = milliseconds / 1000f;
-        isNextUpdate = true;
-    }
 
     public void opponentAILevelUpdate(BikeAiControl aiControl, int aiLevel) => aiControl.setAiLevel(aiLevel);
 
