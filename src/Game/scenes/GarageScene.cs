@@ -176,6 +176,9 @@ public sealed class GarageScene : ISceneDefinition
         GameObject main = Ui.Group(canvas, "Main Menu Window", Place.Fill());
         ui.mainMenuWindow = main;
         ui.menuWindow = main;
+        // A dark plate keeps the logo's tagline readable against the lit back wall.
+        Image plate = Ui.Image(main, "Logo Plate", Place.TopLeft(48f, 26f, 540f, 120f), new Color(0.03f, 0.04f, 0.06f, 0.55f), radius: UiTheme.RadiusPanel);
+        plate.raycastTarget = false;
         MenuLook.Logo(main, Place.TopLeft(40f, 40f, 560f, 110f), 0.52f);
         GameObject panel = Ui.Panel(main, "Main Menu Panel", Place.MiddleLeft(48f, 50f, 330f, 446f));
         float y = UiTheme.SpaceL;
