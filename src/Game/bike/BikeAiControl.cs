@@ -88,7 +88,9 @@ public sealed class BikeAiControl : MonoBehaviour
         {
             return;
         }
-        if (m_Target is null || !m_Driving)
+        // A rider on the ground does not ride: spinning the rear wheel of a bike on its side only keeps it
+        // crashing. The driver coasts until the rider is back on.
+        if (m_Target is null || !m_Driving || c.crash)
         {
             c.steer = 0f;
             c.accel = 0f;

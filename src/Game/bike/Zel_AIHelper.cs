@@ -79,6 +79,7 @@ public sealed class Zel_AIHelper : MonoBehaviour
         {
             stuckTimer = 0f;
             Respawn();
+            StuckRespawns++;
         }
 
         Vector3 f = transform.forward;
@@ -134,24 +135,31 @@ public sealed class Zel_AIHelper : MonoBehaviour
 
         // A racer that has reached no waypoint for resetAfter seconds and stands still goes back on the
         // course too; this also frees a bike stuck on the grid, which the ray rule above never counts.
-        bool stillInRace = sceneManager is not null && sceneManager.countUp && controller is not null && controller.speed < 1f;
+        // A crashed bike is left to its rider, who puts it back upright after his rest.
+        bool crashed = controller is not null && controller.crash;
+        bool stillInRace = sceneManager is not null && sceneManager.countUp && controller is not null && controller.speed < 1f && !crashed;
         _stillTime = stillInRace ? _stillTime + dt : 0f;
-        if (timer >= resetAfter && _stillTime >= StillBeforeReset)
+        // A rider who does not get back on (the bike pinned against something) is put back with his bike.
+        _crashTime = crashed && sceneManager is not null && sceneManager.countUp ? _crashTime + dt : 0f;
+        if ((timer >= resetAfter && _stillTime >= StillBeforeReset) || _crashTime >= CrashBeforeReset)
         {
+            _crashTime = 0f;
             timer = 0f;
             _stillTime = 0f;
             Respawn();
+            IdleRespawns++;
         }
 
         // A bike that has lain on its side or roof for a while is put back too (the rider gets up by itself,
         // the bike does not).
-        if (Vector3.Dot(up, Vector3.UnitY) < 0.2f && racing)
+        if (Vector3.Dot(up, Vector3.UnitY) < 0.2f && racing && !crashed)
         {
             rotationTimer += dt;
             if (rotationTimer > rotationReset)
             {
                 rotationTimer = 0f;
                 Respawn();
+                FlippedRespawns++;
             }
         }
         else
@@ -208,6 +216,8 @@ public sealed class Zel_AIHelper : MonoBehaviour
         {
             rb.position = transform.position;
             rb.rotation = t.rotation;
+            // The controller's roll hold this frame queued a turn toward the old pose; queue the new one instead.
+            rb.MoveRotation(t.rotation);
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
         }
@@ -217,8 +227,18 @@ public sealed class Zel_AIHelper : MonoBehaviour
     /// <summary>How often this bike was put back on the course (for tuning and tests).</summary>
     public int RespawnCount { get; private set; }
 
+    /// <summary>Respawns by cause: stuck against something, no progress at a standstill, lying on its side.</summary>
+    public int StuckRespawns { get; private set; }
+    public int IdleRespawns { get; private set; }
+    public int FlippedRespawns { get; private set; }
+
     /// <summary>Seconds at a standstill before the no-progress respawn may fire.</summary>
     public const float StillBeforeReset = 2f;
 
     private float _stillTime;
+
+    /// <summary>Seconds a crash may last before the bike is put back on the course.</summary>
+    public const float CrashBeforeReset = 10f;
+
+    private float _crashTime;
 }

@@ -17,7 +17,13 @@ public sealed class WaypointProgressTracker : MonoBehaviour
     public float lookAheadForTargetOffset = 9f;
 
     /// <summary>Extra look-ahead per metre-per-second of speed.</summary>
-    public float lookAheadForTargetFactor = 0.35f;
+    public float lookAheadForTargetFactor = 0.55f;
+
+    /// <summary>
+    /// How much of the look-ahead is kept where the path turns through 90 degrees or more within it: the target
+    /// comes closer in a tight corner, so the driver steers into it and a distance-cautious driver slows.
+    /// </summary>
+    public float cornerLookAheadScale = 0.4f;
 
     /// <summary>The point driven at; created at start when not set.</summary>
     public Transform? target;
@@ -69,7 +75,12 @@ public sealed class WaypointProgressTracker : MonoBehaviour
             }
         }
         float speed = _body is null ? 0f : _body.velocity.Length();
-        Vector3 point = circuit.GetRoutePoint(progressDistance + lookAheadForTargetOffset + lookAheadForTargetFactor * speed, out Vector3 dir);
+        float ahead = lookAheadForTargetOffset + lookAheadForTargetFactor * speed;
+        circuit.GetRoutePoint(progressDistance, out Vector3 here);
+        circuit.GetRoutePoint(progressDistance + ahead, out Vector3 there);
+        float turn = Vec3.Angle(here, there);
+        ahead *= Mathf.Lerp(1f, cornerLookAheadScale, turn / 90f);
+        Vector3 point = circuit.GetRoutePoint(progressDistance + ahead, out Vector3 dir);
         target.SetPositionAndRotation(point, Quat.LookRotation(dir, Vector3.UnitY));
     }
 

@@ -10,6 +10,12 @@ public sealed partial class Zel_Scene_Manager
     /// <summary>Reference pixels per unit of the standings window's row offsets (−90, −160, −230 …).</summary>
     public const float StandingsUnit = 0.5f;
 
+    /// <summary>Reference pixels from the rows' anchor to the offset 0 of the standings window.</summary>
+    public const float StandingsOrigin = 8f;
+
+    /// <summary>The local vertical position of a row at a standings offset (up positive, the window's units).</summary>
+    public static float RowY(float offset) => -offset * StandingsUnit + StandingsOrigin;
+
     private readonly RaceText _row = new();
     private int[] _rowSlot = [];
 
@@ -120,12 +126,12 @@ public sealed partial class Zel_Scene_Manager
     {
         if (row >= 0 && row < managerReference.positionObject.Count && managerReference.positionObject[row] is UiRect rect)
         {
-            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, -offset * StandingsUnit);
+            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, RowY(offset));
         }
     }
 
     /// <summary>A row's vertical offset in the standings window's units (up is positive).</summary>
-    public static float RowOffset(UiRect rect) => -rect.anchoredPosition.Y / StandingsUnit;
+    public static float RowOffset(UiRect rect) => -(rect.anchoredPosition.Y - StandingsOrigin) / StandingsUnit;
 
     /// <summary>Formats a time as mm:ss.fff (hours dropped, magnitude of a negative time) into timeString and the clock.</summary>
     public void GenTimeSpanFromSeconds(double seconds)
@@ -147,8 +153,18 @@ public sealed partial class Zel_Scene_Manager
     private void FinishRacer(int slot)
     {
         ZelRacerInfo r = racerInfo[slot];
+        // The place is the order over the line. The ranked standing lags a frame behind the passes, so two
+        // racers crossing within a frame of each other could both be given the same place by it.
+        int before = 0;
+        foreach (ZelRacerInfo other in racerInfo)
+        {
+            if (other.finishedRace)
+            {
+                before++;
+            }
+        }
         r.finishedRace = true;
-        r.finalStanding = r.position;
+        r.finalStanding = before + 1;
         if (slot != localSpawnPosition)
         {
             r.finishTime = gameTime;
@@ -173,7 +189,7 @@ public sealed partial class Zel_Scene_Manager
             playerController.aiControl = true;
             playerController.activeControl = false;
         }
-        SetText(m.finalStanding, "Final Standing: ", r.position);
+        SetText(m.finalStanding, "Final Standing: ", r.finalStanding);
         r.finishTime = gameTime;
         FormatClock(r.finishTime);
         _text.Clear().Append("Finish Time: ").Append(_clock.ToString()).ApplyTo(m.completeTime);

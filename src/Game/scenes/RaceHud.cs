@@ -64,14 +64,15 @@ public sealed class RaceHud : MonoBehaviour
         Ui.Label(standings, "Standings Title", "STANDINGS", Place.TopStrip(8f, 24f, 14f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim, bold: true);
         GameObject rowsHost = Ui.Group(standings, "Standings Rows", Place.Insets(8f, 36f, 8f, 8f));
         ScrollList clip = rowsHost.AddComponent<ScrollList>();
-        GameObject rows = Ui.Group(rowsHost, "Content", Place.Fill());
+        // The clip keeps its content anchored to its top edge: give it the height of the eight visible rows.
+        GameObject rows = Ui.Group(rowsHost, "Content", Place.TopStrip(0f, 8 * RowHeight));
         clip.content = rows.GetComponent<UiRect>();
         for (int k = 0; k < slots; k++)
         {
             // Row k sits at offset 260 − 70k in the window's units (up positive); rows 8 and on start below view.
             float offset = 260f - 70f * k;
             GameObject row = Ui.Group(rows, "Standing " + (k + 1), new Place(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f),
-                new Vector2(0f, -offset * Zel_Scene_Manager.StandingsUnit - 4f), new Vector2(0f, RowHeight - 4f)));
+                new Vector2(0f, Zel_Scene_Manager.RowY(offset)), new Vector2(0f, RowHeight - 4f)));
             Image bg = row.AddComponent<Image>();
             bg.color = k % 2 == 0 ? new Color(1f, 1f, 1f, 0.04f) : new Color(1f, 1f, 1f, 0f);
             bg.cornerRadius = 6f;
@@ -273,7 +274,7 @@ public sealed class RaceHud : MonoBehaviour
                 }
                 else if (gear == 0)
                 {
-                    _text.Append('R');
+                    _text.Append(bike.Backward ? 'R' : 'N');
                 }
                 else
                 {

@@ -106,6 +106,10 @@ public sealed class StandingsTests
             GamePrefs.RaceReward(p + 1).Set(stored[p]);
         }
         f.StepUntilStarted();
+        for (int i = 1; i < standing; i++)
+        {
+            f.Racer(i).finishedRace = true;
+        }
         f.Racer(0).position = standing;
         f.Pass(0, 2);
         Assert.True(f.Racer(0).finishedRace);
@@ -121,8 +125,10 @@ public sealed class StandingsTests
     {
         using var f = new ManagerFixture(4, waypoints: 2, laps: 1);
         f.M.Waypoints[0]!.GetChild(0).gameObject.SetActive(true);
+        f.Racer(1).finishedRace = f.Racer(2).finishedRace = f.Racer(3).finishedRace = true;
         f.Racer(0).position = 4;
         f.Pass(0, 2);
+        Assert.Equal(4, f.Racer(0).finalStanding);
         Assert.Equal(1001, GamePrefs.GetCurrency(0));
     }
 

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Race;
+
+namespace ThrottleCircuit.Bench;
+
+/// <summary>
+/// Whole races, headless, on the 64-slot circuit: simulated seconds per wall-clock second with 8, 16, 32 and
+/// 64 racers at a fixed 60 Hz frame time (every racer AI-driven, the player's bike handed to its AI), and
+/// the bytes allocated per frame of the 64-racer race once it is under way. The game loop is one thread.
+/// </summary>
+public sealed class RaceBench : IBenchmark
+{
+    public string Name => "race";
+
+    private const string Circuit = "Neonport";
+    private const float FrameTime = 1f / 60f;
+
+    public void Run(BenchOutput output)
+    {
+        output.Note("race: the game loop and the physics run on 1 thread (" + Environment.ProcessorCount + " available)");
+        foreach (int n in new[] { 8, 16, 32, 64 })
+        {
+            (double rtf, double bytes) = Race(n, 40f, measureAlloc: n == 64);
+            output.Figure("race.rtf" + n, rtf, "x");
+            if (n == 64)
+            {
+                output.Figure("race.alloc64", bytes, "bytes/frame");
+            }
+        }
+    }
+
+    private static (double Rtf, double Bytes) Race(int racers, float seconds, bool measureAlloc)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tc-bench-race-" + Environment.ProcessId + "-" + racers);
+        using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, FrameTime);
+        host.Runtime.MakeCurrent();
+        RaceData rd = GameData.For(host.Runtime).raceData;
+        int race = Array.IndexOf(rd.raceNames, Circuit);
+        rd.numberOfRacers[race] = racers;
+        GamePrefs.RaceNumber.Set(race);
+        GamePrefs.RaceLaps(race).Set(3);
+        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+        host.LoadScene(Circuit);
+        Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+        host.StepUntil(() => m.countUp, 3000);
+        m.AiControlUpdate();
+        // The grid pulls away first, so the measured stretch is racing, not the standing start.
+        host.RunSeconds(5f);
+        int frames = (int)(seconds / FrameTime);
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        double rtf = frames * FrameTime / sw.Elapsed.TotalSeconds;
+        double bytes = measureAlloc ? Measure.BytesPerCall(host.Step, 60, 300) : 0;
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+        return (rtf, bytes);
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Race;
+using CameraType = ThrottleCircuit.Race.CameraType;
+
+namespace ThrottleCircuit.Scenes;
+
+/// <summary>
+/// Race moments to judge by screenshot (--scene RaceShot.MidRace --frames 1500 --screenshot f.png): each
+/// stores a race selection as the garage would, opens the race and steers it to one moment: the grid in
+/// the countdown, mid-race with the HUD, the wrong-way warning, the results window, or one camera view.
+/// </summary>
+public abstract class RaceShowcaseScene : ISceneDefinition
+{
+    public abstract string Name { get; }
+    protected virtual string Race => "Neonport";
+    protected virtual int Racers => 16;
+    protected virtual RaceShowcaseDirector.Moment Moment => RaceShowcaseDirector.Moment.MidRace;
+    protected virtual CameraType View => CameraType.wideCamera;
+
+    public void Build(Scene scene)
+    {
+        RaceData rd = GameData.Current.raceData;
+        int race = Math.Max(0, Array.IndexOf(rd.raceNames, Race));
+        rd.numberOfRacers[race] = Math.Min(Racers, rd.racerLimit[race]);
+        GamePrefs.RaceNumber.Set(race);
+        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+        int[] prizes = Zel_Scene_Manager.Prizes(rd, race);
+        for (int p = 0; p < 3; p++)
+        {
+            GamePrefs.RaceReward(p + 1).Set(prizes[p]);
+        }
+        var go = new GameObject("Race Showcase Director");
+        EngineObject.DontDestroyOnLoad(go);
+        RaceShowcaseDirector d = go.AddComponent<RaceShowcaseDirector>();
+        d.moment = Moment;
+        d.view = View;
+        SceneManager.LoadScene(rd.raceNames[race]);
+    }
+}
+
+/// <summary>Steers a running race to the moment a showcase scene asks for.</summary>
+public sealed class RaceShowcaseDirector : MonoBehaviour
+{
+    public enum Moment
+    {
+        Grid,
+        MidRace,
+        WrongWay,
+        Results,
+    }
+
+    public Moment moment;
+    public CameraType view;
+    private Zel_Scene_Manager? _m;
+    private bool _handed;
+    private float _racing;
+    private bool _turnBack;
+
+    // Turned after every Update, so the bike's own roll hold this frame does not queue its old heading again.
+    protected override void LateUpdate()
+    {
+        if (!_turnBack || _m is null)
+        {
+            return;
+        }
+        _turnBack = false;
+        GameObject? bike = _m.racerInfo[_m.localSpawnPosition].racer;
+        if (bike is null)
+        {
+            return;
+        }
+        Quaternion back = Quat.Euler(0f, bike.transform.eulerAngles.Y + 180f, 0f);
+        Rigidbody? rb = bike.GetComponent<Rigidbody>();
+        if (rb is not null)
+        {
+            rb.rotation = back;
+            rb.MoveRotation(back);
+            rb.velocity = default;
+            rb.angularVelocity = default;
+        }
+    }
+
+    protected override void Update()
+    {
+        _m ??= FindObjectOfType<Zel_Scene_Manager>();
+        if (_m is null)
+        {
+            return;
+        }
+        if (moment == Moment.Grid)
+        {
+            // Look back down the grid from in front of the player during the countdown.
+            if (FindObjectOfType<Zel_BikeCamera>() is Zel_BikeCamera grid && grid.bike is not null)
+            {
+                grid.cameraType = CameraType.FrontCamera;
+            }
+            return;
+        }
+        if (!_m.countUp)
+        {
+            return;
+        }
+        if (!_handed)
+        {
+            _handed = true;
+            _m.AiControlUpdate();
+            if (FindObjectOfType<Zel_BikeCamera>() is Zel_BikeCamera cam)
+            {
+                cam.cameraType = view;
+            }
+        }
+        _racing += Time.deltaTime;
+        ZelRacerInfo me = _m.racerInfo[_m.localSpawnPosition];
+        if (moment == Moment.WrongWay && _racing > 6f && me.racer is not null)
+        {
+            // Stop and face back down the road.
+            Bike.BikeControl? c = _m.playerController;
+            if (c is not null && c.aiControl)
+            {
+                _m.AiControlUpdate();
+                c.activeControl = false;
+                _turnBack = true;
+            }
+        }
+        if (moment == Moment.Results && _racing > 12f && !me.finishedRace)
+        {
+            // Fast-forward the player over the rest of the race.
+            int laps = _m.raceData!.raceLaps[_m.raceData.raceNumber];
+            for (int guard = 0; guard < 10000 && !me.finishedRace; guard++)
+            {
+                _m.ChangeTarget(_m.localSpawnPosition, me.nextWP + 1);
+            }
+            _ = laps;
+        }
+    }
+}
+
+public sealed class RaceShotGrid : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.Grid";
+    protected override string Race => "Harbourside";
+    protected override int Racers => 8;
+    protected override RaceShowcaseDirector.Moment Moment => RaceShowcaseDirector.Moment.Grid;
+}
+
+public sealed class RaceShotMidRace : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.MidRace";
+}
+
+public sealed class RaceShotMidRace64 : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.MidRace64";
+    protected override int Racers => 64;
+}
+
+public sealed class RaceShotWrongWay : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.WrongWay";
+    protected override string Race => "Pinewood";
+    protected override int Racers => 8;
+    protected override RaceShowcaseDirector.Moment Moment => RaceShowcaseDirector.Moment.WrongWay;
+}
+
+public sealed class RaceShotResults : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.Results";
+    protected override string Race => "Redrock";
+    protected override int Racers => 8;
+    protected override RaceShowcaseDirector.Moment Moment => RaceShowcaseDirector.Moment.Results;
+}
+
+public sealed class RaceShotWide : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.View0";
+}
+
+public sealed class RaceShotClose : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.View1";
+    protected override CameraType View => CameraType.bikeCamera;
+}
+
+public sealed class RaceShotHelmet : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.View2";
+    protected override CameraType View => CameraType.HelmetCamera;
+}
+
+public sealed class RaceShotLeft : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.View3";
+    protected override CameraType View => CameraType.LeftSideCamera;
+}
+
+public sealed class RaceShotRight : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.View4";
+    protected override CameraType View => CameraType.RightSideCamera;
+}
+
+public sealed class RaceShotFront : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.View5";
+    protected override CameraType View => CameraType.FrontCamera;
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using ThrottleCircuit.Bike;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Race;
+
+namespace ThrottleCircuit.Game.Tests.Race;
+
+public sealed class AiHelperTests : IDisposable
+{
+    private readonly ManagerFixture _f = new(2);
+    private readonly Zel_AIHelper _helper;
+    private readonly BikeAiControl _ai;
+    private readonly BikeControl _bike;
+    private static readonly Vector3 Origin = new(500f, 0f, 500f);
+
+    public AiHelperTests()
+    {
+        var go = new GameObject("Helper Bike");
+        go.transform.position = Origin;
+        _bike = go.AddComponent<BikeControl>();
+        _ai = go.AddComponent<BikeAiControl>();
+        _helper = go.AddComponent<Zel_AIHelper>();
+        _f.Host.Step();
+        _helper.sceneManager = _f.M;
+        _helper.opponentNumber = 1;
+        _helper.forwardHitLength = 12f;
+        _helper.sideHitLength = 3f;
+        _helper.leftAngleDegree = -25f;
+        _helper.rightAngleDegree = 25f;
+        _helper.rotationSpeed = 20f;
+        _helper.stuckReset = 100f;
+        _helper.avoidTagName = "Opponent";
+        _f.M.countUp = true;
+        _f.Racer(1).nextWP = 1;
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private void Box(string tag, float x, float z)
+    {
+        var go = new GameObject("Obstacle") { tag = tag };
+        go.transform.position = Origin + new Vector3(x, 1f, z);
+        go.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 1f);
+    }
+
+    private float Yaw => MathF.Atan2(_helper.transform.forward.X, _helper.transform.forward.Z) * 57.29578f;
+
+    // What surrounds the bike (A = another racer, W = a wall; where: ahead, left side, right side), its speed,
+    // whether it is racing → caution factor written, turn (−1 left, 0 none, 1 right), whether stuck time runs.
+    [Theory]
+    [InlineData("", 50f, true, 0.5f, 0, false)]
+    [InlineData("W ahead", 50f, true, 0.35f, 0, false)]
+    [InlineData("W ahead,W right", 0f, true, 0.35f, -1, true)]
+    [InlineData("A ahead,W left", 50f, true, 1f, 1, false)]
+    [InlineData("A ahead", 50f, true, 1f, -1, false)]
+    [InlineData("A ahead,A left,A right", 50f, true, 0.3f, 0, false)]
+    [InlineData("A ahead", 50f, false, 0.3f, 0, false)]
+    [InlineData("W ahead,W right", 0f, false, 0.35f, 0, false)]
+    public void RaySituations(string around, float speed, bool racing, float caution, int turn, bool stuck)
+    {
+        foreach (string part in around.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string tag = part[0] == 'A' ? "Opponent" : "Untagged";
+            switch (part[2..])
+            {
+                case "ahead":
+                    Box(tag, 0f, 7f);
+                    break;
+                case "left":
+                    Box(tag, -2f, 0f);
+                    break;
+                case "right":
+                    Box(tag, 2f, 0f);
+                    break;
+            }
+        }
+        _bike.speed = speed;
+        _f.Racer(1).nextWP = racing ? 1 : 0;
+        _helper.Step(0.1f);
+        Assert.Equal(caution, _ai.m_CautiousSpeedFactor);
+        Assert.Equal(turn, MathF.Abs(Yaw) < 1e-3f ? 0 : MathF.Sign(Yaw));
+        Assert.Equal(stuck, _helper.stuckTimer > 0f);
+    }
+
+    [Fact]
+    public void StuckTurnIsTenTimesFaster()
+    {
+        Box("Untagged", 0f, 7f);
+        Box("Untagged", 2f, 0f);
+        _bike.speed = 0f;
+        _helper.Step(0.1f);
+        Assert.Equal(-0.1f * 20f * 10f, Yaw, 2);
+    }
+
+    [Fact]
+    public void AWaypointHitKeepsThePreviousFlags()
+    {
+        _helper.forwardHit = true;
+        _helper.forwardOtherHit = true;
+        Box(Zel_AIHelper.WaypointTag, 0f, 7f);
+        _bike.speed = 50f;
+        _f.Racer(1).nextWP = 0;
+        _helper.Step(0.1f);
+        Assert.True(_helper.forwardHit);
+        Assert.True(_helper.forwardOtherHit);
+    }
+
+    [Fact]
+    public void ZeroStuckResetRespawnsAtTheTargetEveryFrame()
+    {
+        _helper.stuckReset = 0f;
+        var target = new GameObject("Target").transform;
+        target.position = Origin + new Vector3(30f, 0f, 30f);
+        _helper.progressTracker = _helper.gameObject.AddComponent<WaypointProgressTracker>();
+        _helper.progressTracker.target = target;
+        _helper.Step(0.1f);
+        Assert.Equal(target.position.X, _helper.transform.position.X, 3);
+        Assert.Equal(1, _helper.RespawnCount);
+    }
+
+    [Fact]
+    public void AWaypointPassResetsTheTimerExceptForSlotZero()
+    {
+        _f.Racer(1).aIHelper!.timer = 5f;
+        _f.Racer(0).aIHelper!.timer = 5f;
+        _f.M.ChangeTarget(1, _f.Racer(1).nextWP + 1);
+        _f.M.ChangeTarget(0, 1);
+        Assert.Equal(0f, _f.Racer(1).aIHelper!.timer);
+        Assert.Equal(5f, _f.Racer(0).aIHelper!.timer);
+    }
+}

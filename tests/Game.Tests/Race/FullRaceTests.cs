@@ -1,0 +1,79 @@
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Race;
+using Xunit.Abstractions;
+
+namespace ThrottleCircuit.Game.Tests.Race;
+
+/// <summary>
+/// Whole races on the real circuits, every racer AI-driven (the player's bike handed to its AI after the
+/// countdown), one physics step per frame. Long races run on the shortest circuit; the others one lap.
+/// </summary>
+public sealed class FullRaceTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData("Harbourside", 8, 3)]
+    [InlineData("Redrock", 8, 1)]
+    [InlineData("Pinewood", 8, 1)]
+    [InlineData("Neonport", 8, 1)]
+    [InlineData("Duneline", 8, 1)]
+    public void EveryRacerFinishesInOrderAndThePlayerIsPaid(string circuit, int racers, int laps) => Race(circuit, racers, laps);
+
+    /// <summary>The full grid on the big circuit: several minutes of CPU in a debug build, so it carries its own trait.</summary>
+    [Fact]
+    [Trait("Category", "Long")]
+    public void SixtyFourRacersFinishALap() => Race("Neonport", 64, 1);
+
+    private void Race(string circuit, int racers, int laps)
+    {
+        using var rig = new RaceRig(0.02f);
+        // No ad fills, so the balance holds exactly the prize and the coins.
+        ThrottleCircuit.Platform.PlatformServices.For(rig.Host.Runtime).Settings.AdFillRate = 0;
+        RaceData rd = rig.Data.raceData;
+        int race = Array.IndexOf(rd.raceNames, circuit);
+        Zel_Scene_Manager m = rig.Start(race, racers, laps);
+        int waypoints = m.TotalWaypoints;
+        Assert.InRange(waypoints, 20, 60);
+        rig.StartWithAiPlayer();
+        long startBalance = rd.currency;
+
+        var scoreAtFinish = new float[racers];
+        var lastWp = new int[racers];
+        bool outOfOrder = false;
+        float t = rig.RunUntilAllFinish(laps * 400f, () =>
+        {
+            for (int i = 0; i < racers; i++)
+            {
+                ZelRacerInfo r = m.racerInfo[i];
+                if (r.nextWP != lastWp[i] && r.nextWP != lastWp[i] + 1 && r.nextWP != 0)
+                {
+                    outOfOrder = true;
+                }
+                lastWp[i] = r.nextWP;
+                if (r.finishedRace && scoreAtFinish[i] == 0f)
+                {
+                    scoreAtFinish[i] = r.positionScore;
+                }
+            }
+        });
+        string table = string.Join("\n", m.racerInfo.Select(r =>
+            r.racerName + " standing " + r.finalStanding + " time " + r.finishTime.ToString("0.0") + " respawns " +
+            r.aIHelper?.StuckRespawns + "/" + r.aIHelper?.IdleRespawns + "/" + r.aIHelper?.FlippedRespawns));
+        output.WriteLine(circuit + " " + racers + " racers, " + laps + " laps: " + t + " s\n" + table);
+
+        Assert.False(float.IsNaN(t), "not every racer finished:\n" + table);
+        Assert.False(outOfOrder);
+        Assert.All(scoreAtFinish, s => Assert.Equal(2f * waypoints * laps + 100f * (laps - 1), s));
+        Assert.Equal(Enumerable.Range(1, racers), m.racerInfo.Select(r => r.finalStanding).Order());
+
+        ZelRacerInfo me = m.racerInfo[m.localSpawnPosition];
+        Assert.Equal(me.finishTime, GamePrefs.BestTime(race).Get(), 3);
+        long prize = me.finalStanding <= 3 ? rd.raceRewards[me.finalStanding - 1] : 0;
+        long stored = GamePrefs.GetCurrency(-1);
+        Assert.InRange(stored - startBalance - prize, 0, waypoints * laps);
+
+        float[] times = [.. m.racerInfo.Select(r => r.finishTime).Order()];
+        Assert.True(times[^1] - times[0] > 0.03f * times[0], "the field finished in a bunch");
+        int respawns = m.racerInfo.Sum(r => r.aIHelper?.RespawnCount ?? 0);
+        Assert.True(respawns <= racers * laps * 2, respawns + " respawns:\n" + table);
+    }
+}
