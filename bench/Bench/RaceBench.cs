@@ -62,4 +62,62 @@ public sealed class RaceBench : IBenchmark
         }
         return (rtf, bytes);
     }
+
+    /// <summary>
+    /// Frames per second of the real window mid-race with 16 and 64 racers on the big circuit (HUD included,
+    /// vsync off), against an empty scene drawn by the same renderer in the same window as the baseline.
+    /// The render benchmark calls this with its open window.
+    /// </summary>
+    internal static void RenderFigures(Desktop.SceneRenderer renderer, string dir, BenchOutput output)
+    {
+        double empty = WindowFps(renderer, dir, 0);
+        double fps16 = WindowFps(renderer, dir, 16);
+        double fps64 = WindowFps(renderer, dir, 64);
+        output.WithBaseline("render.fps16", fps16, empty, "fps", empty > 0 ? fps16 / empty : 0);
+        output.Figure("render.fps64", fps64, "fps");
+    }
+
+    private static double WindowFps(Desktop.SceneRenderer renderer, string dir, int racers)
+    {
+        SceneRegistry scenes = GameSetup.CreateScenes();
+        scenes.Register("Bench.Empty", _ => new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>());
+        string data = dir + "-race" + racers;
+        using (var host = new GameHost(new RuntimeOptions { DataDir = data, LogToStderr = false, LogToFile = false, Seed = 3, Scenes = scenes }, FrameTime))
+        {
+            host.Runtime.MakeCurrent();
+            host.Runtime.Quality.Set(2);
+            if (racers == 0)
+            {
+                host.LoadScene("Bench.Empty");
+            }
+            else
+            {
+                RaceData rd = GameData.For(host.Runtime).raceData;
+                int race = Array.IndexOf(rd.raceNames, Circuit);
+                rd.numberOfRacers[race] = racers;
+                GamePrefs.RaceNumber.Set(race);
+                GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+                host.LoadScene(Circuit);
+                Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+                host.StepUntil(() => m.countUp, 3000);
+                m.AiControlUpdate();
+                host.RunSeconds(8f);
+            }
+            host.Runtime.Renderer = renderer;
+            host.Step(30);
+            const int frames = 240;
+            var sw = Stopwatch.StartNew();
+            host.Step(frames);
+            double fps = frames / sw.Elapsed.TotalSeconds;
+            host.Runtime.Renderer = null;
+            try
+            {
+                Directory.Delete(data, true);
+            }
+            catch (IOException)
+            {
+            }
+            return fps;
+        }
+    }
 }

@@ -80,6 +80,7 @@ public sealed class RenderBench : IBenchmark
             }
             game.Runtime.Renderer = null;
         }
+        RaceBench.RenderFigures(renderer, dir, output);
         Desktop.Ui.UiRenderer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
