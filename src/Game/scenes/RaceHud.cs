@@ -274,7 +274,7 @@ public sealed class RaceHud : MonoBehaviour
                 }
                 else if (gear == 0)
                 {
-                    _text.Append(bike.Backward ? 'R' : 'N');
+                    _text.Append(bike.Backward && MathF.Abs(bike.speed) >= 1f ? 'R' : 'N');
                 }
                 else
                 {

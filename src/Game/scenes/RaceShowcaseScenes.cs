@@ -58,8 +58,9 @@ public sealed class RaceShowcaseDirector : MonoBehaviour
     private float _racing;
     private bool _turnBack;
 
-    // Turned after every Update, so the bike's own roll hold this frame does not queue its old heading again.
-    protected override void LateUpdate()
+    // Turned the frame after the hand-back, with the pose queued to the physics too, so the bike's own roll
+    // hold does not bring back its old heading.
+    private void TurnBack()
     {
         if (!_turnBack || _m is null)
         {
@@ -72,14 +73,21 @@ public sealed class RaceShowcaseDirector : MonoBehaviour
             return;
         }
         Quaternion back = Quat.Euler(0f, bike.transform.eulerAngles.Y + 180f, 0f);
+        Vector3 at = bike.transform.position + Vector3.UnitY * 0.3f;
+        bike.transform.SetPositionAndRotation(at, back);
         Rigidbody? rb = bike.GetComponent<Rigidbody>();
         if (rb is not null)
         {
+            rb.position = at;
             rb.rotation = back;
             rb.MoveRotation(back);
             rb.velocity = default;
             rb.angularVelocity = default;
         }
+        // However the turn lands, the warning is judged against the waypoint just passed, which lies behind.
+        ZelRacerInfo me = _m.racerInfo[_m.localSpawnPosition];
+        int last = Math.Max(0, me.nextWP - 1);
+        me.currentWaypoint = _m.Waypoints[last];
     }
 
     protected override void Update()
@@ -112,6 +120,7 @@ public sealed class RaceShowcaseDirector : MonoBehaviour
             }
         }
         _racing += Time.deltaTime;
+        TurnBack();
         ZelRacerInfo me = _m.racerInfo[_m.localSpawnPosition];
         if (moment == Moment.WrongWay && _racing > 6f && me.racer is not null)
         {
