@@ -277,10 +277,13 @@ public class AccountFlowTests
         }
 
         Assert.True(f.StepUntil(() => f.Auth.RequestCount == 1));
+        Engine.Label target = label == "login" ? c.login_error! : c.register_error!;
+        string expected = shown == "internal" ? Internal : shown;
+        // The completion comes back through the thread pool, which a loaded machine can hold up for a while.
+        f.StepUntil(() => target.text == expected && (logged is null || f.Log.Lines.Any(l => l.StartsWith(logged, StringComparison.Ordinal))));
         f.Settle();
 
-        Engine.Label target = label == "login" ? c.login_error! : c.register_error!;
-        Assert.Equal(shown == "internal" ? Internal : shown, target.text);
+        Assert.Equal(expected, target.text);
         Assert.Equal(StoredAccount.LoginScene, f.ActiveScene);
         Assert.Equal(form == Form.Register ? FirebaseEmailLogin.PartRegister : FirebaseEmailLogin.PartLogin, c.part);
         if (logged is not null)
