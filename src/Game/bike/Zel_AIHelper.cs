@@ -141,7 +141,11 @@ public sealed class Zel_AIHelper : MonoBehaviour
         _stillTime = stillInRace ? _stillTime + dt : 0f;
         // A rider who does not get back on (the bike pinned against something) is put back with his bike.
         _crashTime = crashed && sceneManager is not null && sceneManager.countUp ? _crashTime + dt : 0f;
-        if ((timer >= resetAfter && _stillTime >= StillBeforeReset) || _crashTime >= CrashBeforeReset)
+        // An AI racer that keeps moving without reaching a waypoint (circling, grinding along a wall, lost
+        // the wrong way) is lost too; standing still is not the only way to stop making progress.
+        bool lost = timer >= resetAfter * LostAfterResets && sceneManager is not null && sceneManager.countUp &&
+                    controller is { aiControl: true } && !crashed;
+        if ((timer >= resetAfter && _stillTime >= StillBeforeReset) || _crashTime >= CrashBeforeReset || lost)
         {
             _crashTime = 0f;
             timer = 0f;
@@ -239,6 +243,9 @@ public sealed class Zel_AIHelper : MonoBehaviour
 
     /// <summary>Seconds a crash may last before the bike is put back on the course.</summary>
     public const float CrashBeforeReset = 10f;
+
+    /// <summary>Multiples of resetAfter without a waypoint after which a moving AI racer is put back on the course.</summary>
+    public const float LostAfterResets = 3f;
 
     private float _crashTime;
 }
