@@ -78,6 +78,7 @@ public sealed class GarageRacePlaythroughTests(ITestOutputHelper output)
             // Every rise of the race balance before the finish is a coin.
             ZelRacerInfo me = race.racerInfo[race.localSpawnPosition];
             long balance = race.raceData.currency;
+            long raceStartBalance = balance;
             long coins = 0;
             bool finished = host.StepUntil(() =>
             {
@@ -95,9 +96,14 @@ public sealed class GarageRacePlaythroughTests(ITestOutputHelper output)
             // The first finish after installing is followed by a rewarded video, which pays once watched.
             HouseAds ads = services.HouseAds;
             Assert.True(host.StepUntil(() => ads.Overlay.Visible, 200), "no video after the finish");
+            long beforeVideo = race.raceData.currency;
             Assert.True(host.StepUntil(() => !ads.Overlay.Visible, 200));
             host.Step(4);
             int prize = me.finalStanding is >= 1 and <= 3 ? host.Runtime.Prefs.GetInt("Race Reward" + me.finalStanding) : 0;
+            // The last waypoint can pay its coin in the same frame as the finish; count it from the race's total.
+            long finishCoin = beforeVideo - raceStartBalance - prize - coins;
+            Assert.True(finishCoin == 0 || finishCoin == race.coinReward, "the finish paid " + finishCoin + " besides the prize");
+            coins += finishCoin;
 
             Run(host, ReturnScript, 1f);
             Assert.Equal("Garage", SceneManager.GetActiveScene().name);
