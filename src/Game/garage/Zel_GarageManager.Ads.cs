@@ -7,7 +7,7 @@ using ThrottleCircuit.Platform;
 namespace ThrottleCircuit.Garage;
 
 // Rewarded videos in the garage (both networks) and the push-message set-up.
-public sealed partial class Zel_GarageManager
+public sealed partial class Zel_GarageManager : IRewardBasedVideoHandlers
 {
     public IRewardBasedVideoAd? rewardBasedVideo;
     public bool admobInit;
@@ -88,13 +88,7 @@ public sealed partial class Zel_GarageManager
         if (!admobInit)
         {
             rewardBasedVideo = services.FirstAdNetwork.RewardBasedVideo;
-            rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
-            rewardBasedVideo.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
-            rewardBasedVideo.OnAdOpening += HandleRewardBasedVideoOpened;
-            rewardBasedVideo.OnAdStarted += HandleRewardBasedVideoStarted;
-            rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
-            rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
-            rewardBasedVideo.OnAdLeavingApplication += HandleRewardBasedVideoLeftApplication;
+            rewardBasedVideo.Attach(this);
             admobInit = true;
         }
         rewardBasedVideo!.LoadAd(AdRequests.GarageVideo(services.Settings.AdTestDeviceId), services.Settings.AdUnitGarageVideo);
@@ -156,13 +150,7 @@ public sealed partial class Zel_GarageManager
         {
             return;
         }
-        rewardBasedVideo.OnAdLoaded -= HandleRewardBasedVideoLoaded;
-        rewardBasedVideo.OnAdFailedToLoad -= HandleRewardBasedVideoFailedToLoad;
-        rewardBasedVideo.OnAdOpening -= HandleRewardBasedVideoOpened;
-        rewardBasedVideo.OnAdStarted -= HandleRewardBasedVideoStarted;
-        rewardBasedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
-        rewardBasedVideo.OnAdClosed -= HandleRewardBasedVideoClosed;
-        rewardBasedVideo.OnAdLeavingApplication -= HandleRewardBasedVideoLeftApplication;
+        rewardBasedVideo.Detach(this);
         admobInit = false;
     }
 

@@ -7,7 +7,7 @@ namespace ThrottleCircuit.Race;
 
 // The advertisement after the player's finish: a banner that pays when it loads, or every third time a
 // rewarded video that pays when watched. Rewards go to the balance, the store and the ledger.
-public sealed partial class Zel_Scene_Manager
+public sealed partial class Zel_Scene_Manager : IRewardBasedVideoHandlers
 {
     public void RequestBanner()
     {
@@ -30,13 +30,7 @@ public sealed partial class Zel_Scene_Manager
         if (!admobVideoRewardInit)
         {
             rewardBasedVideo = services.FirstAdNetwork.RewardBasedVideo;
-            rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
-            rewardBasedVideo.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
-            rewardBasedVideo.OnAdOpening += HandleRewardBasedVideoOpened;
-            rewardBasedVideo.OnAdStarted += HandleRewardBasedVideoStarted;
-            rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
-            rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
-            rewardBasedVideo.OnAdLeavingApplication += HandleRewardBasedVideoLeftApplication;
+            rewardBasedVideo.Attach(this);
             admobVideoRewardInit = true;
         }
         rewardBasedVideo!.LoadAd(AdRequests.RaceVideo(), services.Settings.AdUnitRaceVideo);
@@ -122,12 +116,6 @@ public sealed partial class Zel_Scene_Manager
         {
             return;
         }
-        rewardBasedVideo.OnAdLoaded -= HandleRewardBasedVideoLoaded;
-        rewardBasedVideo.OnAdFailedToLoad -= HandleRewardBasedVideoFailedToLoad;
-        rewardBasedVideo.OnAdOpening -= HandleRewardBasedVideoOpened;
-        rewardBasedVideo.OnAdStarted -= HandleRewardBasedVideoStarted;
-        rewardBasedVideo.OnAdRewarded -= HandleRewardBasedVideoRewarded;
-        rewardBasedVideo.OnAdClosed -= HandleRewardBasedVideoClosed;
-        rewardBasedVideo.OnAdLeavingApplication -= HandleRewardBasedVideoLeftApplication;
+        rewardBasedVideo.Detach(this);
     }
 }
