@@ -48,45 +48,15 @@ public sealed class BikeUiControl : MonoBehaviour
         }
     }
 
-    public void BikeAccelForward(float amount)
-    {
-        if (bikeScript is not null)
-        {
-            bikeScript.accelFwd = amount;
-        }
-    }
+    public void BikeAccelForward(float amount) => bikeScript?.accelFwd = amount;
 
-    public void BikeAccelBack(float amount)
-    {
-        if (bikeScript is not null)
-        {
-            bikeScript.accelBack = amount;
-        }
-    }
+    public void BikeAccelBack(float amount) => bikeScript?.accelBack = amount;
 
-    public void BikeSteer(float amount)
-    {
-        if (bikeScript is not null)
-        {
-            bikeScript.steerAmount = amount;
-        }
-    }
+    public void BikeSteer(float amount) => bikeScript?.steerAmount = amount;
 
-    public void BikeHandBrake(bool HBrakeing)
-    {
-        if (bikeScript is not null)
-        {
-            bikeScript.brake = HBrakeing;
-        }
-    }
+    public void BikeHandBrake(bool HBrakeing) => bikeScript?.brake = HBrakeing;
 
-    public void BikeShift(bool Shifting)
-    {
-        if (bikeScript is not null)
-        {
-            bikeScript.shift = Shifting;
-        }
-    }
+    public void BikeShift(bool Shifting) => bikeScript?.shift = Shifting;
 
     /// <summary>Alternates the bike's flashing lights on, off, on...; a bike without them is left alone.</summary>
     public void PoliceLightSwitch()

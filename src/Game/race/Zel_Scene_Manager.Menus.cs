@@ -218,43 +218,13 @@ public sealed partial class Zel_Scene_Manager
         return [Prize(rd.firstPrize[r], 2), Prize(rd.secondPrize[r], 3), Prize(rd.thirdPrize[r], 4)];
     }
 
-    public void BikeAccelForward(float amount)
-    {
-        if (playerController is not null)
-        {
-            playerController.accelFwd = amount;
-        }
-    }
+    public void BikeAccelForward(float amount) => playerController?.accelFwd = amount;
 
-    public void BikeAccelBack(float amount)
-    {
-        if (playerController is not null)
-        {
-            playerController.accelBack = amount;
-        }
-    }
+    public void BikeAccelBack(float amount) => playerController?.accelBack = amount;
 
-    public void BikeSteer(float amount)
-    {
-        if (playerController is not null)
-        {
-            playerController.steerAmount = amount;
-        }
-    }
+    public void BikeSteer(float amount) => playerController?.steerAmount = amount;
 
-    public void BikeHandBrake(bool HBrakeing)
-    {
-        if (playerController is not null)
-        {
-            playerController.brake = HBrakeing;
-        }
-    }
+    public void BikeHandBrake(bool HBrakeing) => playerController?.brake = HBrakeing;
 
-    public void BikeShift(bool Shifting)
-    {
-        if (playerController is not null)
-        {
-            playerController.shift = Shifting;
-        }
-    }
+    public void BikeShift(bool Shifting) => playerController?.shift = Shifting;
 }
