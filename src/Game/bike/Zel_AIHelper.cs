@@ -133,22 +133,28 @@ public sealed class Zel_AIHelper : MonoBehaviour
             stuckTimer = 0f;
         }
 
+        // The race manager never zeroes slot 0's timer, so the two rules below keep their own clock of the
+        // racer's last waypoint. They only serve a bike its AI drives: a player who waits on the grid or
+        // stops to look round stays where he is.
+        WatchProgress(dt);
         // A racer that has reached no waypoint for resetAfter seconds and stands still goes back on the
         // course too; this also frees a bike stuck on the grid, which the ray rule above never counts.
         // A crashed bike is left to its rider, who puts it back upright after his rest.
         bool crashed = controller is not null && controller.crash;
-        bool stillInRace = sceneManager is not null && sceneManager.countUp && controller is not null && controller.speed < 1f && !crashed;
+        bool aiDriven = controller is { aiControl: true };
+        bool running = sceneManager is not null && sceneManager.countUp;
+        bool stillInRace = running && aiDriven && controller!.speed < 1f && !crashed;
         _stillTime = stillInRace ? _stillTime + dt : 0f;
         // A rider who does not get back on (the bike pinned against something) is put back with his bike.
-        _crashTime = crashed && sceneManager is not null && sceneManager.countUp ? _crashTime + dt : 0f;
+        _crashTime = crashed && running ? _crashTime + dt : 0f;
         // An AI racer that keeps moving without reaching a waypoint (circling, grinding along a wall, lost
         // the wrong way) is lost too; standing still is not the only way to stop making progress.
-        bool lost = timer >= resetAfter * LostAfterResets && sceneManager is not null && sceneManager.countUp &&
-                    controller is { aiControl: true } && !crashed;
-        if ((timer >= resetAfter && _stillTime >= StillBeforeReset) || _crashTime >= CrashBeforeReset || lost)
+        bool lost = _sinceWaypoint >= resetAfter * LostAfterResets && running && aiDriven && !crashed;
+        if ((_sinceWaypoint >= resetAfter && _stillTime >= StillBeforeReset) || _crashTime >= CrashBeforeReset || lost)
         {
             _crashTime = 0f;
             timer = 0f;
+            _sinceWaypoint = 0f;
             _stillTime = 0f;
             Respawn();
             IdleRespawns++;
@@ -206,27 +212,85 @@ public sealed class Zel_AIHelper : MonoBehaviour
     private static Vector3 Turn(Vector3 f, Vector3 up, float degrees) =>
         Vector3.Transform(f, Quaternion.CreateFromAxisAngle(Vector3.Normalize(up), degrees * (MathF.PI / 180f)));
 
-    /// <summary>Puts the bike on its tracker's target, at rest.</summary>
+    /// <summary>
+    /// Puts the bike back on the course at rest: on its tracker's target, unless that lies past the waypoint
+    /// the racer has to pass next. Waypoints only count in order, so a bike dropped beyond the one it needs
+    /// would have to ride a whole extra lap; it goes a few metres before that waypoint instead.
+    /// </summary>
     internal void Respawn()
     {
-        Transform? t = progressTracker?.target;
+        WaypointProgressTracker? tracker = progressTracker;
+        Transform? t = tracker?.target;
         if (t is null)
         {
             return;
         }
-        transform.SetPositionAndRotation(t.position + Vector3.UnitY * 0.3f, t.rotation);
+        Vector3 position = t.position;
+        Quaternion rotation = t.rotation;
+        WaypointCircuit? circuit = tracker!.circuit;
+        Transform? needed = NextWaypoint();
+        if (circuit is not null && circuit.Length > 0f && needed is not null)
+        {
+            float half = circuit.Length * 0.5f;
+            float here = tracker.progressDistance;
+            float targetAt = circuit.Project(t.position, here, 5f, half);
+            float waypointAt = circuit.Project(needed.position, here, half, half);
+            if (targetAt > waypointAt - RespawnBeforeWaypoint)
+            {
+                float at = waypointAt - RespawnBeforeWaypoint;
+                position = circuit.GetRoutePoint(at, out Vector3 dir);
+                rotation = Quat.LookRotation(dir, Vector3.UnitY);
+                // Progress only moves forward; a bike that got past its waypoint unseen is taken back to it.
+                tracker.progressDistance = at;
+            }
+        }
+        transform.SetPositionAndRotation(position + Vector3.UnitY * 0.3f, rotation);
         Rigidbody? rb = GetComponent<Rigidbody>();
         if (rb is not null)
         {
             rb.position = transform.position;
-            rb.rotation = t.rotation;
+            rb.rotation = rotation;
             // The controller's roll hold this frame queued a turn toward the old pose; queue the new one instead.
-            rb.MoveRotation(t.rotation);
+            rb.MoveRotation(rotation);
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
         }
+        tracker.Track();
         RespawnCount++;
     }
+
+    /// <summary>The waypoint this racer has to pass next, when the race manager knows it.</summary>
+    private Transform? NextWaypoint()
+    {
+        Zel_Scene_Manager? m = sceneManager;
+        if (m is null || opponentNumber < 0 || opponentNumber >= m.racerInfo.Count)
+        {
+            return null;
+        }
+        return m.racerInfo[opponentNumber].currentWaypoint;
+    }
+
+    /// <summary>Restarts the waypoint clock whenever the racer's count of passed waypoints moves.</summary>
+    private void WatchProgress(float dt)
+    {
+        Zel_Scene_Manager? m = sceneManager;
+        int passed = m is not null && opponentNumber >= 0 && opponentNumber < m.racerInfo.Count
+            ? m.racerInfo[opponentNumber].nextWP + m.racerInfo[opponentNumber].lap * 1000
+            : 0;
+        if (passed != _lastPassed || m is null || !m.countUp)
+        {
+            _lastPassed = passed;
+            _sinceWaypoint = 0f;
+            return;
+        }
+        _sinceWaypoint += dt;
+    }
+
+    /// <summary>Metres before the needed waypoint at which a bike that would overshoot it is put back.</summary>
+    public const float RespawnBeforeWaypoint = 4f;
+
+    private float _sinceWaypoint;
+    private int _lastPassed = int.MinValue;
 
     /// <summary>How often this bike was put back on the course (for tuning and tests).</summary>
     public int RespawnCount { get; private set; }

@@ -6,16 +6,17 @@ namespace ThrottleCircuit.Game.Tests.Race;
 
 /// <summary>
 /// Whole races on the real circuits, every racer AI-driven (the player's bike handed to its AI after the
-/// countdown), one physics step per frame. Long races run on the shortest circuit; the others one lap.
+/// countdown), one physics step per frame, three laps on every circuit. The output lists each racer's
+/// standing, time and respawns with the finish spread and the overtakes, which is what tuning the AI reads.
 /// </summary>
 public sealed class FullRaceTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData("Harbourside", 8, 3)]
-    [InlineData("Redrock", 8, 1)]
-    [InlineData("Pinewood", 8, 1)]
-    [InlineData("Neonport", 8, 1)]
-    [InlineData("Duneline", 8, 1)]
+    [InlineData("Redrock", 8, 3)]
+    [InlineData("Pinewood", 8, 3)]
+    [InlineData("Neonport", 8, 3)]
+    [InlineData("Duneline", 8, 3)]
     public void EveryRacerFinishesInOrderAndThePlayerIsPaid(string circuit, int racers, int laps) => Race(circuit, racers, laps);
 
     /// <summary>The full grid on the big circuit: several minutes of CPU in a debug build, so it carries its own trait.</summary>
@@ -23,9 +24,10 @@ public sealed class FullRaceTests(ITestOutputHelper output)
     [Trait("Category", "Long")]
     public void SixtyFourRacersFinishALap() => Race("Neonport", 64, 1);
 
-    private void Race(string circuit, int racers, int laps)
+    internal void Race(string circuit, int racers, int laps, int seed = 1234)
     {
-        using var rig = new RaceRig(0.02f);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        using var rig = new RaceRig(0.02f, seed);
         // No ad fills, so the balance holds exactly the prize and the coins.
         ThrottleCircuit.Platform.PlatformServices.For(rig.Host.Runtime).Settings.AdFillRate = 0;
         RaceData rd = rig.Data.raceData;
@@ -39,8 +41,31 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         var scoreAtFinish = new float[racers];
         var lastWp = new int[racers];
         bool outOfOrder = false;
+        // Overtakes: pairs whose order in the standings swapped between two looks a second apart, once the
+        // field is under way (the grid order itself is no overtake).
+        var order = new int[racers];
+        int overtakes = 0, frame = 0;
+        int look = (int)(1f / rig.Host.FrameTime);
         float t = rig.RunUntilAllFinish(laps * 400f, () =>
         {
+            if (++frame % look == 0 && m.racerInfo.Take(racers).All(r => r.lap > 1 || r.nextWP > 0))
+            {
+                for (int i = 0; i < racers; i++)
+                {
+                    for (int j = 0; j < racers; j++)
+                    {
+                        ZelRacerInfo a = m.racerInfo[i], b = m.racerInfo[j];
+                        if (order[i] > order[j] && order[j] > 0 && a.position < b.position && !a.finishedRace && !b.finishedRace)
+                        {
+                            overtakes++;
+                        }
+                    }
+                }
+                for (int i = 0; i < racers; i++)
+                {
+                    order[i] = m.racerInfo[i].position;
+                }
+            }
             for (int i = 0; i < racers; i++)
             {
                 ZelRacerInfo r = m.racerInfo[i];
@@ -58,7 +83,12 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         string table = string.Join("\n", m.racerInfo.Select(r =>
             r.racerName + " standing " + r.finalStanding + " time " + r.finishTime.ToString("0.0") + " respawns " +
             r.aIHelper?.StuckRespawns + "/" + r.aIHelper?.IdleRespawns + "/" + r.aIHelper?.FlippedRespawns));
-        output.WriteLine(circuit + " " + racers + " racers, " + laps + " laps: " + t + " s\n" + table);
+        float[] times = [.. m.racerInfo.Select(r => r.finishTime).Order()];
+        int respawns = m.racerInfo.Sum(r => r.aIHelper?.RespawnCount ?? 0);
+        output.WriteLine(circuit + " seed " + seed + ", " + racers + " racers, " + laps + " laps: " + t.ToString("0.0") +
+                         " s simulated, " + wall.Elapsed.TotalSeconds.ToString("0.0") + " s wall; finish spread " +
+                         (times[^1] - times[0]).ToString("0.0") + " s, " + overtakes + " overtakes, " + respawns +
+                         " respawns (stuck/idle/flipped)\n" + table);
 
         Assert.False(float.IsNaN(t), "not every racer finished:\n" + table);
         Assert.False(outOfOrder);
@@ -71,9 +101,8 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         long stored = GamePrefs.GetCurrency(-1);
         Assert.InRange(stored - startBalance - prize, 0, waypoints * laps);
 
-        float[] times = [.. m.racerInfo.Select(r => r.finishTime).Order()];
         Assert.True(times[^1] - times[0] > 0.03f * times[0], "the field finished in a bunch");
-        int respawns = m.racerInfo.Sum(r => r.aIHelper?.RespawnCount ?? 0);
+        Assert.True(overtakes > 0, "nobody overtook");
         Assert.True(respawns <= racers * laps * 2, respawns + " respawns:\n" + table);
     }
 }
