@@ -31,7 +31,7 @@ public sealed class RaceHud : MonoBehaviour
     private Vector2 _mapMin;
     private float _mapScale = 1f;
     private int _shownSpeed = -1;
-    private int _shownGear = int.MinValue;
+    private char _shownGear;
     private int _shownResults = -1;
     private readonly RaceText _text = new();
 
@@ -252,6 +252,21 @@ public sealed class RaceHud : MonoBehaviour
         return Place.TopLeft(x - size / 2f, y - size / 2f, size, size);
     }
 
+    /// <summary>
+    /// What the dash shows for a gear state and the bike's speed along its own nose (speed units, negative
+    /// rolling back). The automatic box sits in reverse from creation until the first throttle, and a bike
+    /// settling onto the grid or bumped at rest moves a little, so reverse reads "R" only while the bike
+    /// really backs up; otherwise it reads "N", like a dash on a bike standing in neutral.
+    /// </summary>
+    public static char GearReadout(bool neutral, int gear, float forwardSpeed)
+    {
+        if (neutral || gear < 0 || (gear == 0 && forwardSpeed > -1f))
+        {
+            return 'N';
+        }
+        return gear == 0 ? 'R' : gear < 10 ? (char)('0' + gear) : '+';
+    }
+
     /// <summary>Per frame: the dash, the mini map dots and, after the finish, the results list.</summary>
     public void Tick(Zel_Scene_Manager manager)
     {
@@ -264,23 +279,11 @@ public sealed class RaceHud : MonoBehaviour
                 speedLabel.SetNumber(kmh);
                 _shownSpeed = kmh;
             }
-            int gear = bike.NeutralGear ? -1 : bike.currentGear;
+            Vector3 velocity = bike.myRigidbody?.velocity ?? Vector3.Zero;
+            char gear = GearReadout(bike.NeutralGear, bike.currentGear, Vector3.Dot(velocity, bike.transform.forward) * 2.7f);
             if (gear != _shownGear)
             {
-                _text.Clear();
-                if (gear < 0)
-                {
-                    _text.Append('N');
-                }
-                else if (gear == 0)
-                {
-                    _text.Append(bike.Backward && MathF.Abs(bike.speed) >= 1f ? 'R' : 'N');
-                }
-                else
-                {
-                    _text.Append(gear);
-                }
-                _text.ApplyTo(gearLabel);
+                _text.Clear().Append(gear).ApplyTo(gearLabel);
                 _shownGear = gear;
             }
         }
