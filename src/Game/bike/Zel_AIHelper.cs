@@ -78,7 +78,7 @@ public sealed class Zel_AIHelper : MonoBehaviour
         if (stuckTimer >= stuckReset)
         {
             stuckTimer = 0f;
-            Respawn();
+            Respawn("stuck against something");
             StuckRespawns++;
         }
 
@@ -152,11 +152,12 @@ public sealed class Zel_AIHelper : MonoBehaviour
         bool lost = _sinceWaypoint >= resetAfter * LostAfterResets && running && aiDriven && !crashed;
         if ((_sinceWaypoint >= resetAfter && _stillTime >= StillBeforeReset) || _crashTime >= CrashBeforeReset || lost)
         {
+            string cause = _crashTime >= CrashBeforeReset ? "rider down too long" : lost ? "no waypoint for a long time" : "standing still";
             _crashTime = 0f;
             timer = 0f;
             _sinceWaypoint = 0f;
             _stillTime = 0f;
-            Respawn();
+            Respawn(cause);
             IdleRespawns++;
         }
 
@@ -168,7 +169,7 @@ public sealed class Zel_AIHelper : MonoBehaviour
             if (rotationTimer > rotationReset)
             {
                 rotationTimer = 0f;
-                Respawn();
+                Respawn("lying on its side");
                 FlippedRespawns++;
             }
         }
@@ -217,7 +218,7 @@ public sealed class Zel_AIHelper : MonoBehaviour
     /// the racer has to pass next. Waypoints only count in order, so a bike dropped beyond the one it needs
     /// would have to ride a whole extra lap; it goes a few metres before that waypoint instead.
     /// </summary>
-    internal void Respawn()
+    internal void Respawn(string cause = "stuck against something")
     {
         WaypointProgressTracker? tracker = progressTracker;
         Transform? t = tracker?.target;
@@ -255,6 +256,9 @@ public sealed class Zel_AIHelper : MonoBehaviour
             rb.velocity = Vector3.Zero;
             rb.angularVelocity = Vector3.Zero;
         }
+        int lap = sceneManager is not null && opponentNumber >= 0 && opponentNumber < sceneManager.racerInfo.Count ? sceneManager.racerInfo[opponentNumber].lap : 0;
+        Debug.Log("Racer " + opponentNumber + " (" + name + ") put back on the course, " + cause + ", lap " + lap + " before waypoint " +
+                  (needed?.GetComponent<Zel_Waypoint>()?.waypointNumber ?? 0) + " at " + transform.position.X.ToString("0") + ", " + transform.position.Z.ToString("0") + ".");
         tracker.Track();
         RespawnCount++;
     }

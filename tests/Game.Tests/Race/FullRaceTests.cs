@@ -28,6 +28,14 @@ public sealed class FullRaceTests(ITestOutputHelper output)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         using var rig = new RaceRig(0.02f, seed);
+        var putBack = new List<string>();
+        rig.Host.Runtime.Log.LineWritten += (_, line) =>
+        {
+            if (line.Contains("put back on the course", StringComparison.Ordinal))
+            {
+                putBack.Add(line);
+            }
+        };
         // No ad fills, so the balance holds exactly the prize and the coins.
         ThrottleCircuit.Platform.PlatformServices.For(rig.Host.Runtime).Settings.AdFillRate = 0;
         RaceData rd = rig.Data.raceData;
@@ -81,14 +89,14 @@ public sealed class FullRaceTests(ITestOutputHelper output)
             }
         });
         string table = string.Join("\n", m.racerInfo.Select(r =>
-            r.racerName + " standing " + r.finalStanding + " time " + r.finishTime.ToString("0.0") + " respawns " +
+            r.racerName + " standing " + r.finalStanding + " time " + r.finishTime.ToString("0.0") + " respawns (stuck/idle/flipped) " +
             r.aIHelper?.StuckRespawns + "/" + r.aIHelper?.IdleRespawns + "/" + r.aIHelper?.FlippedRespawns));
         float[] times = [.. m.racerInfo.Select(r => r.finishTime).Order()];
         int respawns = m.racerInfo.Sum(r => r.aIHelper?.RespawnCount ?? 0);
         output.WriteLine(circuit + " seed " + seed + ", " + racers + " racers, " + laps + " laps: " + t.ToString("0.0") +
                          " s simulated, " + wall.Elapsed.TotalSeconds.ToString("0.0") + " s wall; finish spread " +
                          (times[^1] - times[0]).ToString("0.0") + " s, " + overtakes + " overtakes, " + respawns +
-                         " respawns (stuck/idle/flipped)\n" + table);
+                         " respawns\n" + table + "\n" + string.Join("\n", putBack));
 
         Assert.False(float.IsNaN(t), "not every racer finished:\n" + table);
         Assert.False(outOfOrder);
