@@ -20,7 +20,11 @@ public sealed class RaceBench : IBenchmark
     public void Run(BenchOutput output)
     {
         output.Note("race: the game loop and the physics run on 1 thread (" + Environment.ProcessorCount + " available)");
-        foreach (int n in new[] { 8, 16, 32, 64 })
+        // TC_RACE_SIZES=64 (comma separated) narrows the run while profiling.
+        int[] sizes = Environment.GetEnvironmentVariable("TC_RACE_SIZES") is { Length: > 0 } only
+            ? only.Split(',').Select(int.Parse).ToArray()
+            : [8, 16, 32, 64];
+        foreach (int n in sizes)
         {
             (double rtf, double bytes) = Race(n, 40f, measureAlloc: n == 64);
             output.Figure("race.rtf" + n, rtf, "x");

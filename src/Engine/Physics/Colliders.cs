@@ -39,12 +39,16 @@ internal sealed class MeshTriangleShape : TriangleShape
     /// </summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        normal = JVector.Zero;
-        lambda = 0f;
         ref readonly TriangleMesh.Triangle tri = ref Mesh.Indices[Index];
         JVector a = Mesh.Vertices[tri.IndexA];
-        JVector e1 = Mesh.Vertices[tri.IndexB] - a;
-        JVector e2 = Mesh.Vertices[tri.IndexC] - a;
+        return RayCast(a, Mesh.Vertices[tri.IndexB] - a, Mesh.Vertices[tri.IndexC] - a, origin, direction, out normal, out lambda);
+    }
+
+    /// <summary>The front-face test with its edge tolerance, for a triangle given as a corner and two edges.</summary>
+    internal static bool RayCast(in JVector a, in JVector e1, in JVector e2, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
         JVector n = JVector.Cross(e1, e2);
         float facing = JVector.Dot(direction, n);
         if (facing >= 0f)

@@ -20,8 +20,11 @@ public sealed partial class PhysicsWorld
         Resolve();
         _tickDt = dt;
         RefreshLive();
+        _rayTick++;
         BeforeTick(dt);
+        _castStale = true;
         BeginTriggerTick();
+
         _substep = 0;
         float h = dt / StepsPerTick;
         _stepping = true;
@@ -35,9 +38,11 @@ public sealed partial class PhysicsWorld
         finally
         {
             _stepping = false;
+            _castStale = true;
         }
         AfterTick(dt);
         EndTick();
+
     }
 
     private void RefreshLive()
@@ -75,6 +80,23 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            bool dormant = IsDormant(rb);
+            if (dormant != rb.Dormant)
+            {
+                rb.Dormant = dormant;
+                if (dormant)
+                {
+                    body.MotionType = MotionType.Static;
+                    Park(rb, body);
+                    continue;
+                }
+                UpdateMotionType(rb);
+                PlaceFromTransform(rb);
+            }
+            else if (dormant)
+            {
+                continue;
+            }
             Transform t = rb.transform;
             if (t.position != rb.SyncedPosition || t.rotation != rb.SyncedRotation)
             {
@@ -108,18 +130,26 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                // A queued move of a dynamic body is a small correction made every tick (a bike held upright):
+                // it is written straight into the body's state. The property setters would also drop the contact
+                // cache and rebuild the broadphase entries, which costs more than the rest of the body's tick and
+                // makes a rolling wheel lose its contact; the step refreshes the broadphase of moving bodies anyway.
                 if (rb.HasRotateTarget)
                 {
                     Vector3 pivot = rb.position;
-                    body.Orientation = rb.RotateTarget.ToJ();
-                    body.Position = (pivot + Vector3.Transform(rb.centerOfMass, rb.RotateTarget)).ToJ();
+                    ref RigidBodyData data = ref body.Data;
+                    data.Orientation = rb.RotateTarget.ToJ();
+                    data.Position = (pivot + Vector3.Transform(rb.centerOfMass, rb.RotateTarget)).ToJ();
                     rb.HasRotateTarget = false;
                     ResetLockReferences(rb);
+                    Wake(body);
                 }
                 if (rb.HasMoveTarget)
                 {
-                    body.Position = (rb.MoveTarget + Vector3.Transform(rb.centerOfMass, body.Orientation.ToN())).ToJ();
+                    ref RigidBodyData data = ref body.Data;
+                    data.Position = (rb.MoveTarget + Vector3.Transform(rb.centerOfMass, data.Orientation.ToN())).ToJ();
                     rb.HasMoveTarget = false;
+                    Wake(body);
                 }
                 UpdateLockTargets(rb);
             }
@@ -136,6 +166,7 @@ public sealed partial class PhysicsWorld
             if (p != c.BuiltPosition || q != c.BuiltRotation)
             {
                 c.OwnStatic!.Position = p.ToJ();
+                _rayGrid.Dirty = true;
                 c.OwnStatic.Orientation = q.ToJ();
                 c.BuiltPosition = p;
                 c.BuiltRotation = q;
@@ -147,7 +178,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (Rigidbody rb in _bodies)
         {
-            if (!rb.Live)
+            if (!rb.Live || rb.Dormant)
             {
                 continue;
             }
@@ -187,7 +218,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (Rigidbody rb in _bodies)
         {
-            if (rb.Live && rb.isKinematic && !rb.HasMoveTarget && !rb.HasRotateTarget)
+            if (rb.Live && !rb.Dormant && rb.isKinematic && !rb.HasMoveTarget && !rb.HasRotateTarget)
             {
                 Transform t = rb.transform;
                 if (t.position != rb.SyncedPosition || t.rotation != rb.SyncedRotation)
@@ -196,6 +227,46 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    // Parked bodies wait far below the world, each on its own spot, so their boxes overlap nothing: a parked
+    // box left where it was would keep its pairs with the track's triangles, and the broadphase walks every
+    // pair every step.
+    private const float ParkDepth = -20000f;
+    private int _parkSlot;
+
+    private void Park(Rigidbody rb, RigidBody body)
+    {
+        if (rb.ParkSlot < 0)
+        {
+            rb.ParkSlot = _parkSlot++;
+        }
+        int slot = rb.ParkSlot;
+        body.Position = new JVector(slot % 256 * 64f, ParkDepth, slot / 256 * 64f);
+    }
+
+    private static void Wake(RigidBody body)
+    {
+        if (!body.IsActive)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    private static bool IsDormant(Rigidbody rb)
+    {
+        if (!rb.isKinematic || rb.HasMoveTarget || rb.HasRotateTarget || rb.Wheels.Count > 0)
+        {
+            return false;
+        }
+        foreach (Collider c in rb.Colliders)
+        {
+            if (c.Live)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Inputs are checked where they enter; this is the last line should a step still go non-finite.</summary>
@@ -253,6 +324,7 @@ public sealed partial class PhysicsWorld
         body.Position = (p + Vector3.Transform(rb.centerOfMass, q)).ToJ();
         rb.SyncedPosition = p;
         rb.SyncedRotation = t.rotation;
+        _castStale = true;
         rb.GoodPosition = body.Position.ToN();
         rb.GoodOrientation = q;
         ResetLockReferences(rb);
@@ -270,6 +342,7 @@ public sealed partial class PhysicsWorld
 
     private void OnPreSubStep(TimeStep ts)
     {
+        _castStale = true;
         float h = ts.SubstepDt;
         bool first = _substep == 0;
         foreach (Rigidbody rb in _bodies)
@@ -342,7 +415,11 @@ public sealed partial class PhysicsWorld
         ref RigidBodyData db = ref sb.RigidBody.Data;
         if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position))
         {
-            _triggerNow.Add(new ColliderPair(a, b));
+            // Worker threads of a multithreaded step run this filter side by side.
+            lock (_triggerNow)
+            {
+                _triggerNow.Add(new ColliderPair(a, b));
+            }
         }
         return false;
     }
@@ -351,8 +428,6 @@ public sealed partial class PhysicsWorld
 
     // Inside a Jitter step nothing may add shapes, so queries then use the world as it stands.
     private bool _stepping;
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private int _rayMask;
     private bool _rayTriggers;
     private Rigidbody? _rayIgnore;
@@ -370,9 +445,6 @@ public sealed partial class PhysicsWorld
         }
         return _rayIgnore is null || c.Attached != _rayIgnore;
     }
-
-    // A ray that starts inside a shape does not report that shape.
-    private static bool RayPost(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0f;
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Rigidbody? ignore, out RaycastHit hit)
     {
@@ -395,18 +467,125 @@ public sealed partial class PhysicsWorld
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore;
-        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        bool found = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), limit, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        float best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (_rayGrid.Dirty)
+        {
+            _rayGrid.Build(_statics);
+        }
+        RigidBodyShape? shape = _rayGrid.Cast(origin, dir, ref best, _rayAccept, out Vector3 normal);
+        if (CastBodies(origin, dir, ref best, out Vector3 bodyNormal) is { } bodyShape)
+        {
+            shape = bodyShape;
+            normal = bodyNormal;
+        }
         _rayIgnore = null;
-        if (!found || proxy is null)
+        if (shape is null)
         {
             return false;
         }
-        hit.distance = lambda;
-        hit.point = origin + dir * lambda;
-        hit.normal = normal.ToN();
-        hit.collider = ShapeOwner.Of(proxy);
+        hit.distance = best;
+        hit.point = origin + dir * best;
+        hit.normal = normal;
+        hit.collider = ShapeOwner.Of(shape);
         return true;
+    }
+
+    private readonly StaticRayGrid _rayGrid = new();
+    private readonly Func<RigidBodyShape, bool> _rayAccept;
+    private int _rayTick;
+
+    // The bodies a ray can meet (live, awake, with shapes) with their centres and bounding radii, flat so a ray
+    // walks one array instead of chasing three objects per body. Gathered again whenever bodies may have moved
+    // (each substep, after the step, when bodies come and go); the radii once a tick.
+    private Rigidbody[] _castBodies = [];
+    private Vector4[] _castSpheres = [];
+    private int _castCount;
+    private bool _castStale = true;
+    private int _castRadiusTick = -1;
+
+    /// <summary>Moving bodies are tested by bounding sphere first: a few dozen are cheaper than a tree walk.</summary>
+    private RigidBodyShape? CastBodies(Vector3 origin, Vector3 dir, ref float best, out Vector3 normal)
+    {
+        normal = default;
+        if (_castStale)
+        {
+            GatherCastBodies();
+        }
+        RigidBodyShape? found = null;
+        JVector o = origin.ToJ();
+        JVector d = dir.ToJ();
+        Vector4[] spheres = _castSpheres;
+        for (int i = 0; i < _castCount; i++)
+        {
+            Vector4 sphere = spheres[i];
+            Vector3 toCenter = new Vector3(sphere.X, sphere.Y, sphere.Z) - origin;
+            float radius = sphere.W;
+            float along = Vector3.Dot(toCenter, dir);
+            if (along + radius < 0f || along - radius > best || toCenter.LengthSquared() - along * along > radius * radius)
+            {
+                continue;
+            }
+            Rigidbody rb = _castBodies[i];
+            if (ReferenceEquals(rb, _rayIgnore))
+            {
+                continue;
+            }
+            foreach (RigidBodyShape s in rb.Body!.Shapes)
+            {
+                if (!_rayAccept(s))
+                {
+                    continue;
+                }
+                if (s.RayCast(o, d, out JVector n, out float lambda) && lambda < best && n.LengthSquared() > 0f)
+                {
+                    best = lambda;
+                    found = s;
+                    normal = n.ToN();
+                }
+            }
+        }
+        return found;
+    }
+
+    private void GatherCastBodies()
+    {
+        _castStale = false;
+        bool measure = _castRadiusTick != _rayTick;
+        _castRadiusTick = _rayTick;
+        if (_castBodies.Length < _bodies.Count)
+        {
+            _castBodies = new Rigidbody[_bodies.Count * 2];
+            _castSpheres = new Vector4[_bodies.Count * 2];
+        }
+        _castCount = 0;
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (rb.Live && !rb.Dormant && rb.Body is { } body && body.Shapes.Count > 0)
+            {
+                if (measure || rb.RayRadius <= 0f)
+                {
+                    rb.RayRadius = RayRadius(body);
+                }
+                JVector p = body.Data.Position;
+                _castBodies[_castCount] = rb;
+                _castSpheres[_castCount++] = new Vector4(p.X, p.Y, p.Z, rb.RayRadius);
+            }
+        }
+    }
+
+    private float RayRadius(RigidBody body)
+    {
+        JVector p = body.Position;
+        float r = 0f;
+        foreach (RigidBodyShape s in body.Shapes)
+        {
+            JBoundingBox b = s.WorldBoundingBox;
+            JVector c = (b.Min + b.Max) * 0.5f;
+            JVector half = (b.Max - b.Min) * 0.5f;
+            r = MathF.Max(r, (c - p).Length() + half.Length());
+        }
+        // Asked mid-step the boxes may trail the body by one step of motion.
+        return r + body.Velocity.Length() * _tickDt;
     }
 
     // ---- overlap queries -------------------------------------------------------------------------

@@ -53,8 +53,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         };
         _world.Gravity = _settings.Gravity.ToJ();
         _world.PreSubStep += OnPreSubStep;
-        _rayPre = RayPre;
-        _rayPost = RayPost;
+        _rayAccept = RayPre;
         InitEvents();
         // Objects kept across a scene load bring their bodies and colliders into the new world.
         foreach (GameObject go in runtime.Objects)
@@ -190,6 +189,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         rb.IsDestroyed = true;
         _pendingBodies.Remove(rb);
         _bodies.Remove(rb);
+        _castStale = true;
         // Colliders that outlive their body become static (or join an outer body) at the next step.
         foreach (Collider c in rb.Colliders.ToArray())
         {
@@ -242,6 +242,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         {
             _world.Remove(c.OwnStatic);
             _statics.Remove(c);
+            _rayGrid.Dirty = true;
         }
         foreach (RigidBodyShape s in c.Shapes)
         {
@@ -294,6 +295,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         {
             return;
         }
+        _castStale = true;
         for (int i = 0; i < _pendingBodies.Count; i++)
         {
             Rigidbody rb = _pendingBodies[i];
@@ -549,6 +551,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         c.OwnStatic = body;
         c.Host = body;
         _statics.Add(c);
+        _rayGrid.Dirty = true;
         OnMaterialChanged(c);
     }
 
@@ -674,6 +677,19 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     {
         if (rb.Body is null)
         {
+            return;
+        }
+        if (rb.Dormant)
+        {
+            if (rb.isKinematic)
+            {
+                return;
+            }
+            // Woken by becoming dynamic: it must be where its transform is before a velocity is given to it.
+            rb.Dormant = false;
+            _castStale = true;
+            rb.Body.MotionType = MotionType.Dynamic;
+            PlaceFromTransform(rb);
             return;
         }
         MotionType want = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;

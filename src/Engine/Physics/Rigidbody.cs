@@ -73,6 +73,15 @@ public sealed class Rigidbody : Component, IDisposable
     internal bool Resolved;
     internal bool Live;
 
+    // A kinematic body that touches nothing (every collider off, no wheels, no move queued) is parked as a
+    // static Jitter body and left where it is: a rider's idle ragdoll would otherwise cost a broadphase update
+    // per bone per tick. Its transform is the truth meanwhile; it is placed again when it wakes.
+    internal bool Dormant;
+    internal int ParkSlot = -1;
+
+    // Bounding radius about the centre of mass for ray casts, measured once a tick.
+    internal float RayRadius;
+
     // Pose last written to the transform; a different transform pose means somebody moved the object.
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation = Quaternion.Identity;
@@ -260,7 +269,7 @@ public sealed class Rigidbody : Component, IDisposable
     {
         get
         {
-            if (Body is null || !Resolved)
+            if (Body is null || !Resolved || Dormant)
             {
                 return transform.position;
             }
@@ -280,7 +289,7 @@ public sealed class Rigidbody : Component, IDisposable
 
     public Quaternion rotation
     {
-        get => Body is not null && Resolved ? Body.Orientation.ToN() : transform.rotation;
+        get => Body is not null && Resolved && !Dormant ? Body.Orientation.ToN() : transform.rotation;
         set
         {
             if (!value.IsFinite() || value.LengthSquared() < 1e-12f)

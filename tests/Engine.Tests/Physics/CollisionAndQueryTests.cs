@@ -151,7 +151,76 @@ public class CollisionAndQueryTests
         { "along a mesh edge", new(20f, 5f, 7.7f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "ground", 5f },
         { "through a mesh vertex", new(20f, 5f, 20f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "ground", 5f },
         { "down a cell diagonal", new(33f, 5f, 27f), -Vector3.UnitY, 100f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "ground", 5f },
+        // Long rays cross many cells of the static index before they meet anything, or start outside it.
+        { "slanted across the ground", new(-150f, 10f, 100f), new(1f, -0.1f, 0f), 500f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "ground", 100.4988f },
+        { "far along the ground into the box", new(-150f, 1.5f, 0.2f), Vector3.UnitX, 500f, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "box", 149f },
+        { "from outside the world", new(-600f, 1.5f, -0.2f), Vector3.UnitX, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, "box", 599f },
+        { "from outside, going away", new(-600f, 1.5f, -0.2f), -Vector3.UnitX, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.UseGlobal, null, 0f },
     };
+
+    public static TheoryData<string, string> ChangesBetweenRays
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach ((string name, (_, string expected)) in Changes)
+            {
+                data.Add(name, expected);
+            }
+            return data;
+        }
+    }
+
+    private static readonly Dictionary<string, (Action<PhysicsRig> Change, string Expected)> Changes = new()
+    {
+        // What a ray straight down at x = 40 finds after the change, without a physics tick in between.
+        ["static box added"] = (_ => Block("late box", new Vector3(40f, 1f, 0f)), "late box"),
+        ["static box moved in"] = (r => { GameObject b = Block("mover", new Vector3(-40f, 1f, 0f)); r.Tick(); b.transform.position = new Vector3(40f, 1f, 0f); r.Tick(); }, "mover"),
+        ["static box destroyed"] = (r => { GameObject b = Block("doomed", new Vector3(40f, 1f, 0f)); r.Tick(); EngineObject.Destroy(b); r.Tick(); }, "ground"),
+        ["ball teleported under the ray"] = (r => { Rigidbody b = PhysicsRig.Ball(new Vector3(-40f, 1f, 0f), name: "jumper").GetComponent<Rigidbody>()!; r.Tick(); b.position = new Vector3(40f, 1f, 0f); }, "jumper"),
+        ["ball that fell under the ray"] = (r => { PhysicsRig.Ball(new Vector3(40f, 6f, 0f), name: "faller"); r.Tick(40); }, "faller"),
+        ["kinematic body with its collider off"] = (r => Parked(r, enabled: false), "ground"),
+        ["kinematic body whose collider comes back"] = (r => Parked(r, enabled: true), "parked"),
+    };
+
+    private static GameObject Block(string name, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        return go;
+    }
+
+    // A kinematic body whose only collider is switched off rests out of the simulation; moved by its
+    // transform while resting and switched back on, it must be where its transform says.
+    private static void Parked(PhysicsRig rig, bool enabled)
+    {
+        GameObject go = Block("parked", new Vector3(-40f, 1f, 0f));
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        BoxCollider c = go.GetComponent<BoxCollider>()!;
+        rig.Tick();
+        c.enabled = false;
+        rig.Tick(3);
+        go.transform.position = new Vector3(40f, 1f, 0f);
+        rig.Tick(2);
+        Assert.Equal(new Vector3(40f, 1f, 0f), rb.position);
+        c.enabled = enabled;
+        rig.Tick();
+    }
+
+    [Theory]
+    [MemberData(nameof(ChangesBetweenRays))]
+    public void RaysSeeTheWorldAsItIsNow(string name, string expected)
+    {
+        using PhysicsRig rig = RayScene();
+        Action<PhysicsRig> change = Changes[name].Change;
+        Assert.True(Physics.Raycast(new Vector3(40f, 10f, 0f), -Vector3.UnitY, out RaycastHit before, 100f), name);
+        Assert.Equal("ground", before.collider!.name);
+        change(rig);
+        Assert.True(Physics.Raycast(new Vector3(40f, 10f, 0f), -Vector3.UnitY, out RaycastHit after, 100f), name);
+        Assert.Equal(expected, after.collider!.name);
+    }
 
     [Theory]
     [MemberData(nameof(RayCases))]
