@@ -41,6 +41,13 @@ public sealed partial class GameRuntime : IDisposable
 
     private readonly List<GameObject> _objects = [];
     private readonly List<Behaviour> _behaviours = [];
+
+    // The behaviours that override each per-frame callback, in the order they were added: a race holds
+    // thousands of behaviours and only a few hundred of them take part in any one pass.
+    private readonly List<Behaviour> _fixedUpdaters = [];
+    private readonly List<Behaviour> _updaters = [];
+    private readonly List<Behaviour> _lateUpdaters = [];
+    private readonly List<Behaviour> _guiUsers = [];
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<Behaviour> _awakeQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
@@ -179,12 +186,19 @@ public sealed partial class GameRuntime : IDisposable
 
     private void RunCallback(Callbacks which)
     {
+        List<Behaviour> list = which switch
+        {
+            Callbacks.FixedUpdate => _fixedUpdaters,
+            Callbacks.Update => _updaters,
+            Callbacks.LateUpdate => _lateUpdaters,
+            _ => _guiUsers,
+        };
         // Index loop over a list that may grow during the pass: behaviours added now are not Started, so skipped.
-        int n = _behaviours.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _behaviours[i];
-            if ((b.Overrides & which) == 0 || !b.Started || b.IsDestroyed || !b.enabled || !b.gameObject.activeInHierarchy)
+            Behaviour b = list[i];
+            if (!b.Started || b.IsDestroyed || !b.enabled || !b.gameObject.activeInHierarchy)
             {
                 continue;
             }
@@ -267,6 +281,23 @@ public sealed partial class GameRuntime : IDisposable
         }
     }
 
+    private static void AddIf(List<Behaviour> list, Behaviour b, Callbacks which)
+    {
+        if ((b.Overrides & which) != 0)
+        {
+            list.Add(b);
+        }
+    }
+
+    private void CompactBehaviours()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _guiUsers.RemoveAll(static b => b.IsDestroyed);
+    }
+
     internal void OnComponentAdded(Component c)
     {
         if (c is not Behaviour b)
@@ -274,6 +305,10 @@ public sealed partial class GameRuntime : IDisposable
             return;
         }
         _behaviours.Add(b);
+        AddIf(_fixedUpdaters, b, Callbacks.FixedUpdate);
+        AddIf(_updaters, b, Callbacks.Update);
+        AddIf(_lateUpdaters, b, Callbacks.LateUpdate);
+        AddIf(_guiUsers, b, Callbacks.OnGUI);
         if (_deferAwake > 0)
         {
             _awakeQueue.Add(b);
@@ -569,7 +604,7 @@ public sealed partial class GameRuntime : IDisposable
         if (_compactNeeded)
         {
             _objects.RemoveAll(static o => o.IsDestroyed);
-            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            CompactBehaviours();
             _compactNeeded = false;
         }
         Prefs.FlushIfDirty();
@@ -613,7 +648,7 @@ public sealed partial class GameRuntime : IDisposable
         }
         ApplySceneLoad(name);
         _objects.RemoveAll(static o => o.IsDestroyed);
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        CompactBehaviours();
         return true;
     }
 
