@@ -86,7 +86,8 @@ public sealed class Zel_AIHelper : MonoBehaviour
         Vector3 up = transform.up;
         Vector3 p = transform.position;
         Vector3 o = new(p.X, p.Y + 1f, p.Z);
-        Ray(o, f, forwardHitLength, ref forwardHit, ref forwardOtherHit);
+        RaycastHit ahead = Ray(o, f, forwardHitLength, ref forwardHit, ref forwardOtherHit);
+        EaseOffBehind(in ahead, f);
         Ray(o, Turn(f, up, leftAngleDegree), sideHitLength * 1.5f, ref leftHit, ref leftOtherHit);
         Ray(o, Turn(f, up, rightAngleDegree), sideHitLength * 1.5f, ref rightHit, ref rightOtherHit);
         Ray(o, Turn(f, up, 90f), sideHitLength, ref rightSide, ref rightOtherSide);
@@ -187,18 +188,19 @@ public sealed class Zel_AIHelper : MonoBehaviour
         }
     }
 
-    private void Ray(Vector3 origin, Vector3 dir, float length, ref bool avoidFlag, ref bool otherFlag)
+    /// <summary>Casts one ray and updates its two flags; returns the hit (no collider when nothing was hit).</summary>
+    private RaycastHit Ray(Vector3 origin, Vector3 dir, float length, ref bool avoidFlag, ref bool otherFlag)
     {
         if (!Physics.Raycast(origin, dir, out RaycastHit hit, length, rayLayers) || hit.collider is null)
         {
             avoidFlag = false;
             otherFlag = false;
-            return;
+            return default;
         }
         string tag = hit.collider.gameObject.tag;
         if (tag == WaypointTag)
         {
-            return;
+            return hit;
         }
         if (tag == avoidTagName)
         {
@@ -208,15 +210,63 @@ public sealed class Zel_AIHelper : MonoBehaviour
         {
             otherFlag = true;
         }
+        return hit;
     }
+
+    /// <summary>
+    /// Closing fast on a bike just ahead, the driver eases off to about that bike's pace for a moment, as the
+    /// contact rule would only after the touch: a tap from behind at racing speed spins the bike in front
+    /// into the barrier, which is how most pile-ups in the first corner started.
+    /// </summary>
+    private void EaseOffBehind(in RaycastHit ahead, Vector3 forward)
+    {
+        BikeAiControl? c = aiController;
+        Rigidbody? mine = c?.m_Rigidbody;
+        if (!easeOffBehind || c is null || mine is null || ahead.collider is null || ahead.distance > CloseGap)
+        {
+            return;
+        }
+        Rigidbody? other = ahead.collider.attachedRigidbody;
+        if (other is null || other == mine || other.GetComponent<BikeControl>() is null)
+        {
+            return;
+        }
+        float own = Vector3.Dot(mine.velocity, forward);
+        float theirs = Vector3.Dot(other.velocity, forward);
+        if (own - theirs < ClosingSpeed || own <= 0f)
+        {
+            return;
+        }
+        float now = Time.time;
+        float factor = Math.Clamp(theirs / own, 0.5f, 1f);
+        if (now >= c.m_AvoidOtherBikeTime || factor < c.m_AvoidOtherBikeSlowdown)
+        {
+            c.m_AvoidOtherBikeSlowdown = factor;
+        }
+        c.m_AvoidOtherBikeTime = MathF.Max(c.m_AvoidOtherBikeTime, now + EaseOffTime);
+    }
+
+    /// <summary>Whether the driver eases off when closing fast on a bike just ahead (see <see cref="EaseOffBehind"/>).</summary>
+    public bool easeOffBehind = true;
+
+    /// <summary>Gap (metres along the forward ray) within which a faster bike eases off behind a slower one.</summary>
+    public const float CloseGap = 7f;
+
+    /// <summary>Closing speed (metres per second) from which it does.</summary>
+    public const float ClosingSpeed = 2f;
+
+    /// <summary>How long one look ahead keeps the driver eased off, seconds.</summary>
+    public const float EaseOffTime = 0.3f;
 
     private static Vector3 Turn(Vector3 f, Vector3 up, float degrees) =>
         Vector3.Transform(f, Quaternion.CreateFromAxisAngle(Vector3.Normalize(up), degrees * (MathF.PI / 180f)));
 
     /// <summary>
-    /// Puts the bike back on the course at rest: on its tracker's target, unless that lies past the waypoint
-    /// the racer has to pass next. Waypoints only count in order, so a bike dropped beyond the one it needs
-    /// would have to ride a whole extra lap; it goes a few metres before that waypoint instead.
+    /// Puts the bike back on the course at rest: on its tracker's target, as long as that lies between the
+    /// waypoint the racer passed last and the one it has to pass next. Waypoints only count in order, so a
+    /// bike dropped beyond the one it needs would have to ride a whole extra lap; it goes a few metres before
+    /// that waypoint instead. A target left behind the last passed waypoint (the tracker lost the bike) is
+    /// moved up to that waypoint.
     /// </summary>
     internal void Respawn(string cause = "stuck against something")
     {
@@ -229,16 +279,17 @@ public sealed class Zel_AIHelper : MonoBehaviour
         Vector3 position = t.position;
         Quaternion rotation = t.rotation;
         WaypointCircuit? circuit = tracker!.circuit;
-        Transform? needed = NextWaypoint();
+        Transform? needed = NextWaypoint(out Transform? passed);
         if (circuit is not null && circuit.Length > 0f && needed is not null)
         {
             float half = circuit.Length * 0.5f;
-            float here = tracker.progressDistance;
-            float targetAt = circuit.Project(t.position, here, 5f, half);
-            float waypointAt = circuit.Project(needed.position, here, half, half);
-            if (targetAt > waypointAt - RespawnBeforeWaypoint)
+            float waypointAt = circuit.Project(needed.position, tracker.progressDistance, half, half);
+            float targetAt = circuit.Project(t.position, waypointAt, half, half);
+            float latest = waypointAt - RespawnBeforeWaypoint;
+            float earliest = passed is null ? float.MinValue : MathF.Min(latest, circuit.Project(passed.position, waypointAt, half, 0f));
+            float at = Math.Clamp(targetAt, earliest, latest);
+            if (at != targetAt)
             {
-                float at = waypointAt - RespawnBeforeWaypoint;
                 position = circuit.GetRoutePoint(at, out Vector3 dir);
                 rotation = Quat.LookRotation(dir, Vector3.UnitY);
                 // Progress only moves forward; a bike that got past its waypoint unseen is taken back to it.
@@ -263,15 +314,25 @@ public sealed class Zel_AIHelper : MonoBehaviour
         RespawnCount++;
     }
 
-    /// <summary>The waypoint this racer has to pass next, when the race manager knows it.</summary>
-    private Transform? NextWaypoint()
+    /// <summary>
+    /// The waypoint this racer has to pass next, when the race manager knows it, and the one it passed last
+    /// (none before the first waypoint of the race: the grid lies behind the line).
+    /// </summary>
+    private Transform? NextWaypoint(out Transform? passed)
     {
+        passed = null;
         Zel_Scene_Manager? m = sceneManager;
         if (m is null || opponentNumber < 0 || opponentNumber >= m.racerInfo.Count)
         {
             return null;
         }
-        return m.racerInfo[opponentNumber].currentWaypoint;
+        ZelRacerInfo r = m.racerInfo[opponentNumber];
+        int count = m.Waypoints.Count;
+        if (count > 1 && (r.nextWP > 0 || r.lap > 1))
+        {
+            passed = m.Waypoints[(r.nextWP - 1 + count) % count];
+        }
+        return r.currentWaypoint;
     }
 
     /// <summary>Restarts the waypoint clock whenever the racer's count of passed waypoints moves.</summary>

@@ -8,8 +8,8 @@ namespace ThrottleCircuit.Race;
 /// <summary>
 /// The race parts a spawned bike needs: AI driver, obstacle helper, waypoint tracker and network set-up
 /// (only when the template carries no AI driver of its own, so an authored template keeps its values), a
-/// sensor two levels below the bike so waypoints recognise an opponent (bike, body part, collider), and for
-/// the player the waypoint arrow over the bike.
+/// sensor two levels below the bike so waypoints recognise an opponent (bike, body part, collider), a target
+/// the other racers' AI rays can see, and for the player the waypoint arrow over the bike.
 /// </summary>
 public static class RaceKit
 {
@@ -17,6 +17,11 @@ public static class RaceKit
 
     /// <summary>Tag the AI helpers steer around: every racer's sensor carries it.</summary>
     public const string RacerTag = "Opponent";
+
+    public const string RayTargetName = "Racer Ray Target";
+
+    /// <summary>Layer of the racers' ray targets: seen by rays, touching nothing.</summary>
+    public const int RayTargetLayer = 10;
 
     public static void Equip(GameObject bike, bool player)
     {
@@ -53,6 +58,25 @@ public static class RaceKit
             box.isTrigger = true;
             box.center = new Vector3(0f, 0.6f, 0f);
             box.size = new Vector3(0.6f, 0.8f, 1.8f);
+        }
+        if (bike.transform.Find(RayTargetName) is null)
+        {
+            // The AI helpers cast their rays a metre above the ground, over the bodies of the bikes, and the
+            // riders are kept out of the rays (a helper would see its own rider). This box where a rider sits
+            // is what their rays see of another racer. It is a trigger on a layer that meets nothing, so it
+            // adds no mass, no contacts and no trigger calls.
+            for (int layer = 0; layer < 32; layer++)
+            {
+                Physics.IgnoreLayerCollision(RayTargetLayer, layer);
+            }
+            var target = new GameObject(RayTargetName) { layer = RayTargetLayer, tag = RacerTag };
+            target.transform.SetParent(bike.transform, false);
+            BoxCollider box = target.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            // Kept inside the rider's outline and clear of the crash probe (0.65 m up at the front tyre), which
+            // sees this layer too: a larger box made riders fall off behind one another.
+            box.center = new Vector3(0f, 1.2f, 0f);
+            box.size = new Vector3(0.5f, 0.5f, 1.4f);
         }
         if (player && bike.transform.Find("Waypoint Arrow") is null)
         {

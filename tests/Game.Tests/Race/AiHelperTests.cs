@@ -7,7 +7,7 @@ namespace ThrottleCircuit.Game.Tests.Race;
 
 public sealed class AiHelperTests : IDisposable
 {
-    private readonly ManagerFixture _f = new(2);
+    private readonly ManagerFixture _f = new(2, waypoints: 8);
     private readonly Zel_AIHelper _helper;
     private readonly BikeAiControl _ai;
     private readonly BikeControl _bike;
@@ -127,5 +127,37 @@ public sealed class AiHelperTests : IDisposable
         _f.M.ChangeTarget(0, 1);
         Assert.Equal(0f, _f.Racer(1).aIHelper!.timer);
         Assert.Equal(5f, _f.Racer(0).aIHelper!.timer);
+    }
+
+    // Waypoints 1 .. 8 on a circle (radius 50 round the origin, 45 degrees apart, counter-clockwise from +x);
+    // the racer has passed waypoint 2 and needs 3. Where its tracker's target sits (degrees round the circle)
+    // → where the bike is put back (degrees).
+    [Theory]
+    [InlineData(100f, 100f)] // between the two: on the target
+    [InlineData(150f, 130.4f)] // beyond the waypoint it needs: a few metres before that waypoint
+    [InlineData(20f, 90f)] // behind the waypoint it passed (the tracker lost the bike): on that waypoint
+    public void ARespawnStaysBetweenThePassedAndTheNeededWaypoint(float targetDegrees, float placedDegrees)
+    {
+        static Vector3 On(float degrees) => 50f * new Vector3(MathF.Cos(degrees * MathF.PI / 180f), 0f, MathF.Sin(degrees * MathF.PI / 180f));
+        for (int i = 0; i < _f.M.Waypoints.Count; i++)
+        {
+            _f.M.Waypoints[i]!.position = On(45f * (i + 1));
+        }
+        WaypointCircuit circuit = _f.M.managerReference.waypointCircut!;
+        circuit.AssignWaypoints();
+        _f.Racer(1).nextWP = 2;
+        _f.Racer(1).currentWaypoint = _f.M.Waypoints[2];
+        WaypointProgressTracker tracker = _helper.gameObject.AddComponent<WaypointProgressTracker>();
+        tracker.circuit = circuit;
+        tracker.target = new GameObject("Target").transform;
+        tracker.target.position = On(targetDegrees);
+        _helper.progressTracker = tracker;
+        _helper.transform.position = On(100f) + new Vector3(0f, 0f, 5f);
+
+        _helper.Respawn();
+
+        Vector3 p = _helper.transform.position;
+        float placed = MathF.Atan2(p.Z, p.X) * 180f / MathF.PI;
+        Assert.Equal(placedDegrees, placed, 0.5f);
     }
 }
