@@ -98,9 +98,22 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             Transform t = rb.transform;
-            if (t.position != rb.SyncedPosition || t.rotation != rb.SyncedRotation)
+            if (t.position != rb.SyncedPosition)
             {
                 PlaceFromTransform(rb);
+            }
+            else if (t.rotation != rb.SyncedRotation)
+            {
+                // Turned in place by a script (an AI steering round an obstacle does it every frame): a small
+                // correction like a queued rotation, not a teleport that would drop the tyres' contacts.
+                if (rb.isKinematic)
+                {
+                    PlaceFromTransform(rb);
+                }
+                else
+                {
+                    TurnFromTransform(rb, body, t);
+                }
             }
             if (rb.Colliders.Count > 0)
             {
@@ -328,6 +341,24 @@ public sealed partial class PhysicsWorld
         rb.GoodPosition = body.Position.ToN();
         rb.GoodOrientation = q;
         ResetLockReferences(rb);
+    }
+
+    private void TurnFromTransform(Rigidbody rb, RigidBody body, Transform t)
+    {
+        Quaternion q = Quaternion.Normalize(t.rotation);
+        if (!q.IsFinite())
+        {
+            Warn(rb, "transform pose");
+            return;
+        }
+        ref RigidBodyData data = ref body.Data;
+        data.Orientation = q.ToJ();
+        data.Position = (t.position + Vector3.Transform(rb.centerOfMass, q)).ToJ();
+        rb.SyncedRotation = t.rotation;
+        rb.GoodPosition = data.Position.ToN();
+        rb.GoodOrientation = q;
+        ResetLockReferences(rb);
+        Wake(body);
     }
 
     internal void TeleportFromTransform(Rigidbody rb)

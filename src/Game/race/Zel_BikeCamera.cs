@@ -122,13 +122,11 @@ public sealed class Zel_BikeCamera : MonoBehaviour
             transform.SetParent(parent, true);
         }
         bool arrow = cameraType is not (CameraType.HelmetCamera or CameraType.FrontCamera);
+        // Entry 2 (the waypoint arrow) takes its own state directly: showing it with the others first and then
+        // setting it would switch it off and on again every frame in the chase views.
         for (int i = 0; i < interiorCameraComponents.Count; i++)
         {
-            Zel_Scene_Manager.Show(interiorCameraComponents[i], !chase);
-        }
-        if (interiorCameraComponents.Count > 2)
-        {
-            Zel_Scene_Manager.Show(interiorCameraComponents[2], arrow);
+            Zel_Scene_Manager.Show(interiorCameraComponents[i], i == 2 ? arrow : !chase);
         }
         if (Input.GetKeyDown(cameraSwitchKey))
         {
