@@ -382,35 +382,41 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            RigidBody body = rb.Body!;
-            if (rb.HasQueued)
-            {
-                float invMass = 1f / rb.mass;
-                Vector3 dv = (rb.QueuedForce * invMass + rb.QueuedAcceleration) * h;
-                Vector3 dwImpulse = rb.QueuedTorque * h;
-                Vector3 dw = rb.QueuedAngularAcceleration * h;
-                if (first)
-                {
-                    dv += rb.QueuedImpulse * invMass + rb.QueuedVelocityChange;
-                    dwImpulse += rb.QueuedAngularImpulse;
-                    dw += rb.QueuedAngularVelocityChange;
-                }
-                JVector angular = JVector.Transform(dwImpulse.ToJ(), body.Data.InverseInertiaWorld) + dw.ToJ();
-                if (dv != Vector3.Zero)
-                {
-                    body.Velocity += dv.ToJ();
-                }
-                if (angular.LengthSquared() > 0f)
-                {
-                    body.AngularVelocity += angular;
-                }
-            }
+            ApplyQueued(rb, h, first);
             if (rb.Wheels.Count > 0)
             {
                 StepWheels(rb, h);
             }
         }
         _substep++;
+    }
+
+    private static void ApplyQueued(Rigidbody rb, float h, bool first)
+    {
+        if (!rb.HasQueued)
+        {
+            return;
+        }
+        RigidBody body = rb.Body!;
+        float invMass = 1f / rb.mass;
+        Vector3 dv = (rb.QueuedForce * invMass + rb.QueuedAcceleration) * h;
+        Vector3 dwImpulse = rb.QueuedTorque * h;
+        Vector3 dw = rb.QueuedAngularAcceleration * h;
+        if (first)
+        {
+            dv += rb.QueuedImpulse * invMass + rb.QueuedVelocityChange;
+            dwImpulse += rb.QueuedAngularImpulse;
+            dw += rb.QueuedAngularVelocityChange;
+        }
+        JVector angular = JVector.Transform(dwImpulse.ToJ(), body.Data.InverseInertiaWorld) + dw.ToJ();
+        if (dv != Vector3.Zero)
+        {
+            body.Velocity += dv.ToJ();
+        }
+        if (angular.LengthSquared() > 0f)
+        {
+            body.AngularVelocity += angular;
+        }
     }
 
     // ---- broad-phase filter: layers, ignores, triggers --------------------------------------------
@@ -459,22 +465,25 @@ public sealed partial class PhysicsWorld
 
     // Inside a Jitter step nothing may add shapes, so queries then use the world as it stands.
     private bool _stepping;
-    private int _rayMask;
-    private bool _rayTriggers;
-    private Rigidbody? _rayIgnore;
 
-    private bool RayPre(IDynamicTreeProxy proxy)
+    /// <summary>What a ray may hit; a value, so rays cast side by side from worker threads share nothing.</summary>
+    internal readonly struct RayFilter(int layerMask, bool hitTriggers, Rigidbody? ignore)
     {
-        Collider? c = ShapeOwner.Of(proxy);
-        if (c is null || !c.Live || (_rayMask & (1 << c.Layer)) == 0)
+        public readonly Rigidbody? Ignore = ignore;
+
+        public bool Accepts(RigidBodyShape shape)
         {
-            return false;
+            Collider? c = ShapeOwner.Of(shape);
+            if (c is null || !c.Live || (layerMask & (1 << c.Layer)) == 0)
+            {
+                return false;
+            }
+            if (c.isTrigger && !hitTriggers)
+            {
+                return false;
+            }
+            return Ignore is null || c.Attached != Ignore;
         }
-        if (c.isTrigger && !_rayTriggers)
-        {
-            return false;
-        }
-        return _rayIgnore is null || c.Attached != _rayIgnore;
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Rigidbody? ignore, out RaycastHit hit)
@@ -495,21 +504,15 @@ public sealed partial class PhysicsWorld
             RefreshLive();
         }
         Vector3 dir = direction / len;
-        _rayMask = layerMask;
-        _rayTriggers = hitTriggers;
-        _rayIgnore = ignore;
+        var filter = new RayFilter(layerMask, hitTriggers, ignore);
         float best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (_rayGrid.Dirty)
-        {
-            _rayGrid.Build(_statics);
-        }
-        RigidBodyShape? shape = _rayGrid.Cast(origin, dir, ref best, _rayAccept, out Vector3 normal);
-        if (CastBodies(origin, dir, ref best, out Vector3 bodyNormal) is { } bodyShape)
+        PrepareRays();
+        RigidBodyShape? shape = _rayGrid.Cast(origin, dir, ref best, filter, out Vector3 normal);
+        if (CastBodies(origin, dir, ref best, filter, out Vector3 bodyNormal) is { } bodyShape)
         {
             shape = bodyShape;
             normal = bodyNormal;
         }
-        _rayIgnore = null;
         if (shape is null)
         {
             return false;
@@ -522,8 +525,20 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly StaticRayGrid _rayGrid = new();
-    private readonly Func<RigidBodyShape, bool> _rayAccept;
     private int _rayTick;
+
+    /// <summary>Brings the ray structures up to date; rays from worker threads only read them.</summary>
+    private void PrepareRays()
+    {
+        if (_rayGrid.Dirty)
+        {
+            _rayGrid.Build(_statics);
+        }
+        if (_castStale)
+        {
+            GatherCastBodies();
+        }
+    }
 
     // The bodies a ray can meet (live, awake, with shapes) with their centres and bounding radii, flat so a ray
     // walks one array instead of chasing three objects per body. Gathered again whenever bodies may have moved
@@ -535,13 +550,9 @@ public sealed partial class PhysicsWorld
     private int _castRadiusTick = -1;
 
     /// <summary>Moving bodies are tested by bounding sphere first: a few dozen are cheaper than a tree walk.</summary>
-    private RigidBodyShape? CastBodies(Vector3 origin, Vector3 dir, ref float best, out Vector3 normal)
+    private RigidBodyShape? CastBodies(Vector3 origin, Vector3 dir, ref float best, in RayFilter filter, out Vector3 normal)
     {
         normal = default;
-        if (_castStale)
-        {
-            GatherCastBodies();
-        }
         RigidBodyShape? found = null;
         JVector o = origin.ToJ();
         JVector d = dir.ToJ();
@@ -557,13 +568,13 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             Rigidbody rb = _castBodies[i];
-            if (ReferenceEquals(rb, _rayIgnore))
+            if (ReferenceEquals(rb, filter.Ignore))
             {
                 continue;
             }
             foreach (RigidBodyShape s in rb.Body!.Shapes)
             {
-                if (!_rayAccept(s))
+                if (!filter.Accepts(s))
                 {
                     continue;
                 }

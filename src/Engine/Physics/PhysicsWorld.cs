@@ -53,7 +53,6 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         };
         _world.Gravity = _settings.Gravity.ToJ();
         _world.PreSubStep += OnPreSubStep;
-        _rayAccept = RayPre;
         InitEvents();
         // Objects kept across a scene load bring their bodies and colliders into the new world.
         foreach (GameObject go in runtime.Objects)

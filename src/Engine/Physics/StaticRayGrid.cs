@@ -22,8 +22,6 @@ internal sealed class StaticRayGrid
     private float[] _box = [];
     private JVector[] _tri = [];
     private bool[] _isTri = [];
-    private int[] _mark = [];
-    private int _stamp;
     private int[] _cellStart = [0];
     private int[] _cellItems = [];
     private float _minX;
@@ -45,7 +43,6 @@ internal sealed class StaticRayGrid
             shapes.AddRange(c.Shapes);
         }
         _shapes = [.. shapes];
-        _mark = new int[_shapes.Length];
         _box = new float[_shapes.Length * 6];
         _tri = new JVector[_shapes.Length * 3];
         _isTri = new bool[_shapes.Length];
@@ -70,7 +67,6 @@ internal sealed class StaticRayGrid
                 _isTri[i] = true;
             }
         }
-        _stamp = 0;
         if (_shapes.Length == 0)
         {
             _nx = _nz = 0;
@@ -131,10 +127,11 @@ internal sealed class StaticRayGrid
     private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - _minZ) / _cell), 0, _nz - 1);
 
     /// <summary>
-    /// Nearest static shape the ray (unit direction) enters within 'best', which it lowers; 'accept' filters
-    /// shapes before the exact test. Returns the shape hit or null.
+    /// Nearest static shape the ray (unit direction) enters within 'best', which it lowers; the filter picks
+    /// shapes before the exact test. Returns the shape hit or null. Read-only, so worker threads may cast at
+    /// once; a shape in several cells is simply tested again (the same distance never wins twice).
     /// </summary>
-    public RigidBodyShape? Cast(Vector3 origin, Vector3 dir, ref float best, Func<RigidBodyShape, bool> accept, out Vector3 normal)
+    public RigidBodyShape? Cast(Vector3 origin, Vector3 dir, ref float best, in PhysicsWorld.RayFilter filter, out Vector3 normal)
     {
         normal = default;
         if (_nx == 0)
@@ -147,11 +144,6 @@ internal sealed class StaticRayGrid
             !Clip(origin.Z, dir.Z, _minZ, _minZ + _nz * _cell, ref t0, ref t1))
         {
             return null;
-        }
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(_mark);
-            _stamp = 1;
         }
         float sx = origin.X + dir.X * t0, sz = origin.Z + dir.Z * t0;
         int cx = CellX(sx), cz = CellZ(sz);
@@ -172,17 +164,12 @@ internal sealed class StaticRayGrid
             for (int k = _cellStart[cellIndex], end = _cellStart[cellIndex + 1]; k < end; k++)
             {
                 int i = _cellItems[k];
-                if (_mark[i] == _stamp)
-                {
-                    continue;
-                }
-                _mark[i] = _stamp;
                 if (!RayHitsBox(i, origin, inv, best))
                 {
                     continue;
                 }
                 RigidBodyShape s = _shapes[i];
-                if (!accept(s))
+                if (!filter.Accepts(s))
                 {
                     continue;
                 }
