@@ -452,11 +452,7 @@ public sealed partial class PhysicsWorld
         ref RigidBodyData db = ref sb.RigidBody.Data;
         if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position))
         {
-            // Worker threads of a multithreaded step run this filter side by side.
-            lock (_triggerNow)
-            {
-                _triggerNow.Add(new ColliderPair(a, b));
-            }
+            _triggerNow.Add(new ColliderPair(a, b));
         }
         return false;
     }
@@ -549,29 +545,39 @@ public sealed partial class PhysicsWorld
     private bool _castStale = true;
     private int _castRadiusTick = -1;
 
-    /// <summary>Moving bodies are tested by bounding sphere first: a few dozen are cheaper than a tree walk.</summary>
+    private readonly SphereRayHash _castHash = new();
+
+    /// <summary>Moving bodies: bounding spheres in the cells the ray crosses first, then their shapes.</summary>
     private RigidBodyShape? CastBodies(Vector3 origin, Vector3 dir, ref float best, in RayFilter filter, out Vector3 normal)
     {
-        normal = default;
-        RigidBodyShape? found = null;
-        JVector o = origin.ToJ();
-        JVector d = dir.ToJ();
-        Vector4[] spheres = _castSpheres;
-        for (int i = 0; i < _castCount; i++)
+        var test = new BodyRayTest(this, origin, dir, filter);
+        _castHash.Cast(origin, dir, ref best, ref test);
+        normal = test.Normal;
+        return test.Found;
+    }
+
+    private struct BodyRayTest(PhysicsWorld world, Vector3 origin, Vector3 dir, RayFilter filter) : ISphereTest
+    {
+        public RigidBodyShape? Found;
+        public Vector3 Normal;
+
+        public void Test(int i, ref float best)
         {
-            Vector4 sphere = spheres[i];
+            Vector4 sphere = world._castSpheres[i];
             Vector3 toCenter = new Vector3(sphere.X, sphere.Y, sphere.Z) - origin;
             float radius = sphere.W;
             float along = Vector3.Dot(toCenter, dir);
             if (along + radius < 0f || along - radius > best || toCenter.LengthSquared() - along * along > radius * radius)
             {
-                continue;
+                return;
             }
-            Rigidbody rb = _castBodies[i];
+            Rigidbody rb = world._castBodies[i];
             if (ReferenceEquals(rb, filter.Ignore))
             {
-                continue;
+                return;
             }
+            JVector o = origin.ToJ();
+            JVector d = dir.ToJ();
             foreach (RigidBodyShape s in rb.Body!.Shapes)
             {
                 if (!filter.Accepts(s))
@@ -581,12 +587,19 @@ public sealed partial class PhysicsWorld
                 if (s.RayCast(o, d, out JVector n, out float lambda) && lambda < best && n.LengthSquared() > 0f)
                 {
                     best = lambda;
-                    found = s;
-                    normal = n.ToN();
+                    Found = s;
+                    Normal = n.ToN();
                 }
             }
         }
-        return found;
+
+        public void TestAll(ref float best)
+        {
+            for (int i = 0; i < world._castCount; i++)
+            {
+                Test(i, ref best);
+            }
+        }
     }
 
     private void GatherCastBodies()
@@ -613,21 +626,27 @@ public sealed partial class PhysicsWorld
                 _castSpheres[_castCount++] = new Vector4(p.X, p.Y, p.Z, rb.RayRadius);
             }
         }
+        _castHash.Build(_castSpheres, _castCount);
     }
 
-    private float RayRadius(RigidBody body)
+    /// <summary>
+    /// Radius about the centre of mass that holds all the body's shapes, from their boxes in the body's own
+    /// frame: the distance of a point from the centre does not change as the body turns.
+    /// </summary>
+    private static float RayRadius(RigidBody body)
     {
-        JVector p = body.Position;
-        float r = 0f;
+        float r2 = 0f;
+        JQuaternion identity = JQuaternion.Identity;
+        JVector zero = JVector.Zero;
         foreach (RigidBodyShape s in body.Shapes)
         {
-            JBoundingBox b = s.WorldBoundingBox;
-            JVector c = (b.Min + b.Max) * 0.5f;
-            JVector half = (b.Max - b.Min) * 0.5f;
-            r = MathF.Max(r, (c - p).Length() + half.Length());
+            s.CalculateBoundingBox(identity, zero, out JBoundingBox b);
+            float x = MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X));
+            float y = MathF.Max(MathF.Abs(b.Min.Y), MathF.Abs(b.Max.Y));
+            float z = MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z));
+            r2 = MathF.Max(r2, x * x + y * y + z * z);
         }
-        // Asked mid-step the boxes may trail the body by one step of motion.
-        return r + body.Velocity.Length() * _tickDt;
+        return MathF.Sqrt(r2);
     }
 
     // ---- overlap queries -------------------------------------------------------------------------

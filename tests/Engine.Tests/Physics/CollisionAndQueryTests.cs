@@ -183,6 +183,31 @@ public class CollisionAndQueryTests
         ["kinematic body whose collider comes back"] = (r => Parked(r, enabled: true), "parked"),
     };
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(30f, 5f)]
+    [InlineData(-30f, -5f)]
+    [InlineData(1000f, 0f)]
+    public void RaysMeetMovingBodiesNearAndFar(float dx, float dz)
+    {
+        using var rig = new PhysicsRig();
+        // Moving balls scattered about, one of them straight ahead of the ray at the given offset.
+        for (int i = 0; i < 20; i++)
+        {
+            PhysicsRig.Ball(new Vector3(-200f + i * 17f, 30f, 60f + i % 3 * 9f), name: "other " + i).GetComponent<Rigidbody>()!.useGravity = false;
+        }
+        Vector3 target = new(dx, 30f, dz);
+        Rigidbody ball = PhysicsRig.Ball(target, name: "target").GetComponent<Rigidbody>()!;
+        ball.useGravity = false;
+        ball.velocity = new Vector3(0f, 0f, 2f);
+        rig.Tick(10);
+        Vector3 at = ball.position;
+        Vector3 origin = at - new Vector3(600f, 0f, 0f);
+        Assert.True(Physics.Raycast(origin, Vector3.UnitX, out RaycastHit hit, float.PositiveInfinity));
+        Assert.Equal("target", hit.collider!.name);
+        Assert.Equal(599.5f, hit.distance, 1e-2f);
+    }
+
     private static GameObject Block(string name, Vector3 at)
     {
         var go = new GameObject(name);
