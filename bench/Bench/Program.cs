@@ -57,6 +57,22 @@ public static class Measure
         return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
     }
 
+    /// <summary>Bytes allocated on every thread (worker pools included) per call of 'body', after warm-up.</summary>
+    public static double BytesPerCallAllThreads(Action body, int warmup, int iterations)
+    {
+        for (int i = 0; i < warmup; i++)
+        {
+            body();
+        }
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < iterations; i++)
+        {
+            body();
+        }
+        long after = GC.GetTotalAllocatedBytes(precise: true);
+        return (after - before) / (double)iterations;
+    }
+
     /// <summary>Bytes allocated on this thread per call of 'body', after warm-up.</summary>
     public static double BytesPerCall(Action body, int warmup, int iterations)
     {

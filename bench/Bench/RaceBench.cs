@@ -8,7 +8,8 @@ namespace ThrottleCircuit.Bench;
 /// <summary>
 /// Whole races, headless, on the 64-slot circuit: simulated seconds per wall-clock second with 8, 16, 32 and
 /// 64 racers at a fixed 60 Hz frame time (every racer AI-driven, the player's bike handed to its AI), and
-/// the bytes allocated per frame of the 64-racer race once it is under way. The game loop is one thread.
+/// the bytes allocated per frame (on every thread) of the 64-racer race once it is under way. The game loop
+/// is one thread; a big grid's physics steps spread over Jitter's worker pool.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
@@ -19,7 +20,8 @@ public sealed class RaceBench : IBenchmark
 
     public void Run(BenchOutput output)
     {
-        output.Note("race: the game loop and the physics run on 1 thread (" + Environment.ProcessorCount + " available)");
+        output.Note("race: the game loop runs on 1 thread; the physics step uses up to " + PhysicsWorld.StepThreads +
+            " threads (Jitter's worker pool) once " + PhysicsWorld.MultiThreadBodies + " bodies are awake; " + Environment.ProcessorCount + " available");
         // TC_RACE_SIZES=64 (comma separated) narrows the run while profiling.
         int[] sizes = Environment.GetEnvironmentVariable("TC_RACE_SIZES") is { Length: > 0 } only
             ? only.Split(',').Select(int.Parse).ToArray()
@@ -56,7 +58,7 @@ public sealed class RaceBench : IBenchmark
         var sw = Stopwatch.StartNew();
         host.Step(frames);
         double rtf = frames * FrameTime / sw.Elapsed.TotalSeconds;
-        double bytes = measureAlloc ? Measure.BytesPerCall(host.Step, 60, 300) : 0;
+        double bytes = measureAlloc ? Measure.BytesPerCallAllThreads(host.Step, 60, 300) : 0;
         try
         {
             Directory.Delete(dir, true);

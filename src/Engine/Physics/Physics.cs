@@ -108,7 +108,7 @@ public static class Physics
     {
         hitInfo = default;
         PhysicsWorld? w = World;
-        return w is not null && w.Raycast(origin, direction, maxDistance, layerMask, HitTriggers(queryTriggerInteraction), null, out hitInfo);
+        return w is not null && w.Raycast(origin, direction, maxDistance, layerMask, HitTriggers(w, queryTriggerInteraction), null, out hitInfo);
     }
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
@@ -156,5 +156,13 @@ public static class Physics
         QueryTriggerInteraction.Ignore => false,
         QueryTriggerInteraction.Collide => true,
         _ => Settings.QueriesHitTriggers,
+    };
+
+    // The world holds its runtime's settings: a ray cast every few microseconds need not look them up again.
+    private static bool HitTriggers(PhysicsWorld w, QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Ignore => false,
+        QueryTriggerInteraction.Collide => true,
+        _ => w.QueriesHitTriggers,
     };
 }

@@ -27,12 +27,15 @@ public sealed partial class PhysicsWorld
 
         _substep = 0;
         float h = dt / StepsPerTick;
+        // A full grid's contacts and broadphase spread over Jitter's worker pool; a small world steps faster on
+        // its own, and the deterministic solver keeps to one thread so that replays match.
+        bool multiThread = !Deterministic && _awake >= MultiThreadBodies;
         _stepping = true;
         try
         {
             for (int i = 0; i < StepsPerTick; i++)
             {
-                _world.Step(h, multiThread: false);
+                _world.Step(h, multiThread);
             }
         }
         finally
@@ -56,8 +59,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Awake bodies from which a tick's Jitter steps use the worker pool.</summary>
+    public const int MultiThreadBodies = 40;
+
+    /// <summary>Threads a multithreaded step uses: Jitter's workers and the caller.</summary>
+    public static int StepThreads => Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion;
+
+    private int _awake;
+
     private void BeforeTick(float dt)
     {
+        _awake = 0;
         foreach (Rigidbody rb in _bodies)
         {
             RigidBody body = rb.Body!;
@@ -97,6 +109,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            _awake++;
             Transform t = rb.transform;
             if (t.position != rb.SyncedPosition)
             {
@@ -452,7 +465,11 @@ public sealed partial class PhysicsWorld
         ref RigidBodyData db = ref sb.RigidBody.Data;
         if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position))
         {
-            _triggerNow.Add(new ColliderPair(a, b));
+            // The worker threads of a multithreaded step run this filter side by side.
+            lock (_triggerNow)
+            {
+                _triggerNow.Add(new ColliderPair(a, b));
+            }
         }
         return false;
     }

@@ -126,6 +126,8 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     }
 
     public int BodyCount => _bodies.Count;
+
+    internal bool QueriesHitTriggers => _settings.QueriesHitTriggers;
     public int ColliderCount => _colliders.Count;
 
     internal World Jitter => _world;
