@@ -215,8 +215,8 @@ public sealed class Zel_AIHelper : MonoBehaviour
 
     /// <summary>
     /// Closing fast on a bike just ahead, the driver eases off to about that bike's pace for a moment, as the
-    /// contact rule would only after the touch: a tap from behind at racing speed spins the bike in front
-    /// into the barrier, which is how most pile-ups in the first corner started.
+    /// contact rule would only after the touch: a tap from behind at racing speed can spin the bike in front
+    /// into the barrier.
     /// </summary>
     private void EaseOffBehind(in RaycastHit ahead, Vector3 forward)
     {
@@ -328,11 +328,16 @@ public sealed class Zel_AIHelper : MonoBehaviour
         }
         ZelRacerInfo r = m.racerInfo[opponentNumber];
         int count = m.Waypoints.Count;
+        if (count == 0)
+        {
+            return r.currentWaypoint;
+        }
         if (count > 1 && (r.nextWP > 0 || r.lap > 1))
         {
             passed = m.Waypoints[(r.nextWP - 1 + count) % count];
         }
-        return r.currentWaypoint;
+        // By the passed count rather than currentWaypoint, which stays on the finish line once a racer is in.
+        return m.Waypoints[r.nextWP % count];
     }
 
     /// <summary>Restarts the waypoint clock whenever the racer's count of passed waypoints moves.</summary>

@@ -42,6 +42,10 @@ public static class RaceKit
             ai.enabled = false;
             Zel_AIHelper helper = bike.AddComponent<Zel_AIHelper>();
             helper.avoidTagName = RacerTag;
+            // Turning away from a racer ahead rotates the bike itself; a slow turn keeps a bike that pulls out
+            // behind another from swinging its nose into that one's tail (at 20 degrees a second the racers
+            // spun each other into the barriers more often).
+            helper.rotationSpeed = 8f;
             bike.AddComponent<WaypointProgressTracker>();
             if (bike.GetComponent<Zel_NetPlayer>() is null)
             {

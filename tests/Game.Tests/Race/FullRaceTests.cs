@@ -19,12 +19,11 @@ public sealed class FullRaceTests(ITestOutputHelper output)
     [InlineData("Duneline", 8, 3)]
     public void EveryRacerFinishesInOrderAndThePlayerIsPaid(string circuit, int racers, int laps) => Race(circuit, racers, laps);
 
-    /// <summary>The full grid on the big circuit: several minutes of CPU in a debug build, so it carries its own trait.</summary>
-    [Fact]
-    [Trait("Category", "Long")]
-    public void SixtyFourRacersFinishALap() => Race("Neonport", 64, 1);
-
-    internal void Race(string circuit, int racers, int laps, int seed = 1234)
+    /// <summary>
+    /// One headless race; maxPerRacer bounds how often a single racer may be put back on the course before its
+    /// finish (default: once a lap and two spare).
+    /// </summary>
+    internal void Race(string circuit, int racers, int laps, int seed = 1234, int maxPerRacer = -1)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         using var rig = new RaceRig(0.02f, seed);
@@ -47,6 +46,8 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         long startBalance = rd.currency;
 
         var scoreAtFinish = new float[racers];
+        // Respawns up to each racer's own finish: a finished racer rides on among the others until the last one is in.
+        var respawnsAtFinish = new int[racers];
         var lastWp = new int[racers];
         bool outOfOrder = false;
         // Overtakes: pairs whose order in the standings swapped between two looks a second apart, once the
@@ -85,6 +86,7 @@ public sealed class FullRaceTests(ITestOutputHelper output)
                 if (r.finishedRace && scoreAtFinish[i] == 0f)
                 {
                     scoreAtFinish[i] = r.positionScore;
+                    respawnsAtFinish[i] = r.aIHelper?.RespawnCount ?? 0;
                 }
             }
         });
@@ -92,11 +94,11 @@ public sealed class FullRaceTests(ITestOutputHelper output)
             r.racerName + " standing " + r.finalStanding + " time " + r.finishTime.ToString("0.0") + " respawns (stuck/idle/flipped) " +
             r.aIHelper?.StuckRespawns + "/" + r.aIHelper?.IdleRespawns + "/" + r.aIHelper?.FlippedRespawns));
         float[] times = [.. m.racerInfo.Select(r => r.finishTime).Order()];
-        int respawns = m.racerInfo.Sum(r => r.aIHelper?.RespawnCount ?? 0);
+        int respawns = respawnsAtFinish.Sum();
         output.WriteLine(circuit + " seed " + seed + ", " + racers + " racers, " + laps + " laps: " + t.ToString("0.0") +
                          " s simulated, " + wall.Elapsed.TotalSeconds.ToString("0.0") + " s wall; finish spread " +
                          (times[^1] - times[0]).ToString("0.0") + " s, " + overtakes + " overtakes, " + respawns +
-                         " respawns\n" + table + "\n" + string.Join("\n", putBack));
+                         " respawns before the finish\n" + table + "\n" + string.Join("\n", putBack));
 
         Assert.False(float.IsNaN(t), "not every racer finished:\n" + table);
         Assert.False(outOfOrder);
@@ -111,6 +113,24 @@ public sealed class FullRaceTests(ITestOutputHelper output)
 
         Assert.True(times[^1] - times[0] > 0.03f * times[0], "the field finished in a bunch");
         Assert.True(overtakes > 0, "nobody overtook");
-        Assert.True(respawns <= racers * laps * 2, respawns + " respawns:\n" + table);
+        // Put back on the course rarely: about one racer in three needs it once in a race, so a racer needing it
+        // more than once a lap and a spare, or a field needing it more than once per racer and lap on average,
+        // points at a fault in the driver or a corner of the circuit.
+        Assert.True(respawns <= racers * laps, respawns + " respawns:\n" + table);
+        int perRacer = maxPerRacer < 0 ? laps + 2 : maxPerRacer;
+        Assert.All(Enumerable.Range(0, racers), i => Assert.True(respawnsAtFinish[i] <= perRacer,
+            m.racerInfo[i].racerName + " was put back " + respawnsAtFinish[i] + " times before the finish"));
     }
+}
+
+/// <summary>
+/// The full grid on the big circuit, one lap: about half a minute of wall time in Release, so it sits in a class
+/// of its own and runs beside the three-lap races instead of after them.
+/// </summary>
+public sealed class FullGridRaceTests(ITestOutputHelper output)
+{
+    // The back of a 64-bike grid two abreast waits behind the scramble into the first corners; a racer there may
+    // need putting back a few times in its lap (up to five were seen).
+    [Fact]
+    public void SixtyFourRacersFinishALap() => new FullRaceTests(output).Race("Neonport", 64, 1, maxPerRacer: 8);
 }
