@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
         // A full grid's contacts and broadphase spread over Jitter's worker pool; a small world steps faster on
         // its own, and the deterministic solver keeps to one thread so that replays match.
         bool multiThread = !Deterministic && _awake >= MultiThreadBodies;
+        _multiThreadStep = multiThread;
         _stepping = true;
         try
         {
@@ -389,6 +390,12 @@ public sealed partial class PhysicsWorld
         _castStale = true;
         float h = ts.SubstepDt;
         bool first = _substep == 0;
+        if (_multiThreadStep)
+        {
+            StepWheelsSideBySide(h, first);
+            _substep++;
+            return;
+        }
         foreach (Rigidbody rb in _bodies)
         {
             if (!rb.Live || rb.isKinematic)
@@ -402,6 +409,78 @@ public sealed partial class PhysicsWorld
             }
         }
         _substep++;
+    }
+
+    // ---- wheels side by side in a multithreaded step -----------------------------------------------
+
+    private bool _multiThreadStep;
+    private bool _inParallel;
+    private float _wheelH;
+    private readonly List<Rigidbody> _wheelBodies = [];
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _wheelBatch;
+
+    /// <summary>
+    /// Each body's wheels push only that body, and the ray casts read a world that holds still during this pass,
+    /// so a big grid's wheels share Jitter's worker pool (awake, and this world's alone, during its step). A body
+    /// standing on another moving body would push that one too, and waking a sleeping body edits the world's
+    /// lists: those are stepped afterwards on this thread.
+    /// </summary>
+    private void StepWheelsSideBySide(float h, bool first)
+    {
+        _wheelBodies.Clear();
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (!rb.Live || rb.isKinematic)
+            {
+                continue;
+            }
+            ApplyQueued(rb, h, first);
+            if (rb.Wheels.Count > 0 && rb.Body!.IsActive && !OnMovingGround(rb))
+            {
+                _wheelBodies.Add(rb);
+            }
+        }
+        PrepareRays();
+        _wheelH = h;
+        _wheelBatch ??= batch =>
+        {
+            for (int i = batch.Start; i < batch.End; i++)
+            {
+                StepWheels(_wheelBodies[i], _wheelH);
+            }
+        };
+        int n = _wheelBodies.Count;
+        if (n > 0)
+        {
+            _inParallel = true;
+            try
+            {
+                Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(n, StepThreads), _wheelBatch);
+            }
+            finally
+            {
+                _inParallel = false;
+            }
+        }
+        foreach (Rigidbody rb in _bodies)
+        {
+            if (rb.Live && !rb.isKinematic && rb.Wheels.Count > 0 && (!rb.Body!.IsActive || OnMovingGround(rb)))
+            {
+                StepWheels(rb, h);
+            }
+        }
+    }
+
+    private static bool OnMovingGround(Rigidbody rb)
+    {
+        foreach (WheelCollider w in rb.Wheels)
+        {
+            if (w.Ground is not null)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void ApplyQueued(Rigidbody rb, float h, bool first)

@@ -196,7 +196,12 @@ public sealed partial class PhysicsWorld
         // The ground pushes back along its normal (a tilted strut must not brake or drive the body).
         Vector3 suspension = n * (load * h);
         body.ApplyImpulse(suspension.ToJ(), apply.ToJ(), true);
-        w.Ground?.ApplyImpulse((-suspension).ToJ(), contact.ToJ(), true);
+        // Side by side with other bodies' wheels the body below is left alone this once: from the next substep
+        // this body is stepped on the main thread (a wheel on another moving body is rare and brief).
+        if (!_inParallel)
+        {
+            w.Ground?.ApplyImpulse((-suspension).ToJ(), contact.ToJ(), true);
+        }
         if (rh.distance <= r)
         {
             // Bottomed out: the strut is solid now, so stop the wheel sinking any further.
@@ -265,7 +270,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>One pass of a wheel's tyre: accumulated impulses along and across the ground, each kept within its limit.</summary>
-    private static void SolveTyre(RigidBody body, WheelCollider w)
+    private void SolveTyre(RigidBody body, WheelCollider w)
     {
         float r = w.radius;
         Vector3 contact = w.Contact;
@@ -299,7 +304,10 @@ public sealed partial class PhysicsWorld
 
         Vector3 tyre = w.Forward * dLong + w.Side * dLat;
         body.ApplyImpulse(tyre.ToJ(), w.Apply.ToJ(), true);
-        w.Ground?.ApplyImpulse((-tyre).ToJ(), contact.ToJ(), true);
+        if (!_inParallel)
+        {
+            w.Ground?.ApplyImpulse((-tyre).ToJ(), contact.ToJ(), true);
+        }
     }
 
     private static Vector3 RelativeVelocity(RigidBody body, WheelCollider w, Vector3 point)

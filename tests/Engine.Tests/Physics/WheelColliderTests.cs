@@ -70,6 +70,34 @@ public class WheelColliderTests
         Assert.True(hit.forwardSlip < 0f, "a driven tyre spins faster than the ground: negative slip");
     }
 
+    [Fact]
+    public void AFullGridOfBikesIsDrivenLikeOneBikeAlone()
+    {
+        // Enough awake bodies that the step spreads over the worker pool, the wheels with it.
+        using var rig = new PhysicsRig();
+        rig.Ground(size: 600f);
+        var bikes = new List<Bike>();
+        for (int i = 0; i < PhysicsWorld.MultiThreadBodies + 8; i++)
+        {
+            Bike b = PhysicsRig.MakeBike(new Vector3(-180f + i % 12 * 30f, 0.5f, -280f + i / 12 * 12f));
+            b.Body.drag = 0.5f;
+            bikes.Add(b);
+        }
+        rig.Seconds(1f);
+        foreach (Bike b in bikes)
+        {
+            b.Rear.motorTorque = 100f;
+        }
+        rig.Seconds(20f);
+        float expected = 100f / WheelRadius / (200f * 0.5f);
+        foreach (Bike b in bikes)
+        {
+            float speed = Vector3.Dot(b.Body.velocity, b.Root.transform.forward);
+            Assert.InRange(speed, expected * 0.95f, expected * 1.05f);
+            Assert.InRange(b.Root.transform.position.Y, 0.2f, 0.8f);
+        }
+    }
+
     public static TheoryData<string, float, float, bool> BrakeCases => new()
     {
         // name, motor torque while spinning up, brake torque, on the ground
