@@ -37,9 +37,29 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
     private readonly float[] _pointRange = new float[Shaders.MaxPointLights];
     private readonly Vector4[] _frustum = new Vector4[6];
+    private readonly Vector3[] _pointWorld = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] _subPos = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector3[] _subColor = new Vector3[Shaders.MaxPointLights];
+    private readonly float[] _subRange = new float[Shaders.MaxPointLights];
+    private int _pointCount;
+    private DrawItem[] _opaque = new DrawItem[256];
+    private readonly LitProgram?[] _programs = new LitProgram?[64];
+    private int _frameStamp;
+    private Shaders.Lit _fog;
+    private Vector3 _fViewPos;
+    private Vector3 _fSunDir;
+    private Vector3 _fSunColor;
+    private Vector3 _fAmbient;
+    private Vector3 _fGround;
+    private Vector4 _fFogColor;
+    private float _shadowTexel;
+    private float _shadowOffset;
+    private Vector3 _shadowCentre;
+    private Vector3 _shadowRight;
+    private Vector3 _shadowUp;
+    private float _shadowHalf;
     private readonly TextDrawer _text;
     private int[] _guiOrder = new int[64];
-    private Shader _shader;
     private Material _material;
     private Shader _depthShader;
     private Material _depthMaterial;
@@ -60,39 +80,11 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private double _lastLoadingFrame = double.NegativeInfinity;
     private readonly System.Diagnostics.Stopwatch _loadingClock = System.Diagnostics.Stopwatch.StartNew();
 
-    // Uniform locations.
-    private readonly int _locEmission, _locGlow, _locUnlit, _locMirrored, _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locGround;
-    private readonly int _locFogColor, _locFogParams, _locFogDensity, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
-    private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel, _locShadowOffset, _locUvTransform;
+    private readonly record struct DrawItem(MeshRenderer Renderer, Engine.Mesh Mesh, EngineMaterial? Material, Bounds Bounds);
 
     public SceneRenderer(string assetsPath)
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locEmission = Loc("emission");
-        _locGlow = Loc("glow");
-        _locUnlit = Loc("unlit");
-        _locMirrored = Loc("mirrored");
-        _locViewPos = Loc("viewPos");
-        _locSunDir = Loc("sunDir");
-        _locSunColor = Loc("sunColor");
-        _locAmbient = Loc("ambient");
-        _locGround = Loc("groundAmbient");
-        _locFogColor = Loc("fogColor");
-        _locFogParams = Loc("fogParams");
-        _locFogDensity = Loc("fogDensity");
-        _locPointCount = Loc("pointCount");
-        _locPointPos = Loc("pointPos");
-        _locPointColor = Loc("pointColor");
-        _locPointRange = Loc("pointRange");
-        _locLightVP = Loc("lightVP");
-        _locShadowMap = Loc("shadowMap");
-        _locShadowOn = Loc("shadowOn");
-        _locShadowTexel = Loc("shadowTexel");
-        _locShadowOffset = Loc("shadowOffset");
-        _locUvTransform = Loc("uvTransform");
-        Raylib.SetShaderValue(_shader, _locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         _depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
@@ -115,8 +107,6 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     /// <summary>Shared text drawing (the OnGUI labels; the UI renderer may use it too).</summary>
     public TextDrawer Text => _text;
-
-    private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
     public void Render(GameRuntime runtime)
     {
@@ -255,6 +245,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         int mask = cam.cullingMask;
         _blended.Clear();
         _blendedDepth.Clear();
+        int opaque = 0;
         IReadOnlyList<Renderer> renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -263,7 +254,12 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 continue;
             }
             Engine.Mesh? mesh = mr.Mesh;
-            if (mesh is null || !Visible(mr.bounds))
+            if (mesh is null)
+            {
+                continue;
+            }
+            Bounds b = mr.bounds;
+            if (!Visible(b))
             {
                 continue;
             }
@@ -273,8 +269,26 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 InsertBlended(mr, Vector3.DistanceSquared(camPos, mr.transform.position));
                 continue;
             }
-            DrawMesh(mr, mesh, m);
+            if (opaque == _opaque.Length)
+            {
+                Array.Resize(ref _opaque, opaque * 2);
+            }
+            // Scene order, not nearest first: the track lays its road before the ground beneath it, so the
+            // rasterizer's early depth test already rejects most hidden ground, and sorting by box distance
+            // (tiles are big) was measured to shade more, not less.
+            _opaque[opaque++] = new DrawItem(mr, mesh, m, b);
         }
+        // Opaque surfaces replace what is behind them: with blending off the rasterizer writes pixels without
+        // reading the old ones first.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < opaque; i++)
+        {
+            ref DrawItem it = ref _opaque[i];
+            DrawMesh(it.Renderer, it.Mesh, it.Material, it.Bounds);
+            it = default;
+        }
+        Rlgl.EnableColorBlend();
 
         DrawSkidMarks(world, camPos, look);
 
@@ -283,7 +297,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < _blended.Count; i++)
         {
             var mr = (MeshRenderer)_blended[i];
-            DrawMesh(mr, mr.Mesh!, mr.sharedMaterial);
+            DrawMesh(mr, mr.Mesh!, mr.sharedMaterial, mr.bounds);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -327,27 +341,24 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         Light? sun = world.Sun;
         Vector3 sunDir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.transform.forward;
-        Vector3 sunColor = sun is null ? new Vector3(0.2f) : ToVec3(sun.color) * sun.intensity;
         Vector3 amb = ToVec3(look.ambientLight);
-        SetVec3(_locViewPos, eye);
-        SetVec3(_locSunDir, ToRl(Vector3.Normalize(sunDir)));
-        SetVec3(_locSunColor, sunColor);
-        SetVec3(_locAmbient, amb);
-        SetVec3(_locGround, amb * 0.55f + ToVec3(look.skyBottomColor) * 0.1f);
-        Raylib.SetShaderValue(_shader, _locFogColor, ToVec4(look.fogColor), ShaderUniformDataType.Vec4);
+        _fViewPos = eye;
+        _fSunDir = ToRl(Vector3.Normalize(sunDir));
+        _fSunColor = sun is null ? new Vector3(0.2f) : ToVec3(sun.color) * sun.intensity;
+        _fAmbient = amb;
+        _fGround = amb * 0.55f + ToVec3(look.skyBottomColor) * 0.1f;
+        _fFogColor = ToVec4(look.fogColor);
         // A parallel view (a map) has no viewing distance for fog to grow with.
-        float mode = !look.fog || _ortho ? 0f : look.fogMode switch
+        _fog = !look.fog || _ortho ? Shaders.Lit.None : look.fogMode switch
         {
-            FogMode.Exponential => 2f,
-            FogMode.ExponentialSquared => 3f,
-            _ => 1f,
+            FogMode.Exponential => Shaders.Lit.FogExp,
+            FogMode.ExponentialSquared => Shaders.Lit.FogExp2,
+            _ => Shaders.Lit.FogLinear,
         };
-        SetVec3(_locFogParams, new Vector3(_fogStart, _fogEnd, mode));
-        SetFloat(_locFogDensity, _fogDensity);
-        SetFloat(_locShadowOn, _shadowReady ? 1f : 0f);
+        // Every variant picks up this camera's values on its first draw.
+        _frameStamp++;
         if (_shadowReady)
         {
-            Raylib.SetShaderValueMatrix(_shader, _locLightVP, _lightVP);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadowTex);
             Rlgl.ActiveTextureSlot(0);
@@ -387,18 +398,95 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < count; i++)
         {
             Light l = _points[i]!;
-            _pointPos[i] = ToRl(l.transform.position);
+            _pointWorld[i] = l.transform.position;
+            _pointPos[i] = ToRl(_pointWorld[i]);
             _pointColor[i] = ToVec3(l.color) * l.intensity;
             _pointRange[i] = MathF.Max(0.01f, l.range);
             _points[i] = null;
         }
-        Raylib.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
-        if (count > 0)
+        _pointCount = count;
+    }
+
+    // The variant for these features, compiled on first use, holding this camera's values.
+    private LitProgram Program(Shaders.Lit features)
+    {
+        LitProgram p = _programs[(int)features] ??= new LitProgram(features, ShadowSlot);
+        if (p.FrameStamp != _frameStamp)
         {
-            Raylib.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(_shader, _locPointRange, _pointRange, ShaderUniformDataType.Float, count);
+            p.FrameStamp = _frameStamp;
+            p.Cache.Invalidate();
+            Shader sh = p.Shader;
+            Raylib.SetShaderValue(sh, p.ViewPos, _fViewPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.SunDir, _fSunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.SunColor, _fSunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.Ambient, _fAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.Ground, _fGround, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.FogColor, _fFogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(sh, p.FogParams, new Vector3(_fogStart, _fogEnd, 0f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.FogDensity, _fogDensity, ShaderUniformDataType.Float);
+            if ((features & Shaders.Lit.Shadow) != 0)
+            {
+                Raylib.SetShaderValueMatrix(sh, p.LightVP, _lightVP);
+                Raylib.SetShaderValue(sh, p.ShadowTexel, _shadowTexel, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(sh, p.ShadowOffset, _shadowOffset, ShaderUniformDataType.Float);
+            }
         }
+        return p;
+    }
+
+    /// <summary>
+    /// Which of this frame's point lights reach the box, as a bit mask. A light adds nothing past its range,
+    /// so leaving the others out of a draw changes no pixel and spares the shader their loop.
+    /// </summary>
+    private int LightsReaching(in Bounds b)
+    {
+        int bits = 0;
+        Vector3 min = b.min;
+        Vector3 max = b.max;
+        for (int i = 0; i < _pointCount; i++)
+        {
+            Vector3 p = _pointWorld[i];
+            float r = _pointRange[i];
+            if (Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max)) < r * r)
+            {
+                bits |= 1 << i;
+            }
+        }
+        return bits;
+    }
+
+    private void UploadLights(LitProgram p, int bits)
+    {
+        int n = 0;
+        for (int i = 0; i < _pointCount; i++)
+        {
+            if ((bits & (1 << i)) != 0)
+            {
+                _subPos[n] = _pointPos[i];
+                _subColor[n] = _pointColor[i];
+                _subRange[n] = _pointRange[i];
+                n++;
+            }
+        }
+        Raylib.SetShaderValue(p.Shader, p.PointCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(p.Shader, p.PointPos, _subPos, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(p.Shader, p.PointColor, _subColor, ShaderUniformDataType.Vec3, n);
+            Raylib.SetShaderValueV(p.Shader, p.PointRange, _subRange, ShaderUniformDataType.Float, n);
+        }
+    }
+
+    // Whether the box can fall inside the sun's shadow map; outside it the shader's lookup yields "lit", so
+    // the draw skips the lookup altogether. A metre of slack covers the normal offset of the lookup.
+    private bool InShadowBox(in Bounds b)
+    {
+        Vector3 e = b.extents;
+        Vector3 d = b.center - _shadowCentre;
+        float reachR = MathF.Abs(_shadowRight.X) * e.X + MathF.Abs(_shadowRight.Y) * e.Y + MathF.Abs(_shadowRight.Z) * e.Z;
+        float reachU = MathF.Abs(_shadowUp.X) * e.X + MathF.Abs(_shadowUp.Y) * e.Y + MathF.Abs(_shadowUp.Z) * e.Z;
+        float limit = _shadowHalf + 1f;
+        return MathF.Abs(Vector3.Dot(d, _shadowRight)) <= limit + reachR && MathF.Abs(Vector3.Dot(d, _shadowUp)) <= limit + reachU;
     }
 
     // Fog that would still be thin at the far plane (a low draw distance) is pulled in so that the world
@@ -426,11 +514,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
-
-    private unsafe void DrawMesh(MeshRenderer mr, Engine.Mesh mesh, EngineMaterial? m)
+    private unsafe void DrawMesh(MeshRenderer mr, Engine.Mesh mesh, EngineMaterial? m, in Bounds bounds)
     {
         if (!GpuResources.TryGetMesh(mesh, out Raylib_cs.Mesh gpu))
         {
@@ -438,16 +522,43 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         Color c = m?.color ?? Color.white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m?.mainTexture is { } tex ? GpuResources.GetTexture(tex) : GpuResources.White;
-        Vector2 uvScale = m?.mainTextureScale ?? Vector2.One;
-        Vector2 uvOffset = m?.mainTextureOffset ?? Vector2.Zero;
-        Raylib.SetShaderValue(_shader, _locUvTransform, new Vector4(uvScale, uvOffset.X, uvOffset.Y), ShaderUniformDataType.Vec4);
+        RlTexture? tex = m?.mainTexture is { } t ? GpuResources.GetTexture(t) : null;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex ?? GpuResources.White;
+        Shaders.Lit features = _fog | (tex is null ? Shaders.Lit.None : Shaders.Lit.Textured);
+        int lights = 0;
+        if (m is { unlit: true })
+        {
+            features |= Shaders.Lit.Unlit;
+        }
+        else
+        {
+            if (_shadowReady && mr.receiveShadows && InShadowBox(bounds))
+            {
+                features |= Shaders.Lit.Shadow;
+            }
+            lights = LightsReaching(bounds);
+            if (lights != 0)
+            {
+                features |= Shaders.Lit.Points;
+            }
+        }
+        LitProgram p = Program(features);
+        _material.Shader = p.Shader;
+        UniformCache u = p.Cache;
+        if (tex is not null)
+        {
+            Vector2 uvScale = m!.mainTextureScale;
+            Vector2 uvOffset = m.mainTextureOffset;
+            u.Set(p.Shader, p.UvTransform, new Vector4(uvScale, uvOffset.X, uvOffset.Y));
+        }
         Color e = m?.emissionColor ?? Color.black;
         float glow = m?.glow ?? 0f;
-        SetVec3(_locEmission, ToVec3(e) * (1f + glow));
-        SetFloat(_locGlow, glow);
-        SetFloat(_locUnlit, m is { unlit: true } ? 1f : 0f);
-        SetFloat(_locShadowOn, _shadowReady && mr.receiveShadows ? 1f : 0f);
+        u.Set(p.Shader, p.Emission, ToVec3(e) * (1f + glow));
+        u.Set(p.Shader, p.Glow, glow);
+        if (lights != 0 && u.SetLights(lights))
+        {
+            UploadLights(p, lights);
+        }
         bool twoSided = m is { doubleSided: true };
         if (twoSided)
         {
@@ -460,7 +571,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Matrix4x4 world = mr.transform.localToWorldMatrix;
         // A negative scale mirrors the mesh: its front faces turn counter-clockwise on screen.
         bool flipped = world.GetDeterminant() < 0f;
-        SetFloat(_locMirrored, flipped ? 1f : 0f);
+        u.Set(p.Shader, p.Mirrored, flipped ? 1f : 0f);
         if (flipped && !twoSided)
         {
             Rlgl.SetCullFace(CullBack);
@@ -555,6 +666,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         float cu = MathF.Floor(Vector3.Dot(focus, u) / texel) * texel;
         float cf = Vector3.Dot(focus, f);
         Vector3 centre = r * cr + u * cu + f * cf;
+        _shadowCentre = centre;
+        _shadowRight = r;
+        _shadowUp = u;
+        _shadowHalf = half;
         const float Back = 150f;
         Vector3 eye = centre - f * Back;
 
@@ -618,8 +733,8 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, sw, sh);
-        SetFloat(_locShadowTexel, 1f / size);
-        SetFloat(_locShadowOffset, texel * 1.5f);
+        _shadowTexel = 1f / size;
+        _shadowOffset = texel * 1.5f;
         return true;
     }
 
@@ -1074,7 +1189,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Raylib.UnloadTexture(_dot);
         ReleaseShadowMap();
         Raylib.UnloadShader(_depthShader);
-        Raylib.UnloadShader(_shader);
+        foreach (LitProgram? p in _programs)
+        {
+            p?.Unload();
+        }
         GpuResources.ReleaseAll();
     }
 }

@@ -49,11 +49,44 @@ internal static class Shaders
         }
         """;
 
-    // fogParams: start, end, mode (0 off, 1 linear, 2 exponential, 3 exponential squared).
-    // Light model: hemisphere ambient (sky above, a darker bounce below) + one sun (wrapped a little so
-    // faces turned away are not black) + up to four point lights; then emission; then distance fog.
-    public const string LitFragment = """
-        #version 330
+    /// <summary>Feature bits of one compiled variant of the lit shader (see LitFragment).</summary>
+    [Flags]
+    public enum Lit
+    {
+        None = 0,
+        Shadow = 1,
+        Points = 2,
+        Textured = 4,
+        Unlit = 8,
+        FogLinear = 16,
+        FogExp = 32,
+        FogExp2 = 48,
+    }
+
+    public const Lit FogMask = Lit.FogExp2;
+
+    /// <summary>
+    /// The lit fragment shader compiled for one set of features. The software rasterizer runs both sides of
+    /// every branch (it shades eight pixels at once under a mask), so a feature a draw does not use (the sun's
+    /// shadow outside the shadow map, point lights out of reach, a texture, the fog modes not in use) costs
+    /// full price per pixel unless it is compiled out; a variant per combination keeps each pixel to what it needs.
+    /// </summary>
+    public static string LitFragment(Lit features)
+    {
+        Lit fog = features & FogMask;
+        string defines = "#version 330\n"
+            + "#define SHADOW " + ((features & Lit.Shadow) != 0 ? "1" : "0") + "\n"
+            + "#define POINTS " + ((features & Lit.Points) != 0 ? "1" : "0") + "\n"
+            + "#define TEXTURED " + ((features & Lit.Textured) != 0 ? "1" : "0") + "\n"
+            + "#define UNLIT " + ((features & Lit.Unlit) != 0 ? "1" : "0") + "\n"
+            + "#define FOG " + (fog == Lit.FogExp2 ? "3" : fog == Lit.FogExp ? "2" : fog == Lit.FogLinear ? "1" : "0") + "\n";
+        return defines + LitFragmentBody;
+    }
+
+    // fogParams: start, end (linear fog). Light model: hemisphere ambient (sky above, a darker bounce below)
+    // + one sun (faces turned away are lit by ambient only) + up to four point lights; then emission; then
+    // distance fog.
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -62,7 +95,6 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float glow;
-        uniform float unlit;
         uniform float mirrored;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
@@ -78,11 +110,11 @@ internal static class Shaders
         uniform float pointRange[4];
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
-        uniform float shadowOn;
         uniform float shadowTexel;
         uniform float shadowOffset;
         out vec4 finalColor;
 
+        #if SHADOW
         // 0 lit .. 1 in the sun's shadow; 3x3 PCF, faded out towards the map's edges.
         float SunShadow(vec3 n, float ndl)
         {
@@ -101,55 +133,59 @@ internal static class Shaders
             float edge = smoothstep(0.0, 0.1, min(min(s.x, 1.0 - s.x), min(s.y, 1.0 - s.y)));
             return sum / 9.0 * edge;
         }
+        #endif
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 albedo = colDiffuse * fragColor;
+        #if TEXTURED
+            albedo *= texture(texture0, fragTexCoord);
+        #endif
+        #if UNLIT
+            vec3 lit = albedo.rgb;
+        #else
             vec3 n = normalize(fragNormal);
             // Our front faces wind clockwise on screen, which GL calls back-facing (mirrored meshes: the reverse).
             bool glFront = mirrored > 0.5 ? !gl_FrontFacing : gl_FrontFacing;
             if (glFront) n = -n;
-            vec3 lit;
-            if (unlit > 0.5)
+            float up = n.y * 0.5 + 0.5;
+            vec3 amb = mix(groundAmbient, ambient, up);
+            float ndl = max(dot(n, -sunDir), 0.0);
+        #if SHADOW
+            float shade = ndl > 0.0 ? SunShadow(n, ndl) : 0.0;
+            vec3 light = amb + sunColor * ndl * (1.0 - 0.8 * shade);
+        #else
+            vec3 light = amb + sunColor * ndl;
+        #endif
+        #if POINTS
+            for (int i = 0; i < 4; i++)
             {
-                lit = albedo.rgb;
+                if (i >= pointCount) break;
+                vec3 d = pointPos[i] - fragPosition;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
+                att *= att;
+                light += pointColor[i] * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
             }
-            else
-            {
-                float up = n.y * 0.5 + 0.5;
-                vec3 amb = mix(groundAmbient, ambient, up);
-                float ndl = max(dot(n, -sunDir), 0.0);
-                float shade = (shadowOn > 0.5 && ndl > 0.0) ? SunShadow(n, ndl) : 0.0;
-                vec3 light = amb + sunColor * ndl * (1.0 - 0.8 * shade);
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= pointCount) break;
-                    vec3 d = pointPos[i] - fragPosition;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
-                    att *= att;
-                    light += pointColor[i] * att * max(dot(n, d / max(dist, 0.0001)), 0.0);
-                }
-                lit = albedo.rgb * light;
-            }
+        #endif
+            vec3 lit = albedo.rgb * light;
+        #endif
             lit += emission;
+        #if FOG == 0
+            finalColor = vec4(lit, albedo.a);
+        #else
             float dist = length(viewPos - fragPosition);
-            float fog = 0.0;
-            if (fogParams.z > 2.5)
-            {
-                float k = fogDensity * dist;
-                fog = 1.0 - exp(-k * k);
-            }
-            else if (fogParams.z > 1.5)
-            {
-                fog = 1.0 - exp(-fogDensity * dist);
-            }
-            else if (fogParams.z > 0.5)
-            {
-                fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            }
+        #if FOG == 3
+            float k = fogDensity * dist;
+            float fog = 1.0 - exp(-k * k);
+        #elif FOG == 2
+            float fog = 1.0 - exp(-fogDensity * dist);
+        #else
+            float fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+        #endif
             fog *= 1.0 - clamp(glow, 0.0, 1.0) * 0.8;
             finalColor = vec4(mix(lit, fogColor.rgb, fog), albedo.a);
+        #endif
         }
         """;
 }
