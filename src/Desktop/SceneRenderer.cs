@@ -200,10 +200,12 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         float far = MathF.Max(near + 0.1f, MathF.Min(cam.farClipPlane, q.DrawDistance));
         RenderSettingsState look = world.Settings;
 
+        bool sky = false;
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox when look.skybox:
-                DrawSky(cam, look, world.Sun, vx, topY, vw, vh);
+                // Drawn after the opaque scene, into the pixels it left empty (see DrawSkyBehind).
+                sky = true;
                 break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
@@ -289,6 +291,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             it = default;
         }
         Rlgl.EnableColorBlend();
+        if (sky)
+        {
+            DrawSkyBehind(cam, look, world.Sun, vx, vy, vw, vh, topY, tw, th);
+        }
 
         DrawSkidMarks(world, camPos, look);
 
@@ -785,6 +791,66 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     // ---- sky -------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// The sky, drawn after the opaque scene at the far end of the depth range: the depth test (less or equal,
+    /// rlgl's setting) lets it through only where nothing was drawn, so the rasterizer never fills the pixels
+    /// that terrain and scenery cover. The picture is the same as drawing it first.
+    /// </summary>
+    private static void DrawSkyBehind(Camera cam, RenderSettingsState look, Light? sun, int vx, int vy, int vw, int vh, int topY, int tw, int th)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Set and restored directly: rlgl's matrix stack would route a pushed model-view into its CPU transform.
+        Matrix4x4 proj = Rlgl.GetMatrixProjection();
+        Matrix4x4 view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, tw, th, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.Viewport(0, 0, tw, th);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawSky(cam, look, sun, vx, topY, vw, vh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.Viewport(vx, vy, vw, vh);
+    }
+
+    // Eye depth that the 2D projection (near 0, far 1) maps to exactly 1.0, the cleared depth.
+    private const float SkyZ = -1f;
+
+    private static void SkyBand(int x, int y0, int w, int y1, RlColor top, RlColor bottom)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(x, y0, SkyZ);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(x, y1, SkyZ);
+        Rlgl.Vertex3f(x + w, y1, SkyZ);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(x + w, y0, SkyZ);
+        Rlgl.End();
+    }
+
+    private static void SkyDisc(float cx, float cy, float radius, RlColor inner, RlColor outer)
+    {
+        const int Segments = 36;
+        Rlgl.CheckRenderBatchLimit(3 * Segments);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * (MathF.Tau / Segments);
+            float a1 = (i + 1) * (MathF.Tau / Segments);
+            Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A);
+            Rlgl.Vertex3f(cx, cy, SkyZ);
+            Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A);
+            Rlgl.Vertex3f(cx + MathF.Cos(a0) * radius, cy + MathF.Sin(a0) * radius, SkyZ);
+            Rlgl.Vertex3f(cx + MathF.Cos(a1) * radius, cy + MathF.Sin(a1) * radius, SkyZ);
+        }
+        Rlgl.End();
+    }
+
     private static void DrawSky(Camera cam, RenderSettingsState look, Light? sun, int x, int y, int w, int h)
     {
         // Bands of rows coloured by the elevation of the view ray through them (camera roll ignored).
@@ -801,7 +867,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             RlColor next = SkyAt(look, Elevation(f, u, tan, v1));
             int y0 = y + h * i / Bands;
             int y1 = y + h * (i + 1) / Bands;
-            Raylib.DrawRectangleGradientV(x, y0, w, y1 - y0, prev, next);
+            SkyBand(x, y0, w, y1, prev, next);
             prev = next;
         }
         if (sun is not null)
@@ -827,9 +893,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         int sy = y + (int)((1f - v.Y) * h);
         Color c = sun.color;
         float glow = h * 0.22f;
-        Raylib.DrawCircleGradient(sx, sy, glow, ToRl(new Color(1f, 0.97f, 0.88f, 0.35f) * c.WithAlpha(1f)), new RlColor(255, 255, 255, 0));
-        Raylib.DrawCircleGradient(sx, sy, h * 0.035f, new RlColor(255, 253, 245, 255), new RlColor(255, 250, 230, 0));
-        Raylib.DrawCircle(sx, sy, h * 0.018f, new RlColor(255, 254, 248, 255));
+        SkyDisc(sx, sy, glow, ToRl(new Color(1f, 0.97f, 0.88f, 0.35f) * c.WithAlpha(1f)), new RlColor(255, 255, 255, 0));
+        SkyDisc(sx, sy, h * 0.035f, new RlColor(255, 253, 245, 255), new RlColor(255, 250, 230, 0));
+        var disc = new RlColor(255, 254, 248, 255);
+        SkyDisc(sx, sy, h * 0.018f, disc, disc);
     }
 
     private static float Elevation(Vector3 f, Vector3 u, float tan, float ndcY)
