@@ -24,7 +24,6 @@ internal sealed class LitProgram
         FogColor = Loc("fogColor");
         FogParams = Loc("fogParams");
         FogDensity = Loc("fogDensity");
-        PointCount = Loc("pointCount");
         PointPos = Loc("pointPos");
         PointColor = Loc("pointColor");
         PointRange = Loc("pointRange");
@@ -57,7 +56,6 @@ internal sealed class LitProgram
     public int FogColor { get; }
     public int FogParams { get; }
     public int FogDensity { get; }
-    public int PointCount { get; }
     public int PointPos { get; }
     public int PointColor { get; }
     public int PointRange { get; }

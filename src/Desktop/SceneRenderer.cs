@@ -43,7 +43,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly float[] _subRange = new float[Shaders.MaxPointLights];
     private int _pointCount;
     private DrawItem[] _opaque = new DrawItem[256];
-    private readonly LitProgram?[] _programs = new LitProgram?[64];
+    private readonly LitProgram?[] _programs = new LitProgram?[Shaders.VariantCount];
     private int _frameStamp;
     private Shaders.Lit _fog;
     private Vector3 _fViewPos;
@@ -474,7 +474,6 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
                 n++;
             }
         }
-        Raylib.SetShaderValue(p.Shader, p.PointCount, n, ShaderUniformDataType.Int);
         if (n > 0)
         {
             Raylib.SetShaderValueV(p.Shader, p.PointPos, _subPos, ShaderUniformDataType.Vec3, n);
@@ -545,7 +544,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             lights = LightsReaching(bounds);
             if (lights != 0)
             {
-                features |= Shaders.Lit.Points;
+                features |= Shaders.PointsFor(System.Numerics.BitOperations.PopCount((uint)lights));
             }
         }
         LitProgram p = Program(features);

@@ -61,14 +61,26 @@ internal static class Shaders
         FogLinear = 16,
         FogExp = 32,
         FogExp2 = 48,
+
+        /// <summary>With Points: how many lights beyond the first (0..3, in these two bits).</summary>
+        MorePoints = 192,
     }
 
     public const Lit FogMask = Lit.FogExp2;
 
+    /// <summary>Every feature combination indexes below this.</summary>
+    public const int VariantCount = 256;
+
+    /// <summary>The Points feature for n (1..4) lights.</summary>
+    public static Lit PointsFor(int n) => Lit.Points | (Lit)((Math.Clamp(n, 1, MaxPointLights) - 1) << 6);
+
+    private static int PointCount(Lit features) =>
+        (features & Lit.Points) == 0 ? 0 : 1 + ((int)(features & Lit.MorePoints) >> 6);
+
     /// <summary>
     /// The lit fragment shader compiled for one set of features. The software rasterizer runs both sides of
     /// every branch (it shades eight pixels at once under a mask), so a feature a draw does not use (the sun's
-    /// shadow outside the shadow map, point lights out of reach, a texture, the fog modes not in use) costs
+    /// shadow outside the shadow map, point lights out of reach or absent, a texture, the fog modes not in use) costs
     /// full price per pixel unless it is compiled out; a variant per combination keeps each pixel to what it needs.
     /// </summary>
     public static string LitFragment(Lit features)
@@ -76,7 +88,7 @@ internal static class Shaders
         Lit fog = features & FogMask;
         string defines = "#version 330\n"
             + "#define SHADOW " + ((features & Lit.Shadow) != 0 ? "1" : "0") + "\n"
-            + "#define POINTS " + ((features & Lit.Points) != 0 ? "1" : "0") + "\n"
+            + "#define POINTS " + PointCount(features).ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"
             + "#define TEXTURED " + ((features & Lit.Textured) != 0 ? "1" : "0") + "\n"
             + "#define UNLIT " + ((features & Lit.Unlit) != 0 ? "1" : "0") + "\n"
             + "#define FOG " + (fog == Lit.FogExp2 ? "3" : fog == Lit.FogExp ? "2" : fog == Lit.FogLinear ? "1" : "0") + "\n";
@@ -104,7 +116,6 @@ internal static class Shaders
         uniform vec4 fogColor;
         uniform vec3 fogParams;
         uniform float fogDensity;
-        uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
@@ -157,10 +168,10 @@ internal static class Shaders
         #else
             vec3 light = amb + sunColor * ndl;
         #endif
-        #if POINTS
-            for (int i = 0; i < 4; i++)
+        #if POINTS > 0
+            // As many lights as reach this draw, a constant: no masked iterations for absent ones.
+            for (int i = 0; i < POINTS; i++)
             {
-                if (i >= pointCount) break;
                 vec3 d = pointPos[i] - fragPosition;
                 float dist = length(d);
                 float att = clamp(1.0 - dist / pointRange[i], 0.0, 1.0);
