@@ -76,14 +76,29 @@ public sealed class RaceBench : IBenchmark
     /// </summary>
     internal static void RenderFigures(Desktop.SceneRenderer renderer, string dir, BenchOutput output)
     {
-        double empty = WindowFps(renderer, dir, 0);
-        double fps16 = WindowFps(renderer, dir, 16);
-        double fps64 = WindowFps(renderer, dir, 64);
+        // The graphics level a new player gets (the stored default), in a window without anti-aliasing as
+        // that level asks; then "High" in the same window, anti-aliasing aside (HighFigures adds it).
+        int level = Data.GamePrefs.Quality.Default;
+        output.Note("render: fps16/fps64 at the default graphics level \"" + new QualitySettingsState().Levels[level].Name + "\"");
+        double empty = WindowFps(renderer, dir, 0, level);
+        double fps16 = WindowFps(renderer, dir, 16, level);
+        double fps64 = WindowFps(renderer, dir, 64, level);
         output.WithBaseline("render.fps16", fps16, empty, "fps", empty > 0 ? fps16 / empty : 0);
         output.Figure("render.fps64", fps64, "fps");
+        output.Figure("render.fps16.high_noaa", WindowFps(renderer, dir, 16, HighLevel), "fps");
+        output.Figure("render.fps64.high_noaa", WindowFps(renderer, dir, 64, HighLevel), "fps");
     }
 
-    private static double WindowFps(Desktop.SceneRenderer renderer, string dir, int racers)
+    private const int HighLevel = 2;
+
+    /// <summary>"High" as the game shows it: shadows, full particles and 4x anti-aliasing (the caller's window).</summary>
+    internal static void HighFigures(Desktop.SceneRenderer renderer, string dir, BenchOutput output)
+    {
+        output.Figure("render.fps16.high", WindowFps(renderer, dir, 16, HighLevel), "fps");
+        output.Figure("render.fps64.high", WindowFps(renderer, dir, 64, HighLevel), "fps");
+    }
+
+    private static double WindowFps(Desktop.SceneRenderer renderer, string dir, int racers, int level)
     {
         SceneRegistry scenes = GameSetup.CreateScenes();
         scenes.Register("Bench.Empty", _ => new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>());
@@ -91,7 +106,7 @@ public sealed class RaceBench : IBenchmark
         using (var host = new GameHost(new RuntimeOptions { DataDir = data, LogToStderr = false, LogToFile = false, Seed = 3, Scenes = scenes }, FrameTime))
         {
             host.Runtime.MakeCurrent();
-            host.Runtime.Quality.Set(2);
+            host.Runtime.Quality.Set(level);
             if (racers == 0)
             {
                 host.LoadScene("Bench.Empty");

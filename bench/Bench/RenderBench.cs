@@ -84,6 +84,23 @@ public sealed class RenderBench : IBenchmark
         Desktop.Ui.UiRenderer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
+
+        // The "High" level also asks the window for 4x anti-aliasing, which only a new window can have.
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(1280, 720, "Throttle Circuit bench (anti-aliased)");
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.SetTargetFPS(0);
+            var aa = new SceneRenderer(host.Runtime.Paths.assetsPath) { UiHook = Desktop.Ui.UiRenderer.Draw };
+            RaceBench.HighFigures(aa, dir, output);
+            Desktop.Ui.UiRenderer.Unload();
+            aa.Dispose();
+            Raylib.CloseWindow();
+        }
+        else
+        {
+            output.Note("render: no anti-aliased window could be opened; the High figures are skipped");
+        }
         foreach (string d in new[] { dir, dir + "-menu", dir + "-freeride" })
         {
             try

@@ -118,9 +118,10 @@ public sealed partial class PhysicsWorld
             }
             else if (t.rotation != rb.SyncedRotation)
             {
-                // Turned in place by a script (an AI steering round an obstacle does it every frame): a small
-                // correction like a queued rotation, not a teleport that would drop the tyres' contacts.
-                if (rb.isKinematic)
+                // Turned a little in place by a script (an AI steering round an obstacle does it every frame): a
+                // correction like a queued rotation, not a teleport that would drop the body's contacts. A big
+                // turn is a teleport like any other.
+                if (rb.isKinematic || MathF.Abs(Quaternion.Dot(Quaternion.Normalize(t.rotation), rb.SyncedRotation)) < SmallTurnCos)
                 {
                     PlaceFromTransform(rb);
                 }
@@ -356,6 +357,9 @@ public sealed partial class PhysicsWorld
         rb.GoodOrientation = q;
         ResetLockReferences(rb);
     }
+
+    // Quaternion dot of two orientations 2.5° apart (cos 1.25°).
+    private const float SmallTurnCos = 0.99976f;
 
     private void TurnFromTransform(Rigidbody rb, RigidBody body, Transform t)
     {

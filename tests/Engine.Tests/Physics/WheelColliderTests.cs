@@ -70,6 +70,25 @@ public class WheelColliderTests
         Assert.True(hit.forwardSlip < 0f, "a driven tyre spins faster than the ground: negative slip");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    public void ABikeTurnedThroughItsTransformFacesTheNewWay(float degrees)
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        Bike bike = PhysicsRig.MakeBike(new Vector3(3.3f, 0.5f, 7.7f));
+        rig.Seconds(1f);
+        Transform t = bike.Root.transform;
+        Quaternion want = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f) * t.rotation);
+        t.rotation = want;
+        rig.Seconds(1f);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, want);
+        Assert.True(Vector3.Dot(t.forward, forward) > 0.99f, "faces " + t.forward + ", wanted " + forward);
+        Assert.True(bike.Body.velocity.Length() < 0.2f, "comes to rest, not thrown: " + bike.Body.velocity);
+    }
+
     [Fact]
     public void AFullGridOfBikesIsDrivenLikeOneBikeAlone()
     {
