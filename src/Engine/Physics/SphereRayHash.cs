@@ -79,56 +79,26 @@ internal sealed class SphereRayHash
             return;
         }
         float t0 = 0f, t1 = best;
-        if (!Clip(origin.X, dir.X, _minX, _maxX, ref t0, ref t1) || !Clip(origin.Z, dir.Z, _minZ, _maxZ, ref t0, ref t1))
+        if (!GroundCells.Clip(origin.X, dir.X, _minX, _maxX, ref t0, ref t1) || !GroundCells.Clip(origin.Z, dir.Z, _minZ, _maxZ, ref t0, ref t1))
         {
             return;
         }
-        int cx = CellOf(origin.X + dir.X * t0), cz = CellOf(origin.Z + dir.Z * t0);
-        int stepX = dir.X > 0f ? 1 : -1, stepZ = dir.Z > 0f ? 1 : -1;
-        float tDeltaX = MathF.Abs(dir.X) > 1e-9f ? Cell / MathF.Abs(dir.X) : float.PositiveInfinity;
-        float tDeltaZ = MathF.Abs(dir.Z) > 1e-9f ? Cell / MathF.Abs(dir.Z) : float.PositiveInfinity;
-        float tMaxX = float.IsPositiveInfinity(tDeltaX) ? float.PositiveInfinity : ((cx + (stepX > 0 ? 1 : 0)) * Cell - origin.X) / dir.X;
-        float tMaxZ = float.IsPositiveInfinity(tDeltaZ) ? float.PositiveInfinity : ((cz + (stepZ > 0 ? 1 : 0)) * Cell - origin.Z) / dir.Z;
+        var walk = new GroundCells(origin, dir, t0, Cell, 0f, 0f);
         for (int visited = 0; visited < MaxCellsPerRay; visited++)
         {
-            for (int e = _head[Bucket(cx, cz)]; e >= 0; e = _next[e])
+            for (int e = _head[Bucket(walk.X, walk.Z)]; e >= 0; e = _next[e])
             {
                 test.Test(_item[e], ref best);
             }
-            float exit = MathF.Min(tMaxX, tMaxZ);
+            float exit = walk.Exit;
             if (exit >= best || exit >= t1)
             {
                 return;
             }
-            if (tMaxX < tMaxZ)
-            {
-                cx += stepX;
-                tMaxX += tDeltaX;
-            }
-            else
-            {
-                cz += stepZ;
-                tMaxZ += tDeltaZ;
-            }
+            walk.Next();
         }
         // A very long ray across a wide field: finish it the plain way rather than walk hundreds of cells.
         test.TestAll(ref best);
-    }
-
-    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-9f)
-        {
-            return o >= min && o <= max;
-        }
-        float a = (min - o) / d, b = (max - o) / d;
-        if (a > b)
-        {
-            (a, b) = (b, a);
-        }
-        t0 = MathF.Max(t0, a);
-        t1 = MathF.Min(t1, b);
-        return t0 <= t1;
     }
 }
 

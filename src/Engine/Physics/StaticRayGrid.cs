@@ -140,27 +140,21 @@ internal sealed class StaticRayGrid
         }
         // Clip the segment to the grid's columns.
         float t0 = 0f, t1 = best;
-        if (!Clip(origin.X, dir.X, _minX, _minX + _nx * _cell, ref t0, ref t1) ||
-            !Clip(origin.Z, dir.Z, _minZ, _minZ + _nz * _cell, ref t0, ref t1))
+        if (!GroundCells.Clip(origin.X, dir.X, _minX, _minX + _nx * _cell, ref t0, ref t1) ||
+            !GroundCells.Clip(origin.Z, dir.Z, _minZ, _minZ + _nz * _cell, ref t0, ref t1))
         {
             return null;
         }
-        float sx = origin.X + dir.X * t0, sz = origin.Z + dir.Z * t0;
-        int cx = CellX(sx), cz = CellZ(sz);
-        int stepX = dir.X > 0f ? 1 : -1, stepZ = dir.Z > 0f ? 1 : -1;
-        float tDeltaX = MathF.Abs(dir.X) > 1e-9f ? _cell / MathF.Abs(dir.X) : float.PositiveInfinity;
-        float tDeltaZ = MathF.Abs(dir.Z) > 1e-9f ? _cell / MathF.Abs(dir.Z) : float.PositiveInfinity;
-        float nextX = _minX + (cx + (stepX > 0 ? 1 : 0)) * _cell;
-        float nextZ = _minZ + (cz + (stepZ > 0 ? 1 : 0)) * _cell;
-        float tMaxX = float.IsPositiveInfinity(tDeltaX) ? float.PositiveInfinity : (nextX - origin.X) / dir.X;
-        float tMaxZ = float.IsPositiveInfinity(tDeltaZ) ? float.PositiveInfinity : (nextZ - origin.Z) / dir.Z;
+        var walk = new GroundCells(origin, dir, t0, _cell, _minX, _minZ);
+        walk.X = Math.Clamp(walk.X, 0, _nx - 1);
+        walk.Z = Math.Clamp(walk.Z, 0, _nz - 1);
         RigidBodyShape? found = null;
         JVector o = new(origin.X, origin.Y, origin.Z);
         JVector d = new(dir.X, dir.Y, dir.Z);
         Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         while (true)
         {
-            int cellIndex = cz * _nx + cx;
+            int cellIndex = walk.Z * _nx + walk.X;
             for (int k = _cellStart[cellIndex], end = _cellStart[cellIndex + 1]; k < end; k++)
             {
                 int i = _cellItems[k];
@@ -186,28 +180,15 @@ internal sealed class StaticRayGrid
                     normal = new Vector3(n.X, n.Y, n.Z);
                 }
             }
-            float exit = MathF.Min(tMaxX, tMaxZ);
+            float exit = walk.Exit;
             if (exit >= best || exit >= t1)
             {
                 return found;
             }
-            if (tMaxX < tMaxZ)
+            walk.Next();
+            if (walk.X < 0 || walk.X >= _nx || walk.Z < 0 || walk.Z >= _nz)
             {
-                cx += stepX;
-                tMaxX += tDeltaX;
-                if (cx < 0 || cx >= _nx)
-                {
-                    return found;
-                }
-            }
-            else
-            {
-                cz += stepZ;
-                tMaxZ += tDeltaZ;
-                if (cz < 0 || cz >= _nz)
-                {
-                    return found;
-                }
+                return found;
             }
         }
     }
@@ -237,21 +218,5 @@ internal sealed class StaticRayGrid
         tmin = MathF.Max(tmin, a);
         tmax = MathF.Min(tmax, b);
         return tmin <= tmax;
-    }
-
-    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-9f)
-        {
-            return o >= min && o <= max;
-        }
-        float a = (min - o) / d, b = (max - o) / d;
-        if (a > b)
-        {
-            (a, b) = (b, a);
-        }
-        t0 = MathF.Max(t0, a);
-        t1 = MathF.Min(t1, b);
-        return t0 <= t1;
     }
 }
