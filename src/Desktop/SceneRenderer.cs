@@ -989,6 +989,19 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    // Lines and trails share one state: both faces, no depth writes, the plain white texture.
+    private static void BeginStrips(ref bool any)
+    {
+        if (any)
+        {
+            return;
+        }
+        any = true;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(GpuResources.White.Id);
+    }
+
     private static void DrawLines(RenderWorld world, Vector3 camPos, int mask)
     {
         IReadOnlyList<Renderer> renderers = world.Renderers;
@@ -999,13 +1012,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             {
                 continue;
             }
-            if (!any)
-            {
-                any = true;
-                Rlgl.DisableBackfaceCulling();
-                Rlgl.DisableDepthMask();
-                Rlgl.SetTexture(GpuResources.White.Id);
-            }
+            BeginStrips(ref any);
             int n = lr.positionCount;
             int segments = lr.loop ? n : n - 1;
             Color tint = lr.sharedMaterial?.color ?? Color.white;
@@ -1027,13 +1034,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             {
                 continue;
             }
-            if (!any)
-            {
-                any = true;
-                Rlgl.DisableBackfaceCulling();
-                Rlgl.DisableDepthMask();
-                Rlgl.SetTexture(GpuResources.White.Id);
-            }
+            BeginStrips(ref any);
             Color tint = tr.sharedMaterial?.color ?? Color.white;
             int n = tr.positionCount;
             for (int s = 0; s + 1 < n; s++)

@@ -47,14 +47,17 @@ internal struct GroundCells
         }
     }
 
-    /// <summary>Narrows [t0, t1] to where the ray lies within [min, max] on one axis; false when it never does.</summary>
-    public static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    /// <summary>
+    /// Narrows [t0, t1] to where the ray lies between min and max on one axis, given the inverse of the
+    /// direction's component there (infinite when the ray runs parallel); false when it never does.
+    /// </summary>
+    public static bool Clip(float o, float inv, float min, float max, ref float t0, ref float t1)
     {
-        if (MathF.Abs(d) < 1e-9f)
+        if (float.IsInfinity(inv))
         {
             return o >= min && o <= max;
         }
-        float a = (min - o) / d, b = (max - o) / d;
+        float a = (min - o) * inv, b = (max - o) * inv;
         if (a > b)
         {
             (a, b) = (b, a);

@@ -24,7 +24,6 @@ public sealed partial class PhysicsWorld
         BeforeTick(dt);
         _castStale = true;
         BeginTriggerTick();
-
         _substep = 0;
         float h = dt / StepsPerTick;
         // A full grid's contacts and broadphase spread over Jitter's worker pool; a small world steps faster on
@@ -46,7 +45,6 @@ public sealed partial class PhysicsWorld
         }
         AfterTick(dt);
         EndTick();
-
     }
 
     private void RefreshLive()
@@ -164,13 +162,8 @@ public sealed partial class PhysicsWorld
                 // makes a rolling wheel lose its contact; the step refreshes the broadphase of moving bodies anyway.
                 if (rb.HasRotateTarget)
                 {
-                    Vector3 pivot = rb.position;
-                    ref RigidBodyData data = ref body.Data;
-                    data.Orientation = rb.RotateTarget.ToJ();
-                    data.Position = (pivot + Vector3.Transform(rb.centerOfMass, rb.RotateTarget)).ToJ();
+                    SetPoseQuietly(rb, body, rb.position, rb.RotateTarget);
                     rb.HasRotateTarget = false;
-                    ResetLockReferences(rb);
-                    Wake(body);
                 }
                 if (rb.HasMoveTarget)
                 {
@@ -369,12 +362,18 @@ public sealed partial class PhysicsWorld
             Warn(rb, "transform pose");
             return;
         }
+        SetPoseQuietly(rb, body, t.position, q);
+        rb.SyncedRotation = t.rotation;
+        rb.GoodPosition = body.Data.Position.ToN();
+        rb.GoodOrientation = q;
+    }
+
+    /// <summary>Writes a dynamic body's pose into its state, keeping its contacts (see the queued moves above).</summary>
+    private void SetPoseQuietly(Rigidbody rb, RigidBody body, Vector3 pivot, Quaternion q)
+    {
         ref RigidBodyData data = ref body.Data;
         data.Orientation = q.ToJ();
-        data.Position = (t.position + Vector3.Transform(rb.centerOfMass, q)).ToJ();
-        rb.SyncedRotation = t.rotation;
-        rb.GoodPosition = data.Position.ToN();
-        rb.GoodOrientation = q;
+        data.Position = (pivot + Vector3.Transform(rb.centerOfMass, q)).ToJ();
         ResetLockReferences(rb);
         Wake(body);
     }
@@ -421,6 +420,7 @@ public sealed partial class PhysicsWorld
     private bool _inParallel;
     private float _wheelH;
     private readonly List<Rigidbody> _wheelBodies = [];
+    private readonly List<Rigidbody> _serialWheelBodies = [];
     private Action<Jitter2.Parallelization.Parallel.Batch>? _wheelBatch;
 
     /// <summary>
@@ -432,6 +432,7 @@ public sealed partial class PhysicsWorld
     private void StepWheelsSideBySide(float h, bool first)
     {
         _wheelBodies.Clear();
+        _serialWheelBodies.Clear();
         foreach (Rigidbody rb in _bodies)
         {
             if (!rb.Live || rb.isKinematic)
@@ -439,9 +440,9 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             ApplyQueued(rb, h, first);
-            if (rb.Wheels.Count > 0 && rb.Body!.IsActive && !OnMovingGround(rb))
+            if (rb.Wheels.Count > 0)
             {
-                _wheelBodies.Add(rb);
+                (rb.Body!.IsActive && !OnMovingGround(rb) ? _wheelBodies : _serialWheelBodies).Add(rb);
             }
         }
         PrepareRays();
@@ -466,12 +467,10 @@ public sealed partial class PhysicsWorld
                 _inParallel = false;
             }
         }
-        foreach (Rigidbody rb in _bodies)
+        // Chosen before the pass: a wheel that lands on a moving body during it must not step its body twice.
+        foreach (Rigidbody rb in _serialWheelBodies)
         {
-            if (rb.Live && !rb.isKinematic && rb.Wheels.Count > 0 && (!rb.Body!.IsActive || OnMovingGround(rb)))
-            {
-                StepWheels(rb, h);
-            }
+            StepWheels(rb, h);
         }
     }
 

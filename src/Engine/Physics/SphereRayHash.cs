@@ -79,7 +79,7 @@ internal sealed class SphereRayHash
             return;
         }
         float t0 = 0f, t1 = best;
-        if (!GroundCells.Clip(origin.X, dir.X, _minX, _maxX, ref t0, ref t1) || !GroundCells.Clip(origin.Z, dir.Z, _minZ, _maxZ, ref t0, ref t1))
+        if (!GroundCells.Clip(origin.X, 1f / dir.X, _minX, _maxX, ref t0, ref t1) || !GroundCells.Clip(origin.Z, 1f / dir.Z, _minZ, _maxZ, ref t0, ref t1))
         {
             return;
         }

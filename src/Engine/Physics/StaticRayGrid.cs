@@ -140,8 +140,9 @@ internal sealed class StaticRayGrid
         }
         // Clip the segment to the grid's columns.
         float t0 = 0f, t1 = best;
-        if (!GroundCells.Clip(origin.X, dir.X, _minX, _minX + _nx * _cell, ref t0, ref t1) ||
-            !GroundCells.Clip(origin.Z, dir.Z, _minZ, _minZ + _nz * _cell, ref t0, ref t1))
+        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (!GroundCells.Clip(origin.X, inv.X, _minX, _minX + _nx * _cell, ref t0, ref t1) ||
+            !GroundCells.Clip(origin.Z, inv.Z, _minZ, _minZ + _nz * _cell, ref t0, ref t1))
         {
             return null;
         }
@@ -151,7 +152,6 @@ internal sealed class StaticRayGrid
         RigidBodyShape? found = null;
         JVector o = new(origin.X, origin.Y, origin.Z);
         JVector d = new(dir.X, dir.Y, dir.Z);
-        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
         while (true)
         {
             int cellIndex = walk.Z * _nx + walk.X;
@@ -198,25 +198,8 @@ internal sealed class StaticRayGrid
     {
         int k = i * 6;
         float tmin = 0f, tmax = best;
-        return Slab(o.X, inv.X, _box[k], _box[k + 3], ref tmin, ref tmax) &&
-               Slab(o.Y, inv.Y, _box[k + 1], _box[k + 4], ref tmin, ref tmax) &&
-               Slab(o.Z, inv.Z, _box[k + 2], _box[k + 5], ref tmin, ref tmax);
-    }
-
-    private static bool Slab(float o, float inv, float min, float max, ref float tmin, ref float tmax)
-    {
-        if (float.IsInfinity(inv))
-        {
-            // Parallel to this slab: inside it or never.
-            return o >= min && o <= max;
-        }
-        float a = (min - o) * inv, b = (max - o) * inv;
-        if (a > b)
-        {
-            (a, b) = (b, a);
-        }
-        tmin = MathF.Max(tmin, a);
-        tmax = MathF.Min(tmax, b);
-        return tmin <= tmax;
+        return GroundCells.Clip(o.X, inv.X, _box[k], _box[k + 3], ref tmin, ref tmax) &&
+               GroundCells.Clip(o.Y, inv.Y, _box[k + 1], _box[k + 4], ref tmin, ref tmax) &&
+               GroundCells.Clip(o.Z, inv.Z, _box[k + 2], _box[k + 5], ref tmin, ref tmax);
     }
 }
