@@ -10,6 +10,11 @@ public interface ISimulation : IDisposable
 
     /// <summary>Delivers the contact and trigger callbacks gathered during the last step.</summary>
     void DispatchCallbacks();
+
+    /// <summary>The frame's scripts have updated: anything held for them since the fixed steps is given back.</summary>
+    void EndUpdate()
+    {
+    }
 }
 
 /// <summary>Draws a frame; the Desktop window implements it. Headless runs have none.</summary>
@@ -131,6 +136,23 @@ public sealed partial class GameRuntime : IDisposable
     public void RunFrame(double realDelta)
     {
         MakeCurrent();
+        InFrame = true;
+        try
+        {
+            RunFrameBody(realDelta);
+        }
+        finally
+        {
+            InFrame = false;
+            Simulation?.EndUpdate();
+        }
+    }
+
+    /// <summary>Whether a frame is running (the physics world keeps its worker pool awake until the scripts' update).</summary>
+    internal bool InFrame { get; private set; }
+
+    private void RunFrameBody(double realDelta)
+    {
         int steps = Time.BeginFrame(realDelta, _clock.Elapsed.TotalSeconds);
         Dispatcher.Drain();
         Ui.ProcessEvents();
@@ -160,6 +182,7 @@ public sealed partial class GameRuntime : IDisposable
         RunStarts();
         RunCallback(Callbacks.Update);
         Scheduler.Run();
+        Simulation?.EndUpdate();
         RunCallback(Callbacks.LateUpdate);
         Audio.Update();
 
@@ -810,3 +833,4 @@ public sealed partial class GameRuntime : IDisposable
         Log.Dispose();
     }
 }
+

@@ -25,6 +25,9 @@ public abstract class Collider : Component, IDisposable
 
     /// <summary>Enabled, on an active object and not destroyed; refreshed by the world before each step.</summary>
     internal bool Live;
+
+    /// <summary>Whether a behaviour on this collider's object or its body's object takes trigger calls (this tick).</summary>
+    internal bool HearsTriggers;
     internal bool Resolved;
     internal int Layer;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace ThrottleCircuit.Engine;
@@ -29,9 +30,46 @@ internal sealed class ColliderShape : TransformedShape
 /// <summary>One triangle of a mesh collider, tagged with its collider.</summary>
 internal sealed class MeshTriangleShape : TriangleShape
 {
-    public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Owner = owner;
+    public MeshTriangleShape(Collider owner, TriangleMesh mesh, int index) : base(mesh, index)
+    {
+        Owner = owner;
+        ref readonly TriangleMesh.Triangle tri = ref mesh.Indices[index];
+        JVector a = mesh.Vertices[tri.IndexA];
+        JVector n = JVector.Cross(mesh.Vertices[tri.IndexB] - a, mesh.Vertices[tri.IndexC] - a);
+        float len = n.Length();
+        // Degenerate triangles are refused when the mesh is built; a zero normal here only disables the test.
+        LocalNormal = len > 0f ? n * (1f / len) : JVector.Zero;
+        LocalOffset = JVector.Dot(LocalNormal, a);
+    }
 
     public Collider Owner { get; }
+
+    /// <summary>The triangle's plane in its body's frame: unit normal and distance from the body's origin.</summary>
+    public JVector LocalNormal { get; }
+    public float LocalOffset { get; }
+
+    /// <summary>
+    /// Whether a convex shape lies wholly to one side of the triangle's plane, clear of it by more than
+    /// <paramref name="gap"/>: then the two cannot touch. Most shapes a road triangle's bounds overlap ride above
+    /// it, and the general contact test takes microseconds to find each such pair apart.
+    /// </summary>
+    public bool ClearOfPlane(RigidBodyShape other, float gap)
+    {
+        if (LocalNormal == JVector.Zero || RigidBody is not { } body || other.RigidBody is not { } otherBody)
+        {
+            return false;
+        }
+        ref RigidBodyData t = ref body.Data;
+        ref RigidBodyData o = ref otherBody.Data;
+        JVector n = JVector.Transform(LocalNormal, t.Orientation);
+        float plane = LocalOffset + JVector.Dot(n, t.Position);
+        // The other shape's extent along the normal, from its support points in its own body's frame.
+        JVector local = JVector.ConjugatedTransform(n, o.Orientation);
+        other.SupportMap(local, out JVector top);
+        other.SupportMap(-local, out JVector bottom);
+        float at = JVector.Dot(n, o.Position);
+        return JVector.Dot(local, bottom) + at > plane + gap || JVector.Dot(local, top) + at < plane - gap;
+    }
 
     /// <summary>
     /// Front faces only, with a small tolerance on the edges: a ray straight down a shared edge or through a

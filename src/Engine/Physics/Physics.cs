@@ -23,6 +23,23 @@ public struct RaycastHit
     public readonly Rigidbody? rigidbody => collider?.attachedRigidbody;
 }
 
+/// <summary>One ray of a batch (see <see cref="Physics.RaycastBatch"/>).</summary>
+public struct RayQuery
+{
+    public Vector3 origin;
+    public Vector3 direction;
+    public float maxDistance;
+    public int layerMask;
+
+    public RayQuery(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = Physics.DefaultRaycastLayers)
+    {
+        this.origin = origin;
+        this.direction = direction;
+        this.maxDistance = maxDistance;
+        this.layerMask = layerMask;
+    }
+}
+
 /// <summary>Per-runtime physics settings that outlive a scene's world: gravity, the layer matrix, query defaults.</summary>
 internal sealed class PhysicsSettings
 {
@@ -109,6 +126,23 @@ public static class Physics
         hitInfo = default;
         PhysicsWorld? w = World;
         return w is not null && w.Raycast(origin, direction, maxDistance, layerMask, HitTriggers(w, queryTriggerInteraction), null, out hitInfo);
+    }
+
+    /// <summary>
+    /// Casts the first <paramref name="count"/> rays at once and writes each one's first hit into
+    /// <paramref name="hits"/> (a hit without a collider where the ray met nothing). The world does not move
+    /// during the batch, so the hits are those of as many single casts; a long batch runs side by side.
+    /// </summary>
+    public static void RaycastBatch(RayQuery[] rays, RaycastHit[] hits, int count,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        PhysicsWorld? w = World;
+        if (w is null)
+        {
+            Array.Clear(hits, 0, Math.Min(hits.Length, Math.Max(count, 0)));
+            return;
+        }
+        w.RaycastBatch(rays, hits, count, HitTriggers(w, queryTriggerInteraction));
     }
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,

@@ -17,34 +17,88 @@ public sealed partial class PhysicsWorld
             return;
         }
         _runtime.MakeCurrent();
-        Resolve();
-        _tickDt = dt;
-        RefreshLive();
-        _rayTick++;
-        BeforeTick(dt);
-        _castStale = true;
-        BeginTriggerTick();
-        _substep = 0;
-        float h = dt / StepsPerTick;
         // A full grid's contacts and broadphase spread over Jitter's worker pool; a small world steps faster on
-        // its own, and the deterministic solver keeps to one thread so that replays match.
-        bool multiThread = !Deterministic && _awake >= MultiThreadBodies;
-        _multiThreadStep = multiThread;
-        _stepping = true;
+        // its own, and the deterministic solver keeps to one thread so that replays match. The size is last
+        // tick's, so that the workers wake while this thread prepares the bodies.
+        bool multiThread = !Deterministic && _awake >= MultiThreadBodies && (_holdsPool || (_holdsPool = TakePool()));
         try
         {
-            for (int i = 0; i < StepsPerTick; i++)
+            Resolve();
+            _tickDt = dt;
+            RefreshLive();
+            _rayTick++;
+            BeforeTick(dt);
+            _castStale = true;
+            BeginTriggerTick();
+            _substep = 0;
+            float h = dt / StepsPerTick;
+            _multiThreadStep = multiThread;
+            _stepping = true;
+            try
             {
-                _world.Step(h, multiThread);
+                for (int i = 0; i < StepsPerTick; i++)
+                {
+                    _world.Step(h, multiThread);
+                }
+            }
+            finally
+            {
+                _stepping = false;
+                _castStale = true;
             }
         }
         finally
         {
-            _stepping = false;
-            _castStale = true;
+            // Within a frame the workers stay awake for the scripts' ray batches after the steps (their
+            // wake-up costs more than the batch); stepped on its own, the world gives them back at once.
+            if (_holdsPool && !_runtime.InFrame)
+            {
+                GiveBackPool();
+            }
         }
         AfterTick(dt);
         EndTick();
+    }
+
+    private bool _holdsPool;
+
+    public void EndUpdate()
+    {
+        if (_holdsPool)
+        {
+            GiveBackPool();
+        }
+    }
+
+    private void GiveBackPool()
+    {
+        _holdsPool = false;
+        if (PoolGate.IsHeldByCurrentThread)
+        {
+            ReleasePool();
+        }
+    }
+
+    // Jitter's worker pool is one per process, and two worlds (parallel test runs, a scene loading beside
+    // another) must not hand it work at the same time: a world that finds it taken works on its own thread.
+    private static readonly Lock PoolGate = new();
+
+    /// <summary>Takes the worker pool for this thread and wakes its workers; false when another world has it.</summary>
+    private static bool TakePool()
+    {
+        if (!PoolGate.TryEnter())
+        {
+            return false;
+        }
+        Jitter2.Parallelization.ThreadPool.Instance.ResumeWorkers();
+        return true;
+    }
+
+    /// <summary>Parks the workers again (they spin while awake) and gives the pool up.</summary>
+    private static void ReleasePool()
+    {
+        Jitter2.Parallelization.ThreadPool.Instance.PauseWorkers();
+        PoolGate.Exit();
     }
 
     private void RefreshLive()
@@ -55,6 +109,7 @@ public sealed partial class PhysicsWorld
             Rigidbody? rb = c.Attached;
             c.Live = c.enabled && !c.IsDestroyed && go.activeInHierarchy && (rb is null || rb.detectCollisions);
             c.Layer = go.layer & 31;
+            c.HearsTriggers = c.Live && Wants(c, Callbacks.Trigger);
         }
     }
 
@@ -516,6 +571,12 @@ public sealed partial class PhysicsWorld
 
     // ---- broad-phase filter: layers, ignores, triggers --------------------------------------------
 
+    /// <summary>Clearance below which a shape and a static triangle still go to the full contact test.</summary>
+    private const float PlaneGap = 0.02f;
+
+    private static bool Apart(IDynamicTreeProxy triangle, IDynamicTreeProxy other) =>
+        triangle is MeshTriangleShape t && other is RigidBodyShape s && s is not MeshTriangleShape && t.ClearOfPlane(s, PlaneGap);
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         Collider? a = ShapeOwner.Of(proxyA);
@@ -532,12 +593,17 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
+        if (Apart(proxyA, proxyB) || Apart(proxyB, proxyA))
+        {
+            return false;
+        }
         if (!a.isTrigger && !b.isTrigger)
         {
             return true;
         }
-        // Triggers need a moving body on at least one side, and never push anything.
-        if (a.Attached is null && b.Attached is null)
+        // Triggers need a moving body on at least one side, and never push anything. A pair nobody hears (a
+        // bike's sensor brushing the road) is not worth the overlap test.
+        if ((a.Attached is null && b.Attached is null) || !(a.HearsTriggers || b.HearsTriggers))
         {
             return false;
         }
@@ -617,6 +683,74 @@ public sealed partial class PhysicsWorld
         hit.normal = normal;
         hit.collider = ShapeOwner.Of(shape);
         return true;
+    }
+
+    /// <summary>Rays in a batch from which it is shared out over the worker pool, and rays per worker task.</summary>
+    internal const int ParallelRays = 48;
+    private const int RaysPerTask = 16;
+
+    private RayQuery[]? _batchRays;
+    private RaycastHit[]? _batchHits;
+    private bool _batchTriggers;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _rayBatch;
+
+    /// <summary>
+    /// Casts the first <paramref name="count"/> rays against the world as it stands and writes each first hit
+    /// (no collider where a ray met nothing). The rays only read the world, so a long batch is shared out over
+    /// the worker pool; the hits are those of as many single casts.
+    /// </summary>
+    internal void RaycastBatch(RayQuery[] rays, RaycastHit[] hits, int count, bool hitTriggers)
+    {
+        count = Math.Min(count, Math.Min(rays.Length, hits.Length));
+        if (count <= 0 || _disposed)
+        {
+            return;
+        }
+        if (!_stepping && (_pendingBodies.Count > 0 || _pendingColliders.Count > 0))
+        {
+            Resolve();
+            RefreshLive();
+        }
+        PrepareRays();
+        bool took = false;
+        if (count < ParallelRays || _stepping || !(_holdsPool || (took = TakePool())))
+        {
+            for (int i = 0; i < count; i++)
+            {
+                CastQuery(rays, hits, i, hitTriggers);
+            }
+            return;
+        }
+        try
+        {
+            _batchRays = rays;
+            _batchHits = hits;
+            _batchTriggers = hitTriggers;
+            _rayBatch ??= batch =>
+            {
+                for (int i = batch.Start; i < batch.End; i++)
+                {
+                    CastQuery(_batchRays!, _batchHits!, i, _batchTriggers);
+                }
+            };
+            int tasks = Math.Min(StepThreads, (count + RaysPerTask - 1) / RaysPerTask);
+            Jitter2.Parallelization.Parallel.ForBatch(0, count, tasks, _rayBatch);
+        }
+        finally
+        {
+            _batchRays = null;
+            _batchHits = null;
+            if (took)
+            {
+                ReleasePool();
+            }
+        }
+    }
+
+    private void CastQuery(RayQuery[] rays, RaycastHit[] hits, int i, bool hitTriggers)
+    {
+        ref readonly RayQuery q = ref rays[i];
+        Raycast(q.origin, q.direction, q.maxDistance, q.layerMask, hitTriggers, null, out hits[i]);
     }
 
     private readonly StaticRayGrid _rayGrid = new();

@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             BroadPhaseFilter = this,
             // Tighter than the defaults: a sphere resting on a shared edge otherwise loses its contacts and sinks.
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter { ProjectionThreshold = 0.1f, EdgeThreshold = 0.001f },
+            // The workers stay awake through both steps of a tick and are parked after it (see TakePool).
+            ThreadModel = World.ThreadModelType.Persistent,
         };
         _world.Gravity = _settings.Gravity.ToJ();
         _world.PreSubStep += OnPreSubStep;
@@ -850,6 +852,8 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             return;
         }
         _disposed = true;
+        // A scene load mid-frame replaces the world before the frame ends.
+        EndUpdate();
         foreach (Rigidbody rb in _bodies)
         {
             rb.World = null;

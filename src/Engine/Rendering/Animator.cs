@@ -105,9 +105,34 @@ public sealed class Animator : Behaviour
     /// <summary>Forget the cached OnAnimatorIK listeners (call after adding behaviours to this object later).</summary>
     public void Rebind() => _listenersKnown = false;
 
+    /// <summary>
+    /// Distance from the main camera (metres) beyond which the pose is brought up to date only every
+    /// <see cref="lodInterval"/> frames, with the time gone by since; 0 (the default) poses every frame. A far
+    /// rider is a few pixels tall, and a grid of them costs more to pose each frame than their bikes' physics.
+    /// </summary>
+    public float lodDistance { get; set; }
+
+    /// <summary>Frames between poses beyond <see cref="lodDistance"/>.</summary>
+    public int lodInterval { get; set; } = 4;
+
+    private float _skippedTime;
+
     protected internal override void LateUpdate()
     {
-        float dt = gameObject.Runtime.Time.DeltaTime * speed;
+        GameRuntime rt = gameObject.Runtime;
+        float dt = rt.Time.DeltaTime * speed;
+        if (lodDistance > 0f && lodInterval > 1 && rt.Render.MainCamera is { } cam &&
+            Vector3.DistanceSquared(cam.transform.position, transform.position) > lodDistance * lodDistance)
+        {
+            _skippedTime += dt;
+            // Spread over the frames, so that a grid's riders do not all pose in the same one.
+            if ((uint)(rt.Time.FrameCount + GetHashCode()) % (uint)lodInterval != 0)
+            {
+                return;
+            }
+            dt = _skippedTime;
+        }
+        _skippedTime = 0f;
         IAnimatorController? controller = runtimeAnimatorController;
         if (controller is not null)
         {

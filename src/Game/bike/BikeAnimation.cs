@@ -79,6 +79,15 @@ public sealed class BikeAnimation : MonoBehaviour
             myRotation = player.localRotation;
             player.gameObject.GetComponentsInChildren(_ragdollBodies, includeInactive: true);
             player.gameObject.GetComponentsInChildren(_ragdollColliders, includeInactive: true);
+            // The rider's parts are pinned together overlapping at the joints, as jointed bodies do not collide
+            // with each other; left colliding they would push against the pins every step they lie down.
+            for (int i = 0; i < _ragdollColliders.Count; i++)
+            {
+                for (int j = i + 1; j < _ragdollColliders.Count; j++)
+                {
+                    Physics.IgnoreCollision(_ragdollColliders[i], _ragdollColliders[j]);
+                }
+            }
         }
         DisableRagdoll(true);
         bikeRigidbody = myBike is not null ? myBike.GetComponent<Rigidbody>() : null;
@@ -214,7 +223,12 @@ public sealed class BikeAnimation : MonoBehaviour
         {
             player.SetParent(seat, false);
         }
-        player.SetLocalPositionAndRotation(myPosition, myRotation);
+        // Runs every frame the rider is seated; writing an unchanged seat pose would only make the whole rig
+        // work out its world pose again.
+        if (player.localPosition != myPosition || player.localRotation != myRotation)
+        {
+            player.SetLocalPositionAndRotation(myPosition, myRotation);
+        }
         if (BikeScript.crash)
         {
             if (bikeRigidbody is not null)

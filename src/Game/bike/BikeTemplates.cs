@@ -77,6 +77,9 @@ public static class BikeTemplates
     public const int BikeLayer = 8;
     public const int RagdollLayer = 9;
 
+    /// <summary>Distance from the camera beyond which a rider's pose is updated only every few frames.</summary>
+    public const float RiderLodDistance = 30f;
+
     // Catalogue bikes, slowest first. Tyre stiffness is well above 1 so the rear tyre carries the drive
     // torque without spinning up to the rev ceiling; the engine torque base is sized to that grip.
     public static readonly BikeStyle Striker = new()
@@ -495,6 +498,8 @@ public static class BikeTemplates
         pose.torso = torso.transform;
         pose.head = head.transform;
         animator.runtimeAnimatorController = pose;
+        // Riders beyond the near pack are posed every few frames; their bikes still move every frame.
+        animator.lodDistance = RiderLodDistance;
 
         Link(head, headBody, torsoBody, Vector3.Zero, new Vector3(0f, 0f, pose.torsoLength + 0.14f));
         Link(thighL.gameObject, legL, torsoBody, Vector3.Zero, new Vector3(-pose.hipWidth, 0f, 0f));

@@ -156,10 +156,17 @@ public sealed class RagdollLink : MonoBehaviour
     /// <summary>Share of the separation corrected per step (0..1).</summary>
     public float stiffness = 0.25f;
 
+    /// <summary>Anchor drift speed (m/s) below which the pin is left alone.</summary>
+    public const float RestSpeed = 0.02f;
+
     protected override void FixedUpdate()
     {
         Rigidbody? a = body, b = connectedBody;
         if (a is null || b is null || a.isKinematic || b.isKinematic)
+        {
+            return;
+        }
+        if (a.IsSleeping() && b.IsSleeping())
         {
             return;
         }
@@ -168,6 +175,11 @@ public sealed class RagdollLink : MonoBehaviour
         Vector3 pb = b.transform.TransformPoint(connectedAnchor);
         Vector3 rel = a.GetPointVelocity(pa) - b.GetPointVelocity(pb);
         Vector3 wantedChange = (pb - pa) * (stiffness / dt) - rel;
+        // A pin already held adds nothing; pushing it anyway would keep a rider at rest from ever falling asleep.
+        if (wantedChange.LengthSquared() < RestSpeed * RestSpeed)
+        {
+            return;
+        }
         float reduced = a.mass * b.mass / (a.mass + b.mass);
         Vector3 impulse = wantedChange * reduced * 0.5f;
         if (!impulse.IsFinite())

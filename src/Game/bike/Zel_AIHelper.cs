@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
 
@@ -59,7 +60,108 @@ public sealed class Zel_AIHelper : MonoBehaviour
 
     public void ResetTimer() => timer = 0f;
 
-    protected override void Update() => Step(Time.deltaTime);
+    protected override void OnEnable()
+    {
+        if (GameRuntime.CurrentOrNull is { } runtime)
+        {
+            Lookout.For(runtime).Helpers.Add(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameRuntime.CurrentOrNull is { } runtime)
+        {
+            Lookout.For(runtime).Helpers.Remove(this);
+        }
+    }
+
+    protected override void Update()
+    {
+        Lookout look = Lookout.For(GameRuntime.Current);
+        look.Cast();
+        _look = look.Frame == _lookFrame ? look : null;
+        try
+        {
+            Step(Time.deltaTime);
+        }
+        finally
+        {
+            _look = null;
+        }
+    }
+
+    /// <summary>The five rays: ahead, the two diagonals, then right and left.</summary>
+    private const int RayCount = 5;
+
+    private void Aim(Span<RayQuery> rays, Vector3 origin, Vector3 forward, Vector3 up)
+    {
+        rays[0] = new RayQuery(origin, forward, forwardHitLength, rayLayers);
+        rays[1] = new RayQuery(origin, Turn(forward, up, leftAngleDegree), sideHitLength * 1.5f, rayLayers);
+        rays[2] = new RayQuery(origin, Turn(forward, up, rightAngleDegree), sideHitLength * 1.5f, rayLayers);
+        rays[3] = new RayQuery(origin, Turn(forward, up, 90f), sideHitLength, rayLayers);
+        rays[4] = new RayQuery(origin, Turn(forward, up, -90f), sideHitLength, rayLayers);
+    }
+
+    private static Vector3 RayOrigin(Vector3 p) => new(p.X, p.Y + 1f, p.Z);
+
+    /// <summary>
+    /// Every helper of a game looks at once: the first one to update in a frame casts the rays of all of them
+    /// in one batch, which the physics layer shares out over its workers. Nothing the rays can see moves
+    /// between the physics steps, so a helper reads what its own casts would have found, as long as its bike
+    /// has not moved since (put back on the course at the top of its update): then it casts for itself.
+    /// </summary>
+    private sealed class Lookout
+    {
+        private static readonly ConditionalWeakTable<GameRuntime, Lookout> PerRuntime = new();
+
+        public readonly List<Zel_AIHelper> Helpers = [];
+        public int Frame = -1;
+        public RayQuery[] Rays = [];
+        public RaycastHit[] Hits = [];
+
+        public static Lookout For(GameRuntime runtime) => PerRuntime.GetValue(runtime, static _ => new Lookout());
+
+        public void Cast()
+        {
+            int frame = Time.frameCount;
+            if (Frame == frame)
+            {
+                return;
+            }
+            Frame = frame;
+            if (Rays.Length < Helpers.Count * RayCount)
+            {
+                Rays = new RayQuery[Helpers.Count * RayCount * 2];
+                Hits = new RaycastHit[Rays.Length];
+            }
+            int n = 0;
+            foreach (Zel_AIHelper h in Helpers)
+            {
+                if (!h.isActiveAndEnabled)
+                {
+                    h._lookFrame = -1;
+                    continue;
+                }
+                Transform t = h.transform;
+                h._lookFrame = frame;
+                h._lookAt = n;
+                h._lookOrigin = RayOrigin(t.position);
+                h._lookForward = t.forward;
+                h.Aim(Rays.AsSpan(n, RayCount), h._lookOrigin, h._lookForward, t.up);
+                n += RayCount;
+            }
+            Physics.RaycastBatch(Rays, Hits, n);
+        }
+    }
+
+    private readonly RaycastHit[] _seen = new RaycastHit[RayCount];
+    private readonly RayQuery[] _aim = new RayQuery[RayCount];
+    private Lookout? _look;
+    private int _lookFrame = -1;
+    private int _lookAt;
+    private Vector3 _lookOrigin;
+    private Vector3 _lookForward;
 
     /// <summary>Both conditions of racing: the race clock runs and this racer has passed its first waypoint.</summary>
     public bool Racing
@@ -84,14 +186,15 @@ public sealed class Zel_AIHelper : MonoBehaviour
 
         Vector3 f = transform.forward;
         Vector3 up = transform.up;
-        Vector3 p = transform.position;
-        Vector3 o = new(p.X, p.Y + 1f, p.Z);
-        RaycastHit ahead = Ray(o, f, forwardHitLength, ref forwardHit, ref forwardOtherHit);
+        Vector3 o = RayOrigin(transform.position);
+        RaycastHit[] seen = _seen;
+        Look(seen, o, f, up);
+        RaycastHit ahead = Judge(in seen[0], ref forwardHit, ref forwardOtherHit);
         EaseOffBehind(in ahead, f);
-        Ray(o, Turn(f, up, leftAngleDegree), sideHitLength * 1.5f, ref leftHit, ref leftOtherHit);
-        Ray(o, Turn(f, up, rightAngleDegree), sideHitLength * 1.5f, ref rightHit, ref rightOtherHit);
-        Ray(o, Turn(f, up, 90f), sideHitLength, ref rightSide, ref rightOtherSide);
-        Ray(o, Turn(f, up, -90f), sideHitLength, ref leftSide, ref leftOtherSide);
+        Judge(in seen[1], ref leftHit, ref leftOtherHit);
+        Judge(in seen[2], ref rightHit, ref rightOtherHit);
+        Judge(in seen[3], ref rightSide, ref rightOtherSide);
+        Judge(in seen[4], ref leftSide, ref leftOtherSide);
 
         bool racing = Racing;
         BikeAiControl? c = aiController;
@@ -188,10 +291,27 @@ public sealed class Zel_AIHelper : MonoBehaviour
         }
     }
 
-    /// <summary>Casts one ray and updates its two flags; returns the hit (no collider when nothing was hit).</summary>
-    private RaycastHit Ray(Vector3 origin, Vector3 dir, float length, ref bool avoidFlag, ref bool otherFlag)
+    /// <summary>The five rays' hits: from this frame's batch when the bike has not moved since, else cast now.</summary>
+    private void Look(RaycastHit[] seen, Vector3 origin, Vector3 forward, Vector3 up)
     {
-        if (!Physics.Raycast(origin, dir, out RaycastHit hit, length, rayLayers) || hit.collider is null)
+        if (_look is { } look && origin == _lookOrigin && forward == _lookForward)
+        {
+            Array.Copy(look.Hits, _lookAt, seen, 0, RayCount);
+            return;
+        }
+        RayQuery[] rays = _aim;
+        Aim(rays, origin, forward, up);
+        for (int i = 0; i < RayCount; i++)
+        {
+            ref RayQuery q = ref rays[i];
+            Physics.Raycast(q.origin, q.direction, out seen[i], q.maxDistance, q.layerMask);
+        }
+    }
+
+    /// <summary>Updates one ray's two flags from its hit (no collider when nothing was hit) and returns the hit.</summary>
+    private RaycastHit Judge(in RaycastHit hit, ref bool avoidFlag, ref bool otherFlag)
+    {
+        if (hit.collider is null)
         {
             avoidFlag = false;
             otherFlag = false;

@@ -425,6 +425,116 @@ public class CollisionAndQueryTests
         Assert.False(Physics.Raycast(new Vector3(3.3f, 5f, 3.3f), -Vector3.UnitY));
         Assert.Equal(["CollisionEnter:ground"], log.Events);
     }
+
+    // A ground turned 20° about x and raised 3 m: the contact test is skipped for shapes well clear of a
+    // triangle's plane, and that plane must follow the mesh's pose, or the shapes would drop straight through.
+    [Theory]
+    [InlineData("ball")]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    public void ShapesComeToRestOnATurnedRaisedMesh(string shape)
+    {
+        using var rig = new PhysicsRig();
+        Quaternion tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 20f * MathF.PI / 180f);
+        var ground = new GameObject("ground");
+        ground.transform.SetPositionAndRotation(new Vector3(0f, 3f, 0f), tilt);
+        ground.AddComponent<MeshCollider>().sharedMesh = PhysicsRig.Grid(60f, 30);
+        var go = new GameObject(shape);
+        go.transform.position = new Vector3(0.3f, 6f, 0.4f);
+        float reach = 0.5f;
+        switch (shape)
+        {
+            case "ball":
+                go.AddComponent<SphereCollider>().radius = 0.5f;
+                break;
+            case "box":
+                go.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 1f);
+                break;
+            default:
+                CapsuleCollider c = go.AddComponent<CapsuleCollider>();
+                c.radius = 0.3f;
+                c.height = 1.6f;
+                reach = 0.3f;
+                break;
+        }
+        go.AddComponent<Rigidbody>().mass = 2f;
+        ContactLog log = go.AddComponent<ContactLog>();
+        rig.Seconds(1.5f);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, tilt);
+        float height = Vector3.Dot(go.GetComponent<Rigidbody>()!.worldCenterOfMass - new Vector3(0f, 3f, 0f), up);
+        Assert.Contains("CollisionEnter:ground", log.Events);
+        Assert.InRange(height, reach - 0.06f, reach + 0.75f);
+    }
+
+    // A gate trigger crossed by a ball: the calls reach a listener on either side, on the body's own object
+    // when the trigger is a child collider, and one that arrives while the two already overlap.
+    [Theory]
+    [InlineData("gate")]
+    [InlineData("body of a child trigger")]
+    [InlineData("gate, added inside")]
+    public void TriggerCallsReachTheirListenerWhereverItSits(string listener)
+    {
+        using var rig = new PhysicsRig();
+        var gate = new GameObject("gate");
+        gate.transform.position = new Vector3(0f, 5f, 0f);
+        BoxCollider box = gate.AddComponent<BoxCollider>();
+        box.size = new Vector3(4f, 4f, 1f);
+        box.isTrigger = true;
+        var body = new GameObject("body");
+        body.transform.position = new Vector3(0f, 5f, -6f);
+        Rigidbody rb = body.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var sensor = new GameObject("sensor");
+        sensor.transform.SetParent(body.transform, false);
+        sensor.AddComponent<SphereCollider>().radius = 0.4f;
+        rb.velocity = new Vector3(0f, 0f, 4f);
+        ContactLog? log = listener == "body of a child trigger" ? body.AddComponent<ContactLog>() : null;
+        if (listener == "gate")
+        {
+            log = gate.AddComponent<ContactLog>();
+        }
+        else if (listener == "gate, added inside")
+        {
+            rig.Seconds(1.5f);
+            Assert.InRange(body.transform.position.Z, -0.4f, 0.4f);
+            log = gate.AddComponent<ContactLog>();
+        }
+        rig.Seconds(listener == "gate, added inside" ? 1.5f : 3f);
+        string other = listener == "body of a child trigger" ? "gate" : "sensor";
+        Assert.Equal(["TriggerEnter:" + other, "TriggerExit:" + other], log!.Events);
+    }
+
+    [Fact]
+    public void ABatchOfRaysFindsWhatSingleRaysFind()
+    {
+        using PhysicsRig rig = RayScene();
+        for (int i = 0; i < 60; i++)
+        {
+            PhysicsRig.Ball(new Vector3(-30f + i % 12 * 5f, 1f + i / 12 * 1.5f, 8f + i % 5), name: "ball " + i).GetComponent<Rigidbody>()!.useGravity = false;
+        }
+        rig.Tick(3);
+        // Fans of rays from a few points, long and short, some into nothing: enough to be shared out.
+        var rays = new List<RayQuery>();
+        for (int i = 0; i < 240; i++)
+        {
+            float a = i * 0.37f;
+            Vector3 origin = new(-20f + i % 4 * 12f, 1.2f + i % 3, -6f + i % 5);
+            rays.Add(new RayQuery(origin, new Vector3(MathF.Sin(a), -0.05f * (i % 4), MathF.Cos(a)), i % 7 == 0 ? 2f : 60f, i % 9 == 0 ? ~(1 << 8) : Physics.DefaultRaycastLayers));
+        }
+        RayQuery[] batch = [.. rays];
+        var hits = new RaycastHit[batch.Length];
+        Physics.RaycastBatch(batch, hits, batch.Length);
+        int met = 0;
+        for (int i = 0; i < batch.Length; i++)
+        {
+            RayQuery q = batch[i];
+            bool single = Physics.Raycast(q.origin, q.direction, out RaycastHit one, q.maxDistance, q.layerMask);
+            Assert.Equal(single ? one.collider : null, hits[i].collider);
+            Assert.Equal(one.distance, hits[i].distance, 1e-5f);
+            met += single ? 1 : 0;
+        }
+        Assert.InRange(met, 60, 230);
+    }
 }
 
 public class SteadyStateAllocationTests

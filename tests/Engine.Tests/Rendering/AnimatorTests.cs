@@ -82,4 +82,45 @@ public class AnimatorTests
         host.Step();
         Assert.Equal(1, rider.IkCalls);
     }
+
+    private sealed class Clock : IAnimatorController
+    {
+        public int Poses;
+        public float Time;
+
+        public void Evaluate(Animator animator, float deltaTime)
+        {
+            Poses++;
+            Time += deltaTime;
+        }
+
+        public void ApplyIK(Animator animator)
+        {
+        }
+    }
+
+    // Where the rider stands from the camera (none: no camera at all) → poses in 40 frames of 0.02 s.
+    [Theory]
+    [InlineData(10f, 40)]
+    [InlineData(100f, 10)]
+    [InlineData(-1f, 40)]
+    public void AFarRiderIsPosedEveryFewFramesWithTheTimeGoneBy(float distance, int poses)
+    {
+        using GameHost host = GameHost.ForTests(frameTime: 0.02f);
+        if (distance >= 0f)
+        {
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        }
+        var go = new GameObject("rider");
+        go.transform.position = new Vector3(0f, 0f, MathF.Max(distance, 0f));
+        Animator anim = go.AddComponent<Animator>();
+        anim.lodDistance = 30f;
+        var clock = new Clock();
+        anim.runtimeAnimatorController = clock;
+        host.Step(40);
+        Assert.Equal(poses, clock.Poses);
+        // Skipped frames' time is handed over at the next pose, so the pose never falls behind by more than
+        // the frames of one interval.
+        Assert.InRange(clock.Time, 0.8f - anim.lodInterval * 0.02f - 1e-4f, 0.8f + 1e-4f);
+    }
 }
