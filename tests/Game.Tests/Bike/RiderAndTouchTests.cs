@@ -24,6 +24,33 @@ public class RiderAndTouchTests
         Assert.Equal(thrown ? rider.RestTime : 0f, rider.timer);
     }
 
+    private sealed class Touches : MonoBehaviour
+    {
+        public readonly List<string> Others = [];
+
+        protected override void OnCollisionEnter(Collision collision) => Others.Add(collision.collider!.name);
+    }
+
+    // Thrown off and left lying (no rest timer running out): the parts, pinned together where they overlap,
+    // touch the ground but never each other, or they would push against their pins every step.
+    [Fact]
+    public void AThrownRidersPartsTouchTheGroundButNotEachOther()
+    {
+        using var rig = new RideRig(2);
+        BikeAnimation rider = Rider(rig);
+        rider.RestTime = 1000f;
+        Rigidbody[] parts = rider.player!.GetComponentsInChildren<Rigidbody>();
+        Touches[] logs = [.. parts.Select(p => p.gameObject.AddComponent<Touches>())];
+        rig.Control.speed = 60f;
+        rider.Impact(new GameObject("Wall").transform);
+        rig.Control.speed = 0f;
+        rig.Host.Step(150);
+        string[] own = [.. rider.player.GetComponentsInChildren<Collider>().Select(c => c.name)];
+        Assert.Equal(4, parts.Length);
+        Assert.Contains(logs, l => l.Others.Contains("Ground"));
+        Assert.All(logs, l => Assert.DoesNotContain(l.Others, own.Contains));
+    }
+
     [Fact]
     public void HitsOnTheRaceManagersObjectsNeverCount()
     {

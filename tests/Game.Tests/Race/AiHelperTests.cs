@@ -82,6 +82,53 @@ public sealed class AiHelperTests : IDisposable
         Assert.Equal(stuck, _helper.stuckTimer > 0f);
     }
 
+    // A row of helpers driven by the frame loop, which casts all their rays in one batch (enough of them to be
+    // shared over the worker pool), each facing something different: every one ends the frame with the flags
+    // its own casts give.
+    [Fact]
+    public void HelpersUpdatedTogetherSeeWhatTheirOwnRaysSee()
+    {
+        var row = new List<Zel_AIHelper>();
+        for (int i = 0; i < 14; i++)
+        {
+            Vector3 at = Origin + new Vector3(40f + i * 12f, 0f, 0f);
+            var go = new GameObject("Row Bike " + i);
+            go.transform.position = at;
+            go.AddComponent<BikeControl>().speed = 50f;
+            go.AddComponent<BikeAiControl>();
+            Zel_AIHelper h = go.AddComponent<Zel_AIHelper>();
+            h.opponentNumber = 1;
+            h.stuckReset = 100f;
+            row.Add(h);
+            string tag = i % 2 == 0 ? "Opponent" : "Untagged";
+            if (i % 3 != 2)
+            {
+                Box(tag, 40f + i * 12f, 4f + i % 4);
+            }
+            if (i % 4 == 1)
+            {
+                Box(tag, 40f + i * 12f + 2f, 0f);
+            }
+        }
+        _f.Host.Step();
+        foreach (Zel_AIHelper h in row)
+        {
+            h.sceneManager = _f.M;
+        }
+        _f.Host.Step();
+        static string Flags(Zel_AIHelper h) =>
+            string.Concat(new[] { h.forwardHit, h.forwardOtherHit, h.leftHit, h.leftOtherHit, h.rightHit, h.rightOtherHit, h.leftSide, h.leftOtherSide, h.rightSide, h.rightOtherSide }.Select(f => f ? '1' : '0'));
+        string[] batched = [.. row.Select(Flags)];
+        foreach (Zel_AIHelper h in row)
+        {
+            h.Step(0f);
+        }
+        Assert.Equal(batched, row.Select(Flags).ToArray());
+        Assert.Contains(batched, f => f[0] == '1');
+        Assert.Contains(batched, f => f[1] == '1');
+        Assert.Contains(batched, f => f == "0000000000");
+    }
+
     [Fact]
     public void StuckTurnIsTenTimesFaster()
     {
