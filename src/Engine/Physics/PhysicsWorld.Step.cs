@@ -685,8 +685,13 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Rays in a batch from which it is shared out over the worker pool, and rays per worker task.</summary>
+    /// <summary>
+    /// Rays in a batch from which it is shared out over the worker pool while the pool is awake for this
+    /// frame's steps, and from which it is worth waking the pool for (waking takes as long as a couple of hundred
+    /// rays on one thread); and rays per worker task.
+    /// </summary>
     internal const int ParallelRays = 48;
+    internal const int WakeForRays = 200;
     private const int RaysPerTask = 16;
 
     private RayQuery[]? _batchRays;
@@ -713,7 +718,7 @@ public sealed partial class PhysicsWorld
         }
         PrepareRays();
         bool took = false;
-        if (count < ParallelRays || _stepping || !(_holdsPool || (took = TakePool())))
+        if (count < ParallelRays || _stepping || !(_holdsPool || (count >= WakeForRays && (took = TakePool()))))
         {
             for (int i = 0; i < count; i++)
             {
