@@ -833,4 +833,3 @@ public sealed partial class GameRuntime : IDisposable
         Log.Dispose();
     }
 }
-
