@@ -28,6 +28,9 @@ public abstract class Collider : Component, IDisposable
 
     /// <summary>Whether a behaviour on this collider's object or its body's object takes trigger calls (this tick).</summary>
     internal bool HearsTriggers;
+
+    /// <summary>Whether the shapes are off their body's Jitter body (while the collider is off: see RefreshLive).</summary>
+    internal bool Detached;
     internal bool Resolved;
     internal int Layer;
 

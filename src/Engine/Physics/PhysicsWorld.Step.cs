@@ -110,7 +110,33 @@ public sealed partial class PhysicsWorld
             c.Live = c.enabled && !c.IsDestroyed && go.activeInHierarchy && (rb is null || rb.detectCollisions);
             c.Layer = go.layer & 31;
             c.HearsTriggers = c.Live && Wants(c, Callbacks.Trigger);
+            if (c.Live == c.Detached && c.Attached?.Body is { } body && c.Shapes.Count > 0)
+            {
+                SetDetached(c, body, !c.Live);
+            }
         }
+    }
+
+    /// <summary>
+    /// Takes a switched-off collider's shapes off its body, or puts them back. Left on, they would move through
+    /// the broadphase with the body and meet everything near it only to be filtered out: a bike's wheel spheres,
+    /// on only while its rider lies on the ground, followed the bike round the whole track. The body keeps its
+    /// mass; contacts of the shapes end with them.
+    /// </summary>
+    private static void SetDetached(Collider c, RigidBody body, bool detached)
+    {
+        foreach (RigidBodyShape s in c.Shapes)
+        {
+            if (detached)
+            {
+                body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        c.Detached = detached;
     }
 
     /// <summary>Awake bodies from which a tick's Jitter steps use the worker pool.</summary>

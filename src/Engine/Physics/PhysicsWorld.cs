@@ -232,8 +232,12 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             {
                 foreach (RigidBodyShape s in c.Shapes)
                 {
-                    rb.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                    if (!c.Detached)
+                    {
+                        rb.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                    }
                 }
+                c.Detached = false;
                 if (!rb.IsDestroyed)
                 {
                     RecomputeMass(rb);
@@ -441,6 +445,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     private void AttachToBody(Collider c, Rigidbody rb)
     {
         c.Attached = rb;
+        c.Detached = false;
         c.Host = rb.Body;
         c.Resolved = true;
         _colliders.Add(c);
@@ -497,7 +502,10 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         foreach (Collider c in rb.Colliders)
         {
             Transform t = c.transform;
-            if (ReferenceEquals(t, bodyT))
+            // A collider that is off touches nothing and no ray sees it: it is brought up to date when it is
+            // back on (the bikes' wheel spheres, on only while the rider lies on the ground, follow a steered,
+            // sprung wheel).
+            if (ReferenceEquals(t, bodyT) || !c.Live)
             {
                 continue;
             }
@@ -524,6 +532,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     private void MakeStatic(Collider c)
     {
         c.Attached = null;
+        c.Detached = false;
         c.Resolved = true;
         _colliders.Add(c);
         if (!c.HasShapes)
@@ -888,6 +897,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     private static void ResetCollider(Collider c)
     {
         c.World = null;
+        c.Detached = false;
         c.Shapes.Clear();
         c.OwnStatic = null;
         c.Host = null;

@@ -24,7 +24,7 @@ public interface IBikeCameraSwitch
 /// impact at speed; the rider then becomes a ragdoll and the bike's crash flag is set, until the rest time has
 /// run out and the rider is put back on the lifted, upright bike. Lives on the rider object, beside its Animator.
 /// </summary>
-public sealed class BikeAnimation : MonoBehaviour
+public sealed class BikeAnimation : MonoBehaviour, IFrameRays
 {
     /// <summary>Root object name of the race manager; probe hits on its waypoints and triggers never count.</summary>
     public const string RaceManagerName = "Race Scene Manager";
@@ -121,7 +121,56 @@ public sealed class BikeAnimation : MonoBehaviour
         }
     }
 
-    protected override void Update() => FrameStep(Time.deltaTime);
+    // The riders' probes of a frame go out in one batch (see FrameRays); tests that call FrameStep cast their own.
+    protected override void OnEnable()
+    {
+        if (GameRuntime.CurrentOrNull is { } runtime)
+        {
+            FrameRays<BikeAnimation>.For(runtime, 1).Add(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameRuntime.CurrentOrNull is { } runtime)
+        {
+            FrameRays<BikeAnimation>.For(runtime, 1).Remove(this);
+        }
+    }
+
+    protected override void Update()
+    {
+        _batched = true;
+        try
+        {
+            FrameStep(Time.deltaTime);
+        }
+        finally
+        {
+            _batched = false;
+        }
+    }
+
+    private bool _batched;
+    private readonly RayQuery[] _probe = new RayQuery[1];
+    private readonly RaycastHit[] _probeHit = new RaycastHit[1];
+
+    void IFrameRays.Aim(Span<RayQuery> rays) => rays[0] = Probe(Time.deltaTime);
+
+    /// <summary>The crash probe ahead of the rider this frame (no ray without a bike or probe point).</summary>
+    private RayQuery Probe(float dt)
+    {
+        if (BikeScript is null || eventPoint is null)
+        {
+            return default;
+        }
+        Vector3 dir = BikeScript.grounded ? eventPoint.forward : eventPoint.TransformDirection(new Vector3(0f, -0.25f, 1f));
+        // Riding, the probe also covers the ground the bike covers this frame: at speed a 0.1 m ray steps
+        // straight past (or into) a wall between two frames and the impact would go unseen. In the air it
+        // keeps its 0.1 m, so a downward probe that long cannot mistake an ordinary landing for a crash.
+        float reach = BikeScript.grounded ? ProbeLength + Mathf.Clamp(BikeScript.speed / 2.7f * dt, 0f, MaxProbeTravel) : ProbeLength;
+        return new RayQuery(eventPoint.position, dir, reach);
+    }
 
     internal void FrameStep(float dt)
     {
@@ -136,14 +185,15 @@ public sealed class BikeAnimation : MonoBehaviour
 
         if (eventPoint is not null)
         {
-            Vector3 dir = BikeScript.grounded ? eventPoint.forward : eventPoint.TransformDirection(new Vector3(0f, -0.25f, 1f));
-            // Riding, the probe also covers the ground the bike covers this frame: at speed a 0.1 m ray steps
-            // straight past (or into) a wall between two frames and the impact would go unseen. In the air it
-            // keeps its 0.1 m, so a downward probe that long cannot mistake an ordinary landing for a crash.
-            float reach = BikeScript.grounded ? ProbeLength + Mathf.Clamp(BikeScript.speed / 2.7f * dt, 0f, MaxProbeTravel) : ProbeLength;
-            if (Physics.Raycast(eventPoint.position, dir, out RaycastHit hit, reach) && hit.collider is not null)
+            _probe[0] = Probe(dt);
+            if (!(_batched && FrameRays<BikeAnimation>.For(GameRuntime.Current, 1).TryRead(this, _probe, _probeHit)))
             {
-                Impact(hit.collider.transform.root);
+                RayQuery q = _probe[0];
+                Physics.Raycast(q.origin, q.direction, out _probeHit[0], q.maxDistance, q.layerMask);
+            }
+            if (_probeHit[0].collider is { } hit)
+            {
+                Impact(hit.transform.root);
             }
         }
 

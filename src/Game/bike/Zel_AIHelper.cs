@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
 
@@ -12,7 +11,7 @@ namespace ThrottleCircuit.Bike;
 /// Objects tagged <see cref="avoidTagName"/> (other racers) are told apart from everything else; waypoint
 /// triggers are ignored.
 /// </summary>
-public sealed class Zel_AIHelper : MonoBehaviour
+public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
 {
     /// <summary>Tag of the waypoint triggers, which the rays look through.</summary>
     public const string WaypointTag = "Waypoint";
@@ -60,11 +59,12 @@ public sealed class Zel_AIHelper : MonoBehaviour
 
     public void ResetTimer() => timer = 0f;
 
+    // All helpers' rays of a frame go out in one batch (see FrameRays); tests that call Step cast their own.
     protected override void OnEnable()
     {
         if (GameRuntime.CurrentOrNull is { } runtime)
         {
-            Lookout.For(runtime).Helpers.Add(this);
+            FrameRays<Zel_AIHelper>.For(runtime, RayCount).Add(this);
         }
     }
 
@@ -72,27 +72,27 @@ public sealed class Zel_AIHelper : MonoBehaviour
     {
         if (GameRuntime.CurrentOrNull is { } runtime)
         {
-            Lookout.For(runtime).Helpers.Remove(this);
+            FrameRays<Zel_AIHelper>.For(runtime, RayCount).Remove(this);
         }
     }
 
     protected override void Update()
     {
-        Lookout look = Lookout.For(GameRuntime.Current);
-        look.Cast();
-        _look = look.Frame == _lookFrame ? look : null;
+        _batched = true;
         try
         {
             Step(Time.deltaTime);
         }
         finally
         {
-            _look = null;
+            _batched = false;
         }
     }
 
     /// <summary>The five rays: ahead, the two diagonals, then right and left.</summary>
     private const int RayCount = 5;
+
+    void IFrameRays.Aim(Span<RayQuery> rays) => Aim(rays, RayOrigin(transform.position), transform.forward, transform.up);
 
     private void Aim(Span<RayQuery> rays, Vector3 origin, Vector3 forward, Vector3 up)
     {
@@ -105,63 +105,9 @@ public sealed class Zel_AIHelper : MonoBehaviour
 
     private static Vector3 RayOrigin(Vector3 p) => new(p.X, p.Y + 1f, p.Z);
 
-    /// <summary>
-    /// Every helper of a game looks at once: the first one to update in a frame casts the rays of all of them
-    /// in one batch, which the physics layer shares out over its workers. Nothing the rays can see moves
-    /// between the physics steps, so a helper reads what its own casts would have found, as long as its bike
-    /// has not moved since (put back on the course at the top of its update): then it casts for itself.
-    /// </summary>
-    private sealed class Lookout
-    {
-        private static readonly ConditionalWeakTable<GameRuntime, Lookout> PerRuntime = new();
-
-        public readonly List<Zel_AIHelper> Helpers = [];
-        public int Frame = -1;
-        public RayQuery[] Rays = [];
-        public RaycastHit[] Hits = [];
-
-        public static Lookout For(GameRuntime runtime) => PerRuntime.GetValue(runtime, static _ => new Lookout());
-
-        public void Cast()
-        {
-            int frame = Time.frameCount;
-            if (Frame == frame)
-            {
-                return;
-            }
-            Frame = frame;
-            if (Rays.Length < Helpers.Count * RayCount)
-            {
-                Rays = new RayQuery[Helpers.Count * RayCount * 2];
-                Hits = new RaycastHit[Rays.Length];
-            }
-            int n = 0;
-            foreach (Zel_AIHelper h in Helpers)
-            {
-                if (!h.isActiveAndEnabled)
-                {
-                    h._lookFrame = -1;
-                    continue;
-                }
-                Transform t = h.transform;
-                h._lookFrame = frame;
-                h._lookAt = n;
-                h._lookOrigin = RayOrigin(t.position);
-                h._lookForward = t.forward;
-                h.Aim(Rays.AsSpan(n, RayCount), h._lookOrigin, h._lookForward, t.up);
-                n += RayCount;
-            }
-            Physics.RaycastBatch(Rays, Hits, n);
-        }
-    }
-
+    private bool _batched;
     private readonly RaycastHit[] _seen = new RaycastHit[RayCount];
     private readonly RayQuery[] _aim = new RayQuery[RayCount];
-    private Lookout? _look;
-    private int _lookFrame = -1;
-    private int _lookAt;
-    private Vector3 _lookOrigin;
-    private Vector3 _lookForward;
 
     /// <summary>Both conditions of racing: the race clock runs and this racer has passed its first waypoint.</summary>
     public bool Racing
@@ -291,16 +237,15 @@ public sealed class Zel_AIHelper : MonoBehaviour
         }
     }
 
-    /// <summary>The five rays' hits: from this frame's batch when the bike has not moved since, else cast now.</summary>
+    /// <summary>The five rays' hits: from this frame's batch when the helper still aims the same rays, else cast now.</summary>
     private void Look(RaycastHit[] seen, Vector3 origin, Vector3 forward, Vector3 up)
     {
-        if (_look is { } look && origin == _lookOrigin && forward == _lookForward)
-        {
-            Array.Copy(look.Hits, _lookAt, seen, 0, RayCount);
-            return;
-        }
         RayQuery[] rays = _aim;
         Aim(rays, origin, forward, up);
+        if (_batched && FrameRays<Zel_AIHelper>.For(GameRuntime.Current, RayCount).TryRead(this, rays, seen))
+        {
+            return;
+        }
         for (int i = 0; i < RayCount; i++)
         {
             ref RayQuery q = ref rays[i];

@@ -466,6 +466,33 @@ public class CollisionAndQueryTests
         Assert.InRange(height, reach - 0.06f, reach + 0.75f);
     }
 
+    // A ball whose collider is switched off falls through the ground it lay on, and lands again once it is
+    // switched back on, with its mass unchanged; a ray meets it only while it is on.
+    [Fact]
+    public void ABallSwitchedOffFallsThroughAndLandsWhenSwitchedOnAgain()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var lower = new GameObject("lower");
+        lower.AddComponent<BoxCollider>().size = new Vector3(50f, 1f, 50f);
+        lower.transform.position = new Vector3(0f, -6f, 0f);
+        GameObject ball = PhysicsRig.Ball(new Vector3(2.3f, 1f, 1.7f), mass: 3f);
+        Rigidbody rb = ball.GetComponent<Rigidbody>()!;
+        SphereCollider sphere = ball.GetComponent<SphereCollider>()!;
+        rig.Seconds(1f);
+        Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);
+        sphere.enabled = false;
+        rig.Seconds(0.5f);
+        Assert.True(ball.transform.position.Y < -0.5f, "the ball should drop through the ground");
+        Assert.False(Physics.Raycast(ball.transform.position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out RaycastHit miss, 3.2f) && miss.collider == sphere);
+        sphere.enabled = true;
+        rig.Seconds(2f);
+        Assert.InRange(ball.transform.position.Y, -5.05f, -4.95f);
+        Assert.Equal(3f, rb.mass);
+        Assert.True(Physics.Raycast(ball.transform.position + new Vector3(0f, 3f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+        Assert.Same(sphere, hit.collider);
+    }
+
     // A gate trigger crossed by a ball: the calls reach a listener on either side, on the body's own object
     // when the trigger is a child collider, and one that arrives while the two already overlap.
     [Theory]

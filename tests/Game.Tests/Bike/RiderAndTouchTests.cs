@@ -51,6 +51,24 @@ public class RiderAndTouchTests
         Assert.All(logs, l => Assert.DoesNotContain(l.Others, own.Contains));
     }
 
+    // Ridden into a wall through the frame loop, where the riders' probes go out in one batch: the probe of
+    // the batch throws the rider off, and a bike that stopped short of the wall keeps its rider.
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(400f, false)]
+    public void RidingIntoAWallAtSpeedThrowsTheRiderOff(float wallAhead, bool thrown)
+    {
+        using var rig = new RideRig(2);
+        BikeAnimation rider = Rider(rig);
+        var wall = new GameObject("Wall");
+        wall.transform.position = rig.Position + new Vector3(0f, 1f, wallAhead + 20f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(40f, 3f, 1f);
+        BikeControl c = rig.Control;
+        rig.DriveUntil(0f, 1f, () => c.crash || c.transform.position.Z > wall.transform.position.Z - 60f && wallAhead > 100f, 20f);
+        Assert.Equal(thrown, c.crash);
+        Assert.Equal(thrown, rider.player!.parent is null);
+    }
+
     [Fact]
     public void HitsOnTheRaceManagersObjectsNeverCount()
     {
