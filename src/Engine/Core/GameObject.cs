@@ -40,15 +40,31 @@ public sealed class GameObject : EngineObject
     {
         get
         {
-            for (Transform? t = transform; t is not null; t = t.parent)
+            // Asked for every behaviour, body and collider every frame, and a rider's parts sit five levels
+            // deep: the answer is kept until anything in the runtime is switched, re-parented or destroyed.
+            int version = Runtime.HierarchyVersion;
+            if (_activeVersion != version)
             {
-                if (!t.gameObject._activeSelf)
-                {
-                    return false;
-                }
+                _activeInHierarchy = ActiveUpTheChain();
+                _activeVersion = version;
             }
-            return !IsDestroyed;
+            return _activeInHierarchy;
         }
+    }
+
+    private int _activeVersion = -1;
+    private bool _activeInHierarchy;
+
+    private bool ActiveUpTheChain()
+    {
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            if (!t.gameObject._activeSelf)
+            {
+                return false;
+            }
+        }
+        return !IsDestroyed;
     }
 
     public bool CompareTag(string t) => tag == t;
@@ -61,6 +77,7 @@ public sealed class GameObject : EngineObject
         }
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        Runtime.HierarchyVersion++;
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive)
         {

@@ -187,6 +187,7 @@ public sealed class Transform : Component
         bool wasActive = gameObject.activeInHierarchy;
         _parent?.Children.Remove(this);
         _parent = newParent;
+        gameObject.Runtime.HierarchyVersion++;
         newParent?.Children.Add(this);
         MarkDirty();
         if (worldPositionStays)

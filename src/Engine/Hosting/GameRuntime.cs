@@ -148,6 +148,9 @@ public sealed partial class GameRuntime : IDisposable
         }
     }
 
+    /// <summary>Moves on whenever an object is switched on or off, re-parented or destroyed (see activeInHierarchy).</summary>
+    internal int HierarchyVersion;
+
     /// <summary>Whether a frame is running (the physics world keeps its worker pool awake until the scripts' update).</summary>
     internal bool InFrame { get; private set; }
 
@@ -566,6 +569,7 @@ public sealed partial class GameRuntime : IDisposable
             go.transform.parent.Children.Remove(go.transform);
         }
         go.IsDestroyed = true;
+        HierarchyVersion++;
         _compactNeeded = true;
     }
 

@@ -173,4 +173,52 @@ public class LifecycleTests
         Assert.NotSame(a, b);
         Assert.Equal(2, host.Runtime.FindObjectsOfType<Probe>().Length);
     }
+
+    // The answer is kept between changes: each change is made after the grandchild was last asked, and must
+    // still be seen by it.
+    [Theory]
+    [InlineData("grandparent off", false)]
+    [InlineData("grandparent off and on", true)]
+    [InlineData("moved under an inactive object", false)]
+    [InlineData("moved out from under the inactive parent", true)]
+    [InlineData("destroyed", false)]
+    public void ActiveInHierarchyFollowsEveryChangeAbove(string change, bool expected)
+    {
+        using GameHost host = GameHost.ForTests();
+        var top = new GameObject("top");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        var off = new GameObject("off");
+        off.SetActive(false);
+        mid.transform.SetParent(top.transform);
+        leaf.transform.SetParent(mid.transform);
+        if (change == "moved out from under the inactive parent")
+        {
+            mid.transform.SetParent(off.transform);
+            Assert.False(leaf.activeInHierarchy);
+        }
+        Assert.Equal(change != "moved out from under the inactive parent", leaf.activeInHierarchy);
+        switch (change)
+        {
+            case "grandparent off":
+                top.SetActive(false);
+                break;
+            case "grandparent off and on":
+                top.SetActive(false);
+                Assert.False(leaf.activeInHierarchy);
+                top.SetActive(true);
+                break;
+            case "moved under an inactive object":
+                mid.transform.SetParent(off.transform);
+                break;
+            case "moved out from under the inactive parent":
+                mid.transform.SetParent(top.transform);
+                break;
+            case "destroyed":
+                EngineObject.Destroy(leaf);
+                host.Step();
+                break;
+        }
+        Assert.Equal(expected, leaf.activeInHierarchy);
+    }
 }
