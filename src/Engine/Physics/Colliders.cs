@@ -25,6 +25,97 @@ internal sealed class ColliderShape : TransformedShape
     /// <summary>The shape's centre and axes in its collider object's frame, scale applied.</summary>
     public Vector3 ScaledCenter { get; }
     public Quaternion LocalRotation { get; }
+
+    /// <summary>
+    /// Boxes and balls are met by their exact ray tests in their own frame (this shape's placement is a pure
+    /// turn, scale being built into the inner shape), not by the general support-point search, which takes
+    /// several times as long; the AI's look-ahead rays meet a pack of bikes' boxes every frame.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (OriginalShape is not (BoxShape or SphereShape))
+        {
+            return base.LocalRayCast(origin, direction, out normal, out lambda);
+        }
+        JMatrix turn = Transformation;
+        JVector o = JVector.TransposedTransform(origin - Translation, turn);
+        JVector d = JVector.TransposedTransform(direction, turn);
+        bool hit = OriginalShape is BoxShape box
+            ? RayBox(box.Size * 0.5f, o, d, out JVector n, out lambda)
+            : RaySphere(((SphereShape)OriginalShape).Radius, o, d, out n, out lambda);
+        normal = hit ? JVector.Transform(n, turn) : JVector.Zero;
+        return hit;
+    }
+
+    /// <summary>Slab test against a centred box; a ray starting inside meets nothing.</summary>
+    internal static bool RayBox(in JVector half, in JVector o, in JVector d, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        float enter = 0f, exit = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            float di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float hi = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
+            if (MathF.Abs(di) < 1e-20f)
+            {
+                if (oi < -hi || oi > hi)
+                {
+                    return false;
+                }
+                continue;
+            }
+            float inv = 1f / di;
+            float t0 = (-hi - oi) * inv;
+            float t1 = (hi - oi) * inv;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+            if (t0 > enter)
+            {
+                enter = t0;
+                axis = i;
+            }
+            exit = MathF.Min(exit, t1);
+            if (enter > exit)
+            {
+                return false;
+            }
+        }
+        if (axis < 0)
+        {
+            return false;
+        }
+        float sign = (axis == 0 ? d.X : axis == 1 ? d.Y : d.Z) < 0f ? 1f : -1f;
+        normal = axis == 0 ? new JVector(sign, 0f, 0f) : axis == 1 ? new JVector(0f, sign, 0f) : new JVector(0f, 0f, sign);
+        lambda = enter;
+        return true;
+    }
+
+    /// <summary>A centred ball; a ray starting inside meets nothing.</summary>
+    internal static bool RaySphere(float radius, in JVector o, in JVector d, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        float a = JVector.Dot(d, d);
+        float b = JVector.Dot(o, d);
+        float c = JVector.Dot(o, o) - radius * radius;
+        if (c <= 0f || b > 0f || a <= 0f)
+        {
+            return false;
+        }
+        float disc = b * b - a * c;
+        if (disc < 0f)
+        {
+            return false;
+        }
+        lambda = (-b - MathF.Sqrt(disc)) / a;
+        normal = JVector.Normalize(o + d * lambda);
+        return true;
+    }
 }
 
 /// <summary>One triangle of a mesh collider, tagged with its collider.</summary>

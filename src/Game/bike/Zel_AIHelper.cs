@@ -96,11 +96,14 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
 
     private void Aim(Span<RayQuery> rays, Vector3 origin, Vector3 forward, Vector3 up)
     {
+        // Forward and up are a transform's own axes, square to each other: a turn about up mixes forward with
+        // the axis square to both, which is cheaper than building a rotation for each ray.
+        Vector3 side = Vector3.Cross(Vector3.Normalize(up), forward);
         rays[0] = new RayQuery(origin, forward, forwardHitLength, rayLayers);
-        rays[1] = new RayQuery(origin, Turn(forward, up, leftAngleDegree), sideHitLength * 1.5f, rayLayers);
-        rays[2] = new RayQuery(origin, Turn(forward, up, rightAngleDegree), sideHitLength * 1.5f, rayLayers);
-        rays[3] = new RayQuery(origin, Turn(forward, up, 90f), sideHitLength, rayLayers);
-        rays[4] = new RayQuery(origin, Turn(forward, up, -90f), sideHitLength, rayLayers);
+        rays[1] = new RayQuery(origin, Turn(forward, side, leftAngleDegree), sideHitLength * 1.5f, rayLayers);
+        rays[2] = new RayQuery(origin, Turn(forward, side, rightAngleDegree), sideHitLength * 1.5f, rayLayers);
+        rays[3] = new RayQuery(origin, side, sideHitLength, rayLayers);
+        rays[4] = new RayQuery(origin, -side, sideHitLength, rayLayers);
     }
 
     private static Vector3 RayOrigin(Vector3 p) => new(p.X, p.Y + 1f, p.Z);
@@ -323,8 +326,11 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
     /// <summary>How long one look ahead keeps the driver eased off, seconds.</summary>
     public const float EaseOffTime = 0.3f;
 
-    private static Vector3 Turn(Vector3 f, Vector3 up, float degrees) =>
-        Vector3.Transform(f, Quaternion.CreateFromAxisAngle(Vector3.Normalize(up), degrees * (MathF.PI / 180f)));
+    private static Vector3 Turn(Vector3 forward, Vector3 side, float degrees)
+    {
+        (float sin, float cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        return forward * cos + side * sin;
+    }
 
     /// <summary>
     /// Puts the bike back on the course at rest: on its tracker's target, as long as that lies between the

@@ -466,6 +466,57 @@ public class CollisionAndQueryTests
         Assert.InRange(height, reach - 0.06f, reach + 0.75f);
     }
 
+    // Boxes and balls placed in their body meet rays by exact tests; the general support-point search is the
+    // reference they must agree with, for rays that hit, miss, graze and start inside.
+    [Theory]
+    [InlineData("box")]
+    [InlineData("ball")]
+    public void ExactRayTestsOfBoxesAndBallsAgreeWithTheGeneralSearch(string kind)
+    {
+        Jitter2.Collision.Shapes.RigidBodyShape inner = kind == "box"
+            ? new Jitter2.Collision.Shapes.BoxShape(new Jitter2.LinearMath.JVector(0.6f, 0.8f, 1.8f))
+            : new Jitter2.Collision.Shapes.SphereShape(0.7f);
+        Quaternion turn = Quaternion.Normalize(Quat.Euler(17f, 40f, -8f));
+        var placed = new ColliderShape(null!, inner, new Jitter2.LinearMath.JVector(0.3f, 0.6f, -0.2f), turn.ToJMatrix(), Vector3.Zero, Quaternion.Identity);
+        var reference = new Jitter2.Collision.Shapes.TransformedShape(inner, placed.Translation, placed.Transformation);
+        var random = new Random(11);
+        int hits = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var from = new Jitter2.LinearMath.JVector(random.NextSingle() * 8f - 4f, random.NextSingle() * 8f - 4f, random.NextSingle() * 8f - 4f);
+            if (i % 10 == 0)
+            {
+                from = placed.Translation;
+            }
+            var at = new Jitter2.LinearMath.JVector(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f) + placed.Translation;
+            Jitter2.LinearMath.JVector dir = Jitter2.LinearMath.JVector.Normalize(at - from);
+            bool exact = placed.LocalRayCast(from, dir, out Jitter2.LinearMath.JVector n, out float lambda) && n.LengthSquared() > 0f;
+            // The search can report a far-off phantom hit for a ray that misses; casts never reach that far.
+            bool general = reference.LocalRayCast(from, dir, out Jitter2.LinearMath.JVector rn, out float rl) && rn.LengthSquared() > 0f && rl < 100f;
+            if (exact && general)
+            {
+                Assert.Equal(rl, lambda, 2e-3f);
+                Assert.True(Jitter2.LinearMath.JVector.Dot(n, Jitter2.LinearMath.JVector.Normalize(rn)) > 0.99f, "normal " + i);
+                hits++;
+            }
+            else
+            {
+                // Only a ray grazing an edge may be judged differently.
+                Assert.True(exact == general || Grazes(reference, from, dir), "ray " + i + ": exact " + exact + ", general " + general);
+            }
+        }
+        Assert.InRange(hits, 100, 400);
+    }
+
+    private static bool Grazes(Jitter2.Collision.Shapes.RigidBodyShape shape, Jitter2.LinearMath.JVector from, Jitter2.LinearMath.JVector dir)
+    {
+        // Nudged a centimetre either way, a grazing ray goes both hit and miss.
+        var side = Jitter2.LinearMath.JVector.Normalize(Jitter2.LinearMath.JVector.Cross(dir, Jitter2.LinearMath.JVector.UnitY + new Jitter2.LinearMath.JVector(0.1f, 0f, 0.2f)));
+        bool a = shape.LocalRayCast(from + side * 0.01f, dir, out _, out _);
+        bool b = shape.LocalRayCast(from - side * 0.01f, dir, out _, out _);
+        return a != b;
+    }
+
     // A ball whose collider is switched off falls through the ground it lay on, and lands again once it is
     // switched back on, with its mass unchanged; a ray meets it only while it is on.
     [Fact]

@@ -220,6 +220,7 @@ public class RigidbodyTests
         Assert.Equal(PinnedHash, first);
     }
 
-    // Re-pin only for a deliberate change to the simulation, never to make this test pass.
-    private const ulong PinnedHash = 6559034086477492048UL;
+    // Re-pin only for a deliberate change to the simulation, never to make this test pass. Last re-pinned when
+    // wheel rays began to meet boxes and balls by exact tests rather than the general search.
+    private const ulong PinnedHash = 648129445392720571UL;
 }
