@@ -147,9 +147,14 @@ public sealed partial class PhysicsWorld
 
     private int _awake;
 
+    // The tick's awake dynamic bodies, gathered before it: each substep pushes only these (a grid's idle rider
+    // parts are most of the bodies).
+    private readonly List<Rigidbody> _movers = [];
+
     private void BeforeTick(float dt)
     {
         _awake = 0;
+        _movers.Clear();
         foreach (Rigidbody rb in _bodies)
         {
             RigidBody body = rb.Body!;
@@ -190,6 +195,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             _awake++;
+            if (!rb.isKinematic)
+            {
+                _movers.Add(rb);
+            }
             Transform t = rb.transform;
             if (t.position != rb.SyncedPosition)
             {
@@ -471,7 +480,16 @@ public sealed partial class PhysicsWorld
 
     private void OnPreSubStep(TimeStep ts)
     {
-        _castStale = true;
+        // The wheels' rays meet moving bodies through a hash of their spheres: built once a tick, with room
+        // for how far each may go in it, and only its centres brought up to date for the later substeps.
+        if (_substep == 0)
+        {
+            _castStale = true;
+        }
+        else
+        {
+            _castMoved = true;
+        }
         float h = ts.SubstepDt;
         bool first = _substep == 0;
         if (_multiThreadStep)
@@ -480,12 +498,8 @@ public sealed partial class PhysicsWorld
             _substep++;
             return;
         }
-        foreach (Rigidbody rb in _bodies)
+        foreach (Rigidbody rb in _movers)
         {
-            if (!rb.Live || rb.isKinematic)
-            {
-                continue;
-            }
             ApplyQueued(rb, h, first);
             if (rb.Wheels.Count > 0)
             {
@@ -514,12 +528,8 @@ public sealed partial class PhysicsWorld
     {
         _wheelBodies.Clear();
         _serialWheelBodies.Clear();
-        foreach (Rigidbody rb in _bodies)
+        foreach (Rigidbody rb in _movers)
         {
-            if (!rb.Live || rb.isKinematic)
-            {
-                continue;
-            }
             ApplyQueued(rb, h, first);
             if (rb.Wheels.Count > 0)
             {
@@ -798,6 +808,10 @@ public sealed partial class PhysicsWorld
         {
             GatherCastBodies();
         }
+        else if (_castMoved)
+        {
+            MoveCastCentres();
+        }
     }
 
     // The bodies a ray can meet (live, awake, with shapes) with their centres and bounding radii, flat so a ray
@@ -866,16 +880,34 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private bool _castMoved;
+    private Vector4[] _castRoom = [];
+
+    private void MoveCastCentres()
+    {
+        _castMoved = false;
+        for (int i = 0; i < _castCount; i++)
+        {
+            JVector p = _castBodies[i].Body!.Data.Position;
+            _castSpheres[i] = new Vector4(p.X, p.Y, p.Z, _castSpheres[i].W);
+        }
+    }
+
     private void GatherCastBodies()
     {
         _castStale = false;
+        _castMoved = false;
         bool measure = _castRadiusTick != _rayTick;
         _castRadiusTick = _rayTick;
         if (_castBodies.Length < _bodies.Count)
         {
             _castBodies = new Rigidbody[_bodies.Count * 2];
             _castSpheres = new Vector4[_bodies.Count * 2];
+            _castRoom = new Vector4[_bodies.Count * 2];
         }
+        // Within a step the hash must hold each body wherever it gets to by the tick's end: twice its present
+        // speed's travel and half a metre more (nothing here gains that much speed in a fiftieth of a second).
+        float reach = _stepping ? _tickDt * 2f : 0f;
         _castCount = 0;
         foreach (Rigidbody rb in _bodies)
         {
@@ -886,11 +918,13 @@ public sealed partial class PhysicsWorld
                     rb.RayRadius = RayRadius(body);
                 }
                 JVector p = body.Data.Position;
+                float room = reach > 0f ? body.Data.Velocity.Length() * reach + 0.5f : 0f;
                 _castBodies[_castCount] = rb;
+                _castRoom[_castCount] = new Vector4(p.X, p.Y, p.Z, rb.RayRadius + room);
                 _castSpheres[_castCount++] = new Vector4(p.X, p.Y, p.Z, rb.RayRadius);
             }
         }
-        _castHash.Build(_castSpheres, _castCount);
+        _castHash.Build(_castRoom, _castCount);
     }
 
     /// <summary>
