@@ -29,8 +29,12 @@ public abstract class Collider : Component, IDisposable
     /// <summary>Whether a behaviour on this collider's object or its body's object takes trigger calls (this tick).</summary>
     internal bool HearsTriggers;
 
-    /// <summary>Whether the shapes are off their body's Jitter body (while the collider is off: see RefreshLive).</summary>
+    /// <summary>Whether the shapes are off their body's Jitter body (while the collider is off, or on a layer that
+    /// meets nothing: see RefreshLive).</summary>
     internal bool Detached;
+
+    /// <summary>Live on a layer that meets nothing: off the Jitter body, but rays still see it.</summary>
+    internal bool RayOnly;
     internal bool Resolved;
     internal int Layer;
 

@@ -110,18 +110,39 @@ public sealed partial class PhysicsWorld
             c.Live = c.enabled && !c.IsDestroyed && go.activeInHierarchy && (rb is null || rb.detectCollisions);
             c.Layer = go.layer & 31;
             c.HearsTriggers = c.Live && Wants(c, Callbacks.Trigger);
-            if (c.Live == c.Detached && c.Attached?.Body is { } body && c.Shapes.Count > 0)
+            if (c.Attached is { Body: { } body } owner && c.Shapes.Count > 0)
             {
-                SetDetached(c, body, !c.Live);
+                bool rayOnly = c.Live && _settings.IgnoreMask[c.Layer] == uint.MaxValue;
+                if (rayOnly != c.RayOnly)
+                {
+                    c.RayOnly = rayOnly;
+                    foreach (RigidBodyShape s in c.Shapes)
+                    {
+                        if (rayOnly)
+                        {
+                            owner.RayOnlyShapes.Add(s);
+                        }
+                        else
+                        {
+                            owner.RayOnlyShapes.Remove(s);
+                        }
+                    }
+                    _castStale = true;
+                }
+                if ((!c.Live || rayOnly) != c.Detached)
+                {
+                    SetDetached(c, body, !c.Detached);
+                }
             }
         }
     }
 
     /// <summary>
-    /// Takes a switched-off collider's shapes off its body, or puts them back. Left on, they would move through
-    /// the broadphase with the body and meet everything near it only to be filtered out: a bike's wheel spheres,
-    /// on only while its rider lies on the ground, followed the bike round the whole track. The body keeps its
-    /// mass; contacts of the shapes end with them.
+    /// Takes the shapes of a collider that cannot touch anything (switched off, or on a layer that meets
+    /// nothing) off its body, or puts them back. Left on, they would move through the broadphase with the body
+    /// and meet everything near it only to be filtered out: a bike's wheel spheres, on only while its rider lies
+    /// on the ground, and the boxes the AI's rays look for followed every bike round the whole track. The body
+    /// keeps its mass; contacts of the shapes end with them; rays still see a live one (RayOnlyShapes).
     /// </summary>
     private static void SetDetached(Collider c, RigidBody body, bool detached)
     {
@@ -869,6 +890,27 @@ public sealed partial class PhysicsWorld
                     Normal = n.ToN();
                 }
             }
+            if (rb.RayOnlyShapes.Count == 0)
+            {
+                return;
+            }
+            // Off the Jitter body, these are cast in the body's frame here as the body would cast them.
+            ref RigidBodyData data = ref rb.Body.Data;
+            JVector lo = JVector.ConjugatedTransform(o - data.Position, data.Orientation);
+            JVector ld = JVector.ConjugatedTransform(d, data.Orientation);
+            foreach (RigidBodyShape s in rb.RayOnlyShapes)
+            {
+                if (!filter.Accepts(s))
+                {
+                    continue;
+                }
+                if (s.LocalRayCast(lo, ld, out JVector n, out float lambda) && lambda < best && n.LengthSquared() > 0f)
+                {
+                    best = lambda;
+                    Found = s;
+                    Normal = JVector.Transform(n, data.Orientation).ToN();
+                }
+            }
         }
 
         public void TestAll(ref float best)
@@ -911,11 +953,11 @@ public sealed partial class PhysicsWorld
         _castCount = 0;
         foreach (Rigidbody rb in _bodies)
         {
-            if (rb.Live && !rb.Dormant && rb.Body is { } body && body.Shapes.Count > 0)
+            if (rb.Live && !rb.Dormant && rb.Body is { } body && (body.Shapes.Count > 0 || rb.RayOnlyShapes.Count > 0))
             {
                 if (measure || rb.RayRadius <= 0f)
                 {
-                    rb.RayRadius = RayRadius(body);
+                    rb.RayRadius = RayRadius(body, rb.RayOnlyShapes);
                 }
                 JVector p = body.Data.Position;
                 float room = reach > 0f ? body.Data.Velocity.Length() * reach + 0.5f : 0f;
@@ -931,20 +973,27 @@ public sealed partial class PhysicsWorld
     /// Radius about the centre of mass that holds all the body's shapes, from their boxes in the body's own
     /// frame: the distance of a point from the centre does not change as the body turns.
     /// </summary>
-    private static float RayRadius(RigidBody body)
+    private static float RayRadius(RigidBody body, List<RigidBodyShape> rayOnly)
     {
         float r2 = 0f;
-        JQuaternion identity = JQuaternion.Identity;
-        JVector zero = JVector.Zero;
         foreach (RigidBodyShape s in body.Shapes)
         {
-            s.CalculateBoundingBox(identity, zero, out JBoundingBox b);
-            float x = MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X));
-            float y = MathF.Max(MathF.Abs(b.Min.Y), MathF.Abs(b.Max.Y));
-            float z = MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z));
-            r2 = MathF.Max(r2, x * x + y * y + z * z);
+            r2 = MathF.Max(r2, Reach2(s));
+        }
+        foreach (RigidBodyShape s in rayOnly)
+        {
+            r2 = MathF.Max(r2, Reach2(s));
         }
         return MathF.Sqrt(r2);
+    }
+
+    private static float Reach2(RigidBodyShape s)
+    {
+        s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox b);
+        float x = MathF.Max(MathF.Abs(b.Min.X), MathF.Abs(b.Max.X));
+        float y = MathF.Max(MathF.Abs(b.Min.Y), MathF.Abs(b.Max.Y));
+        float z = MathF.Max(MathF.Abs(b.Min.Z), MathF.Abs(b.Max.Z));
+        return x * x + y * y + z * z;
     }
 
     // ---- overlap queries -------------------------------------------------------------------------

@@ -236,8 +236,10 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
                     {
                         rb.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
                     }
+                    rb.RayOnlyShapes.Remove(s);
                 }
                 c.Detached = false;
+                c.RayOnly = false;
                 if (!rb.IsDestroyed)
                 {
                     RecomputeMass(rb);
@@ -446,6 +448,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     {
         c.Attached = rb;
         c.Detached = false;
+        c.RayOnly = false;
         c.Host = rb.Body;
         c.Resolved = true;
         _colliders.Add(c);
@@ -533,6 +536,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     {
         c.Attached = null;
         c.Detached = false;
+        c.RayOnly = false;
         c.Resolved = true;
         _colliders.Add(c);
         if (!c.HasShapes)
@@ -898,6 +902,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     {
         c.World = null;
         c.Detached = false;
+        c.RayOnly = false;
         c.Shapes.Clear();
         c.OwnStatic = null;
         c.Host = null;

@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -81,6 +82,9 @@ public sealed class Rigidbody : Component, IDisposable
 
     // Bounding radius about the centre of mass for ray casts, measured once a tick.
     internal float RayRadius;
+
+    /// <summary>Shapes of colliders on a layer that meets nothing: off the Jitter body, seen by rays only.</summary>
+    internal readonly List<RigidBodyShape> RayOnlyShapes = [];
 
     // Pose last written to the transform; a different transform pose means somebody moved the object.
     internal Vector3 SyncedPosition;

@@ -517,6 +517,40 @@ public class CollisionAndQueryTests
         return a != b;
     }
 
+    // A box on a layer that meets nothing rides a moving, turned body outside the broadphase: rays still meet
+    // it where the body has carried it, and once its layer meets others again it pushes like any collider.
+    [Fact]
+    public void ABoxOnALayerThatMeetsNothingIsStillSeenByRays()
+    {
+        using var rig = new PhysicsRig();
+        for (int layer = 0; layer < 32; layer++)
+        {
+            Physics.IgnoreLayerCollision(11, layer);
+        }
+        GameObject ball = PhysicsRig.Ball(new Vector3(0f, 20f, 0f), name: "carrier");
+        Rigidbody rb = ball.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.velocity = new Vector3(3f, 0f, 0f);
+        rb.angularVelocity = new Vector3(0f, 1f, 0f);
+        var target = new GameObject("target") { layer = 11 };
+        target.transform.SetParent(ball.transform, false);
+        target.transform.localPosition = new Vector3(0f, 2f, 0f);
+        target.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 1f);
+        ContactLog log = target.AddComponent<ContactLog>();
+        rig.Seconds(1f);
+        Vector3 top = target.transform.position;
+        Assert.True(Physics.Raycast(top + new Vector3(0f, 10f, 0f), -Vector3.UnitY, out RaycastHit hit, 20f));
+        Assert.Equal("target", hit.collider!.name);
+        Assert.Equal(9.5f, hit.distance, 1e-3f);
+        // The ball's own sphere is still there for rays from below.
+        Assert.True(Physics.Raycast(ball.transform.position - new Vector3(0f, 5f, 0f), Vector3.UnitY, out RaycastHit under, 20f));
+        Assert.Equal("carrier", under.collider!.name);
+        Physics.IgnoreLayerCollision(11, 0, false);
+        Block("wall", top + new Vector3(2f, 0f, 0f));
+        rig.Seconds(1f);
+        Assert.Contains("CollisionEnter:wall", log.Events);
+    }
+
     // A ball whose collider is switched off falls through the ground it lay on, and lands again once it is
     // switched back on, with its mass unchanged; a ray meets it only while it is on.
     [Fact]
