@@ -101,6 +101,7 @@ public sealed class GameObject : EngineObject
         }
         component.AttachTo(this);
         Components.Add(component);
+        Runtime.ComponentsVersion++;
         Runtime.OnComponentAdded(component);
         return component;
     }

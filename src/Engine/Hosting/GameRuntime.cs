@@ -151,6 +151,9 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>Moves on whenever an object is switched on or off, re-parented or destroyed (see activeInHierarchy).</summary>
     internal int HierarchyVersion;
 
+    /// <summary>Moves on whenever a component is added to or removed from any object (cached listener lookups).</summary>
+    internal int ComponentsVersion;
+
     /// <summary>Whether a frame is running (the physics world keeps its worker pool awake until the scripts' update).</summary>
     internal bool InFrame { get; private set; }
 
@@ -585,6 +588,7 @@ public sealed partial class GameRuntime : IDisposable
         }
         c.IsDestroyed = true;
         c.gameObject.Components.Remove(c);
+        ComponentsVersion++;
         _compactNeeded = true;
     }
 

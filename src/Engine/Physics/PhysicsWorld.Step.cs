@@ -109,7 +109,7 @@ public sealed partial class PhysicsWorld
             Rigidbody? rb = c.Attached;
             c.Live = c.enabled && !c.IsDestroyed && go.activeInHierarchy && (rb is null || rb.detectCollisions);
             c.Layer = go.layer & 31;
-            c.HearsTriggers = c.Live && Wants(c, Callbacks.Trigger);
+            c.HearsTriggers = c.Live && HearsAny(c);
             if (c.Attached is { Body: { } body } owner && c.Shapes.Count > 0)
             {
                 bool rayOnly = c.Live && _settings.IgnoreMask[c.Layer] == uint.MaxValue;
@@ -135,6 +135,19 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>Whether any behaviour may take the collider's trigger calls, worked out again only after components change.</summary>
+    private bool HearsAny(Collider c)
+    {
+        int version = _runtime.ComponentsVersion;
+        if (c.HearsVersion != version || !ReferenceEquals(c.HearsBody, c.Attached))
+        {
+            c.HearsAny = Wants(c, Callbacks.Trigger);
+            c.HearsVersion = version;
+            c.HearsBody = c.Attached;
+        }
+        return c.HearsAny;
     }
 
     /// <summary>
