@@ -191,6 +191,14 @@ public sealed class ParticleSystem : Behaviour
         {
             return;
         }
+        if (_count == 0 && !(isPlaying && enableEmission && emissionRate > 0f) && (!isPlaying || loop))
+        {
+            // Idle (a grid's boost flames and dust most of the time): nothing to move and nothing to emit. The
+            // next emission starts where the emitter is then, not along a path from here. A playing one-shot
+            // goes on below, to count down its duration.
+            _hasLastPosition = false;
+            return;
+        }
 
         var gravity = new Vector3(0f, -9.81f * gravityModifier * dt, 0f);
         float keep = 1f - Mathf.Clamp01(damping * dt);

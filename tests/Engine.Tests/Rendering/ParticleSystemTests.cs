@@ -116,4 +116,24 @@ public class ParticleSystemTests
         host.Step();
         Assert.All(ps.Particles.ToArray(), p => Assert.Equal(500f, p.position.X, 3));
     }
+
+    // Idle systems skip their frames: one switched back on after moving meanwhile emits where it is, with no
+    // trail from where it went quiet.
+    [Fact]
+    public void AnIdleEmitterSwitchedBackOnEmitsWhereItIsNow()
+    {
+        using GameHost host = GameHost.ForTests(frameTime: 0.1f);
+        host.Runtime.Quality.Set(2);
+        ParticleSystem ps = Emitter(host, 100f, 5f);
+        ps.startSpeed = 0f;
+        ps.enableEmission = false;
+        host.Step(3);
+        Assert.Equal(0, ps.particleCount);
+        ps.transform.position = new System.Numerics.Vector3(10f, 0f, 0f);
+        host.Step();
+        ps.enableEmission = true;
+        host.Step();
+        Assert.Equal(10, ps.particleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(10f, p.position.X, 3));
+    }
 }
