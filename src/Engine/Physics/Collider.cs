@@ -29,10 +29,14 @@ public abstract class Collider : Component, IDisposable
     /// <summary>Whether a behaviour on this collider's object or its body's object takes trigger calls (this tick).</summary>
     internal bool HearsTriggers;
 
-    // What HearsTriggers was last worked out from: the runtime's component version and the body then.
+    /// <summary>Whether a behaviour on this collider's object or its body's object takes collision calls.</summary>
+    internal bool HearsCollisions;
+
+    // What the two were last worked out from: the runtime's component version and the body then.
     internal int HearsVersion = -1;
     internal Rigidbody? HearsBody;
-    internal bool HearsAny;
+    internal bool HearsAnyTrigger;
+    internal bool HearsAnyCollision;
 
     /// <summary>Whether the shapes are off their body's Jitter body (while the collider is off, or on a layer that
     /// meets nothing: see RefreshLive).</summary>

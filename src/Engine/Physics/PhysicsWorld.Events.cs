@@ -143,6 +143,11 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
+                // A contact nobody takes calls for (a fallen rider on the road) is not worth gathering.
+                if (!c1.HearsCollisions && !c2.HearsCollisions)
+                {
+                    continue;
+                }
                 // A contact between two bodies shows up on both; count it once, from its first body.
                 RigidBody otherBody = ReferenceEquals(arb.Body1, body) ? arb.Body2 : arb.Body1;
                 if (otherBody.Tag is Rigidbody { Live: true } && !ReferenceEquals(arb.Body1, body))

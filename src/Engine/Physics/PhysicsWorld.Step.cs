@@ -109,7 +109,9 @@ public sealed partial class PhysicsWorld
             Rigidbody? rb = c.Attached;
             c.Live = c.enabled && !c.IsDestroyed && go.activeInHierarchy && (rb is null || rb.detectCollisions);
             c.Layer = go.layer & 31;
-            c.HearsTriggers = c.Live && HearsAny(c);
+            Listen(c);
+            c.HearsTriggers = c.Live && c.HearsAnyTrigger;
+            c.HearsCollisions = c.Live && c.HearsAnyCollision;
             if (c.Attached is { Body: { } body } owner && c.Shapes.Count > 0)
             {
                 bool rayOnly = c.Live && _settings.IgnoreMask[c.Layer] == uint.MaxValue;
@@ -137,17 +139,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Whether any behaviour may take the collider's trigger calls, worked out again only after components change.</summary>
-    private bool HearsAny(Collider c)
+    /// <summary>Works out who takes the collider's trigger and collision calls, again only after components change.</summary>
+    private void Listen(Collider c)
     {
         int version = _runtime.ComponentsVersion;
         if (c.HearsVersion != version || !ReferenceEquals(c.HearsBody, c.Attached))
         {
-            c.HearsAny = Wants(c, Callbacks.Trigger);
+            c.HearsAnyTrigger = Wants(c, Callbacks.Trigger);
+            c.HearsAnyCollision = Wants(c, Callbacks.Collision);
             c.HearsVersion = version;
             c.HearsBody = c.Attached;
         }
-        return c.HearsAny;
     }
 
     /// <summary>

@@ -97,6 +97,23 @@ public class CollisionAndQueryTests
         Assert.InRange(ballLog.LastSeparation, -0.05f, 0.005f);
     }
 
+    // Contacts are only gathered for colliders someone listens to: a listener added while a ball already rests
+    // on the ground hears the contact begin, and then nothing more until it ends.
+    [Fact]
+    public void AListenerAddedDuringAContactHearsItBegin()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        GameObject ball = PhysicsRig.Ball(new Vector3(0.31f, 0.8f, 0.47f));
+        rig.Seconds(1f);
+        ContactLog log = ball.AddComponent<ContactLog>();
+        rig.Seconds(1f);
+        Assert.Equal(["CollisionEnter:ground"], log.Events);
+        ball.GetComponent<Rigidbody>()!.position = new Vector3(0.31f, 4f, 0.47f);
+        rig.Seconds(0.3f);
+        Assert.Equal(["CollisionEnter:ground", "CollisionExit:ground"], log.Events);
+    }
+
     [Fact]
     public void CallbacksReachTheBodyObjectOfAChildCollider()
     {
