@@ -29,7 +29,14 @@ public sealed class FrameRays<T> where T : Behaviour, IFrameRays
     private FrameRays(int perMember) => _perMember = perMember;
 
     /// <summary>The batch of this kind in a runtime; <paramref name="perMember"/> is the rays each member casts.</summary>
-    public static FrameRays<T> For(GameRuntime runtime, int perMember) =>
+    public static FrameRays<T> For(GameRuntime runtime, int perMember)
+    {
+        // Asked by every member every frame: only a first ask may allocate (the lambda's closure lives in Create
+        // so that it is not made on every call).
+        return PerRuntime.TryGetValue(runtime, out FrameRays<T>? rays) ? rays : Create(runtime, perMember);
+    }
+
+    private static FrameRays<T> Create(GameRuntime runtime, int perMember) =>
         PerRuntime.GetValue(runtime, _ => new FrameRays<T>(perMember));
 
     public void Add(T member)

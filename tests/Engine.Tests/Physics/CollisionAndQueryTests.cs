@@ -710,4 +710,53 @@ public class SteadyStateAllocationTests
         Assert.True(zoneListener.Calls > 0);
         Assert.Equal(0, allocated);
     }
+
+    private sealed class Looker : MonoBehaviour, IFrameRays
+    {
+        public readonly RayQuery[] Aimed = new RayQuery[2];
+        public readonly RaycastHit[] Seen = new RaycastHit[2];
+        public int Batched;
+
+        public void Aim(Span<RayQuery> rays)
+        {
+            Vector3 p = transform.position;
+            rays[0] = new RayQuery(p, -Vector3.UnitY, 10f);
+            rays[1] = new RayQuery(p, Vector3.UnitX, 5f);
+        }
+
+        protected internal override void OnEnable() => FrameRays<Looker>.For(GameRuntime.Current, 2).Add(this);
+
+        protected internal override void OnDisable() => FrameRays<Looker>.For(GameRuntime.Current, 2).Remove(this);
+
+        protected internal override void Update()
+        {
+            Aim(Aimed);
+            if (FrameRays<Looker>.For(GameRuntime.Current, 2).TryRead(this, Aimed, Seen))
+            {
+                Batched++;
+            }
+        }
+    }
+
+    // Sixty behaviours reading their rays from the frame's batch (shared out over the workers) every frame.
+    [Fact]
+    public void FramesOfBatchedRaysAllocateNothing()
+    {
+        using var rig = new PhysicsRig();
+        rig.Ground();
+        var lookers = new List<Looker>();
+        for (int i = 0; i < 60; i++)
+        {
+            var go = new GameObject("looker " + i);
+            go.transform.position = new Vector3(i * 2f, 3f, 0f);
+            lookers.Add(go.AddComponent<Looker>());
+        }
+        rig.Tick(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Tick(50);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.All(lookers, l => Assert.Equal(55, l.Batched));
+        Assert.All(lookers, l => Assert.Equal("ground", l.Seen[0].collider?.name));
+        Assert.Equal(0, allocated);
+    }
 }
