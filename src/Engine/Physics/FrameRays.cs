@@ -39,6 +39,24 @@ public sealed class FrameRays<T> where T : Behaviour, IFrameRays
     private static FrameRays<T> Create(GameRuntime runtime, int perMember) =>
         PerRuntime.GetValue(runtime, _ => new FrameRays<T>(perMember));
 
+    /// <summary>Adds a member to the batch of the current runtime (from its OnEnable); nothing without a runtime.</summary>
+    public static void Join(T member, int perMember)
+    {
+        if (GameRuntime.CurrentOrNull is { } runtime)
+        {
+            For(runtime, perMember).Add(member);
+        }
+    }
+
+    /// <summary>Takes a member out of the batch of the current runtime (from its OnDisable).</summary>
+    public static void Leave(T member, int perMember)
+    {
+        if (GameRuntime.CurrentOrNull is { } runtime)
+        {
+            For(runtime, perMember).Remove(member);
+        }
+    }
+
     public void Add(T member)
     {
         if (!_members.Contains(member))

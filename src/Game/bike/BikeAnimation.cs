@@ -122,21 +122,9 @@ public sealed class BikeAnimation : MonoBehaviour, IFrameRays
     }
 
     // The riders' probes of a frame go out in one batch (see FrameRays); tests that call FrameStep cast their own.
-    protected override void OnEnable()
-    {
-        if (GameRuntime.CurrentOrNull is { } runtime)
-        {
-            FrameRays<BikeAnimation>.For(runtime, 1).Add(this);
-        }
-    }
+    protected override void OnEnable() => FrameRays<BikeAnimation>.Join(this, 1);
 
-    protected override void OnDisable()
-    {
-        if (GameRuntime.CurrentOrNull is { } runtime)
-        {
-            FrameRays<BikeAnimation>.For(runtime, 1).Remove(this);
-        }
-    }
+    protected override void OnDisable() => FrameRays<BikeAnimation>.Leave(this, 1);
 
     protected override void Update()
     {

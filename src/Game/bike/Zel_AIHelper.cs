@@ -60,21 +60,9 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
     public void ResetTimer() => timer = 0f;
 
     // All helpers' rays of a frame go out in one batch (see FrameRays); tests that call Step cast their own.
-    protected override void OnEnable()
-    {
-        if (GameRuntime.CurrentOrNull is { } runtime)
-        {
-            FrameRays<Zel_AIHelper>.For(runtime, RayCount).Add(this);
-        }
-    }
+    protected override void OnEnable() => FrameRays<Zel_AIHelper>.Join(this, RayCount);
 
-    protected override void OnDisable()
-    {
-        if (GameRuntime.CurrentOrNull is { } runtime)
-        {
-            FrameRays<Zel_AIHelper>.For(runtime, RayCount).Remove(this);
-        }
-    }
+    protected override void OnDisable() => FrameRays<Zel_AIHelper>.Leave(this, RayCount);
 
     protected override void Update()
     {

@@ -724,9 +724,9 @@ public class SteadyStateAllocationTests
             rays[1] = new RayQuery(p, Vector3.UnitX, 5f);
         }
 
-        protected internal override void OnEnable() => FrameRays<Looker>.For(GameRuntime.Current, 2).Add(this);
+        protected internal override void OnEnable() => FrameRays<Looker>.Join(this, 2);
 
-        protected internal override void OnDisable() => FrameRays<Looker>.For(GameRuntime.Current, 2).Remove(this);
+        protected internal override void OnDisable() => FrameRays<Looker>.Leave(this, 2);
 
         protected internal override void Update()
         {
