@@ -45,9 +45,9 @@ public sealed class RaceCharts : MonoBehaviour
         charts.firstPage = first;
 
         GameObject page = Ui.Group(resultsPanel, "Charts Page", Place.Insets(28f, 76f, 28f, 96f));
-        Ui.Label(page, "Lap Chart Title", "YOUR LAP TIMES", Place.TopLeft(0f, 0f, 260f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
+        Ui.Label(page, "Lap Chart Title", "YOUR LAPS", Place.TopLeft(0f, 0f, 260f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
         charts.lapChart = Ui.Panel(page, "Lap Chart", new Place(new Vector2(0f, 0f), new Vector2(0.4f, 1f), new Vector2(0f, 0f), new Vector2(0f, 30f), new Vector2(-10f, -30f)), UiTheme.PanelRaised, 10f);
-        Ui.Label(page, "Position Chart Title", "POSITIONS OVER THE RACE", Place.At(0.4f, 0f, 10f, 0f, 380f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
+        Ui.Label(page, "Position Chart Title", "STANDINGS OVER THE RACE", Place.At(0.4f, 0f, 10f, 0f, 380f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
         charts.positionChart = Ui.Panel(page, "Position Chart", new Place(new Vector2(0.4f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0f), new Vector2(10f, 30f), new Vector2(-10f, -30f)), UiTheme.PanelRaised, 10f);
         page.SetActive(false);
         charts.chartsPage = page;

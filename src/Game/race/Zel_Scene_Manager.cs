@@ -232,7 +232,8 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
         {
             return;
         }
-        if (inputData is not null && inputData.pauseKey != KeyCode.None && Input.GetKeyDown(inputData.pauseKey))
+        Controls controls = Controls.Current;
+        if (inputData is not null && !controls.ScreenOpen && controls.Down(ControlAction.Pause))
         {
             PauseButton();
         }
