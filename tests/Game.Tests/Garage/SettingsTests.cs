@@ -32,6 +32,21 @@ public class SettingsTests
     }
 
     [Fact]
+    public void SettingsChosenBeforeTheFirstGarageVisitSurviveIt()
+    {
+        using GameHost host = OpenSettings();
+        Assert.True(host.Runtime.Ui.Click("Sound Toggle"));
+        host.Step();
+        Assert.Equal("OFF", host.Runtime.Prefs.GetString("Audio"));
+
+        Assert.True(host.LoadScene(GarageScene.SceneName));
+        host.Step(2);
+
+        Assert.Equal("OFF", host.Runtime.Prefs.GetString("Audio"));
+        Assert.Equal("1.0", host.Runtime.Prefs.GetString("CURRENTVERSION"));
+    }
+
+    [Fact]
     public void StoredValuesAreShown()
     {
         using GameHost host = OpenSettings(p =>
