@@ -9,7 +9,12 @@ public class SettingsTests
     private static GameHost OpenSettings(Action<PreferenceStore>? stored = null)
     {
         GameHost host = GameHost.ForTests(GameSetup.CreateScenes());
-        stored?.Invoke(host.Runtime.Prefs);
+        if (stored is not null)
+        {
+            // A store the game wrote: stamped with its layout version, so the version gate keeps it.
+            host.Runtime.Prefs.SetString("CURRENTVERSION", "1.0");
+            stored(host.Runtime.Prefs);
+        }
         host.LoadScene(SettingsScene.SceneName);
         host.Step(2);
         return host;
