@@ -128,6 +128,9 @@ public static class GamePrefs
     public const string SinglePlayer = "SINGLE PLAYER";
     public const string Multiplayer = "MULTIPLAYER";
 
+    /// <summary>"Game Mode" of a time trial: the player alone on the circuit, timed laps, no prizes.</summary>
+    public const string TimeTrial = "TIME TRIAL";
+
     /// <summary>Best time a reader assumes when none is stored: any real finish beats it.</summary>
     public const float NoBestTime = 9999.99f;
 

@@ -54,6 +54,12 @@ public sealed partial class Zel_Scene_Manager
                 coinReward = 3;
                 break;
         }
+        if (isTimeTrial)
+        {
+            // Alone on the grid's first slot; a trial pays nothing, coins included.
+            localSpawnPosition = 0;
+            coinReward = 0;
+        }
         int bike = rd.bikeNumber;
         if (bike >= 0 && bike < playableBikes.aiLevel1Unlocked.Length && playableBikes.aiLevel1Unlocked[bike])
         {

@@ -98,6 +98,10 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
     private readonly RaceText _clock = new();
     private int _shownPosition = -1, _shownRacers = -1, _shownLap = -1, _shownLaps = -1;
 
+    /// <summary>This session is a time trial: the player alone, laps counted by <see cref="timeTrial"/>, no prizes.</summary>
+    public bool isTimeTrial;
+    public TimeTrial? timeTrial;
+
     /// <summary>N, the racers of the race being run.</summary>
     public int RacerCount { get; private set; }
 
@@ -129,6 +133,12 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
             Debug.LogWarning("The race's " + n + " racers are outside 1 .. " + limit + "; " + Math.Clamp(n, 1, limit) + " race.");
             n = Math.Clamp(n, 1, limit);
             raceData.numberOfRacers[raceData.raceNumber] = n;
+        }
+        isTimeTrial = GamePrefs.GameMode.Get() == GamePrefs.TimeTrial;
+        timeTrial = isTimeTrial ? GetComponent<TimeTrial>() : null;
+        if (isTimeTrial)
+        {
+            n = 1;
         }
         RacerCount = n;
         if (racerInfo.Count > n)
@@ -262,6 +272,10 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
             {
                 playerController.enabled = true;
                 playerController.activeControl = true;
+                if (GameLaunch.Current.Autopilot)
+                {
+                    HandToAutopilot();
+                }
             }
         }
         if (countUp)
