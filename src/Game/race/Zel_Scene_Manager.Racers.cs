@@ -27,7 +27,7 @@ public sealed partial class Zel_Scene_Manager
             rd.raceNumber = 0;
         }
         int race = rd.raceNumber;
-        rd.raceLaps[race] = GamePrefs.RaceLaps(race).Get(rd.raceLaps[race]);
+        rd.raceLaps[race] = GamePrefs.RaceLaps(race).GetClamped(rd.raceLaps[race], 1, race < rd.lapLimit.Length ? rd.lapLimit[race] : 1);
         rd.bikeNumber = GamePrefs.BikeNumber.Get();
         rd.currency = GamePrefs.GetCurrency(playableBikes!.startingCurrency);
         SetCurrencyText();
@@ -110,6 +110,7 @@ public sealed partial class Zel_Scene_Manager
         {
             control.SetPlayerData(playerPrefsData!, playableBikes, bikeNumber);
             control.isAcceleration = isAcceleration;
+            control.stabilityAssist = GamePrefs.StabilityAssist.Get();
             // The player's bike waits for the countdown; the AI switch on the catalogue bike stays off.
             control.aiControl = false;
             control.activeControl = false;

@@ -127,6 +127,13 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
             raceData.raceNumber = 0;
         }
         int n = raceData.numberOfRacers.Length > 0 ? raceData.numberOfRacers[raceData.raceNumber] : 1;
+        int limit = raceData.raceNumber < raceData.racerLimit.Length ? Math.Max(raceData.racerLimit[raceData.raceNumber], 1) : Math.Max(n, 1);
+        if (n < 1 || n > limit)
+        {
+            Debug.LogWarning("The race's " + n + " racers are outside 1 .. " + limit + "; " + Math.Clamp(n, 1, limit) + " race.");
+            n = Math.Clamp(n, 1, limit);
+            raceData.numberOfRacers[raceData.raceNumber] = n;
+        }
         isTimeTrial = GamePrefs.GameMode.Get() == GamePrefs.TimeTrial;
         timeTrial = isTimeTrial ? GetComponent<TimeTrial>() : null;
         if (isTimeTrial)
