@@ -18,6 +18,7 @@ public static class Program
         if (o.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
+            Console.Out.WriteLine(CommandLine.SceneList(GameSetup.PlayerSceneNames, GameSetup.DeveloperSceneNames));
             return 0;
         }
         if (o.Headless && o.ScreenshotPath is not null)
@@ -28,10 +29,15 @@ public static class Program
         }
 
         SceneRegistry scenes = GameSetup.CreateScenes();
-        if (o.Scene is not null && !scenes.Contains(o.Scene))
+        if (o.Scene is not null)
         {
-            Console.Error.WriteLine("ThrottleCircuit: unknown scene '" + o.Scene + "'. Scenes: " + string.Join(", ", GameSetup.SceneNames));
-            return 2;
+            if (GameSetup.ResolveSceneName(o.Scene) is not { } known || !scenes.Contains(known))
+            {
+                Console.Error.WriteLine("ThrottleCircuit: unknown scene '" + o.Scene + "'.");
+                Console.Error.WriteLine(CommandLine.SceneList(GameSetup.PlayerSceneNames, GameSetup.DeveloperSceneNames));
+                return 2;
+            }
+            o.Scene = known;
         }
         InputScript? script = null;
         if (o.InputScriptPath is not null)
