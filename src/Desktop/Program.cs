@@ -107,6 +107,13 @@ public static class Program
         return player;
     }
 
+    /// <summary>A wait of the input script ran out: the run fails with the script's message.</summary>
+    private static int ScriptFailed(InputScriptPlayer player)
+    {
+        Console.Error.WriteLine("ThrottleCircuit: " + player.FailureMessage);
+        return 1;
+    }
+
     private static int RunHeadless(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
@@ -130,6 +137,10 @@ public static class Program
             if (o.Frames is null && player is { Finished: true })
             {
                 break;
+            }
+            if (player is { Failed: true })
+            {
+                return ScriptFailed(player);
             }
         }
         return 0;
@@ -222,7 +233,7 @@ public static class Program
                     captured = true;
                 }
                 host.Step();
-                if (lastFrame || player is { QuitRequested: true })
+                if (lastFrame || player is { QuitRequested: true } || player is { Failed: true })
                 {
                     break;
                 }
@@ -252,6 +263,10 @@ public static class Program
         Ui.UiRenderer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
+        if (player is { Failed: true })
+        {
+            return ScriptFailed(player);
+        }
         return screenshotOk ? 0 : 1;
     }
 
