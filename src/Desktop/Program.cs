@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Diagnostics;
 using Raylib_cs;
 using ThrottleCircuit.Engine;
@@ -114,9 +115,21 @@ public static class Program
         return 1;
     }
 
+    /// <summary>The first lines of Player.log: what ran, and where it keeps the player's data.</summary>
+    private static void LogHeader(GameRuntime rt)
+    {
+        string version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        rt.Log.Write(LogLevel.Info, "Throttle Circuit " + (plus > 0 ? version[..plus] : version) + " (.NET " + Environment.Version + ", " +
+            System.Runtime.InteropServices.RuntimeInformation.OSDescription + ")");
+        rt.Log.Write(LogLevel.Info, "Data folder: " + rt.Paths.persistentDataPath);
+    }
+
     private static int RunHeadless(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
+        LogHeader(host.Runtime);
+        host.Runtime.Log.Write(LogLevel.Info, "Renderer: none (headless)");
         if (!CheckTimeTrial(host, o))
         {
             return 2;
@@ -149,6 +162,7 @@ public static class Program
     private static int RunWindow(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
+        LogHeader(host.Runtime);
         if (!CheckTimeTrial(host, o))
         {
             return 2;
@@ -168,6 +182,7 @@ public static class Program
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
+        RaylibLog.Attach(rt.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
@@ -176,6 +191,8 @@ public static class Program
             rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
             return 1;
         }
+        rt.Log.Write(LogLevel.Info, "Renderer: " + GlNative.Describe());
+        rt.Log.Write(LogLevel.Info, "Window: " + Raylib.GetScreenWidth() + " x " + Raylib.GetScreenHeight() + (o.Fullscreen ? ", full screen" : ""));
         WindowIcon.Apply();
         // Escape belongs to the game (pause menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
