@@ -101,9 +101,26 @@ class SigninGuard {
     this.queue = new HashQueue(options.slots ?? 4, options.suspectSlots ?? 2);
     this.maxPendingPerName = options.maxPendingPerName ?? 8;
     this.pending = new Map(); // name key -> attempts waiting or being checked
-    this.typical = { clean: null, suspect: null }; // moving average of a real check's duration, per class
+    this.typical = null; // moving average of a real check's duration (queue wait and hash)
     this.sweeper = setInterval(() => this.names.sweep(Date.now()), 60000);
     this.sweeper.unref();
+    this.calibrated = this.calibrate();
+  }
+
+  // The first hash of a process is slower than the rest (its memory is fresh), so it is not the one learnt.
+  async calibrate() {
+    try {
+      await this.throwaway();
+      const started = Date.now();
+      await this.throwaway();
+      if (this.typical === null) this.learn(Date.now() - started);
+    } catch {
+      // Learnt from real checks instead.
+    }
+  }
+
+  throwaway() {
+    return this.passwords.check({ id: 0, salt: Buffer.alloc(16), hash: Buffer.alloc(64), log2n: this.passwords.log2n }, 'x');
   }
 
   close() {
@@ -124,7 +141,6 @@ class SigninGuard {
       const wait = Math.max(this.names.waitMs(key, now), Math.max(0, (conn.nextAt ?? 0) - now));
       if (wait > 0) await sleep(wait);
       const suspect = conn.failures > 0 || this.names.failures(key, Date.now()) > 0;
-      const cls = suspect ? 'suspect' : 'clean';
       const started = Date.now();
       const row = await this.passwords.find(username);
       let ok = false;
@@ -132,9 +148,9 @@ class SigninGuard {
         const res = await this.queue.run(suspect, () => this.passwords.check(row, password));
         if (res === null) return { ok: false, reason: 'Error', throttled: true };
         ok = res;
-        this.learn(cls, Date.now() - started);
+        this.learn(Date.now() - started);
       } else {
-        await sleep((await this.typicalMs(cls)) - (Date.now() - started));
+        await sleep((await this.typicalMs(suspect)) - (Date.now() - started));
       }
       if (ok) {
         this.names.clear(key);
@@ -164,22 +180,18 @@ class SigninGuard {
     conn.nextAt = over < 0 ? 0 : Date.now() + Math.min(b.maxDelayMs, b.baseDelayMs * 2 ** over);
   }
 
-  learn(cls, ms) {
-    const t = this.typical[cls];
-    this.typical[cls] = t === null ? ms : t * 0.8 + ms * 0.2;
+  learn(ms) {
+    this.typical = this.typical === null ? ms : this.typical * 0.7 + ms * 0.3;
   }
 
-  /** How long a real check of this class takes; measured once with a throwaway hash when nothing is known yet. */
-  async typicalMs(cls) {
-    if (this.typical[cls] === null) {
-      const other = this.typical[cls === 'clean' ? 'suspect' : 'clean'];
-      if (other !== null) return other;
-      const started = Date.now();
-      await this.queue.run(cls === 'suspect', () => this.passwords.check({ id: 0, salt: Buffer.alloc(16), hash: Buffer.alloc(64), log2n: this.passwords.log2n }, 'x'));
-      this.learn(cls, Date.now() - started);
-      return 0; // the throwaway hash took the time already
-    }
-    return this.typical[cls];
+  /** How long a real check takes; measured once with a throwaway hash when nothing is known yet. */
+  async typicalMs(suspect) {
+    await this.calibrated;
+    if (this.typical !== null) return this.typical;
+    const started = Date.now();
+    await this.queue.run(suspect, () => this.throwaway());
+    this.learn(Date.now() - started);
+    return 0; // the throwaway hash took the time already
   }
 }
 
