@@ -90,7 +90,7 @@ public sealed class Controls
         ControlAction.ShiftUp => new(KeyCode.PageUp, KeyCode.None, PadInput.RightBumper),
         ControlAction.ShiftDown => new(KeyCode.PageDown, KeyCode.None, PadInput.LeftBumper),
         ControlAction.Camera => new(KeyCode.C, KeyCode.None, PadInput.Y),
-        ControlAction.Pause => new(PauseKey(), KeyCode.P, PadInput.Start),
+        ControlAction.Pause => new(GameData.Current.inputData.pauseKey, GameData.Current.inputData.altPauseKey, PadInput.Start),
         ControlAction.MenuUp => new(KeyCode.UpArrow, KeyCode.None, PadInput.DpadUp),
         ControlAction.MenuDown => new(KeyCode.DownArrow, KeyCode.None, PadInput.DpadDown),
         ControlAction.MenuLeft => new(KeyCode.LeftArrow, KeyCode.None, PadInput.DpadLeft),
@@ -100,12 +100,6 @@ public sealed class Controls
         ControlAction.MenuNextField => new(KeyCode.Tab, KeyCode.None, PadInput.None),
         _ => new(KeyCode.None, KeyCode.None, PadInput.None),
     };
-
-    private static KeyCode PauseKey()
-    {
-        KeyCode k = GameData.Current.inputData.pauseKey;
-        return k == KeyCode.P ? KeyCode.Escape : k;
-    }
 
     public const float DefaultKeyboardSteering = 3f;
     public const float DefaultPadSteering = 1f;

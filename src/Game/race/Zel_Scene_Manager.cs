@@ -239,6 +239,7 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
         {
             return;
         }
+        // The pause keys of the input record are the pause binding's defaults; the player may rebind them.
         Controls controls = Controls.Current;
         if (inputData is not null && !controls.ScreenOpen && controls.Down(ControlAction.Pause))
         {
