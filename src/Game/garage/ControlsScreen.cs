@@ -77,8 +77,13 @@ public sealed class ControlsScreen : MonoBehaviour
 
     private static Slider SliderRow(GameObject panel, string name, string caption, float x, float y, float min, float max, Action<float> changed)
     {
-        Ui.Label(panel, name + " Caption", caption, Place.TopLeft(x, y, 260f, 32f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Text);
-        return Ui.Slider(panel, name + " Slider", Place.TopLeft(x + 270f, y + 4f, 280f, 26f), min, max, min, changed);
+        Ui.Label(panel, name + " Caption", caption, Place.TopLeft(x, y, 250f, 32f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Text);
+        Label value = Ui.Label(panel, name + " Value", "", Place.TopLeft(x + 250f, y, 50f, 32f), UiTheme.FontSmall, TextAnchor.MiddleRight, UiTheme.Accent, bold: true);
+        return Ui.Slider(panel, name + " Slider", Place.TopLeft(x + 312f, y + 4f, 240f, 26f), min, max, min, v =>
+        {
+            value.text = v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            changed(v);
+        });
     }
 
     private bool _filling;

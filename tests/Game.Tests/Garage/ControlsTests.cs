@@ -127,6 +127,31 @@ public sealed class ControlsTests
         Assert.True(Input.GetButton("Jump"));
     }
 
+    private static void Pad(GameHost host, PadInput p)
+    {
+        host.Frame.Gamepad = new GamepadState { connected = true, buttons = (ushort)(1 << (p - PadInput.A)) };
+        host.Step();
+        host.Frame.Gamepad = new GamepadState { connected = true };
+        host.Step();
+    }
+
+    [Fact]
+    public void TheRacesPauseMenuWorksWithTheGamepadAlone()
+    {
+        using var rig = new RaceRig(0.02f);
+        Zel_Scene_Manager m = rig.Start(Array.IndexOf(rig.Data.raceData.raceNames, "Harbourside"), racers: 2, laps: 1);
+        Assert.True(rig.Host.StepUntil(() => m.countUp, 2000));
+        Pad(rig.Host, PadInput.Start);
+        Assert.True(m.gamePaused);
+        Assert.True(m.managerReference.pauseWindow!.activeSelf);
+        // The d-pad brings the focus into the window, on its first button (Resume); A presses it.
+        Pad(rig.Host, PadInput.DpadDown);
+        Assert.Equal("Resume Button", rig.Host.Runtime.Ui.Focused?.gameObject.name);
+        Pad(rig.Host, PadInput.A);
+        Assert.False(m.gamePaused);
+        Assert.False(m.managerReference.pauseWindow.activeSelf);
+    }
+
     [Fact]
     public void ADamagedControlsFileIsMovedAsideAndTheDefaultsRide()
     {
