@@ -73,6 +73,16 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
 
         Zel_BikeCamera camera = RaceCameraRig.Build(track);
         RaceHud hud = RaceHud.Build(manager, RacerSlots, Name);
+        if (GamePrefs.GameMode.Get() == GamePrefs.TimeTrial)
+        {
+            TimeTrial trial = managerObject.AddComponent<TimeTrial>();
+            trial.manager = manager;
+            trial.circuit = Name;
+            trial.hud = TimeTrialHud.Build(hud.gameObject, manager, hud);
+            // Alone on the circuit: no standings, no balance to win.
+            Zel_Scene_Manager.Show(manager.managerReference.racePositionWindow, false);
+            Zel_Scene_Manager.Show(manager.managerReference.currency?.transform.parent?.gameObject, false);
+        }
         RaceDirector director = managerObject.AddComponent<RaceDirector>();
         director.manager = manager;
         director.track = track;
