@@ -22,8 +22,8 @@ public class EngineRevModelTests
     // the slipping clutch's launch speed (or idle, throttle closed) below that.
     [Theory]
     [InlineData(0f, 1, 9f, 0f, 700f)]        // standing, closed: idle
-    [InlineData(0f, 1, 9f, 1f, 2600f)]       // standing, full throttle: the clutch slips at the launch speed
-    [InlineData(150f, 1, 9f, 0.5f, 1650f)]   // rolling slowly, half throttle: still the clutch
+    [InlineData(0f, 1, 9f, 1f, 1900f)]       // standing, full throttle: the clutch slips at the launch speed
+    [InlineData(100f, 1, 9f, 0.5f, 1300f)]   // rolling slowly, half throttle: still the clutch, halfway to the launch speed
     [InlineData(300f, 1, 9f, 1f, 2700f)]     // first gear pulls
     [InlineData(500f, 2, 6f, 1f, 3000f)]
     [InlineData(800f, 3, 4.5f, 1f, 3600f)]
@@ -41,7 +41,7 @@ public class EngineRevModelTests
 
     // Wheelspin flares the revolutions by part of the slip, never onto the limiter by itself.
     [Theory]
-    [InlineData(0f, 1600f, 1, 9f, 2600f)]     // a standing start with the wheel spinning: the clutch's launch speed
+    [InlineData(0f, 1600f, 1, 9f, 1900f)]     // a standing start with the wheel spinning: the clutch's launch speed
     [InlineData(300f, 2400f, 1, 9f, 3510f)]   // lots of spin: 30 % over the road's 2700
     [InlineData(600f, 700f, 2, 6f, 3810f)]    // 100 rpm of spin in second: 35 of it, 210 over
     [InlineData(1000f, 600f, 3, 4.5f, 4500f)] // a wheel braking slower than the road does not drag the revs down
@@ -183,7 +183,7 @@ public class EngineRevModelTests
         {
             m.Step(new EngineInputs(35f, 35f, 1, 9f, false, 1f, false, false), Dt);
         }
-        Assert.InRange(m.Rpm, 2500f, 2700f);
+        Assert.InRange(m.Rpm, 1850f, 1950f);
     }
 
     [Theory]
