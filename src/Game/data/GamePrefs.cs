@@ -230,6 +230,9 @@ public static class GamePrefs
     /// <summary>"ON": tilt acceleration; "OFF" shows the on-screen analogue control.</summary>
     public static readonly FlagPref IsAcceleration = new("IsAcceleration", On, Off, false);
 
+    /// <summary>"ON" (the default): the player's bike is held on its heading when the rider lets go of the bars.</summary>
+    public static readonly FlagPref StabilityAssist = new("StabilityAssist", On, Off, true);
+
     /// <summary>Graphics quality level index; no default.</summary>
     public static readonly IntPref Quality = new("Quality", 0);
 

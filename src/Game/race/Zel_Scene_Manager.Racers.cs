@@ -110,6 +110,7 @@ public sealed partial class Zel_Scene_Manager
         {
             control.SetPlayerData(playerPrefsData!, playableBikes, bikeNumber);
             control.isAcceleration = isAcceleration;
+            control.stabilityAssist = GamePrefs.StabilityAssist.Get();
             // The player's bike waits for the countdown; the AI switch on the catalogue bike stays off.
             control.aiControl = false;
             control.activeControl = false;

@@ -53,6 +53,7 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
         var managerObject = new GameObject(Zel_Scene_Manager.ObjectName);
         WaypointCircuit circuit = managerObject.AddComponent<WaypointCircuit>();
         Zel_Scene_Manager manager = managerObject.AddComponent<Zel_Scene_Manager>();
+        managerObject.AddComponent<RaceCourseGuide>().manager = manager;
         manager.readyTime = ReadyTime;
         manager.managerReference.waypointCircut = circuit;
         manager.configureMode = Switch.On;
