@@ -115,7 +115,8 @@ public sealed class GameSettings
         settings = new GameSettings();
         try
         {
-            PlatformFiles.WriteAtomic(path, JsonUtility.ToJson(settings, prettyPrint: true) + "\n");
+            // The demo account's password is a setting: owner-only, like every file that may hold a secret.
+            PlatformFiles.WriteAtomic(path, JsonUtility.ToJson(settings, prettyPrint: true) + "\n", ownerOnly: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
