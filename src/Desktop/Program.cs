@@ -205,11 +205,12 @@ public static class Program
             Raylib.ToggleBorderlessWindowed();
         }
 
-        RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
+        IAudioBackend? audio = RaylibAudioBackend.TryOpen();
         if (audio is not null)
         {
             rt.Audio.Backend = audio;
         }
+        Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
 
         using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw };
         bool screenshotOk = o.ScreenshotPath is null;
