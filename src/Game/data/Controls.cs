@@ -269,16 +269,7 @@ public sealed class Controls
             InputBinding b = _bindings[(int)a];
             doc.bindings[a.ToString()] = new Entry { key1 = b.Key1.ToString(), key2 = b.Key2.ToString(), pad = b.Pad.ToString() };
         }
-        try
-        {
-            PlatformFiles.WriteAtomic(_path, JsonSerializer.Serialize(doc, Options));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("The controls could not be saved to " + _path + ": " + e.Message);
-            return false;
-        }
+        return PlatformFiles.TryWriteAtomic(_path, JsonSerializer.Serialize(doc, Options), "controls");
     }
 
     private void Load()
