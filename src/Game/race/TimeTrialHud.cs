@@ -168,7 +168,7 @@ public sealed class TimeTrialHud : MonoBehaviour
         Set(m.rewardText, "No prizes in a time trial");
         if (trial.NewRecords > 0)
         {
-            Set(m.adRewardText, "NEW RECORD!  " + trial.circuit + " on the " + trial.bikeName);
+            Set(m.adRewardText, "NEW RECORD!  Best lap " + TimeText.Clock(bestThisTrial));
             if (m.adRewardText is not null)
             {
                 m.adRewardText.color = UiTheme.Success;
