@@ -72,8 +72,9 @@ internal static class TestRides
     /// <summary>
     /// Largest sideways drift (metres) of a catalogue bike ridden flat out by the player with the bars let go
     /// for 'seconds' down a straight road that falls away sideways by 'crossfall' (a ratio; roads drain so).
+    /// A 'knock' (radians per second of yaw, as a touch from another bike gives) hits it three seconds in.
     /// </summary>
-    internal static float StraightDrift(int bike, float crossfall, float seconds, bool assist = true)
+    internal static float StraightDrift(int bike, float crossfall, float seconds, bool assist = true, float knock = 0f)
     {
         using GameHost host = GameHost.ForTests(frameTime: 0.02f);
         host.Runtime.MakeCurrent();
@@ -92,6 +93,10 @@ internal static class TestRides
         int frames = (int)MathF.Round(seconds / host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
+            if (i == (int)(3f / host.FrameTime) && knock != 0f)
+            {
+                c.myRigidbody!.angularVelocity += Vector3.UnitY * knock;
+            }
             host.Step();
             worst = MathF.Max(worst, MathF.Abs(go.transform.position.X - line));
         }
