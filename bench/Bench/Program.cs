@@ -151,6 +151,14 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args is ["--bare-window"])
+        {
+            return StartupBench.BareWindow();
+        }
+        if (args is ["--startup-phases"])
+        {
+            return StartupBench.Phases();
+        }
         if (args.Length != 1)
         {
             Console.Error.WriteLine("usage: Bench NAME | all    (benchmarks: " + string.Join(", ", all.Select(b => b.Name)) + ")");
@@ -168,5 +176,32 @@ public static class Program
             b.Run(output);
         }
         return 0;
+    }
+}
+
+/// <summary>CPU time of the whole process with microsecond resolution (getrusage; /proc counts in 10 ms ticks).</summary>
+public static partial class ProcessCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Rusage
+    {
+        public long UserSec;
+        public long UserUsec;
+        public long SysSec;
+        public long SysUsec;
+        public long Rest0, Rest1, Rest2, Rest3, Rest4, Rest5, Rest6, Rest7, Rest8, Rest9, Rest10, Rest11, Rest12, Rest13;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetRusage(int who, out Rusage usage);
+
+    /// <summary>User plus system CPU time of every thread so far, in milliseconds.</summary>
+    public static double Milliseconds()
+    {
+        if (GetRusage(0, out Rusage u) != 0)
+        {
+            return 0;
+        }
+        return (u.UserSec + u.SysSec) * 1000.0 + (u.UserUsec + u.SysUsec) / 1000.0;
     }
 }

@@ -106,6 +106,70 @@ public sealed class RaceBench : IBenchmark
 
     private const int HighLevel = 2;
 
+    /// <summary>
+    /// render.hitch_max_ratio: the longest frame after the first visible one over the median frame, over 30 s
+    /// (1,800 frames) of a 16-racer race drawn from its loading on (countdown, grid spawn and start included),
+    /// at the default graphics level. The frame after a hitch-free load is no slower than any other.
+    /// </summary>
+    internal static void HitchFigure(Desktop.SceneRenderer renderer, string dir, BenchOutput output)
+    {
+        string data = dir + "-hitch";
+        using (var host = new GameHost(new RuntimeOptions { DataDir = data, LogToStderr = false, LogToFile = false, Seed = 3, Scenes = GameSetup.CreateScenes() }, FrameTime))
+        {
+            host.Runtime.MakeCurrent();
+            host.Runtime.Quality.Set(Data.GamePrefs.Quality.Default);
+            RaceData rd = GameData.For(host.Runtime).raceData;
+            int race = Array.IndexOf(rd.raceNames, Circuit);
+            rd.numberOfRacers[race] = 16;
+            GamePrefs.RaceNumber.Set(race);
+            GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+            host.Runtime.Renderer = renderer;
+            host.LoadScene(Circuit);
+            Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+            const int frames = 1800;
+            var times = new double[frames];
+            var cpu = new double[frames];
+            bool driving = false;
+            int worst = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                if (!driving && m.countUp)
+                {
+                    m.AiControlUpdate();
+                    driving = true;
+                }
+                long t0 = Stopwatch.GetTimestamp();
+                double c0 = ProcessCpu.Milliseconds();
+                host.Step();
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                cpu[i] = ProcessCpu.Milliseconds() - c0;
+                if (i > 0 && times[i] > times[worst])
+                {
+                    worst = i;
+                }
+            }
+            host.Runtime.Renderer = null;
+            double[] after = times[1..];
+            Array.Sort(after);
+            double median = after[after.Length / 2];
+            output.Note($"render.hitch: first frame {times[0]:F1} ms, median {median:F1} ms, longest {times[worst]:F1} ms at frame {worst}");
+            output.Figure("render.hitch_max_ratio", times[worst] / median, "");
+            // The same in CPU time of the whole process (the GL rasterizer's threads included): a frame the
+            // machine's other work delayed costs no more CPU, so on a shared machine this one shows the game's own.
+            double[] cpuAfter = cpu[1..];
+            double cpuWorst = cpuAfter.Max();
+            Array.Sort(cpuAfter);
+            output.Figure("render.hitch_max_ratio.cpu", cpuWorst / Math.Max(1e-3, cpuAfter[cpuAfter.Length / 2]), "");
+        }
+        try
+        {
+            Directory.Delete(data, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     /// <summary>"High" as the game shows it: shadows, full particles and 4x anti-aliasing (the caller's window).</summary>
     internal static void HighFigures(Desktop.SceneRenderer renderer, string dir, BenchOutput output)
     {
@@ -140,11 +204,7 @@ public sealed class RaceBench : IBenchmark
                 host.RunSeconds(8f);
             }
             host.Runtime.Renderer = renderer;
-            host.Step(30);
-            const int frames = 240;
-            var sw = Stopwatch.StartNew();
-            host.Step(frames);
-            double fps = frames / sw.Elapsed.TotalSeconds;
+            double fps = 1e6 / Measure.WarmUp(host.Step).MicrosPerCall(240);
             host.Runtime.Renderer = null;
             try
             {

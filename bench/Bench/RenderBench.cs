@@ -83,6 +83,7 @@ public sealed class RenderBench : IBenchmark
             game.Runtime.Renderer = null;
         }
         RaceBench.RenderFigures(renderer, dir, output);
+        RaceBench.HitchFigure(renderer, dir, output);
         Desktop.Ui.UiRenderer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();

@@ -112,12 +112,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        var pool = Jitter2.Parallelization.ThreadPool.Instance;
-        if (pool.ThreadCount != StepThreads)
-        {
-            pool.ChangeThreadCount(StepThreads);
-        }
-        pool.ResumeWorkers();
+        Jitter2.Parallelization.ThreadPool.Instance.ResumeWorkers();
         return true;
     }
 
@@ -208,6 +203,10 @@ public sealed partial class PhysicsWorld
     /// cores spinning for nothing (measured: 13 threads were no faster than one).
     /// </summary>
     public static int StepThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
+    // The pool's size is set once, before any world exists: changing it later waits for the old workers to
+    // stop, and a world stepping elsewhere meanwhile can park them again, so that wait would never end.
+    static PhysicsWorld() => Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(StepThreads);
 
     private int _awake;
 
