@@ -24,7 +24,7 @@ public enum PhysicsThreading
 public sealed class StepThreadPolicy
 {
     /// <summary>Awake bodies below which a step is not worth splitting (Jitter's fixed cost per step dominates).</summary>
-    public const int MinPoolBodies = 24;
+    public const int MinPoolBodies = 40;
 
     /// <summary>Ticks timed each way in one trial; the first few of each run are dropped while the workers wake.</summary>
     public const int TrialTicks = 16;
