@@ -8,9 +8,9 @@ internal sealed class CommandLine
     public const string Usage = """
         Usage: ThrottleCircuit [--scene NAME] [--data-dir DIR] [--width W] [--height H] [--fullscreen]
                                [--frames N] [--screenshot FILE.png] [--input-script FILE] [--seed N]
-                               [--headless] [--fixed-dt SECONDS]
+                               [--headless] [--fixed-dt SECONDS] [--time-trial NAME] [--autopilot]
 
-          --scene NAME         open this scene instead of the splash screen
+          --scene NAME         open this scene instead of the splash screen (names below, any case)
           --data-dir DIR       keep preferences, logs, saves and screenshots in DIR
           --width W, --height H  window size in pixels (default 1280 x 720)
           --fullscreen         start full screen
@@ -20,9 +20,12 @@ internal sealed class CommandLine
           --seed N             seed of the game's random numbers
           --headless           run the game loop without a window
           --fixed-dt SECONDS   pretend every frame takes this long (repeatable runs)
+          --time-trial NAME    open a time trial on the circuit NAME
+          --autopilot          the AI rides the player's bike in every race and trial
         """;
 
-    public string? Scene { get; private set; }
+    /// <summary>The scene to open; Program puts the registered spelling of a name typed in another case here.</summary>
+    public string? Scene { get; set; }
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -34,6 +37,25 @@ internal sealed class CommandLine
     public bool Headless { get; private set; }
     public float? FixedDt { get; private set; }
     public bool Help { get; private set; }
+    public string? TimeTrial { get; private set; }
+    public bool Autopilot { get; private set; }
+
+    /// <summary>The scenes --scene opens, players' first and the developer and showcase scenes under their own heading.</summary>
+    public static string SceneList(IEnumerable<string> player, IEnumerable<string> developer)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("\nScenes (--scene NAME, any case):\n");
+        foreach (string n in player)
+        {
+            sb.Append("  ").Append(n).Append('\n');
+        }
+        sb.Append("\nDeveloper and showcase scenes:\n");
+        foreach (string n in developer)
+        {
+            sb.Append("  ").Append(n).Append('\n');
+        }
+        return sb.ToString().TrimEnd('\n');
+    }
 
     /// <summary>Parses the arguments; on failure error says what was wrong.</summary>
     public static bool TryParse(string[] args, out CommandLine options, out string? error)
@@ -189,6 +211,20 @@ internal sealed class CommandLine
                     options.FixedDt = dt;
                     break;
                 }
+                case "--time-trial":
+                    if (!Value(out value, out error))
+                    {
+                        return false;
+                    }
+                    options.TimeTrial = value;
+                    break;
+                case "--autopilot":
+                    if (!Flag(out error))
+                    {
+                        return false;
+                    }
+                    options.Autopilot = true;
+                    break;
                 case "--help":
                 case "-h":
                     options.Help = true;
@@ -197,6 +233,11 @@ internal sealed class CommandLine
                     error = "unknown option '" + args[i] + "'";
                     return false;
             }
+        }
+        if (options.TimeTrial is not null && options.Scene is not null)
+        {
+            error = "--time-trial opens its circuit's scene; it cannot be combined with --scene";
+            return false;
         }
         return true;
     }

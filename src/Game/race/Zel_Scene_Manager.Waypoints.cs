@@ -12,6 +12,11 @@ public sealed partial class Zel_Scene_Manager
         {
             return;
         }
+        if (timeTrial is not null && racerNumber == localSpawnPosition)
+        {
+            timeTrial.OnPass(waypointNumber);
+            return;
+        }
         ZelRacerInfo r = racerInfo[racerNumber];
         if (waypointNumber != r.nextWP + 1)
         {
@@ -145,7 +150,7 @@ public sealed partial class Zel_Scene_Manager
                     return;
                 }
                 script.waypointNumber = i + 1;
-                Debug.Log("Waypoint Controller created a new Waypoint: " + name);
+                Debug.LogDebug("Waypoint Controller created a new Waypoint: " + name);
             }
         }
         CleanUpWaypoints();

@@ -47,6 +47,7 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
         var managerObject = new GameObject(Zel_Scene_Manager.ObjectName);
         WaypointCircuit circuit = managerObject.AddComponent<WaypointCircuit>();
         Zel_Scene_Manager manager = managerObject.AddComponent<Zel_Scene_Manager>();
+        managerObject.AddComponent<RaceCourseGuide>().manager = manager;
         manager.readyTime = ReadyTime;
         manager.managerReference.waypointCircut = circuit;
         manager.configureMode = Switch.On;
@@ -67,6 +68,16 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
 
         Zel_BikeCamera camera = RaceCameraRig.Build(track);
         RaceHud hud = RaceHud.Build(manager, RacerSlots, Name);
+        if (GamePrefs.GameMode.Get() == GamePrefs.TimeTrial)
+        {
+            TimeTrial trial = managerObject.AddComponent<TimeTrial>();
+            trial.manager = manager;
+            trial.circuit = Name;
+            trial.hud = TimeTrialHud.Build(hud.gameObject, manager, hud);
+            // Alone on the circuit: no standings, no balance to win.
+            Zel_Scene_Manager.Show(manager.managerReference.racePositionWindow, false);
+            Zel_Scene_Manager.Show(manager.managerReference.currency?.transform.parent?.gameObject, false);
+        }
         RaceDirector director = managerObject.AddComponent<RaceDirector>();
         director.manager = manager;
         director.track = track;
@@ -77,9 +88,18 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
         AudioSource a = music.AddComponent<AudioSource>();
         a.clip = SoundBank.Shared.MusicRace;
         a.loop = true;
-        a.volume = 0.3f;
+        a.bus = AudioBus.Music;
+        // Under the engine: the race track sits 3 dB below the menus' music on the same bus.
+        a.volume = 0.7f;
         a.playOnAwake = true;
         manager.raceMusicAudioSource = a;
+        AudioSource sting = music.AddComponent<AudioSource>();
+        sting.clip = SoundBank.Shared.FinishSting;
+        sting.bus = AudioBus.UI;
+        sting.volume = 0.9f;
+        RaceSoundtrack soundtrack = managerObject.AddComponent<RaceSoundtrack>();
+        soundtrack.manager = manager;
+        soundtrack.sting = sting;
     }
 
     private static void Collide(GameObject holder, Mesh mesh, string tag)
