@@ -3,6 +3,7 @@
 // Throttle Circuit reference multiplayer server.
 //   node server.js [--host 127.0.0.1] [--port 2558] [--db accounts.db]
 //                  [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]
+//                  [--start-delay MS] [--grace MS] [--session-ttl MS]
 // --port 0 picks a free port. Once listening it prints one line: "listening 127.0.0.1 PORT".
 const { startServer } = require('./lib/app');
 
@@ -26,10 +27,13 @@ function parse(argv) {
       case '--ping-interval': opts.pingInterval = num(a, next()); break;
       case '--ping-timeout': opts.pingTimeout = num(a, next()); break;
       case '--max-payload': opts.maxPayload = num(a, next()); break;
+      case '--start-delay': opts.startDelayMs = num(a, next()); break;
+      case '--grace': opts.graceMs = num(a, next()); break;
+      case '--session-ttl': opts.sessionTtlMs = num(a, next()); break;
       case '--test-hooks': opts.testHooks = true; break;
       case '--trace': opts.trace = (line) => process.stdout.write(line + '\n'); break;
       case '--help': case '-h':
-        process.stdout.write('usage: node server.js [--host H] [--port P] [--db FILE] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]\n');
+        process.stdout.write('usage: node server.js [--host H] [--port P] [--db FILE] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n');
         process.exit(0);
         break;
       default: throw new Error(`unknown option ${a}`);

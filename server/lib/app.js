@@ -4,12 +4,18 @@
 const http = require('node:http');
 const { Server } = require('socket.io');
 const { Accounts } = require('./accounts');
+const { Sessions } = require('./sessions');
+const { RoomFlow } = require('./rooms');
 
 const EV = {
-  LOGIN: 2, LOGIN_DONE: 3, JOIN_ROOM: 11, JOIN_ROOM_DONE: 12, REGISTER: 19, REGISTER_DONE: 20,
-  LEAVE_ROOM: 21, LEAVE_ROOM_DONE: 22, ROOM_PLAYER_TICKET_UPDATE: 32, ROOM_PLAYER_POSITION_INIT: 34,
-  PLAYERS_SYNC: 302, PLAYERS_SYNC_DONE: 303, PLAYER_SYNC: 304, PLAYER_SYNC_DONE: 305,
-  ROOMS_SYNC: 402, ROOMS_SYNC_DONE: 403, ROOM_SYNC: 404, ROOM_SYNC_DONE: 405,
+  LOGIN: 2, LOGIN_DONE: 3, CREATE_ROOM: 7, CREATE_ROOM_DONE: 8, JOIN_ROOM: 11, JOIN_ROOM_DONE: 12,
+  RELOGIN: 15, RELOGIN_DONE: 16, REGISTER: 19, REGISTER_DONE: 20,
+  LEAVE_ROOM: 21, LEAVE_ROOM_DONE: 22, GET_ROOM_PLAYER: 23, GET_ROOM_PLAYER_DONE: 24,
+  ROOM_PLAYER_SET_READY: 25, ROOM_PLAYER_SET_READY_DONE: 26, ROOM_GAME_START: 27, ROOM_GAME_START_DONE: 28,
+  ROOM_PLAYER_KICK: 29, ROOM_PLAYER_KICK_DONE: 30, ROOM_PLAYER_TICKET_UPDATE: 32, ROOM_PLAYER_POSITION_INIT: 34,
+  ROOM_PING: 202, ROOM_PING_DONE: 203, PLAY_PING: 204, PLAY_PING_DONE: 205,
+  PLAYERS_SYNC: 302, PLAYERS_SYNC_DONE: 303, PLAYER_SYNC: 304, PLAYER_SYNC_DONE: 305, PLAYER_REMOVE: 306,
+  ROOMS_SYNC: 402, ROOMS_SYNC_DONE: 403, ROOM_SYNC: 404, ROOM_SYNC_DONE: 405, ROOM_SYNC_REMOVE: 406,
   CONTEXT_SYNC: 500, CONTEXT_SYNC_DONE: 501,
 };
 
@@ -27,14 +33,6 @@ function envelope(eventId, resultCode, userId, data) {
 const isObject = (v) => v !== null && typeof v === 'object' && !Array.isArray(v);
 const text = (v) => (typeof v === 'string' ? v : null);
 
-function defaultRooms() {
-  return [
-    { id: 1, roomName: 'Harbour Sprint', maxRoomPlayers: 8 },
-    { id: 2, roomName: 'Canyon Loop', maxRoomPlayers: 8 },
-    { id: 3, roomName: 'Night City', maxRoomPlayers: 16 },
-  ].map((r) => ({ roomState: 0, hostPlayerId: -1, currentActivePlayer: 0, pingMilliseconds: 0, isReady: 0, playerNumber: 0, roomReady: 0, ...r }));
-}
-
 /**
  * Starts a server. options: host, port (0 = any free port), db (file or ':memory:'), pingInterval, pingTimeout,
  * maxPayload, testHooks (enables the "TestHook", "Echo" and "Count" events used by tests and benchmarks),
@@ -46,7 +44,7 @@ async function startServer(options = {}) {
   if (!isLoopback(host)) throw new Error(`refusing to listen on ${host}: only loopback addresses are allowed`);
   const accounts = new Accounts(options.db ?? ':memory:');
   const players = new Map(); // socket id -> player record
-  const rooms = new Map(defaultRooms().map((r) => [r.id, r]));
+  const sessions = new Sessions({ ttlMs: options.sessionTtlMs });
   const httpServer = http.createServer((req, res) => {
     res.writeHead(404, { 'content-type': 'text/plain' });
     res.end('Throttle Circuit multiplayer server: connect with Socket.IO\n');
@@ -63,19 +61,53 @@ async function startServer(options = {}) {
   if (options.trace) {
     io.engine.on('connection', (raw) => {
       // Passwords never reach the trace.
-      const redact = (t) => t.replace(/("password"\s*:\s*)"(?:[^"\\]|\\.)*"/g, '$1"***"');
+      const redact = (t) => t.replace(/("(?:password|token)"\s*:\s*)"(?:[^"\\]|\\.)*"/g, '$1"***"');
       raw.on('packet', (p) => options.trace(`recv ${raw.id} ${p.type} ${typeof p.data === 'string' ? redact(p.data) : ''}`));
       raw.on('close', (reason) => options.trace(`close ${raw.id} ${reason}`));
     });
   }
 
   const roomOf = (player) => (player && player.roomId > 0 ? `room:${player.roomId}` : null);
-  const playerView = (p) => ({ ...p, playerId: p.id });
-  const roomView = (r) => {
-    const members = [...players.values()].filter((p) => p.roomId === r.id);
-    return { ...r, roomId: r.id, playerNumber: members.length, currentActivePlayer: members.length };
+  const playerView = (p) => {
+    const { graceTimer, ...rest } = p;
+    return { ...rest, playerId: p.id };
   };
   const findPlayerById = (id) => [...players.values()].find((p) => p.id === id);
+  const socketOf = (p) => (p ? io.sockets.sockets.get(p.UDDI) : undefined);
+  const flow = new RoomFlow({
+    io, EV, envelope, moveTo: (s, p, scene) => moveTo(s, p, scene), socketOf, playerById: findPlayerById,
+    forget: (p) => { if (players.get(p.UDDI) === p) players.delete(p.UDDI); },
+    startDelayMs: options.startDelayMs, graceMs: options.graceMs, circuits: options.circuits, logOnce: logOnce(),
+  });
+  const ticker = setInterval(() => { flow.tick(); sessions.sweep(); }, 1000);
+  ticker.unref();
+
+  /** Binds the account's record to this socket: a new record, or the one held over a dropped connection. */
+  function bind(socket, id, username) {
+    let player = findPlayerById(id);
+    if (player && player.UDDI !== socket.id) {
+      const old = socketOf(player);
+      players.delete(player.UDDI);
+      if (old) {
+        // The same account on a second connection: the older one ends here, its place goes to the new one.
+        player.UDDI = '';
+        old.disconnect(true);
+      }
+    }
+    const returning = player !== undefined;
+    if (!player) {
+      player = {
+        username, eventId: 0, activeplayerid: id, id, UDDI: socket.id,
+        registertionNum: 0, winner: 0, isReady: 0, isHostMode: 0, endgame: 0, lastRoomId: -1, roomId: -1,
+        roomName: '', error: '', state: 0, pingStartTime: 0, pingMilliseconds: 0, playerContext: 'Lobby',
+        spawnPosition: 0, coinBets: '', bikeNumber: 0,
+      };
+    }
+    player.UDDI = socket.id;
+    player.connected = true;
+    players.set(socket.id, player);
+    return { player, returning };
+  }
 
   function moveTo(socket, player, scene) {
     player.playerContext = scene;
@@ -85,6 +117,18 @@ async function startServer(options = {}) {
   io.on('connection', (socket) => {
     socket.on('ServerEvent', async (msg) => {
       if (!isObject(msg) || !isObject(msg.payload) || !isObject(msg.data)) return;
+      if (msg.payload.eventId === EV.RELOGIN) {
+        // A reconnect signs in with its session token, never with a stored password.
+        const s = sessions.resolve(msg.data.token);
+        if (!s) {
+          socket.emit('ServerEvent', envelope(EV.RELOGIN_DONE, 'sessionExpired', -1, { id: -1, username: '' }));
+          return;
+        }
+        const { player, returning } = bind(socket, s.accountId, s.username);
+        socket.emit('ServerEvent', envelope(EV.RELOGIN_DONE, '200', player.id, { id: player.id, username: player.username }));
+        if (returning) flow.onReturn(socket, player);
+        return;
+      }
       if (msg.payload.eventId !== EV.LOGIN) return;
       // The sign-in carries "username" twice (session name, then e-mail); JSON.parse keeps the last one.
       const email = text(msg.data.username);
@@ -105,14 +149,10 @@ async function startServer(options = {}) {
         socket.emit('ServerEvent', envelope(EV.LOGIN_DONE, result.reason, -1, { id: -1, username: '' }));
         return;
       }
-      const player = {
-        username: result.username, eventId: 0, activeplayerid: result.id, id: result.id, UDDI: socket.id,
-        registertionNum: 0, winner: 0, isReady: 0, isHostMode: 0, endgame: 0, lastRoomId: -1, roomId: -1,
-        roomName: '', error: '', state: 0, pingStartTime: 0, pingMilliseconds: 0, playerContext: 'Lobby',
-        spawnPosition: 0, coinBets: '', bikeNumber: 0,
-      };
-      players.set(socket.id, player);
-      socket.emit('ServerEvent', envelope(EV.LOGIN_DONE, '200', player.id, { id: player.id, username: player.username }));
+      const { player, returning } = bind(socket, result.id, result.username);
+      const token = sessions.issue(player.id, player.username);
+      socket.emit('ServerEvent', envelope(EV.LOGIN_DONE, '200', player.id, { id: player.id, username: player.username, token }));
+      if (returning) flow.onReturn(socket, player);
     });
 
     socket.on('chatevent', async (msg) => {
@@ -149,11 +189,11 @@ async function startServer(options = {}) {
           break;
         }
         case EV.ROOMS_SYNC:
-          socket.emit('DataSync', envelope(EV.ROOMS_SYNC_DONE, '200', me.id, { listRoom: [...rooms.values()].map(roomView) }));
+          socket.emit('DataSync', envelope(EV.ROOMS_SYNC_DONE, '200', me.id, { listRoom: flow.list() }));
           break;
         case EV.ROOM_SYNC: {
-          const r = rooms.get(d.roomId);
-          if (r) socket.emit('DataSync', envelope(EV.ROOM_SYNC_DONE, '200', me.id, { room: roomView(r) }));
+          const r = flow.get(d.roomId);
+          if (r) socket.emit('DataSync', envelope(EV.ROOM_SYNC_DONE, '200', me.id, { room: flow.view(r) }));
           break;
         }
         case EV.CONTEXT_SYNC: {
@@ -171,38 +211,14 @@ async function startServer(options = {}) {
       const me = players.get(socket.id);
       if (!me) return;
       const d = msg.data;
+      if (flow.handle(socket, me, d)) return;
       switch (d.event) {
-        case EV.JOIN_ROOM: {
-          const r = rooms.get(d.roomId);
-          if (!r) {
-            socket.emit('RoomEvent', envelope(EV.JOIN_ROOM_DONE, 'Error', me.id, { roomId: d.roomId }));
-            break;
-          }
-          const old = roomOf(me);
-          if (old) socket.leave(old);
-          me.lastRoomId = me.roomId;
-          me.roomId = r.id;
-          me.roomName = r.roomName;
-          if (r.hostPlayerId < 0) r.hostPlayerId = me.id;
-          socket.join(roomOf(me));
-          socket.emit('RoomEvent', envelope(EV.JOIN_ROOM_DONE, '200', me.id, { roomId: r.id }));
-          moveTo(socket, me, 'Room');
-          break;
-        }
-        case EV.LEAVE_ROOM: {
-          const old = roomOf(me);
-          if (old) socket.leave(old);
-          me.lastRoomId = me.roomId;
-          me.roomId = -1;
-          me.roomName = '';
-          socket.emit('RoomEvent', envelope(EV.LEAVE_ROOM_DONE, '200', me.id, {}));
-          moveTo(socket, me, 'Lobby');
-          break;
-        }
         case EV.ROOM_PLAYER_TICKET_UPDATE:
         case EV.ROOM_PLAYER_POSITION_INIT: {
           const room = roomOf(me);
-          if (room) socket.to(room).emit('RoomEvent', msg);
+          // The relayed state carries the sender's race time on the race clock (server seconds since the start).
+          const raceTime = flow.raceTimeOf(me);
+          if (room) socket.to(room).emit('RoomEvent', raceTime === null ? msg : { ...msg, data: { ...msg.data, raceTime } });
           break;
         }
         default:
@@ -211,7 +227,10 @@ async function startServer(options = {}) {
     });
 
     socket.on('disconnect', () => {
-      players.delete(socket.id);
+      const me = players.get(socket.id);
+      if (!me) return;
+      // A member of a room keeps their place for the grace time; anyone else is gone at once.
+      if (!flow.onDisconnect(me)) players.delete(socket.id);
     });
 
     if (options.testHooks) installTestHooks(socket);
@@ -227,6 +246,8 @@ async function startServer(options = {}) {
     io,
     close: () =>
       new Promise((resolve) => {
+        clearInterval(ticker);
+        flow.close();
         io.close(() => {
           accounts.close();
           resolve();
@@ -275,6 +296,17 @@ function installTestHooks(socket) {
         break;
     }
   });
+}
+
+/** A log line per distinct text, then a count of repeats once a minute at most (a hostile client cannot flood it). */
+function logOnce() {
+  const seen = new Map();
+  return (line) => {
+    const n = (seen.get(line) ?? 0) + 1;
+    seen.set(line, n);
+    if (n === 1 || (n & (n - 1)) === 0) console.error(n === 1 ? line : `${line} (x${n})`);
+    if (seen.size > 1000) seen.clear();
+  };
 }
 
 module.exports = { startServer, envelope, EV, isLoopback };
