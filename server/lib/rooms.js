@@ -114,8 +114,11 @@ class RoomFlow {
       case EV.ROOM_PLAYER_KICK: this.kick(socket, me, d); return true;
       case EV.ROOM_PING:
       case EV.PLAY_PING: {
+        // Clients read numbers as 32-bit floats, so times travel small: the client's own stamp comes back as
+        // sent, and the race clock is seconds since the room's start instant (negative while counting down).
         const clientTime = typeof d.clientTime === 'number' && Number.isFinite(d.clientTime) ? d.clientTime : 0;
-        this.send(socket, d.event + 1, '200', me, { clientTime, serverTime: this.clock() });
+        const raceTime = this.raceTimeOf(me);
+        this.send(socket, d.event + 1, '200', me, raceTime === null ? { clientTime } : { clientTime, raceTime });
         return true;
       }
       case RACE.WAYPOINT: this.waypoint(socket, me, d); return true;
@@ -268,7 +271,7 @@ class RoomFlow {
     const race = room.race;
     const data = {
       roomId: room.id, circuit: room.circuit, circuitName: room.circuitName, laps: room.laps, waypoints: race.circuit.waypoints,
-      startAt: race.startAt, serverTime: this.clock(), grid: race.grid(),
+      startAt: race.startAt, serverTime: this.clock(), startIn: race.startAt - this.clock(), grid: race.grid(),
     };
     if (playerId !== undefined) data.progress = race.progressOf(playerId);
     return data;
@@ -363,7 +366,7 @@ class RoomFlow {
     }
   }
 
-  /** The relayed state of a racer carries their race time on the server clock (seconds since the start). */
+  /** The race clock of the player's room: seconds since its start instant, null when it is not racing. */
   raceTimeOf(me) {
     const room = this.rooms.get(me.roomId);
     return room && room.race ? (this.clock() - room.race.startAt) / 1000 : null;

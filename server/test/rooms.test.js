@@ -114,6 +114,10 @@ test('rooms: create, join, members, ready and the host start with grid slots and
   assert.equal(sa.payload.resultCode, '200');
   assert.equal(sa.data.startAt, sb.data.startAt);
   assert.ok(sa.data.startAt > sa.data.serverTime);
+  assert.ok(sa.data.startIn > 0 && sa.data.startIn <= 150);
+  a.room(EV.PLAY_PING, { clientTime: 5 });
+  const ping = await a.box.wait(EV.PLAY_PING_DONE);
+  assert.ok(ping.data.raceTime < 0 && ping.data.raceTime > -0.2, String(ping.data.raceTime));
   assert.deepEqual(sa.data.grid.map((g) => [g.playerId, g.spawnPosition, g.bikeNumber, g.bikeColor]),
     [[a.id, 0, 2, '#ff8800'], [b.id, 1, 1, '']]);
   assert.deepEqual([sa.data.laps, sa.data.waypoints, sa.data.circuit], [1, 3, 0]);
@@ -231,7 +235,7 @@ test('play pings echo the client time with the server clock', async (t) => {
   a.room(EV.PLAY_PING, { clientTime: 1234.5 });
   const p = await a.box.wait(EV.PLAY_PING_DONE);
   assert.equal(p.data.clientTime, 1234.5);
-  assert.equal(typeof p.data.serverTime, 'number');
+  assert.equal(p.data.raceTime, undefined);
 });
 
 test('session tokens: refused once expired or after the account signs in with its password elsewhere', async (t) => {

@@ -24,13 +24,13 @@ public sealed class WebSocketComponent : MonoBehaviour
     /// <summary>Received events (and acknowledgements) that may wait for one frame; more are dropped and logged.</summary>
     public const int MaxQueued = 100_000;
 
-    private static WebSocketComponent? _instance;
+    private static readonly RuntimeSlot<WebSocketComponent> Slot = new();
 
     /// <summary>The live component of the running game (one left over from a finished run does not count).</summary>
     public static WebSocketComponent? instance
     {
-        get => _instance is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
-        private set => _instance = value;
+        get => Slot.Value is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
+        private set => Slot.Value = value;
     }
 
     /// <summary>Tests put a scripted socket here; the game uses the real one.</summary>
@@ -197,9 +197,9 @@ public sealed class WebSocketComponent : MonoBehaviour
         connected = false;
         _wake.Set();
         ws?.Abort();
-        if (_instance == this)
+        if (Slot.Value == this)
         {
-            _instance = null;
+            Slot.Value = null;
         }
     }
 
