@@ -108,6 +108,11 @@ public sealed class WebSocketComponent : MonoBehaviour
 
     public IWebSocketClient? socket => ws;
 
+    private long _retryAt;
+
+    /// <summary>Seconds until the socket thread tries to connect again (0 while connected or trying).</summary>
+    public double SecondsUntilRetry => Math.Max(0, Seconds(Interlocked.Read(ref _retryAt) - Stopwatch.GetTimestamp()));
+
     /// <summary>The acknowledgement id handed out last (ids start at 1 and are not reset on reconnection).</summary>
     public int LastPacketId => Volatile.Read(ref packetId);
 
@@ -552,6 +557,7 @@ public sealed class WebSocketComponent : MonoBehaviour
             {
                 double baseDelay = Math.Min(reconnectBackoffMin * Math.Pow(2, failures - 1), reconnectBackoffMax);
                 double delay = baseDelay * (0.5 + _jitter.Value);
+                Interlocked.Exchange(ref _retryAt, Stopwatch.GetTimestamp() + (long)(delay * Stopwatch.Frequency));
                 _wake.Wait(TimeSpan.FromSeconds(delay));
                 if (!connected)
                 {
