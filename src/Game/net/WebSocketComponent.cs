@@ -109,6 +109,8 @@ public sealed class WebSocketComponent : MonoBehaviour
     public IWebSocketClient? socket => ws;
 
     private long _retryAt;
+    private int _handshakes;
+    private int _handshakesSeen;
 
     /// <summary>Seconds until the socket thread tries to connect again (0 while connected or trying).</summary>
     public double SecondsUntilRetry => Math.Max(0, Seconds(Interlocked.Read(ref _retryAt) - Stopwatch.GetTimestamp()));
@@ -524,10 +526,21 @@ public sealed class WebSocketComponent : MonoBehaviour
         }
 
         bool ready = IsReady;
-        if (ready != wsConnected)
+        int handshakes = Volatile.Read(ref _handshakes);
+        if (ready && wsConnected && handshakes != _handshakesSeen)
+        {
+            // Dropped and back between two frames: the handlers still hear of both, so a session can sign in again.
+            EmitEvent("disconnect");
+            EmitEvent("connect");
+        }
+        else if (ready != wsConnected)
         {
             wsConnected = ready;
             EmitEvent(ready ? "connect" : "disconnect");
+        }
+        if (ready)
+        {
+            _handshakesSeen = handshakes;
         }
 
         lock (ackQueueLock)
@@ -713,6 +726,7 @@ public sealed class WebSocketComponent : MonoBehaviour
         }
         Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
         _handshaken = true;
+        Interlocked.Increment(ref _handshakes);
         // Join the default namespace; events wait until the server confirms it.
         ws?.Send("40");
         EmitEvent("open");

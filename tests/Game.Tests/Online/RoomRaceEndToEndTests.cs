@@ -76,9 +76,10 @@ public sealed class RoomRaceEndToEndTests
                 return;
             case "one comes back within the grace time":
                 Assert.True(RunUntil(both, () => bob.On(() => FindView<Zel_Scene_Manager>().racerInfo[FindView<RoomRace>().LocalSlot].nextWP) >= 3, 40));
+                string sid = bob.On(() => WebSocketComponent.instance!.sid!);
                 bob.On(() => WebSocketComponent.instance!.Emit("TestHook", JSONObject.Parse("{\"action\":\"kill\"}")));
-                Assert.True(RunUntil(both, () => bob.On(() => RoomSession.instance!.Link) == LinkState.Lost, 5), "the drop was never noticed");
-                Assert.True(RunUntil(both, () => bob.On(() => RoomSession.instance!.Link) == LinkState.Connected, 5), "no reconnect");
+                Assert.True(RunUntil(both, () => bob.On(() => WebSocketComponent.instance!.IsReady && WebSocketComponent.instance.sid != sid), 6), "no reconnect");
+                Assert.True(RunUntil(both, () => bob.Log("Signed in again after the reconnect."), 3), "no sign-in with the session token: " + bob.Tail());
                 break;
         }
 
@@ -168,6 +169,8 @@ public sealed class RoomRaceEndToEndTests
             Host.Runtime.MakeCurrent();
             f();
         }
+
+        public bool Log(string line) => Host.Runtime.Log.Lines.Any(l => l.Contains(line, StringComparison.Ordinal));
 
         public string Tail() => string.Join("\n", Host.Runtime.Log.Lines.TakeLast(15));
 
