@@ -264,6 +264,7 @@ public sealed class LobbyView : MonoBehaviour
     public void Refresh()
     {
         DataSync.instance?.PlayersSyncRequest();
+        DataSync.instance?.PlayerSyncRequest();
         DataSync.instance?.RoomsSyncRequest();
         _nextRefresh = Time.unscaledTime + refreshEvery;
     }
