@@ -3,7 +3,18 @@
 # Arguments go to dotnet test, e.g. ./test.sh --filter FullyQualifiedName~FullRace
 set -euo pipefail
 cd "$(dirname "$0")"
-if [ -f server/package.json ] && [ ! -d server/node_modules ]; then
-  (cd server && npm ci --no-audit --no-fund --loglevel=error)
+if [ -f server/package.json ]; then
+  # Installed means every package loads, the native account store included: a node_modules folder copied
+  # from another machine or Node version exists but fails here, and the server tests would only time out.
+  if ! (cd server && node -e "require('better-sqlite3')(':memory:').close(); require('socket.io'); require('socket.io-client')") >/dev/null 2>&1; then
+    # better-sqlite3 compiles when no prebuilt binary can be fetched; node-gyp then needs Node's headers.
+    # Those of the installed Node (the nodejs package ships them) spare it a download.
+    node_prefix=$(dirname "$(dirname "$(command -v node)")")
+    if [ -z "${npm_config_nodedir:-}" ] && [ -f "$node_prefix/include/node/node.h" ] && [ -f "$node_prefix/include/node/common.gypi" ]; then
+      export npm_config_nodedir="$node_prefix"
+    fi
+    echo "test.sh: installing the reference server's npm packages (the native module may take a few minutes to compile)"
+    (cd server && npm ci --no-audit --no-fund --loglevel=error)
+  fi
 fi
 exec dotnet test ThrottleCircuit.slnx -c Release "$@"

@@ -20,6 +20,54 @@ public sealed class BikeBench : IBenchmark
         output.Figure("bike.tick1", us1, "us/tick");
         output.Figure("bike.tick64", us64, "us/tick");
         output.Figure("bike.alloc64", alloc64, "bytes/tick");
+        Handling(output);
+    }
+
+    /// <summary>
+    /// Handling figures (simulated, not timed): the worst sideways drift of any catalogue bike ridden flat out
+    /// for 10 s with the bars let go down a straight that falls away sideways by 2.5 % (on a level one every
+    /// bike holds its line exactly), and the share of laps a keyboard rider (the AI's line, keys only, 0.15 s
+    /// late) finishes over three laps of every circuit on every bike.
+    /// </summary>
+    private static void Handling(BenchOutput output)
+    {
+        float drift = 0f;
+        for (int bike = 0; bike < BikeTemplates.Styles.Count; bike++)
+        {
+            drift = MathF.Max(drift, TestRides.StraightDrift(bike, 0.025f, 10f));
+        }
+        output.Figure("bike.drift10s", drift, "m");
+        int started = 0, finished = 0, falls = 0;
+        foreach (string circuit in Circuits)
+        {
+            for (int bike = 0; bike < BikeTemplates.Styles.Count; bike++)
+            {
+                string dir = Path.Combine(Path.GetTempPath(), "tc-bench-keyboard-" + Environment.ProcessId + "-" + circuit + bike);
+                using (var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1234, Scenes = GameSetup.CreateScenes() }, 0.02f))
+                {
+                    TestRides.LapRide r = TestRides.KeyboardLaps(host, circuit, bike, 3);
+                    started += r.LapsStarted;
+                    finished += r.LapsFinished;
+                    falls += r.Crashes;
+                }
+                TryDelete(dir);
+            }
+        }
+        output.Note("bike: the keyboard rider fell " + falls + " times in " + started + " laps");
+        output.Figure("bike.keyboard_laps", started > 0 ? (double)finished / started : 0, "");
+    }
+
+    internal static readonly string[] Circuits = ["Harbourside", "Redrock", "Pinewood", "Neonport", "Duneline"];
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private static (double Us, double Bytes) Run(int bikes, bool measureAlloc)

@@ -35,6 +35,50 @@ public sealed class RaceBench : IBenchmark
                 output.Figure("race.alloc64", bytes, "bytes/frame");
             }
         }
+        if (Environment.GetEnvironmentVariable("TC_RACE_SIZES") is not { Length: > 0 })
+        {
+            Stuck(output);
+        }
+    }
+
+    /// <summary>
+    /// Racers put back on the course for standing still (stuck against something, or idle without progress)
+    /// over full three-lap races of eight on every circuit, every racer AI-driven; simulated, not timed.
+    /// </summary>
+    private static void Stuck(BenchOutput output)
+    {
+        int stuck = 0;
+        foreach (string circuit in BikeBench.Circuits)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "tc-bench-stuck-" + Environment.ProcessId + "-" + circuit);
+            using (var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1234, Scenes = GameSetup.CreateScenes() }, 0.02f))
+            {
+                host.Runtime.MakeCurrent();
+                RaceData rd = GameData.For(host.Runtime).raceData;
+                int race = Array.IndexOf(rd.raceNames, circuit);
+                rd.numberOfRacers[race] = 8;
+                rd.raceLaps[race] = 3;
+                GamePrefs.RaceNumber.Set(race);
+                GamePrefs.RaceLaps(race).Set(3);
+                GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+                host.LoadScene(circuit);
+                Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+                host.StepUntil(() => m.countUp, 3000);
+                m.AiControlUpdate();
+                host.StepUntil(() => m.racerInfo.Take(8).All(r => r.finishedRace), (int)(3 * 400f / 0.02f));
+                int here = m.racerInfo.Take(8).Sum(r => (r.aIHelper?.StuckRespawns ?? 0) + (r.aIHelper?.IdleRespawns ?? 0));
+                output.Note("race: " + circuit + " " + here + " put back for standing still");
+                stuck += here;
+            }
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        output.Figure("race.stuck", stuck, "racers");
     }
 
     private static (double Rtf, double Bytes) Race(int racers, float seconds, bool measureAlloc)

@@ -8,7 +8,7 @@ internal sealed class CommandLine
     public const string Usage = """
         Usage: ThrottleCircuit [--scene NAME] [--data-dir DIR] [--width W] [--height H] [--fullscreen]
                                [--frames N] [--screenshot FILE.png] [--input-script FILE] [--seed N]
-                               [--headless] [--fixed-dt SECONDS]
+                               [--headless] [--fixed-dt SECONDS] [--time-trial NAME] [--autopilot]
 
           --scene NAME         open this scene instead of the splash screen
           --data-dir DIR       keep preferences, logs, saves and screenshots in DIR
@@ -20,6 +20,8 @@ internal sealed class CommandLine
           --seed N             seed of the game's random numbers
           --headless           run the game loop without a window
           --fixed-dt SECONDS   pretend every frame takes this long (repeatable runs)
+          --time-trial NAME    open a time trial on the circuit NAME
+          --autopilot          the AI rides the player's bike in every race and trial
         """;
 
     public string? Scene { get; private set; }
@@ -34,6 +36,8 @@ internal sealed class CommandLine
     public bool Headless { get; private set; }
     public float? FixedDt { get; private set; }
     public bool Help { get; private set; }
+    public string? TimeTrial { get; private set; }
+    public bool Autopilot { get; private set; }
 
     /// <summary>Parses the arguments; on failure error says what was wrong.</summary>
     public static bool TryParse(string[] args, out CommandLine options, out string? error)
@@ -189,6 +193,20 @@ internal sealed class CommandLine
                     options.FixedDt = dt;
                     break;
                 }
+                case "--time-trial":
+                    if (!Value(out value, out error))
+                    {
+                        return false;
+                    }
+                    options.TimeTrial = value;
+                    break;
+                case "--autopilot":
+                    if (!Flag(out error))
+                    {
+                        return false;
+                    }
+                    options.Autopilot = true;
+                    break;
                 case "--help":
                 case "-h":
                     options.Help = true;
@@ -197,6 +215,11 @@ internal sealed class CommandLine
                     error = "unknown option '" + args[i] + "'";
                     return false;
             }
+        }
+        if (options.TimeTrial is not null && options.Scene is not null)
+        {
+            error = "--time-trial opens its circuit's scene; it cannot be combined with --scene";
+            return false;
         }
         return true;
     }

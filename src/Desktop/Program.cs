@@ -60,8 +60,30 @@ public static class Program
         return o.Headless ? RunHeadless(o, options, scene, script) : RunWindow(o, options, scene, script);
     }
 
-    private static void StartScene(GameHost host, string scene)
+    /// <summary>The --time-trial circuit is checked against the catalogue, which only a runtime can read.</summary>
+    private static bool CheckTimeTrial(GameHost host, CommandLine o)
     {
+        host.Runtime.MakeCurrent();
+        GameLaunch.For(host.Runtime).Autopilot = o.Autopilot;
+        if (o.TimeTrial is null)
+        {
+            return true;
+        }
+        if (GameLaunch.PrepareTimeTrial(o.TimeTrial, out string? problem) is null)
+        {
+            Console.Error.WriteLine("ThrottleCircuit: " + problem);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return false;
+        }
+        return true;
+    }
+
+    private static void StartScene(GameHost host, CommandLine o, string scene)
+    {
+        if (o.TimeTrial is not null)
+        {
+            scene = GameLaunch.PrepareTimeTrial(o.TimeTrial, out _) ?? scene;
+        }
         if (!host.LoadScene(scene))
         {
             host.Runtime.Log.Write(LogLevel.Error, "The first scene '" + scene + "' is not available; showing an empty world.");
@@ -82,7 +104,11 @@ public static class Program
     private static int RunHeadless(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
-        StartScene(host, scene);
+        if (!CheckTimeTrial(host, o))
+        {
+            return 2;
+        }
+        StartScene(host, o, scene);
         InputScriptPlayer? player = AttachScript(host, script);
         if (o.Frames is null)
         {
@@ -106,6 +132,10 @@ public static class Program
     private static int RunWindow(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
+        if (!CheckTimeTrial(host, o))
+        {
+            return 2;
+        }
         GameRuntime rt = host.Runtime;
         // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
         rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
@@ -157,7 +187,7 @@ public static class Program
         rt.Renderer = renderer;
         rt.Render.Loading.Presenter = renderer.PresentLoading;
         UpdateScreenSize(rt);
-        StartScene(host, scene);
+        StartScene(host, o, scene);
         InputScriptPlayer? player = AttachScript(host, script);
 
         var clock = Stopwatch.StartNew();

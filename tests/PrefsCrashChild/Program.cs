@@ -13,9 +13,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // "garage DATA_DIR SEED": the real garage buying upgrades (the ledger's crash test).
+        if (args.Length == 3 && args[0] == "garage" && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+        {
+            return GarageShopper.Run(args[1], seed);
+        }
         if (args.Length != 2 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int keys))
         {
-            Console.Error.WriteLine("usage: PrefsCrashChild PREFS_FILE KEY_COUNT");
+            Console.Error.WriteLine("usage: PrefsCrashChild PREFS_FILE KEY_COUNT | PrefsCrashChild garage DATA_DIR SEED");
             return 2;
         }
         var store = new PreferenceStore(args[0], log: null);

@@ -40,6 +40,21 @@ public sealed class BikeAiControl : MonoBehaviour
     public float m_AvoidPathOffset;
     public Rigidbody? m_Rigidbody;
 
+    /// <summary>
+    /// Sideways grip (m/s²) the driver trusts in a bend; above 0 it slows in time for the bends ahead of its
+    /// tracker on the circuit, braking at <see cref="m_CornerBrake"/>. 0 leaves the caution rules alone.
+    /// </summary>
+    public float m_CornerGrip;
+
+    /// <summary>The bikes' speed unit per metre per second.</summary>
+    private const float SpeedUnit = 2.7f;
+    public float m_CornerBrake = 9f;
+
+    /// <summary>Metres of circuit ahead the bend rule looks at.</summary>
+    public float m_CornerReach = 160f;
+
+    private Race.WaypointProgressTracker? _tracker;
+
     protected override void Awake()
     {
         m_BikeController = GetComponent<BikeControl>();
@@ -98,6 +113,30 @@ public sealed class BikeAiControl : MonoBehaviour
             c.brake = false;
             return;
         }
+        Decide(now, out float steer, out float accel);
+        c.steer = steer;
+        c.accel = accel;
+        c.shift = true;
+        c.brake = false;
+        if (m_StopWhenTargetReached && transform.InverseTransformPoint(m_Target.position).Length() < m_ReachTargetThreshold)
+        {
+            m_Driving = false;
+        }
+    }
+
+    /// <summary>
+    /// What the driver would do this step at running time 'now': steering toward the target and the throttle
+    /// (negative brakes) for its desired speed. Writes nothing; a driver with no target coasts straight.
+    /// </summary>
+    internal void Decide(float now, out float steer, out float accel)
+    {
+        BikeControl? c = m_BikeController;
+        if (c is null || m_Target is null)
+        {
+            steer = 0f;
+            accel = 0f;
+            return;
+        }
         float limit = c.bikeSetting.LimitForwardSpeed;
         Vector3 velocity = m_Rigidbody?.velocity ?? Vector3.Zero;
         Vector3 angular = m_Rigidbody?.angularVelocity ?? Vector3.Zero;
@@ -108,26 +147,21 @@ public sealed class BikeAiControl : MonoBehaviour
         }
 
         float desired = DesiredSpeed(limit, fwd, angular.Length());
+        if (m_CornerGrip > 0f && (_tracker ??= GetComponent<Race.WaypointProgressTracker>()) is { circuit: Race.WaypointCircuit circuit } tracker)
+        {
+            desired = MathF.Min(desired, circuit.SafeSpeed(tracker.progressDistance, m_CornerGrip, m_CornerBrake, m_CornerReach) * SpeedUnit);
+        }
         if (now < m_AvoidOtherBikeTime)
         {
             desired *= m_AvoidOtherBikeSlowdown;
         }
         float k = desired < c.speed ? m_BrakeSensitivity : m_AccelSensitivity;
-        float accel = Mathf.Clamp((desired - c.speed) * k, -1f, 1f);
+        accel = Mathf.Clamp((desired - c.speed) * k, -1f, 1f);
         accel *= (1f - m_AccelWanderAmount) + Mathf.PerlinNoise(now * m_AccelWanderSpeed, m_RandomPerlin) * m_AccelWanderAmount;
 
         Vector3 local = transform.InverseTransformPoint(m_Target.position);
         float error = MathF.Atan2(local.X, local.Z) * 57.29578f;
-        float steer = Mathf.Clamp(error * m_SteerSensitivity, -1f, 1f) * Mathf.Sign(c.speed);
-
-        c.steer = steer;
-        c.accel = accel;
-        c.shift = true;
-        c.brake = false;
-        if (m_StopWhenTargetReached && local.Length() < m_ReachTargetThreshold)
-        {
-            m_Driving = false;
-        }
+        steer = Mathf.Clamp(error * m_SteerSensitivity, -1f, 1f) * Mathf.Sign(c.speed);
     }
 
     /// <summary>The speed aimed at under the current caution rule, for heading f and angular speed w (rad/s).</summary>

@@ -269,6 +269,12 @@ public sealed class BikeAnimation : MonoBehaviour, IFrameRays
         }
         if (BikeScript.crash)
         {
+            // On a course the bike goes back onto it, facing forward, rather than being stood up where it
+            // lay: facing the barrier it hit, the throttle would only throw the rider off again.
+            if (myBike is not null && myBike.GetComponent<BikeRecovery>() is BikeRecovery recovery && recovery.Recover("crash"))
+            {
+                return;
+            }
             if (bikeRigidbody is not null)
             {
                 bikeRigidbody.AddForce(Vec3.Up * LiftForce);

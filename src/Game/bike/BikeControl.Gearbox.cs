@@ -257,4 +257,33 @@ public partial class BikeControl
             source.Play();
         }
     }
+
+    /// <summary>
+    /// The drive as a bike put back on the course at rest has it: first gear (neutral on a manual gearbox),
+    /// the engine at idle, no wheelie, the bars straight, no slide and a fresh gear-change clock.
+    /// </summary>
+    public void ResetDrive()
+    {
+        currentGear = 1;
+        NeutralGear = !bikeSetting.automaticGear;
+        Backward = false;
+        motorRPM = bikeSetting.idleRPM;
+        wantedRPM = 0f;
+        shiftDelay = 0f;
+        Wheelie = 0f;
+        steer = 0f;
+        steer2 = 0f;
+        MotorRotation = 0f;
+        slip = 1f;
+        shifting = false;
+        foreach (WheelComponent w in wheels)
+        {
+            if (w.collider is WheelCollider col)
+            {
+                col.motorTorque = 0f;
+                col.brakeTorque = 0f;
+                col.steerAngle = 0f;
+            }
+        }
+    }
 }

@@ -41,7 +41,7 @@ public partial class BikeControl
             }
             else
             {
-                steer = Mathf.MoveTowards(steer, input.GetAxis("Horizontal"), 0.1f);
+                steer = ShapeSteer(steer, input.GetAxis("Horizontal"), speed, dt);
                 accel = input.GetAxis("Vertical");
                 brake = input.GetButton("Jump");
                 shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ||
@@ -55,6 +55,67 @@ public partial class BikeControl
             shift = false;
             brake = false;
         }
+    }
+
+    /// <summary>Share of the bars a full input turns at or below <see cref="SteerFullUpTo"/> and from <see cref="SteerLeastFrom"/> on.</summary>
+    internal const float SteerFullShare = 1f;
+    internal const float SteerLeastShare = 0.6f;
+
+    /// <summary>Speeds (game units) between which a full input's share of the bars falls.</summary>
+    internal const float SteerFullUpTo = 40f;
+    internal const float SteerLeastFrom = 180f;
+
+    /// <summary>How fast the bars follow the input into a turn at rest and at speed, and back out of it (full lock per second).</summary>
+    internal const float SteerRampInSlow = 5f;
+    internal const float SteerRampInFast = 2.2f;
+    internal const float SteerRampOut = 6f;
+
+    /// <summary>
+    /// Keyboard and stick steering shaped for a rider: a full input turns the bars less the faster the bike
+    /// goes (full lock at speed is a lane change, not a spin into the barrier), the bars ease into a turn
+    /// more slowly at speed and come back out of it quickly, so a key held or let go is never a jolt.
+    /// </summary>
+    internal static float ShapeSteer(float current, float input, float speed, float dt)
+    {
+        float fast = Mathf.Clamp01((speed - SteerFullUpTo) / (SteerLeastFrom - SteerFullUpTo));
+        float target = Mathf.Clamp(input, -1f, 1f) * Mathf.Lerp(SteerFullShare, SteerLeastShare, fast);
+        bool into = target != 0f && (current == 0f || MathF.Sign(target) == MathF.Sign(current)) && MathF.Abs(target) > MathF.Abs(current);
+        float rate = into ? Mathf.Lerp(SteerRampInSlow, SteerRampInFast, fast) : SteerRampOut;
+        return Mathf.MoveTowards(current, target, rate * dt);
+    }
+
+    /// <summary>Steering below which the rider counts as having let go of the bars.</summary>
+    internal const float LetGoSteer = 0.02f;
+
+    /// <summary>Time constants (seconds) in which the assist takes out a let-go bike's yaw and its sideways slide.</summary>
+    internal const float AssistYawTime = 0.25f;
+    internal const float AssistSlideTime = 0.6f;
+
+    /// <summary>
+    /// The stability assist: a rider who lets go of the bars on the ground keeps his heading; the yaw left
+    /// from a turn, a bump or a touch and the sideways slide that carries the bike off its line both die away
+    /// within a fraction of a second. The roll hold keeps the bike upright already.
+    /// </summary>
+    internal void StabilityAssist(float dt)
+    {
+        if (!stabilityAssist || !activeControl || crash || MathF.Abs(steer) > LetGoSteer || myRigidbody is not Rigidbody rb)
+        {
+            return;
+        }
+        if (!wheels[0].collider!.isGrounded && !wheels[1].collider!.isGrounded)
+        {
+            return;
+        }
+        Vector3 up = transform.up;
+        Vector3 w = rb.angularVelocity;
+        float yaw = Vector3.Dot(w, up);
+        float keepYaw = MathF.Exp(-dt / AssistYawTime);
+        Vector3 v = rb.velocity;
+        Vector3 side = transform.right;
+        float slide = Vector3.Dot(v, side);
+        float keepSlide = MathF.Exp(-dt / AssistSlideTime);
+        rb.angularVelocity = w - up * (yaw * (1f - keepYaw));
+        rb.velocity = v - side * (slide * (1f - keepSlide));
     }
 
     /// <summary>

@@ -161,6 +161,7 @@ public partial class BikeControl
         float angularDrag = rb.angularDrag;
 
         InputStage(input, dt);
+        StabilityAssist(dt);
 
         bool braking = accel < 0f || speed < 1f;
         foreach (Light light in bikeLights.brakeLights)

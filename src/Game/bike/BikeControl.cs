@@ -173,6 +173,12 @@ public partial class BikeControl : MonoBehaviour
     public float bikeAlpha;
     public WheelComponent[] wheels = [];
 
+    /// <summary>
+    /// The player's stability assist (a setting, on by default for the player's bike, off for AI and remote
+    /// bikes): with the bars let go, the bike's yaw and sideways slide are damped so it holds its heading.
+    /// </summary>
+    public bool stabilityAssist;
+
     /// <summary>Stores the four driving inputs exactly as given (tilt and network values may exceed ±1).</summary>
     public void Move(float inputSteering, float inputAccel, bool inputShift, bool inputBrake)
     {

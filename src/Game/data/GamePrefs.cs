@@ -14,6 +14,26 @@ public readonly record struct IntPref(string Key, int Default)
     public void Set(int value, PreferenceStore? store = null) => GamePrefs.Store(store).SetInt(Key, value);
 
     public bool Exists(PreferenceStore? store = null) => GamePrefs.Store(store).HasKey(Key);
+
+    /// <summary>
+    /// The stored value kept inside min .. max (missing reads as defaultValue). A value outside, from a damaged
+    /// or hand-edited store or a catalogue that shrank, is clamped with one log line, so no screen or race
+    /// ever runs on a level, lap or racer count the catalogue does not have.
+    /// </summary>
+    public int GetClamped(int defaultValue, int min, int max, PreferenceStore? store = null)
+    {
+        int value = Get(defaultValue, store);
+        if (max < min)
+        {
+            max = min;
+        }
+        int clamped = Math.Clamp(value, min, max);
+        if (clamped != value)
+        {
+            Debug.LogWarning("Stored \"" + Key + "\" = " + value + " is outside " + min + " .. " + max + "; " + clamped + " is used.");
+        }
+        return clamped;
+    }
 }
 
 /// <summary>A float preference (colour channels 0 .. 1, best times in seconds).</summary>
@@ -107,6 +127,9 @@ public static class GamePrefs
     public const string SceneReloaded = "SCENERELOADED";
     public const string SinglePlayer = "SINGLE PLAYER";
     public const string Multiplayer = "MULTIPLAYER";
+
+    /// <summary>"Game Mode" of a time trial: the player alone on the circuit, timed laps, no prizes.</summary>
+    public const string TimeTrial = "TIME TRIAL";
 
     /// <summary>Best time a reader assumes when none is stored: any real finish beats it.</summary>
     public const float NoBestTime = 9999.99f;
@@ -206,6 +229,9 @@ public static class GamePrefs
 
     /// <summary>"ON": tilt acceleration; "OFF" shows the on-screen analogue control.</summary>
     public static readonly FlagPref IsAcceleration = new("IsAcceleration", On, Off, false);
+
+    /// <summary>"ON" (the default): the player's bike is held on its heading when the rider lets go of the bars.</summary>
+    public static readonly FlagPref StabilityAssist = new("StabilityAssist", On, Off, true);
 
     /// <summary>Graphics quality level index; no default.</summary>
     public static readonly IntPref Quality = new("Quality", 0);

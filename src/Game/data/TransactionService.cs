@@ -8,7 +8,11 @@ namespace ThrottleCircuit.Data;
 /// The currency ledger: an append-only audit trail of money movements in a SQLite file of the data folder.
 /// The balance lives in the preferences and is never computed from here, so every ledger failure is logged
 /// and swallowed: a broken ledger can cost audit rows, never the player's money or a frame.
-/// Every statement is a fixed text with parameters. Main thread only.
+/// Two promises hold on disk, whatever moment the game is killed at: a row is only committed after the
+/// balance it accounts for has reached the preference file, and a ledger that another program holds locked
+/// is waited for at most <see cref="BusyWait"/>, after which its rows queue up and a worker thread writes
+/// them, in order, once the file is free. A locked file is never taken for a damaged one.
+/// Every statement is a fixed text with parameters. Public members are for the main thread.
 /// </summary>
 public sealed class TransactionService : IDisposable
 {
@@ -31,17 +35,51 @@ public sealed class TransactionService : IDisposable
         "INSERT INTO \"Transaction\" (\"type\", \"itemId\", \"amount\", \"description\", \"date\") VALUES ($type, $itemId, $amount, $description, $date)";
     private const string SelectSql = "SELECT \"id\", \"type\", \"itemId\", \"amount\", \"description\", \"date\" FROM \"Transaction\"";
 
+    /// <summary>How long one statement waits for a ledger that another connection holds.</summary>
+    public static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(2);
+
+    // SQLite's primary result codes for "another connection holds the file".
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
     private SqliteConnection? _connection;
     private SqliteCommand? _insert;
+    private readonly PreferenceStore? _balanceStore;
+    private readonly Logger? _log;
 
-    /// <summary>Opens the ledger "name" in the running game's data folder, copying the packaged file on first use.</summary>
+    // Rows (and a pending table set-up) waiting for a locked ledger, oldest first. While Deferred is true
+    // every new row joins the queue, so rows reach the file in the order they were made.
+    private readonly object _queueGate = new();
+    private readonly Queue<Pending> _queue = new();
+    private Thread? _worker;
+    private bool _deferred;
+    private volatile bool _disposed;
+    private readonly ManualResetEventSlim _wake = new(false);
+
+    private enum PendingKind : byte
+    {
+        Row,
+        EnsureTable,
+        Init,
+    }
+
+    private readonly record struct Pending(PendingKind Kind, string? Type, int ItemId, int Amount, string? Description, string Date);
+
+    /// <summary>
+    /// Opens the ledger "name" in the running game's data folder, copying the packaged file on first use.
+    /// Rows wait for the running game's preference store to be written first (the balance before its row).
+    /// </summary>
     public TransactionService(string databaseName)
-        : this(databaseName, Application.persistentDataPath, Application.assetsPath)
+        : this(databaseName, Application.persistentDataPath, Application.assetsPath, GameRuntime.Current.Prefs)
     {
     }
 
-    public TransactionService(string databaseName, string dataDirectory, string assetsDirectory)
+    /// <param name="balanceStore">When given, every row first writes this store to disk if it has unsaved
+    /// changes, so a row is never on disk before the balance it accounts for.</param>
+    public TransactionService(string databaseName, string dataDirectory, string assetsDirectory, PreferenceStore? balanceStore = null)
     {
+        _balanceStore = balanceStore;
+        _log = GameRuntime.CurrentOrNull?.Log;
         ArgumentNullException.ThrowIfNull(databaseName);
         // The name picks a file inside the data folder and nothing else.
         if (databaseName.Length == 0 || Path.GetFileName(databaseName) != databaseName || databaseName is "." or "..")
@@ -58,6 +96,18 @@ public sealed class TransactionService : IDisposable
     /// <summary>False when the ledger could not be opened even after recreating it; every call is then a logged no-op.</summary>
     public bool IsOpen => _connection is not null;
 
+    /// <summary>Rows (and set-up steps) waiting for a locked ledger to become free.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            lock (_queueGate)
+            {
+                return _queue.Count;
+            }
+        }
+    }
+
     /// <summary>Drops and recreates the table, then writes the ("moneyin", 0, 1000, "init") row, as one transaction.</summary>
     public void initDB()
     {
@@ -66,13 +116,18 @@ public sealed class TransactionService : IDisposable
             Debug.LogError("Ledger " + DatabasePath + " is not open; initDB skipped.");
             return;
         }
+        var op = new Pending(PendingKind.Init, null, 0, 0, null, Now());
+        if (Enqueued(op))
+        {
+            return;
+        }
         try
         {
-            using SqliteTransaction tx = _connection.BeginTransaction();
-            Execute(DropTableSql, tx);
-            Execute(CreateTableSql, tx);
-            InsertRow(tx, Transaction.MoneyIn, 0, 1000, "init");
-            tx.Commit();
+            InitTable(_connection, op.Date, main: true);
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            Defer(op, e.Message);
         }
         catch (Exception e) when (IsLedgerFault(e))
         {
@@ -80,7 +135,11 @@ public sealed class TransactionService : IDisposable
         }
     }
 
-    /// <summary>Appends one row dated now (local time), in its own transaction; id comes from the database.</summary>
+    /// <summary>
+    /// Appends one row dated now (local time), in its own transaction; id comes from the database. The balance
+    /// store is written first; a row whose balance cannot be stored is not recorded (logged), since a row on
+    /// disk must always be covered by the stored balance.
+    /// </summary>
     public void InsertTransaction(string type, int itemId, int amount, string description)
     {
         if (_connection is null)
@@ -88,14 +147,47 @@ public sealed class TransactionService : IDisposable
             Debug.LogError("Ledger " + DatabasePath + " is not open; row \"" + description + "\" not recorded.");
             return;
         }
+        if (_balanceStore is not null)
+        {
+            _balanceStore.FlushIfDirty();
+            if (_balanceStore.IsDirty)
+            {
+                Debug.LogError("Ledger " + DatabasePath + ": row \"" + description + "\" not recorded: the balance it accounts for could not be stored first.");
+                return;
+            }
+        }
+        var row = new Pending(PendingKind.Row, type, itemId, amount, description, Now());
+        if (Enqueued(row))
+        {
+            return;
+        }
         try
         {
-            InsertRow(null, type, itemId, amount, description);
+            InsertRow(null, row);
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            Defer(row, e.Message);
         }
         catch (Exception e) when (IsLedgerFault(e))
         {
             Debug.LogError("Ledger " + DatabasePath + ": row \"" + description + "\" not recorded: " + e.Message);
         }
+    }
+
+    /// <summary>Waits (main thread) until queued rows are written or the time runs out; true when none is left.</summary>
+    public bool WaitForPending(TimeSpan timeout)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (PendingCount > 0)
+        {
+            if (waited.Elapsed >= timeout)
+            {
+                return false;
+            }
+            Thread.Sleep(10);
+        }
+        return true;
     }
 
     /// <summary>Every row, in table order.</summary>
@@ -104,12 +196,15 @@ public sealed class TransactionService : IDisposable
     /// <summary>The rows whose description is "init".</summary>
     public IEnumerable<Transaction> GetTransaction0() => Query(SelectSql + " WHERE \"description\" = $description ORDER BY \"id\"", "init");
 
+    /// <summary>
+    /// Closes the connection. Rows still waiting for a locked ledger keep being tried by the worker for a
+    /// short while after the owner has gone (a scene change must not cost them); what is left then is logged.
+    /// </summary>
     public void Dispose()
     {
-        _insert?.Dispose();
-        _insert = null;
-        _connection?.Dispose();
-        _connection = null;
+        _disposed = true;
+        _wake.Set();
+        Close();
     }
 
     // ---- opening --------------------------------------------------------------------------------------
@@ -147,9 +242,16 @@ public sealed class TransactionService : IDisposable
 
     private void Open()
     {
-        string? problem = TryOpen();
+        string? problem = TryOpen(out bool busy);
         if (problem is null)
         {
+            return;
+        }
+        if (busy)
+        {
+            // Held by another program, not damaged: keep the file and every row in it, and let the worker
+            // finish the set-up (and write what queues up meanwhile) once the lock is released.
+            Defer(new Pending(PendingKind.EnsureTable, null, 0, 0, null, Now()), problem);
             return;
         }
         Close();
@@ -177,7 +279,7 @@ public sealed class TransactionService : IDisposable
             Debug.LogError("Ledger " + DatabasePath + " is not a usable database (" + problem + ") and could not be moved aside: " + e.Message + "; the ledger is off for this run.");
             return;
         }
-        string? again = TryOpen();
+        string? again = TryOpen(out _);
         if (again is not null)
         {
             Close();
@@ -185,19 +287,16 @@ public sealed class TransactionService : IDisposable
         }
     }
 
-    /// <summary>Opens and checks the file; makes the table (with its "init" row) when it is missing. Null when usable.</summary>
-    private string? TryOpen()
+    /// <summary>
+    /// Opens and checks the file; makes the table (with its "init" row) when it is missing. Null when usable;
+    /// busy tells a file held by another connection (usable later) from a damaged one.
+    /// </summary>
+    private string? TryOpen(out bool busy)
     {
+        busy = false;
         try
         {
-            var csb = new SqliteConnectionStringBuilder
-            {
-                DataSource = DatabasePath,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                // Without pooling, closing really releases the file, so it can be moved aside or deleted.
-                Pooling = false,
-            };
-            _connection = new SqliteConnection(csb.ToString());
+            _connection = NewConnection();
             _connection.Open();
             using (SqliteCommand check = _connection.CreateCommand())
             {
@@ -208,22 +307,191 @@ public sealed class TransactionService : IDisposable
                     return "integrity check: " + (verdict ?? "no answer");
                 }
             }
-            bool hasTable;
-            using (SqliteCommand find = _connection.CreateCommand())
-            {
-                find.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = $name";
-                find.Parameters.AddWithValue("$name", TableName);
-                hasTable = Convert.ToInt64(find.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
-            }
-            if (!hasTable)
-            {
-                initDB();
-            }
+            EnsureTable(_connection, Now(), main: true);
             return null;
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            busy = true;
+            return e.Message;
         }
         catch (Exception e) when (IsLedgerFault(e))
         {
             return e.Message;
+        }
+    }
+
+    private SqliteConnection NewConnection()
+    {
+        var csb = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without pooling, closing really releases the file, so it can be moved aside or deleted.
+            Pooling = false,
+            // The driver retries a busy file for this long; its own default (30 s) would freeze the game.
+            DefaultTimeout = (int)BusyWait.TotalSeconds,
+        };
+        return new SqliteConnection(csb.ToString());
+    }
+
+    private void EnsureTable(SqliteConnection c, string date, bool main)
+    {
+        bool hasTable;
+        using (SqliteCommand find = c.CreateCommand())
+        {
+            find.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = $name";
+            find.Parameters.AddWithValue("$name", TableName);
+            hasTable = Convert.ToInt64(find.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+        }
+        if (!hasTable)
+        {
+            InitTable(c, date, main);
+        }
+    }
+
+    private void InitTable(SqliteConnection c, string date, bool main)
+    {
+        using SqliteTransaction tx = c.BeginTransaction();
+        ExecuteOn(c, DropTableSql, tx);
+        ExecuteOn(c, CreateTableSql, tx);
+        var init = new Pending(PendingKind.Row, Transaction.MoneyIn, 0, 1000, "init", date);
+        if (main)
+        {
+            InsertRow(tx, init);
+        }
+        else
+        {
+            InsertOn(c, tx, init);
+        }
+        tx.Commit();
+    }
+
+    // ---- a ledger held by another program ------------------------------------------------------------
+
+    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
+
+    private static string Now() => SystemClock.LocalNow.ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Queues the operation when rows are already waiting (their order must hold). False: write it now.</summary>
+    private bool Enqueued(Pending op)
+    {
+        lock (_queueGate)
+        {
+            if (!_deferred)
+            {
+                return false;
+            }
+            _queue.Enqueue(op);
+            return true;
+        }
+    }
+
+    /// <summary>The ledger stayed locked for the whole wait: queue the operation and start the writer.</summary>
+    private void Defer(Pending op, string reason)
+    {
+        lock (_queueGate)
+        {
+            _queue.Enqueue(op);
+            if (_deferred)
+            {
+                return;
+            }
+            _deferred = true;
+            _wake.Reset();
+            _worker = new Thread(DrainQueue) { IsBackground = true, Name = "Ledger writer" };
+            _worker.Start();
+        }
+        Debug.LogWarning("Ledger " + DatabasePath + " is locked by another connection (" + reason + "); its rows are kept and written when it is free.");
+    }
+
+    /// <summary>
+    /// The worker: on a connection of its own, writes the queue front to back, waiting a second between
+    /// tries while the file is locked. It ends when the queue is empty, or a few seconds after the owner
+    /// was disposed (the rows left are logged).
+    /// </summary>
+    private void DrainQueue()
+    {
+        System.Diagnostics.Stopwatch? sinceDisposed = null;
+        SqliteConnection? c = null;
+        try
+        {
+            while (true)
+            {
+                Pending op;
+                lock (_queueGate)
+                {
+                    if (_queue.Count == 0)
+                    {
+                        _deferred = false;
+                        _worker = null;
+                        _log?.Write(LogLevel.Info, "Ledger " + DatabasePath + " is free again; the waiting rows are written.");
+                        return;
+                    }
+                    op = _queue.Peek();
+                }
+                if (_disposed)
+                {
+                    sinceDisposed ??= System.Diagnostics.Stopwatch.StartNew();
+                    if (sinceDisposed.Elapsed >= TimeSpan.FromSeconds(5))
+                    {
+                        int left;
+                        lock (_queueGate)
+                        {
+                            left = _queue.Count;
+                            _queue.Clear();
+                            _deferred = false;
+                            _worker = null;
+                        }
+                        _log?.Write(LogLevel.Error, "Ledger " + DatabasePath + " stayed locked; " + left + " waiting rows were not recorded.");
+                        return;
+                    }
+                }
+                try
+                {
+                    if (c is null)
+                    {
+                        c = NewConnection();
+                        c.Open();
+                    }
+                    switch (op.Kind)
+                    {
+                        case PendingKind.EnsureTable:
+                            EnsureTable(c, op.Date, main: false);
+                            break;
+                        case PendingKind.Init:
+                            InitTable(c, op.Date, main: false);
+                            break;
+                        default:
+                            InsertOn(c, null, op);
+                            break;
+                    }
+                    lock (_queueGate)
+                    {
+                        _queue.Dequeue();
+                    }
+                }
+                catch (SqliteException e) when (IsBusy(e))
+                {
+                    _wake.Wait(TimeSpan.FromSeconds(1));
+                }
+                catch (Exception e) when (IsLedgerFault(e))
+                {
+                    // Not a lock: this row cannot be written at all. Drop it, keep the rest.
+                    _log?.Write(LogLevel.Error, "Ledger " + DatabasePath + ": row \"" + op.Description + "\" not recorded: " + e.Message);
+                    lock (_queueGate)
+                    {
+                        _queue.Dequeue();
+                    }
+                    c?.Dispose();
+                    c = null;
+                    _wake.Wait(TimeSpan.FromMilliseconds(100));
+                }
+            }
+        }
+        finally
+        {
+            c?.Dispose();
         }
     }
 
@@ -237,7 +505,21 @@ public sealed class TransactionService : IDisposable
 
     // ---- statements -----------------------------------------------------------------------------------
 
-    private void InsertRow(SqliteTransaction? tx, string type, int itemId, int amount, string description)
+    /// <summary>A row on the worker's own connection (the main connection's prepared command is main-thread only).</summary>
+    private static void InsertOn(SqliteConnection c, SqliteTransaction? tx, Pending row)
+    {
+        using SqliteCommand cmd = c.CreateCommand();
+        cmd.CommandText = InsertSql;
+        cmd.Transaction = tx;
+        cmd.Parameters.AddWithValue("$type", (object?)row.Type ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$itemId", row.ItemId);
+        cmd.Parameters.AddWithValue("$amount", row.Amount);
+        cmd.Parameters.AddWithValue("$description", (object?)row.Description ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$date", row.Date);
+        cmd.ExecuteNonQuery();
+    }
+
+    private void InsertRow(SqliteTransaction? tx, Pending row)
     {
         if (_insert is null)
         {
@@ -250,17 +532,17 @@ public sealed class TransactionService : IDisposable
             _insert.Parameters.Add("$date", SqliteType.Text);
         }
         _insert.Transaction = tx;
-        _insert.Parameters[0].Value = (object?)type ?? DBNull.Value;
-        _insert.Parameters[1].Value = itemId;
-        _insert.Parameters[2].Value = amount;
-        _insert.Parameters[3].Value = (object?)description ?? DBNull.Value;
-        _insert.Parameters[4].Value = SystemClock.LocalNow.ToString(DateFormat, CultureInfo.InvariantCulture);
+        _insert.Parameters[0].Value = (object?)row.Type ?? DBNull.Value;
+        _insert.Parameters[1].Value = row.ItemId;
+        _insert.Parameters[2].Value = row.Amount;
+        _insert.Parameters[3].Value = (object?)row.Description ?? DBNull.Value;
+        _insert.Parameters[4].Value = row.Date;
         _insert.ExecuteNonQuery();
     }
 
-    private void Execute(string sql, SqliteTransaction? tx)
+    private static void ExecuteOn(SqliteConnection c, string sql, SqliteTransaction? tx)
     {
-        using SqliteCommand cmd = _connection!.CreateCommand();
+        using SqliteCommand cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
         cmd.ExecuteNonQuery();

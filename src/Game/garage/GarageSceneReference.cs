@@ -141,6 +141,12 @@ public sealed class GarageSceneReference
     public GameObject? buybikeButton;
     public GameObject? raceLockedIcon;
     public GameObject? unlockRaceButton;
+
+    /// <summary>Starts a time trial on the shown race; offered only while the race is open.</summary>
+    public GameObject? timeTrialButton;
+
+    /// <summary>Opens the personal records screen.</summary>
+    public GameObject? recordsWindow;
     public GameObject? unlockMaxSpeedButton;
     public GameObject? relockMaxSpeedButton;
     public GameObject? upgradeAccelerationButton;

@@ -221,6 +221,8 @@ public sealed partial class Zel_GarageManager
             currency -= price;
             levels[bikeNumber] += offer.Step;
             offer.Key(bikeNumber).Set(levels[bikeNumber]);
+            // The balance is stored before its row: the ledger writes the store to disk ahead of the row.
+            StoreCurrency();
             transactionService?.InsertTransaction(Transaction.MoneyOut, offer.ItemId, price, offer.Description);
         }
         Show(uI.upgradesConfirmWindow, false);
@@ -288,7 +290,7 @@ public sealed partial class Zel_GarageManager
 
     private static void Bounds(int level, GameObject? up, GameObject? down)
     {
-        Show(up, level < 9);
+        Show(up, level < TopLevel);
         Show(down, level > 0);
     }
 }

@@ -66,6 +66,7 @@ public sealed partial class Zel_GarageManager
         SetText(uI.numberOfRacersText, "Racers\n" + Entry(rd.numberOfRacers, r).ToString(CultureInfo.InvariantCulture));
         // Access can be bought only for a locked race that is not merely announced.
         Show(uI.unlockRaceButton, purchaseLevelUnlock == Switch.On && Entry(rd.raceLocked, r));
+        Show(uI.timeTrialButton, !Entry(rd.raceLocked, r) && !Entry(rd.comingSoon, r));
         if (Entry(rd.comingSoon, r))
         {
             Show(uI.raceDetails, false);
@@ -120,6 +121,32 @@ public sealed partial class Zel_GarageManager
         GamePrefs.RaceReward(1).Set(first);
         GamePrefs.RaceReward(2).Set(second);
         GamePrefs.RaceReward(3).Set(third);
+        SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// Starts a time trial on the shown race: free, alone on the circuit, no prizes. A locked or announced
+    /// race stays closed, as it does for racing.
+    /// </summary>
+    public void SelectTimeTrial()
+    {
+        AudioMenuSelect();
+        RaceData rd = raceData!;
+        if (Entry(rd.raceLocked, raceNumber) || Entry(rd.comingSoon, raceNumber))
+        {
+            return;
+        }
+        string scene = Name(rd.raceNames, raceNumber);
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Debug.LogError("Race \"" + scene + "\" has no scene to load; staying in the garage.");
+            return;
+        }
+        GamePrefs.GameMode.Set(GamePrefs.TimeTrial);
+        Show(uI.loadingWindow, true);
+        GamePrefs.RaceNumber.Set(raceNumber);
+        GamePrefs.BikeNumber.Set(bikeNumber);
+        StoreCurrency();
         SceneManager.LoadScene(scene);
     }
 

@@ -232,12 +232,12 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
         PlayerPrefsData pp = playerPrefsData!;
         for (int i = 0; i < pb.numberOfBikes; i++)
         {
-            SetEntry(pb.unlockMaxSpeedLevel, i, GamePrefs.MaxSpeedLevel(i).Get());
-            SetEntry(pb.accelerationLevel, i, GamePrefs.BikeTorqueLevel(i).Get());
-            SetEntry(pb.brakeTorqueLevel, i, GamePrefs.BikeBrakeLevel(i).Get());
-            SetEntry(pb.tireTractionLevel, i, GamePrefs.BikeTireTractionLevel(i).Get());
-            SetEntry(pb.steerSensitivityLevel, i, GamePrefs.BikeSteerSensitivityLevel(i).Get());
-            SetEntry(pb.springSensitivityLevel, i, GamePrefs.BikeSpringSensitivityLevel(i).Get());
+            SetEntry(pb.unlockMaxSpeedLevel, i, Level(GamePrefs.MaxSpeedLevel(i)));
+            SetEntry(pb.accelerationLevel, i, Level(GamePrefs.BikeTorqueLevel(i)));
+            SetEntry(pb.brakeTorqueLevel, i, Level(GamePrefs.BikeBrakeLevel(i)));
+            SetEntry(pb.tireTractionLevel, i, Level(GamePrefs.BikeTireTractionLevel(i)));
+            SetEntry(pb.steerSensitivityLevel, i, Level(GamePrefs.BikeSteerSensitivityLevel(i)));
+            SetEntry(pb.springSensitivityLevel, i, Level(GamePrefs.BikeSpringSensitivityLevel(i)));
             SetEntry(pp.redValues, i, GamePrefs.Red(i).Get());
             SetEntry(pp.blueValues, i, GamePrefs.Blue(i).Get());
             SetEntry(pp.greenValues, i, GamePrefs.Green(i).Get());
@@ -250,8 +250,8 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
         raceNumber = Math.Clamp(GamePrefs.RaceNumber.Get(), 0, Math.Max(rd.numberOfRaces - 1, 0));
         for (int r = 0; r < rd.numberOfRaces; r++)
         {
-            SetEntry(rd.raceLaps, r, GamePrefs.RaceLaps(r).Get(Entry(rd.raceLaps, r)));
-            SetEntry(rd.numberOfRacers, r, GamePrefs.NumberOfRacers(r).Get(Entry(rd.numberOfRacers, r)));
+            SetEntry(rd.raceLaps, r, GamePrefs.RaceLaps(r).GetClamped(Entry(rd.raceLaps, r), 1, Entry(rd.lapLimit, r)));
+            SetEntry(rd.numberOfRacers, r, GamePrefs.NumberOfRacers(r).GetClamped(Entry(rd.numberOfRacers, r), 1, Entry(rd.racerLimit, r)));
         }
         // A stored bike outside the catalogue (a shrunk catalogue, a damaged store) shows bike 0.
         bikeNumber = GamePrefs.BikeNumber.Get();
@@ -274,17 +274,22 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
         }
 
         SetEntry(pb.bikeAiSetting, bikeNumber, GamePrefs.PlayerAISetting.Get());
-        if (GamePrefs.AiLevelUnlocked(1, bikeNumber).Get())
+        // Every bike's bought levels are read, as bike ownership is: reading only the selected bike's would
+        // offer (and charge for) a level again once the player browses to another bike.
+        for (int i = 0; i < pb.numberOfBikes; i++)
         {
-            SetEntry(pb.aiLevel1Unlocked, bikeNumber, true);
-        }
-        if (GamePrefs.AiLevelUnlocked(2, bikeNumber).Get())
-        {
-            SetEntry(pb.aiLevel2Unlocked, bikeNumber, true);
-        }
-        if (GamePrefs.AiLevelUnlocked(3, bikeNumber).Get())
-        {
-            SetEntry(pb.aiLevel3Unlocked, bikeNumber, true);
+            if (GamePrefs.AiLevelUnlocked(1, i).Get())
+            {
+                SetEntry(pb.aiLevel1Unlocked, i, true);
+            }
+            if (GamePrefs.AiLevelUnlocked(2, i).Get())
+            {
+                SetEntry(pb.aiLevel2Unlocked, i, true);
+            }
+            if (GamePrefs.AiLevelUnlocked(3, i).Get())
+            {
+                SetEntry(pb.aiLevel3Unlocked, i, true);
+            }
         }
 
         if (GamePrefs.IsDatabaseSetup.Get() == 0)
@@ -293,6 +298,11 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
             GamePrefs.IsDatabaseSetup.Set(1);
         }
     }
+
+    /// <summary>Upgrade levels run from 0 to this.</summary>
+    internal const int TopLevel = 9;
+
+    private static int Level(IntPref stored) => stored.GetClamped(0, 0, TopLevel);
 
     /// <summary>Refreshes the bike panel: balance, level and information sliders, status labels, upgrade buttons.</summary>
     public void UpdateBike()

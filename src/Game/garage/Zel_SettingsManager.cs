@@ -21,6 +21,9 @@ public sealed class Zel_SettingsManager : MonoBehaviour
 
     protected override void Start()
     {
+        // The settings menu can be the first scene to write the store (it is reachable before any garage
+        // visit); the data version gate runs first so the garage's gate does not wipe what is chosen here.
+        GamePrefs.ApplyVersionRule();
         if (audioToggle is null || configAccelerationToggle is null || qualityText is null || aiLevelText is null)
         {
             Debug.LogError("Zel_SettingsManager: a toggle or label is not assigned.");

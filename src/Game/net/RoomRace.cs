@@ -26,7 +26,7 @@ public sealed class RoomRace : MonoBehaviour
     /// <summary>Milliseconds between two local bike updates.</summary>
     public int updateMilliseconds = 100;
 
-    /// <summary>The local bike is driven by its AI from the start (tests, the window check, the benchmark).</summary>
+    /// <summary>The local bike is driven by its AI once the countdown ends (tests and the benchmark; --autopilot does it for a run).</summary>
     public bool autopilot;
 
     /// <summary>Remote poses are applied as they arrive, without the snapshot buffer (the benchmark's baseline).</summary>
@@ -34,9 +34,6 @@ public sealed class RoomRace : MonoBehaviour
 
     /// <summary>Metres around the circuit's waypoints outside which a received pose is not believed.</summary>
     public float offCircuitMargin = 400f;
-
-    /// <summary>When set, every new room race starts with <see cref="autopilot"/> on (the command line's choice).</summary>
-    internal static bool AutopilotForAll;
 
     public Zel_Scene_Manager? manager;
     private RoomSession? _session;
@@ -68,7 +65,6 @@ public sealed class RoomRace : MonoBehaviour
         _session = RoomSession.instance;
         _start = _session?.Race;
         _socket = WebSocketComponent.instance;
-        autopilot |= AutopilotForAll;
         if (manager is null || _session is null || _start is null)
         {
             Debug.LogError("A room race scene opened without a started room race; back to the lobby.");
@@ -321,7 +317,7 @@ public sealed class RoomRace : MonoBehaviour
         if (autopilot && !_handedToAi && m.countUp && m.playerController is not null)
         {
             _handedToAi = true;
-            m.AiControlUpdate();
+            m.HandToAutopilot();
         }
         while (_session.Progress.TryDequeue(out RaceProgress p))
         {

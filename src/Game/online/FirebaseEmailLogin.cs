@@ -28,11 +28,14 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
     public static readonly Color ErrorColor = new(1f, 0.45f, 0.42f, 1f);
     public static readonly Color GoodNewsColor = UiTheme.Success;
 
-    /// <summary>The panels: 0 login, 1 registration, 3 please wait; 2 leaves them as they are.</summary>
+    /// <summary>The panels: 0 login, 1 registration, 3 please wait, 4 e-mail verification; 2 leaves them as they are.</summary>
     public const int PartLogin = 0;
     public const int PartRegister = 1;
     public const int PartUnchanged = 2;
     public const int PartWait = 3;
+    public const int PartVerify = 4;
+
+    public const string VerifiedPrefix = "Email verified: ";
 
     public GameObject? login_object;
     public GameObject? register_object;
@@ -44,6 +47,11 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
     public InputField? input_register_confirmPassword;
     public Label? login_error;
     public Label? register_error;
+
+    /// <summary>The verification panel: the one-time code from the verification message, and its message label.</summary>
+    public GameObject? verify_object;
+    public InputField? input_verify_code;
+    public Label? verify_error;
     public Label? currentVersionText;
     public AudioData? audioData;
     public int part;
@@ -104,6 +112,17 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             case PartWait:
                 Show(login: false, register: false, loading: true);
                 break;
+            case PartVerify:
+                Show(login: false, register: false, loading: false);
+                if (SetShown(verify_object, true))
+                {
+                    FocusFirstEmpty(input_verify_code);
+                }
+                break;
+        }
+        if (part != PartVerify && part != PartUnchanged)
+        {
+            SetShown(verify_object, false);
         }
     }
 
@@ -302,6 +321,69 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
 
     public void data_LogOut_Button() => blankErrors();
 
+    /// <summary>The login panel's verify button: opens the panel where the message's one-time code is entered.</summary>
+    public void login_Verify_Button()
+    {
+        AudioSelect();
+        part = PartVerify;
+        blankErrors();
+    }
+
+    public void verify_Back_Button()
+    {
+        AudioBack();
+        part = PartLogin;
+        blankErrors();
+    }
+
+    /// <summary>
+    /// Spends the code: the account it was sent for is verified. When that is the account stored on this
+    /// device, its verified flag and push topics follow at once, as a sign-in of a verified account sets them.
+    /// </summary>
+    public void verify_verify_Button()
+    {
+        AudioSelect();
+        string code = (input_verify_code?.text ?? "").Trim();
+        if (code.Length == 0)
+        {
+            SetLabel(verify_error, FieldBlank);
+            return;
+        }
+        if (auth is null)
+        {
+            Debug.LogError("FirebaseEmailLogin: no authentication service.");
+            return;
+        }
+        auth.ApplyActionCode(code).ContinueOnMainThread(this, result =>
+        {
+            if (result.IsCanceled)
+            {
+                SetLabel(verify_error, "ApplyActionCodeAsync canceled.");
+                return;
+            }
+            if (result.IsFaulted || result.User is null)
+            {
+                Debug.Log("ApplyActionCodeAsync error: " + ErrorText(result));
+                if (result.FirstErrorMessage is { } message)
+                {
+                    SetLabel(verify_error, message);
+                }
+                return;
+            }
+            AuthUser user = result.User;
+            SetText(input_verify_code, "");
+            SetLabel(verify_error, VerifiedPrefix + user.Email);
+            Debug.Log("E-mail verified for account " + user.UserId + ".");
+            if (string.Equals(StoredAccount.Email, user.Email, StringComparison.OrdinalIgnoreCase))
+            {
+                GamePrefs.IsVerifyEmail.Set(1);
+                IPushService push = _push ?? PlatformServices.Current.Push;
+                push.Subscribe(PushTopics.IsVerifyEmail);
+                push.Unsubscribe(PushTopics.IsNotVerifyEmail);
+            }
+        });
+    }
+
     public void BackButtonClick()
     {
     }
@@ -452,6 +534,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
     {
         SetLabel(login_error, "");
         SetLabel(register_error, "");
+        SetLabel(verify_error, "");
     }
 
     /// <summary>
@@ -508,7 +591,9 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             return;
         }
         label.text = text;
-        label.color = text == SignupSuccess || text.StartsWith(SignedInPrefix, StringComparison.Ordinal) ? GoodNewsColor : ErrorColor;
+        label.color = text == SignupSuccess || text.StartsWith(SignedInPrefix, StringComparison.Ordinal) || text.StartsWith(VerifiedPrefix, StringComparison.Ordinal)
+            ? GoodNewsColor
+            : ErrorColor;
     }
 
     private static void SetText(InputField? field, string text) => field?.SetTextWithoutNotify(text);

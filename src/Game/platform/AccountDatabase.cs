@@ -297,8 +297,8 @@ internal sealed class AccountDatabase
         return cmd.ExecuteNonQuery();
     });
 
-    /// <summary>Marks the code's account verified and spends the code; false for an unknown or spent code.</summary>
-    public bool ConsumeVerificationCode(byte[] codeHash) => Run(c =>
+    /// <summary>Marks the code's account verified and spends the code; the account's id, or null for an unknown or spent code.</summary>
+    public string? ConsumeVerificationCode(byte[] codeHash) => Run(c =>
     {
         using SqliteTransaction tx = c.BeginTransaction();
         using SqliteCommand find = c.CreateCommand();
@@ -307,7 +307,7 @@ internal sealed class AccountDatabase
         find.Parameters.AddWithValue("$code", codeHash);
         if (find.ExecuteScalar() is not string userId)
         {
-            return false;
+            return (string?)null;
         }
         using SqliteCommand mark = c.CreateCommand();
         mark.Transaction = tx;
@@ -315,6 +315,6 @@ internal sealed class AccountDatabase
         mark.Parameters.AddWithValue("$id", userId);
         mark.ExecuteNonQuery();
         tx.Commit();
-        return true;
+        return userId;
     });
 }

@@ -64,6 +64,7 @@ public enum AuthRequestKind
     CreateUserWithEmailAndPassword,
     SignInAnonymously,
     SendEmailVerification,
+    ApplyActionCode,
 }
 
 /// <summary>What a request hook sees of a request: never the password.</summary>
@@ -124,6 +125,12 @@ public interface IAuthService
 
     /// <summary>Sends the user a message with a link that verifies the e-mail address; succeeds with no user.</summary>
     AuthOperation SendEmailVerification(AuthUser user, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Spends the one-time code of a verification message: the account it was sent for is verified, and the
+    /// request succeeds with that account. An unknown or spent code fails with InvalidVerificationCode.
+    /// </summary>
+    AuthOperation ApplyActionCode(string code, CancellationToken cancellationToken = default);
 
     void SignOut();
 }

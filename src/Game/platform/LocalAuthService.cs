@@ -96,8 +96,51 @@ public sealed class LocalAuthService : IAuthService
     public bool MarkEmailVerified(string email) => Db.MarkVerified(EmailKey(email));
 
     /// <summary>Verifies the account a verification message was written for, from the code in its link.</summary>
-    public bool ApplyVerificationCode(string code) =>
-        !string.IsNullOrEmpty(code) && Db.ConsumeVerificationCode(SHA256.HashData(Encoding.UTF8.GetBytes(code)));
+    public bool ApplyVerificationCode(string code) => Consume(code) is not null;
+
+    public AuthOperation ApplyActionCode(string code, CancellationToken cancellationToken = default)
+    {
+        string c = code ?? "";
+        return Run(new AuthRequest(AuthRequestKind.ApplyActionCode, ""), _ =>
+        {
+            string? userId = Consume(c);
+            AccountRow? row = userId is null ? null : Db.FindById(userId);
+            return row is null ? AuthResult.Failed(AuthError.InvalidVerificationCode) : AuthResult.Success(ToUser(row));
+        }, signsIn: false, cancellationToken);
+    }
+
+    // Letters and digits a player cannot misread (no I, L, O or U), in two groups of five.
+    private const string CodeAlphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
+    private const int CodeLength = 10;
+
+    /// <summary>A code as typed: spaces and dashes dropped, lower case raised; only the code's alphabet passes.</summary>
+    internal static string? NormalizeCode(string code)
+    {
+        var sb = new StringBuilder(CodeLength);
+        foreach (char ch in code)
+        {
+            if (ch is ' ' or '-' or '\t')
+            {
+                continue;
+            }
+            char up = char.ToUpperInvariant(ch);
+            if (CodeAlphabet.IndexOf(up, StringComparison.Ordinal) < 0 || sb.Length == CodeLength)
+            {
+                return null;
+            }
+            sb.Append(up);
+        }
+        return sb.Length == CodeLength ? sb.ToString() : null;
+    }
+
+    private string? Consume(string code)
+    {
+        if (NormalizeCode(code ?? "") is not { } normal)
+        {
+            return null;
+        }
+        return Db.ConsumeVerificationCode(SHA256.HashData(Encoding.UTF8.GetBytes(normal)));
+    }
 
     private AccountDatabase Db => _db ?? throw new InvalidOperationException("the accounts database is not available");
 
@@ -207,8 +250,10 @@ public sealed class LocalAuthService : IAuthService
         {
             return AuthResult.Failed(AuthError.NoEmailOnAccount);
         }
-        string code = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
-        Db.StoreVerificationCode(SHA256.HashData(Encoding.UTF8.GetBytes(code)), row.UserId);
+        // 50 random bits, short enough to type from the message into the account screen.
+        string normal = new(RandomNumberGenerator.GetItems<char>(CodeAlphabet, CodeLength));
+        string code = normal[..5] + "-" + normal[5..];
+        Db.StoreVerificationCode(SHA256.HashData(Encoding.UTF8.GetBytes(normal)), row.UserId);
         string date = SystemClock.UtcNow.ToString("R", CultureInfo.InvariantCulture);
         // The address passed validation (no spaces or control characters), so it cannot break the headers.
         string message =
@@ -220,6 +265,8 @@ public sealed class LocalAuthService : IAuthService
             "Hello,\n\n" +
             "Follow this link to verify your email address.\n\n" +
             _verificationUrl + "?mode=verifyEmail&oobCode=" + code + "\n\n" +
+            "Or open the game's sign-in screen, choose VERIFY E-MAIL and enter this code:\n\n" +
+            "    " + code + "\n\n" +
             "If you didn't ask to verify this address, you can ignore this email.\n\n" +
             "Thanks,\nThe Throttle Circuit team\n";
         Directory.CreateDirectory(OutboxPath);

@@ -42,6 +42,23 @@ internal static class PlatformFiles
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>Writes bytes through a synced temp file renamed over the target (the old or the new content survives a crash).</summary>
+    public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        string tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
     /// <summary>
     /// Renames a damaged file to "&lt;name&gt;.corrupt-&lt;stamp&gt;" (never over an earlier one) and returns the new
     /// path, or null when it could not be moved.

@@ -23,6 +23,9 @@ public static class RaceKit
     /// <summary>Layer of the racers' ray targets: seen by rays, touching nothing.</summary>
     public const int RayTargetLayer = 10;
 
+    /// <summary>Sideways grip (m/s²) the AI drivers trust in a bend; the bikes hold about twice that at full lock.</summary>
+    public const float CornerGrip = 12f;
+
     public static void Equip(GameObject bike, bool player)
     {
         if (!player && bike.GetComponent<BikeControl>() is BikeControl control)
@@ -39,6 +42,9 @@ public static class RaceKit
             ai.m_CautiousMaxAngle = 70f;
             ai.m_SteerSensitivity = 0.06f;
             ai.m_AccelWanderAmount = 0.15f;
+            // Slows in time for the bends ahead: without it the fast bikes arrive at hairpins at half their
+            // top speed and ride into the outside barrier.
+            ai.m_CornerGrip = CornerGrip;
             ai.enabled = false;
             Zel_AIHelper helper = bike.AddComponent<Zel_AIHelper>();
             helper.avoidTagName = RacerTag;
@@ -51,6 +57,10 @@ public static class RaceKit
             {
                 bike.AddComponent<Zel_NetPlayer>().isLocalPlayer = player;
             }
+        }
+        if (bike.GetComponent<BikeRecovery>() is null)
+        {
+            bike.AddComponent<BikeRecovery>();
         }
         if (bike.transform.Find(SensorName) is null)
         {

@@ -77,6 +77,7 @@ public sealed class WaypointCircuit : MonoBehaviour
             _distances[i + 1] = _distances[i] + Vector3.Distance(_points[i], _points[(i + 1) % _points.Length]);
         }
         Length = _distances[_points.Length];
+        BuildRadii();
     }
 
     /// <summary>The point at a distance along the path (wrapped round the lap) and the path's direction there.</summary>
@@ -135,6 +136,58 @@ public sealed class WaypointCircuit : MonoBehaviour
             i = (i + 1) % n;
         }
         return best;
+    }
+
+    /// <summary>Radius of the path at each polyline point, metres (large on a straight), worked out when the path is built.</summary>
+    private float[] _radius = [];
+
+    private const float StraightRadius = 100000f;
+
+    private void BuildRadii()
+    {
+        int n = _points.Length;
+        _radius = new float[n];
+        const int k = 2;
+        for (int i = 0; i < n; i++)
+        {
+            if (n < 2 * k + 1)
+            {
+                _radius[i] = StraightRadius;
+                continue;
+            }
+            Vector3 a = _points[(i - k + n) % n], b = _points[i], c = _points[(i + k) % n];
+            Vector3 u = b - a, v = c - b;
+            u.Y = 0f;
+            v.Y = 0f;
+            float arc = u.Length() + v.Length();
+            float angle = u.LengthSquared() > 1e-8f && v.LengthSquared() > 1e-8f ? Vec3.Angle(u, v) * (MathF.PI / 180f) : 0f;
+            _radius[i] = angle > 1e-4f ? MathF.Min(StraightRadius, arc / angle) : StraightRadius;
+        }
+    }
+
+    /// <summary>
+    /// The fastest a bike at 'distance' along the path may go now (metres per second) and still take every
+    /// bend within 'reach' metres ahead at a sideways grip of 'grip' m/s², braking at 'brake' m/s² on the way.
+    /// </summary>
+    public float SafeSpeed(float distance, float grip, float brake, float reach)
+    {
+        int n = _points.Length;
+        if (n < 5 || Length <= 0f || _radius.Length != n)
+        {
+            return float.MaxValue;
+        }
+        float d = Mathf.Repeat(distance, Length);
+        int i = Segment(d);
+        float ahead = _distances[i] - d;
+        float best = float.MaxValue;
+        for (int guard = 0; guard < n && ahead <= reach; guard++)
+        {
+            float v2 = grip * _radius[i] + 2f * brake * MathF.Max(0f, ahead);
+            best = MathF.Min(best, v2);
+            ahead += _distances[i + 1] - _distances[i];
+            i = (i + 1) % n;
+        }
+        return MathF.Sqrt(best);
     }
 
     private int Segment(float wrappedDistance)

@@ -20,6 +20,7 @@ public sealed partial class Zel_Scene_Manager : IRewardBasedVideoHandlers
         banner.OnAdClosed += HandleAdClosed;
         banner.OnAdLeavingApplication += HandleAdLeftApplication;
         bannerView = banner;
+        _bannerPaid = false;
         banner.LoadAd(AdRequests.RaceBanner());
     }
 
@@ -45,7 +46,21 @@ public sealed partial class Zel_Scene_Manager : IRewardBasedVideoHandlers
         }
     }
 
-    public void HandleAdLoaded(object? sender, EventArgs args) => adCoinReward(playableBikes?.bannerCoinReward ?? 0);
+    /// <summary>
+    /// A banner reloads itself while the results stay open; only its first load pays, or idling on the results
+    /// screen would earn money.
+    /// </summary>
+    public void HandleAdLoaded(object? sender, EventArgs args)
+    {
+        if (_bannerPaid)
+        {
+            return;
+        }
+        _bannerPaid = true;
+        adCoinReward(playableBikes?.bannerCoinReward ?? 0);
+    }
+
+    private bool _bannerPaid;
 
     public void HandleAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args) => SetLabel(managerReference.adRewardText, "Ad Reward: Error");
 

@@ -135,6 +135,15 @@ public sealed partial class Zel_Scene_Manager
     }
 
     /// <summary>Hands the player's bike to its AI driver, or takes it back.</summary>
+    /// <summary>The AI driver takes the player's bike for the rest of the session (--autopilot).</summary>
+    public void HandToAutopilot()
+    {
+        if (playerController is not null && !playerController.aiControl)
+        {
+            AiControlUpdate();
+        }
+    }
+
     public void AiControlUpdate()
     {
         if (playerController is null)

@@ -27,7 +27,7 @@ public sealed partial class Zel_Scene_Manager
             rd.raceNumber = 0;
         }
         int race = rd.raceNumber;
-        rd.raceLaps[race] = GamePrefs.RaceLaps(race).Get(rd.raceLaps[race]);
+        rd.raceLaps[race] = GamePrefs.RaceLaps(race).GetClamped(rd.raceLaps[race], 1, race < rd.lapLimit.Length ? rd.lapLimit[race] : 1);
         rd.bikeNumber = GamePrefs.BikeNumber.Get();
         rd.currency = GamePrefs.GetCurrency(playableBikes!.startingCurrency);
         SetCurrencyText();
@@ -53,6 +53,12 @@ public sealed partial class Zel_Scene_Manager
                 localSpawnPosition = n - 1;
                 coinReward = 3;
                 break;
+        }
+        if (isTimeTrial)
+        {
+            // Alone on the grid's first slot; a trial pays nothing, coins included.
+            localSpawnPosition = 0;
+            coinReward = 0;
         }
         int bike = rd.bikeNumber;
         if (bike >= 0 && bike < playableBikes.aiLevel1Unlocked.Length && playableBikes.aiLevel1Unlocked[bike])
@@ -104,6 +110,7 @@ public sealed partial class Zel_Scene_Manager
         {
             control.SetPlayerData(playerPrefsData!, playableBikes, bikeNumber);
             control.isAcceleration = isAcceleration;
+            control.stabilityAssist = GamePrefs.StabilityAssist.Get();
             // The player's bike waits for the countdown; the AI switch on the catalogue bike stays off.
             control.aiControl = false;
             control.activeControl = false;

@@ -231,6 +231,34 @@ public sealed partial class Zel_Scene_Manager
         Debug.Log("Racer " + slot + " finished the race.");
     }
 
+    /// <summary>The end of a time trial: the AI rides on, the results window opens; no prize, no advertisement.</summary>
+    internal void FinishTrial(ZelRacerInfo r)
+    {
+        ZelManagerReference m = managerReference;
+        Show(m.miniMapBorder, false);
+        Show(m.miniMap, false);
+        Show(m.guiController, false);
+        if (r.aIController is not null)
+        {
+            r.aIController.enabled = true;
+        }
+        if (r.waypointController is not null)
+        {
+            r.waypointController.enabled = true;
+        }
+        if (playerController is not null)
+        {
+            playerController.aiControl = true;
+            playerController.activeControl = false;
+        }
+        Show(m.raceCompleteWindow, true);
+        Show(m.racePositionWindow, false);
+        if (m.WaypointArrow is not null)
+        {
+            Show(m.WaypointArrow.gameObject, false);
+        }
+    }
+
     private void SetText(Label? label, string prefix, long value) => _text.Clear().Append(prefix).Append(value).ApplyTo(label);
 
     private static void SetLabel(Label? label, string text)

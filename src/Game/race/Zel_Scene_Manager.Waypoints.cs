@@ -12,6 +12,11 @@ public sealed partial class Zel_Scene_Manager
         {
             return;
         }
+        if (timeTrial is not null && racerNumber == localSpawnPosition)
+        {
+            timeTrial.OnPass(waypointNumber);
+            return;
+        }
         ZelRacerInfo r = racerInfo[racerNumber];
         if (waypointNumber != r.nextWP + 1)
         {

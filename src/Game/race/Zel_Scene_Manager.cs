@@ -111,6 +111,10 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
     private readonly RaceText _clock = new();
     private int _shownPosition = -1, _shownRacers = -1, _shownLap = -1, _shownLaps = -1;
 
+    /// <summary>This session is a time trial: the player alone, laps counted by <see cref="timeTrial"/>, no prizes.</summary>
+    public bool isTimeTrial;
+    public TimeTrial? timeTrial;
+
     /// <summary>N, the racers of the race being run.</summary>
     public int RacerCount { get; private set; }
 
@@ -135,7 +139,24 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
             Debug.LogError("Stored race number " + raceData.raceNumber + " is not in the catalogue; this scene runs as race 0.");
             raceData.raceNumber = 0;
         }
-        int n = roomRacers > 0 ? roomRacers : raceData.numberOfRacers.Length > 0 ? raceData.numberOfRacers[raceData.raceNumber] : 1;
+        int n = raceData.numberOfRacers.Length > 0 ? raceData.numberOfRacers[raceData.raceNumber] : 1;
+        int limit = raceData.raceNumber < raceData.racerLimit.Length ? Math.Max(raceData.racerLimit[raceData.raceNumber], 1) : Math.Max(n, 1);
+        if (n < 1 || n > limit)
+        {
+            Debug.LogWarning("The race's " + n + " racers are outside 1 .. " + limit + "; " + Math.Clamp(n, 1, limit) + " race.");
+            n = Math.Clamp(n, 1, limit);
+            raceData.numberOfRacers[raceData.raceNumber] = n;
+        }
+        isTimeTrial = GamePrefs.GameMode.Get() == GamePrefs.TimeTrial;
+        timeTrial = isTimeTrial ? GetComponent<TimeTrial>() : null;
+        if (isTimeTrial)
+        {
+            n = 1;
+        }
+        if (roomRacers > 0)
+        {
+            n = roomRacers;
+        }
         RacerCount = n;
         if (racerInfo.Count > n)
         {
@@ -270,6 +291,10 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
             {
                 playerController.enabled = true;
                 playerController.activeControl = true;
+                if (GameLaunch.Current.Autopilot)
+                {
+                    HandToAutopilot();
+                }
             }
         }
         if (raceClock is not null)

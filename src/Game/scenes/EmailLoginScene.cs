@@ -28,6 +28,7 @@ public sealed class EmailLoginScene : ISceneDefinition
 
         BuildLogin(canvas, c);
         BuildRegister(canvas, c);
+        BuildVerify(canvas, c);
         BuildWait(canvas, c);
 
         Ui.Button(canvas, "Quit Button", "QUIT", Place.BottomLeft(UiTheme.SpaceL, UiTheme.SpaceL, 120f, 44f), c.QuitGame, ButtonStyle.Ghost,
@@ -40,7 +41,7 @@ public sealed class EmailLoginScene : ISceneDefinition
 
     private static void BuildLogin(GameObject canvas, FirebaseEmailLogin c)
     {
-        GameObject panel = Ui.Panel(canvas, "Login Panel", Place.Center(0f, PanelY, PanelWidth, 448f));
+        GameObject panel = Ui.Panel(canvas, "Login Panel", Place.Center(0f, PanelY, PanelWidth, 496f));
         Heading(panel, "SIGN IN", "Your garage follows your account.");
         c.input_login_email = Field(panel, "LoginEmail", "E-mail", 96f, "you@example.com", ContentType.Email);
         c.input_login_password = Field(panel, "LoginPassword", "Password", 180f, "Password", ContentType.Password);
@@ -51,6 +52,8 @@ public sealed class EmailLoginScene : ISceneDefinition
             ButtonStyle.Secondary);
         Ui.Button(panel, "Guest Button", "PLAY AS GUEST", Place.TopRight(Margin, 372f, half, UiTheme.ButtonHeight), c.playAsGuest,
             ButtonStyle.Secondary);
+        Ui.Button(panel, "Verify Email Button", "VERIFY E-MAIL WITH A CODE", Place.TopStrip(436f, 40f, Margin), c.login_Verify_Button,
+            ButtonStyle.Ghost, UiTheme.FontSmall);
         c.input_login_email.submitButton = login;
         c.input_login_password.submitButton = login;
         c.login_object = panel;
@@ -61,7 +64,7 @@ public sealed class EmailLoginScene : ISceneDefinition
     private static void BuildRegister(GameObject canvas, FirebaseEmailLogin c)
     {
         GameObject panel = Ui.Panel(canvas, "Register Panel", Place.Center(0f, PanelY, PanelWidth, 468f));
-        Heading(panel, "CREATE ACCOUNT", "We send a link to verify your e-mail.");
+        Heading(panel, "CREATE ACCOUNT", "We send a code to verify your e-mail.");
         c.input_register_email = Field(panel, "RegisterEmail", "E-mail", 96f, "you@example.com", ContentType.Email);
         c.input_register_password = Field(panel, "RegisterPassword", "Password (at least 7 characters)", 180f, "Password", ContentType.Password);
         c.input_register_confirmPassword = Field(panel, "RegisterConfirmPassword", "Confirm password", 264f, "Password again", ContentType.Password);
@@ -75,6 +78,22 @@ public sealed class EmailLoginScene : ISceneDefinition
         c.input_register_password.submitButton = register;
         c.input_register_confirmPassword.submitButton = register;
         c.register_object = panel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildVerify(GameObject canvas, FirebaseEmailLogin c)
+    {
+        GameObject panel = Ui.Panel(canvas, "Verify Panel", Place.Center(0f, PanelY, PanelWidth, 320f));
+        Heading(panel, "VERIFY E-MAIL", "Enter the code from the verification message.");
+        c.input_verify_code = Field(panel, "VerifyCode", "Code", 96f, "XXXXX-XXXXX", ContentType.Standard);
+        c.verify_error = ErrorLabel(panel, "Verify Error", 178f);
+        float half = (PanelWidth - 2f * Margin - UiTheme.SpaceM) * 0.5f;
+        Ui.Button(panel, "Verify Back Button", "BACK", Place.TopLeft(Margin, 236f, half, UiTheme.ButtonHeight), c.verify_Back_Button,
+            ButtonStyle.Secondary);
+        Button verify = Ui.Button(panel, "Verify Code Button", "VERIFY", Place.TopRight(Margin, 236f, half, UiTheme.ButtonHeight),
+            c.verify_verify_Button);
+        c.input_verify_code.submitButton = verify;
+        c.verify_object = panel;
         panel.SetActive(false);
     }
 

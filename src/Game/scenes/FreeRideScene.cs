@@ -23,6 +23,9 @@ public sealed class FreeRideScene : ISceneDefinition
     private const float LoopHalfLength = 150f;
     private const float RoadWidth = 12f;
 
+    /// <summary>Side of the square of grass the world stands on, metres.</summary>
+    public const float GroundSize = 1200f;
+
     public void Build(Scene scene)
     {
         RenderSettings.fog = true;
@@ -44,8 +47,25 @@ public sealed class FreeRideScene : ISceneDefinition
         var wood = new Material("crate") { color = new Color(0.62f, 0.45f, 0.25f) };
         var ramp = new Material("ramp") { color = new Color(0.85f, 0.55f, 0.1f) };
 
-        GameObject ground = Block("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(1200f, 1f, 1200f), grass, "grass");
+        GameObject ground = Block("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(GroundSize, 1f, GroundSize), grass, "grass");
         _ = ground;
+        // Earth banks round the edge of the world: a rider who heads for the horizon meets a grass slope and a
+        // wall above it, not a drop into the void.
+        for (int side = 0; side < 4; side++)
+        {
+            float heading = side * 90f;
+            Quaternion face = Quat.Euler(0f, heading, 0f);
+            Vector3 outward = face.Rotate(Vector3.UnitZ);
+            var bank = new GameObject("Edge Bank " + side) { tag = "grass" };
+            bank.transform.SetPositionAndRotation(outward * (GroundSize / 2f - 20f) + Vector3.UnitY * 2f, face * Quat.Euler(-25f, 0f, 0f));
+            var bankSize = new Vector3(GroundSize + 80f, 4f, 60f);
+            bank.AddComponent<MeshFilter>().mesh = BikeMeshes.Box(bankSize);
+            bank.AddComponent<MeshRenderer>().sharedMaterial = grass;
+            bank.AddComponent<BoxCollider>().size = bankSize;
+            var wall = new GameObject("Edge Wall " + side) { tag = "Untagged" };
+            wall.transform.SetPositionAndRotation(outward * (GroundSize / 2f + 6f) + Vector3.UnitY * 10f, face);
+            wall.AddComponent<BoxCollider>().size = new Vector3(GroundSize + 80f, 20f, 2f);
+        }
 
         // The loop: a stadium of two straights and two half circles; the back straight is a dirt section.
         List<Vector3> centre = LoopCentreline(out int dirtStart, out int dirtEnd);
@@ -69,6 +89,8 @@ public sealed class FreeRideScene : ISceneDefinition
         }
         Trees();
 
+        new GameObject("Free Ride Course").AddComponent<FreeRideCourseGuide>().centreline = centre;
+
         // The player's bike, the scene's skid marks and the camera.
         new GameObject("Skid Marks").AddComponent<SkidMarks>();
         int bikeNumber = GamePrefs.BikeNumber.Get();
@@ -77,6 +99,8 @@ public sealed class FreeRideScene : ISceneDefinition
         BikeControl control = bike.GetComponent<BikeControl>()!;
         control.activeControl = true;
         control.aiControl = false;
+        control.stabilityAssist = GamePrefs.StabilityAssist.Get();
+        bike.AddComponent<BikeRecovery>();
         var paint = new GameObject("Bike Paint").AddComponent<FreeRidePaint>();
         paint.bike = control;
         paint.bikeNumber = bikeNumber;
@@ -252,4 +276,48 @@ public sealed class FreeRidePaint : MonoBehaviour
             Debug.LogWarning("Free ride keeps the bike's own colours: " + e.Message);
         }
     }
+}
+
+/// <summary>
+/// Free ride's way back: the nearest point of the loop, facing along it. The world ends a fall below the
+/// grass or a little beyond its edge.
+/// </summary>
+public sealed class FreeRideCourseGuide : CourseGuide
+{
+    /// <summary>Metres below the grass at which a falling bike counts as out of the world.</summary>
+    public const float FloorDepth = 10f;
+
+    public List<Vector3> centreline = [];
+
+    public override bool Place(BikeControl bike, out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = Quaternion.Identity;
+        int n = centreline.Count;
+        if (n < 2)
+        {
+            return false;
+        }
+        Vector3 at = bike.transform.position;
+        int best = 0;
+        float bestSq = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 d = centreline[i] - at;
+            d.Y = 0f;
+            if (d.LengthSquared() < bestSq)
+            {
+                bestSq = d.LengthSquared();
+                best = i;
+            }
+        }
+        Vector3 along = centreline[(best + 1) % n] - centreline[best];
+        along.Y = 0f;
+        position = centreline[best];
+        rotation = Quat.LookRotation(Vector3.Normalize(along), Vector3.UnitY);
+        return true;
+    }
+
+    public override bool OutOfWorld(Vector3 position) =>
+        position.Y < -FloorDepth || MathF.Abs(position.X) > FreeRideScene.GroundSize / 2f + 20f || MathF.Abs(position.Z) > FreeRideScene.GroundSize / 2f + 20f;
 }

@@ -497,6 +497,8 @@ public sealed class GarageScene : ISceneDefinition
         Button unlock = Ui.Button(side, "Unlock Race Button", "Unlock", Place.BottomStrip(72f, 60f), m.UnlockRaceButton, ButtonStyle.Secondary, UiTheme.FontSmall);
         ui.unlockRaceButton = unlock.gameObject;
         ui.unlockLevelButtonText = unlock.label;
+        // The same place as the unlock button, which only a locked race shows: a trial needs an open one.
+        ui.timeTrialButton = Ui.Button(side, "Time Trial Button", "TIME TRIAL", Place.BottomStrip(72f, 60f), m.SelectTimeTrial, ButtonStyle.Secondary, UiTheme.FontSmall).gameObject;
         // Where the details of an open race would be: why this one cannot be started.
         GameObject lockIcon = Ui.Panel(detailsWindow, "Race Locked Icon", Place.Insets(0f, 0f, 260f, 0f), UiTheme.PanelRaised, 10f);
         Ui.Label(lockIcon, "Locked Text", "LOCKED", Place.TopStrip(48f, 50f, UiTheme.SpaceL), UiTheme.FontTitle, TextAnchor.MiddleCenter, UiTheme.Warning, bold: true);

@@ -53,6 +53,7 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
         var managerObject = new GameObject(Zel_Scene_Manager.ObjectName);
         WaypointCircuit circuit = managerObject.AddComponent<WaypointCircuit>();
         Zel_Scene_Manager manager = managerObject.AddComponent<Zel_Scene_Manager>();
+        managerObject.AddComponent<RaceCourseGuide>().manager = manager;
         manager.readyTime = ReadyTime;
         manager.managerReference.waypointCircut = circuit;
         manager.configureMode = Switch.On;
@@ -73,6 +74,16 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
 
         Zel_BikeCamera camera = RaceCameraRig.Build(track);
         RaceHud hud = RaceHud.Build(manager, RacerSlots, Name);
+        if (GamePrefs.GameMode.Get() == GamePrefs.TimeTrial)
+        {
+            TimeTrial trial = managerObject.AddComponent<TimeTrial>();
+            trial.manager = manager;
+            trial.circuit = Name;
+            trial.hud = TimeTrialHud.Build(hud.gameObject, manager, hud);
+            // Alone on the circuit: no standings, no balance to win.
+            Zel_Scene_Manager.Show(manager.managerReference.racePositionWindow, false);
+            Zel_Scene_Manager.Show(manager.managerReference.currency?.transform.parent?.gameObject, false);
+        }
         RaceDirector director = managerObject.AddComponent<RaceDirector>();
         director.manager = manager;
         director.track = track;

@@ -143,6 +143,46 @@ public class AccountFlowTests
         Assert.Equal(2, f.Auth.RequestCount); // the account's creation, then the one sign-in
     }
 
+    [Fact]
+    public void TheCodeOfTheVerificationMessageEnteredOnTheAccountScreenVerifiesTheAccountOnce()
+    {
+        using var f = new AccountSceneFixture();
+        AuthUser user = f.CreateAccount(Email, Password);
+        Assert.True(f.Await(f.Auth.SendEmailVerification(user)).IsCompletedSuccessfully);
+        string message = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(f.DataDir, LocalAuthService.OutboxFolder), "*.eml")));
+        string code = message.Split("enter this code:")[1].Trim().Split('\n')[0].Trim();
+        Assert.Matches("^[0-9A-Z]{5}-[0-9A-Z]{5}$", code);
+        FirebaseEmailLogin c = f.OpenAccountScene();
+        f.Host.Step();
+
+        Assert.True(f.Ui.Click("Verify Email Button"));
+        f.Host.Step();
+        Assert.False(c.login_object!.activeSelf);
+        Assert.True(c.verify_object!.activeSelf);
+        // Typed by hand: lower case and without the dash is the same code.
+        Assert.True(f.Ui.Type("VerifyCode", code.Replace("-", "", StringComparison.Ordinal).ToLowerInvariant()));
+        Assert.True(f.Ui.Click("Verify Code Button"));
+        Assert.True(f.StepUntil(() => c.verify_error?.text.Length > 0));
+        Assert.Equal(FirebaseEmailLogin.VerifiedPrefix + Email, c.verify_error!.text);
+        Assert.Equal(FirebaseEmailLogin.GoodNewsColor, c.verify_error.color);
+
+        // Spent: a second try is refused with the service's message.
+        Assert.True(f.Ui.Type("VerifyCode", code));
+        Assert.True(f.Ui.Click("Verify Code Button"));
+        Assert.True(f.StepUntil(() => c.verify_error!.text != FirebaseEmailLogin.VerifiedPrefix + Email));
+        Assert.Equal(AuthException.MessageFor(AuthError.InvalidVerificationCode), c.verify_error.text);
+
+        Assert.True(f.Ui.Click("Verify Back Button"));
+        f.Host.Step();
+        Assert.True(c.login_object.activeSelf);
+        Assert.True(f.Ui.Type("LoginEmail", Email));
+        Assert.True(f.Ui.Type("LoginPassword", Password));
+        Assert.True(f.Ui.Click("Login Button"));
+        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+        Assert.Equal(1, f.Prefs.GetInt("IsVerifyEmail", -1));
+        Assert.Contains("Email verify successfully: ", f.Log.Lines);
+    }
+
     [Theory]
     [InlineData(true, PushTopics.IsVerifyEmail, PushTopics.IsNotVerifyEmail, 1)]
     [InlineData(false, PushTopics.IsNotVerifyEmail, PushTopics.IsVerifyEmail, 0)]

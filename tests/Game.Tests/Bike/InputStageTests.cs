@@ -28,7 +28,8 @@ public class InputStageTests
         var b = new BikeControl { activeControl = true };
         InputState input = Keys(KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.RightShift);
         b.InputStage(input, 0.02f);
-        Assert.Equal((0.1f, 1f, true, true), (b.steer, b.accel, b.brake, b.shift));
+        Assert.Equal((1f, true, true), (b.accel, b.brake, b.shift));
+        Assert.Equal(0.1f, b.steer, 4);
         b.InputStage(input, 0.02f);
         Assert.Equal(0.2f, b.steer, 4);
 
@@ -108,5 +109,41 @@ public class InputStageTests
         var b = new BikeControl { aiControl = ai, steer = 0.5f, accel = 1f, brake = true, shift = true };
         b.InputStage(Keys(KeyCode.DownArrow), 0.02f);
         Assert.Equal(ai ? (0.5f, 1f, true, true) : (0f, 0f, false, false), (b.steer, b.accel, b.brake, b.shift));
+    }
+
+    // A key held from straight bars: the lock reached after 'seconds' at a speed, and the share of the bars a
+    // held key reaches at all. At rest the bars follow at five locks a second, at speed more slowly and less far.
+    [Theory]
+    [InlineData(0f, 0.1f, 0.5f)]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(40f, 1f, 1f)]
+    [InlineData(110f, 1f, 0.8f)]
+    [InlineData(180f, 0.1f, 0.22f)]
+    [InlineData(250f, 1f, 0.6f)]
+    public void AHeldKeyTurnsTheBarsLessAndMoreSlowlyAtSpeed(float speed, float seconds, float expected)
+    {
+        float steer = 0f;
+        for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++)
+        {
+            steer = BikeControl.ShapeSteer(steer, 1f, speed, 0.02f);
+        }
+        Assert.Equal(expected, steer, 3);
+    }
+
+    [Fact]
+    public void LettingGoStraightensTheBarsFasterThanTheyTurnIn()
+    {
+        // Six tenths of the bars, a full key at speed, are gone in a tenth of a second.
+        float steer = 0.59f;
+        int frames = 0;
+        while (steer > 0f && frames < 100)
+        {
+            steer = BikeControl.ShapeSteer(steer, 0f, 180f, 0.02f);
+            frames++;
+        }
+        Assert.Equal(5, frames);
+        // Reversing through the middle comes back at the release rate, then turns in at the slower one.
+        steer = BikeControl.ShapeSteer(0.3f, -1f, 180f, 0.02f);
+        Assert.Equal(0.18f, steer, 4);
     }
 }

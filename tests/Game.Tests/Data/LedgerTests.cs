@@ -287,6 +287,73 @@ public sealed class LedgerTests : IDisposable
         Assert.True(_host.Runtime.Log.Contains("All transaction"));
     }
 
+    [Theory]
+    [InlineData(true)]      // another program holds the file when the scene opens its ledger
+    [InlineData(false)]     // ... or takes it while the scene runs
+    public void A_locked_ledger_is_waited_for_briefly_then_its_rows_are_kept_and_written_once_free(bool lockedAtOpen)
+    {
+        TransactionService first = Open();
+        GarageStart(first);
+        first.InsertTransaction("moneyout", 4, 300, "Purchase paint");
+        first.Dispose();
+
+        using var holder = new SqliteConnection("Data Source=" + DbPath + ";Pooling=False");
+        holder.Open();
+        void Hold()
+        {
+            using SqliteCommand begin = holder.CreateCommand();
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            begin.ExecuteNonQuery();
+        }
+        if (lockedAtOpen)
+        {
+            Hold();
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        TransactionService ledger = Open();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3.5), "opening blocked for " + clock.Elapsed);
+        if (!lockedAtOpen)
+        {
+            Hold();
+        }
+        clock.Restart();
+        ledger.InsertTransaction("moneyout", 18, 500, "Purchase bike");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3.5), "the first row blocked for " + clock.Elapsed);
+        clock.Restart();
+        ledger.InsertTransaction("moneyout", 19, 2500, "Purchase race");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(0.5), "a row behind a locked ledger blocked for " + clock.Elapsed);
+
+        Assert.Empty(Directory.GetFiles(DataDir, "GameStore.db.corrupt-*"));
+        Assert.False(_host.Runtime.Log.Contains("is not a usable database"));
+        Assert.True(_host.Runtime.Log.Contains("is locked by another connection"));
+        Assert.True(ledger.PendingCount > 0);
+
+        using (SqliteCommand commit = holder.CreateCommand())
+        {
+            commit.CommandText = "COMMIT";
+            commit.ExecuteNonQuery();
+        }
+        Assert.True(ledger.WaitForPending(TimeSpan.FromSeconds(10)), "the waiting rows were not written after the lock was released");
+        Assert.Equal(["init", "Purchase paint", "Purchase bike", "Purchase race"], ledger.Transactions().Select(t => t.description));
+    }
+
+    [Fact]
+    public void A_row_reaches_disk_only_after_the_balance_it_accounts_for()
+    {
+        PreferenceStore prefs = _host.Runtime.Prefs;
+        var ledger = new TransactionService("GameStore.db", DataDir, _assets, prefs);
+        _open.Add(ledger);
+        GamePrefs.SetCurrency(4500, prefs);
+        Assert.True(prefs.IsDirty);
+
+        ledger.InsertTransaction("moneyout", 18, 500, "Purchase bike");
+
+        Assert.False(prefs.IsDirty);
+        var onDisk = new PreferenceStore(prefs.FilePath, null);
+        Assert.Equal(4500, GamePrefs.GetCurrency(0, onDisk));
+        Assert.Equal("Purchase bike", ledger.Transactions().Last().description);
+    }
+
     private SqliteConnection Raw()
     {
         var c = new SqliteConnection("Data Source=" + DbPath + ";Mode=ReadOnly;Pooling=False");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using ThrottleCircuit.Engine;
 
@@ -65,47 +64,16 @@ public sealed class PreferenceCrashTests
     /// <summary>Starts the writer, lets it run for 'after', SIGKILLs it; returns the last generation it reported saved.</summary>
     private static int RunAndKill(string file, TimeSpan after)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PrefsCrashChild.dll"));
-        psi.ArgumentList.Add(file);
-        psi.ArgumentList.Add(Keys.ToString(CultureInfo.InvariantCulture));
         int baseline = ReadGeneration(file);
-        int acknowledged = 0;
-        using var child = Process.Start(psi)!;
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line && line.StartsWith("saved ", StringComparison.Ordinal) &&
-                int.TryParse(line.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int g))
-            {
-                Volatile.Write(ref acknowledged, g);
-            }
-        };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
+        using var child = new CrashChild("saved", file, Keys.ToString(CultureInfo.InvariantCulture));
         // Wait until the child is writing, so kills land inside the write loop rather than in its start-up.
-        var started = Stopwatch.StartNew();
-        while (Volatile.Read(ref acknowledged) <= baseline && started.Elapsed < TimeSpan.FromSeconds(20) && !child.HasExited)
-        {
-            Thread.Sleep(1);
-        }
+        child.WaitFor(baseline, TimeSpan.FromSeconds(20));
         Thread.Sleep(after);
-        // Process.Kill sends SIGKILL on Linux: no handler, no flush, no finally in the child runs.
         child.Kill();
-        Assert.True(child.WaitForExit(10_000), "child did not die");
-        child.WaitForExit();
-        Assert.NotEqual(0, child.ExitCode);
-        return Volatile.Read(ref acknowledged);
+        return child.Progress;
     }
 
     /// <summary>Read before the child starts: opening a store clears a stale temp file, which must not race the writer.</summary>
     private static int ReadGeneration(string file) =>
         File.Exists(file) ? new PreferenceStore(file, null).GetInt("generation") : 0;
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
@@ -137,6 +138,38 @@ public class GarageCoreTests
         Assert.True(again.Data.playableBikes.bikeUnlocked[1]);
         Assert.Equal(1000, again.M.currency);
         Assert.Equal("Viper 600", again.Ui.bikeNameText!.text);
+    }
+
+    [Theory]
+    [InlineData("MaxSpeedLevel0", 50, 9)]
+    [InlineData("BikeTorqueLevel0", -3, 0)]
+    [InlineData("BikeSpringSensitivityLevel2", 10, 9)]
+    [InlineData("Race0NumberOfRacers", 500, -1)]          // -1: race 0's racer limit
+    [InlineData("Race0NumberOfRacers", 0, 1)]
+    [InlineData("Race0RaceLaps", 0, 1)]
+    [InlineData("Race0RaceLaps", 1000, -2)]              // -2: race 0's lap limit
+    public void StoredValuesOutsideTheCatalogueAreClampedWithOneLogLine(string key, int stored, int expected)
+    {
+        using var rig = new GarageRig(p => p.SetInt(key, stored));
+        RaceData rd = rig.Data.raceData;
+        PlayableBikes pb = rig.Data.playableBikes;
+        int want = expected switch { -1 => rd.racerLimit[0], -2 => rd.lapLimit[0], _ => expected };
+        int loaded = key switch
+        {
+            "MaxSpeedLevel0" => pb.unlockMaxSpeedLevel[0],
+            "BikeTorqueLevel0" => pb.accelerationLevel[0],
+            "BikeSpringSensitivityLevel2" => pb.springSensitivityLevel[2],
+            "Race0NumberOfRacers" => rd.numberOfRacers[0],
+            _ => rd.raceLaps[0],
+        };
+        Assert.Equal(want, loaded);
+        Assert.Single(rig.Host.Runtime.Log.Lines, l => l.Contains("\"" + key + "\" = " + stored.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        if (key == "MaxSpeedLevel0")
+        {
+            // At the top level only the downgrade is offered.
+            Assert.False(rig.Ui.unlockMaxSpeedButton!.activeSelf);
+            Assert.True(rig.Ui.relockMaxSpeedButton!.activeSelf);
+        }
     }
 
     public static TheoryData<string[], int, string> Browsing => new()

@@ -406,6 +406,30 @@ public class GarageShopTests
         Assert.Equal([("moneyout", 1, 1500, "Purchase AI level 1"), ("moneyout", 2, 3000, "Purchase AI level 2")], rig.Moves());
     }
 
+    [Fact]
+    public void AiLevelsBoughtForAnotherBikeAreNotOfferedAgainAfterARestart()
+    {
+        using var rig = new GarageRig(p =>
+        {
+            p.SetString("Currency", "20000");
+            p.SetInt("Bike Unlocked1", 1);
+            p.SetString("AiLevel1Unlocked1", "UNLOCKED");
+            p.SetInt("Bike Number", 0);
+        });
+        rig.EnterGarage();
+        rig.Click("Next Bike Button");
+        rig.Click("Ai Setting Button");
+        GarageSceneReference ui = rig.Ui;
+        Assert.Equal(1, rig.M.bikeNumber);
+        Assert.False(GarageRig.Shown(ui.neverBrakeUnlockButton));
+        Assert.True(GarageRig.Shown(ui.neverBrakeCheck));
+        Assert.True(GarageRig.Shown(ui.targetDirectionUnlockButton));
+
+        rig.M.AcceptPurchaseUnlockAiNeverBrake();
+        Assert.Equal(20000, rig.M.currency);
+        Assert.Empty(rig.Moves());
+    }
+
     // ---- ads ----------------------------------------------------------------------------------------------
 
     [Theory]

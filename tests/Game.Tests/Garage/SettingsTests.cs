@@ -9,7 +9,12 @@ public class SettingsTests
     private static GameHost OpenSettings(Action<PreferenceStore>? stored = null)
     {
         GameHost host = GameHost.ForTests(GameSetup.CreateScenes());
-        stored?.Invoke(host.Runtime.Prefs);
+        if (stored is not null)
+        {
+            // A store the game wrote: stamped with its layout version, so the version gate keeps it.
+            host.Runtime.Prefs.SetString("CURRENTVERSION", "1.0");
+            stored(host.Runtime.Prefs);
+        }
         host.LoadScene(SettingsScene.SceneName);
         host.Step(2);
         return host;
@@ -29,6 +34,21 @@ public class SettingsTests
         Assert.Equal("EASY", m.aiLevelText!.text);
         Assert.False(AudioListener.pause);
         Assert.Equal("ON", host.Runtime.Prefs.GetString("Audio"));
+    }
+
+    [Fact]
+    public void SettingsChosenBeforeTheFirstGarageVisitSurviveIt()
+    {
+        using GameHost host = OpenSettings();
+        Assert.True(host.Runtime.Ui.Click("Sound Toggle"));
+        host.Step();
+        Assert.Equal("OFF", host.Runtime.Prefs.GetString("Audio"));
+
+        Assert.True(host.LoadScene(GarageScene.SceneName));
+        host.Step(2);
+
+        Assert.Equal("OFF", host.Runtime.Prefs.GetString("Audio"));
+        Assert.Equal("1.0", host.Runtime.Prefs.GetString("CURRENTVERSION"));
     }
 
     [Fact]

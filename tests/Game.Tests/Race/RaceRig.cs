@@ -12,13 +12,13 @@ internal sealed class RaceRig : IDisposable
 {
     private static readonly Lock FactoryLock = new();
 
-    public RaceRig(float frameTime = 0.05f, int seed = 1234)
+    public RaceRig(float frameTime = 0.05f, int seed = 1234, string? dataDir = null)
     {
         lock (FactoryLock)
         {
             Func<GameRuntime, ISimulation?>? previous = GameRuntime.SimulationFactory;
             GameRuntime.SimulationFactory = static rt => new PhysicsWorld(rt);
-            Host = GameHost.ForTests(GameSetup.CreateScenes(), seed, frameTime);
+            Host = GameHost.ForTests(GameSetup.CreateScenes(), seed, frameTime, dataDir);
             GameRuntime.SimulationFactory = previous;
         }
         Host.Runtime.MakeCurrent();
@@ -52,6 +52,20 @@ internal sealed class RaceRig : IDisposable
         {
             Manager.readyTime = readyTime;
         }
+        return Manager;
+    }
+
+    /// <summary>Stores a time trial of race r over l laps as the garage would (bike 0), then loads it.</summary>
+    public Zel_Scene_Manager StartTrial(int race, int laps)
+    {
+        Host.Runtime.MakeCurrent();
+        Data.raceData.raceLaps[race] = laps;
+        GamePrefs.RaceLaps(race).Set(laps);
+        GamePrefs.BikeNumber.Set(0);
+        GamePrefs.RaceNumber.Set(race);
+        GamePrefs.GameMode.Set(GamePrefs.TimeTrial);
+        Assert.True(Host.LoadScene(Data.raceData.raceNames[race]));
+        Manager = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
         return Manager;
     }
 

@@ -170,6 +170,23 @@ public sealed class StandingsTests
     }
 
     [Fact]
+    public void ABannerThatRefreshesWhileTheResultsStayOpenPaysOnce()
+    {
+        using var f = new ManagerFixture(2);
+        PlatformServices.Current.Settings.AdLoadDelaySeconds = 0.05;
+        PlatformServices.Current.Settings.BannerRefreshSeconds = 1.0;
+        long before = f.M.raceData!.currency;
+        int reward = f.M.playableBikes!.bannerCoinReward;
+
+        f.M.RequestBanner();
+        f.Host.RunSeconds(3.6f);
+
+        Assert.Equal(before + reward, f.M.raceData.currency);
+        Assert.Equal(before + reward, GamePrefs.GetCurrency(0));
+        Assert.Single(f.M.transactionService!.Transactions(), t => t.description == "Race: ad reward");
+    }
+
+    [Fact]
     public void AdRewardAddsStoresAndWritesLedgerItem100()
     {
         using var f = new ManagerFixture(2);
