@@ -209,7 +209,13 @@ public sealed class RoomRaceEndToEndTests
             int expected = mine.Place <= 3 ? Zel_Scene_Manager.Prizes(rd, results.Circuit, results.Racers, results.Laps)[mine.Place - 1] : 0;
             Assert.Equal(expected, On(() => FindView<RoomRace>().PaidPrize));
             long balance = On(() => GamePrefs.GetCurrency(0));
-            long coins = balance - StartBalance - expected;
+            // The finish may be followed by a rewarded video, whose reward the ledger records.
+            long adRewards = On(() =>
+            {
+                using var ledger = new TransactionService(TransactionService.DefaultDatabase);
+                return ledger.Transactions().Skip(_ledgerRows).Sum(t => (long)t.amount);
+            });
+            long coins = balance - StartBalance - expected - adRewards;
             Assert.InRange(coins, 0, 24);
             if (mine.Place == 1)
             {
@@ -223,7 +229,10 @@ public sealed class RoomRaceEndToEndTests
             {
                 PlayerPrefs.Save();
                 using var ledger = new TransactionService(TransactionService.DefaultDatabase);
-                Assert.Equal(_ledgerRows, ledger.Transactions().Count());
+                Transaction[] rows = ledger.Transactions().ToArray();
+                Assert.True(rows.Length >= _ledgerRows);
+                Assert.Equal("before the online race", rows[_ledgerRows - 1].description);
+                Assert.All(rows.Skip(_ledgerRows), t => Assert.Equal("moneyin", t.type));
                 Assert.Equal(0, GamePrefs.BikeNumber.Get());
             });
             string prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
