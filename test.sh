@@ -17,4 +17,16 @@ if [ -f server/package.json ]; then
     (cd server && npm ci --no-audit --no-fund --loglevel=error)
   fi
 fi
-exec dotnet test ThrottleCircuit.slnx -c Release "$@"
+
+status=0
+dotnet test ThrottleCircuit.slnx -c Release "$@" || status=$?
+
+# The server cluster's tests need real Redis and PostgreSQL; they run when both are installed.
+if [ $# -eq 0 ] && [ -d server/test/cluster ]; then
+  if command -v redis-server >/dev/null && { command -v postgres >/dev/null || ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; }; then
+    (cd server && node --test test/cluster/*.test.js) || status=$?
+  else
+    echo "server cluster tests skipped: redis-server and PostgreSQL are not installed"
+  fi
+fi
+exit $status

@@ -1,11 +1,16 @@
 #!/usr/bin/env node
 'use strict';
 // Throttle Circuit reference multiplayer server.
-//   node server.js [--host 127.0.0.1] [--port 2558] [--db accounts.db]
+//   node server.js [--host 127.0.0.1] [--port 2558] [--db accounts.db] [--database-url postgres://...]
+//                  [--redis redis://...] [--node-id NAME] [--scrypt-log2n 17]
 //                  [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]
 //                  [--start-delay MS] [--grace MS] [--session-ttl MS]
-// --port 0 picks a free port. Once listening it prints one line: "listening 127.0.0.1 PORT".
+// --port 0 picks a free port. Once listening it prints one line on standard output: "listening HOST PORT" (then,
+// with --trace, one line per packet received). Logs go to standard error, one JSON record per line.
 const { startServer } = require('./lib/app');
+const { makeLogger } = require('./lib/log');
+
+const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--node-id NAME] [--scrypt-log2n N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n';
 
 function parse(argv) {
   const opts = { host: '127.0.0.1', port: 2558, db: 'accounts.db' };
@@ -24,6 +29,10 @@ function parse(argv) {
       case '--host': opts.host = next(); break;
       case '--port': opts.port = num(a, next()); break;
       case '--db': opts.db = next(); break;
+      case '--database-url': opts.databaseUrl = next(); break;
+      case '--redis': opts.redis = next(); break;
+      case '--node-id': opts.nodeId = next(); break;
+      case '--scrypt-log2n': opts.scryptLog2n = num(a, next()); break;
       case '--ping-interval': opts.pingInterval = num(a, next()); break;
       case '--ping-timeout': opts.pingTimeout = num(a, next()); break;
       case '--max-payload': opts.maxPayload = num(a, next()); break;
@@ -33,13 +42,16 @@ function parse(argv) {
       case '--test-hooks': opts.testHooks = true; break;
       case '--trace': opts.trace = (line) => process.stdout.write(line + '\n'); break;
       case '--help': case '-h':
-        process.stdout.write('usage: node server.js [--host H] [--port P] [--db FILE] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n');
+        process.stdout.write(USAGE);
         process.exit(0);
         break;
       default: throw new Error(`unknown option ${a}`);
     }
   }
   if (opts.port > 65535) throw new Error('--port must be 0..65535');
+  if (opts.scryptLog2n !== undefined && (opts.scryptLog2n < 10 || opts.scryptLog2n > 20)) throw new Error('--scrypt-log2n must be 10..20');
+  if (opts.databaseUrl !== undefined && !/^postgres(ql)?:\/\//.test(opts.databaseUrl)) throw new Error('--database-url must start with postgres://');
+  if (opts.redis !== undefined && !/^rediss?:\/\//.test(opts.redis)) throw new Error('--redis must start with redis://');
   return opts;
 }
 
@@ -48,20 +60,29 @@ async function main() {
   try {
     opts = parse(process.argv.slice(2));
   } catch (e) {
-    process.stderr.write(`${e.message}\n`);
+    process.stderr.write(`${e.message}\n${USAGE}`);
     process.exit(2);
   }
+  const log = makeLogger(undefined, opts.nodeId ? { node: opts.nodeId } : {});
   let server;
   try {
-    server = await startServer(opts);
+    server = await startServer({ ...opts, log });
   } catch (e) {
     process.stderr.write(`could not start: ${e.message}\n`);
     process.exit(1);
   }
   process.stdout.write(`listening ${opts.host} ${server.port}\n`);
-  const stop = () => server.close().then(() => process.exit(0));
-  process.on('SIGINT', stop);
-  process.on('SIGTERM', stop);
+  let stopping = false;
+  const stop = (signal) => {
+    if (stopping) return;
+    stopping = true;
+    log.info('stopping', { signal });
+    // Past ten seconds the process ends whatever is still open.
+    setTimeout(() => process.exit(0), 10000).unref();
+    server.drain(9000).then(() => process.exit(0), () => process.exit(1));
+  };
+  process.on('SIGINT', () => stop('SIGINT'));
+  process.on('SIGTERM', () => stop('SIGTERM'));
 }
 
 main();

@@ -192,6 +192,7 @@ public sealed class NetBench : IBenchmark
         }
         output.Note("installing the server's Node packages");
         var psi = new ProcessStartInfo("npm") { WorkingDirectory = dir, UseShellExecute = false };
+        NodeHeaders.PointNodeGyp(psi);
         psi.ArgumentList.Add("ci");
         psi.ArgumentList.Add("--no-audit");
         psi.ArgumentList.Add("--no-fund");

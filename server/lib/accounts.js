@@ -1,18 +1,10 @@
 'use strict';
-// Accounts in SQLite. Passwords are stored as scrypt hashes with a per-account salt, never in the clear.
-const crypto = require('node:crypto');
+// Accounts in SQLite (the single-process default). Passwords are stored as scrypt hashes with a per-account salt,
+// never in the clear; the hash's cost (log2 of N) is stored beside it.
 const Database = require('better-sqlite3');
+const { LEGACY_LOG2N } = require('./passwords');
 
-const SCRYPT = { N: 16384, r: 8, p: 1, maxmem: 64 * 1024 * 1024 };
-const KEY_LEN = 64;
-
-function scrypt(password, salt) {
-  return new Promise((resolve, reject) => {
-    crypto.scrypt(password, salt, KEY_LEN, SCRYPT, (err, key) => (err ? reject(err) : resolve(key)));
-  });
-}
-
-class Accounts {
+class SqliteAccounts {
   constructor(file) {
     this.db = new Database(file);
     this.db.pragma('journal_mode = WAL');
@@ -23,17 +15,21 @@ class Accounts {
       hash BLOB NOT NULL,
       created TEXT NOT NULL
     )`);
-    this.findStmt = this.db.prepare('SELECT id, username, salt, hash FROM accounts WHERE username = ?');
-    this.insertStmt = this.db.prepare('INSERT INTO accounts (username, salt, hash, created) VALUES (?, ?, ?, ?)');
+    // Files from before the cost was stored: their hashes were all made with the legacy cost.
+    const cols = this.db.prepare('PRAGMA table_info(accounts)').all().map((c) => c.name);
+    if (!cols.includes('log2n')) this.db.exec(`ALTER TABLE accounts ADD COLUMN log2n INTEGER NOT NULL DEFAULT ${LEGACY_LOG2N}`);
+    this.findStmt = this.db.prepare('SELECT id, username, salt, hash, log2n FROM accounts WHERE username = ?');
+    this.insertStmt = this.db.prepare('INSERT INTO accounts (username, salt, hash, log2n, created) VALUES (?, ?, ?, ?, ?)');
+    this.rehashStmt = this.db.prepare('UPDATE accounts SET salt = ?, hash = ?, log2n = ? WHERE id = ?');
   }
 
-  /** Resolves { ok: true, id } or { ok: false, reason: 'usernameInUse' }. */
-  async register(username, password) {
-    if (this.findStmt.get(username)) return { ok: false, reason: 'usernameInUse' };
-    const salt = crypto.randomBytes(16);
-    const hash = await scrypt(password, salt);
+  async find(username) {
+    return this.findStmt.get(username) ?? null;
+  }
+
+  async create(username, salt, hash, log2n) {
     try {
-      const info = this.insertStmt.run(username, salt, hash, new Date().toISOString());
+      const info = this.insertStmt.run(username, salt, hash, log2n, new Date().toISOString());
       return { ok: true, id: Number(info.lastInsertRowid) };
     } catch (e) {
       if (e && e.code === 'SQLITE_CONSTRAINT_UNIQUE') return { ok: false, reason: 'usernameInUse' };
@@ -41,20 +37,13 @@ class Accounts {
     }
   }
 
-  /** Resolves { ok: true, id, username } or { ok: false, reason: 'incorrectUser' | 'incorrectPass' }. */
-  async verify(username, password) {
-    const row = this.findStmt.get(username);
-    if (!row) return { ok: false, reason: 'incorrectUser' };
-    const hash = await scrypt(password, row.salt);
-    if (hash.length !== row.hash.length || !crypto.timingSafeEqual(hash, row.hash)) {
-      return { ok: false, reason: 'incorrectPass' };
-    }
-    return { ok: true, id: row.id, username: row.username };
+  async rehash(id, salt, hash, log2n) {
+    this.rehashStmt.run(salt, hash, log2n, id);
   }
 
-  close() {
+  async close() {
     this.db.close();
   }
 }
 
-module.exports = { Accounts };
+module.exports = { SqliteAccounts };

@@ -3,36 +3,13 @@ const test = require('node:test');
 const assert = require('node:assert/strict');
 const { spawn } = require('node:child_process');
 const path = require('node:path');
-const { io } = require('socket.io-client');
-const { startServer, EV } = require('../lib/app');
+const { start, client, next, player: signedInPlayer, bikeState, EV, envelope: env } = require('./helpers');
 
-const envelope = (event, data = {}, userId = -1) => ({
-  header: { protocol: 'Tarvo', protocolVersion: '0.99', sequence: '', accessToken: '' },
-  payload: { resultCode: '200', resultMessage: 'OK', userId, deviceId: '', eventId: event },
-  data: { ...data },
-});
-
-function client(port) {
-  return io(`ws://127.0.0.1:${port}`, { transports: ['websocket'], reconnection: false, forceNew: true });
-}
-const next = (sock, name) => new Promise((resolve) => sock.once(name, resolve));
-
-async function signedIn(port, email, password) {
-  const c = client(port);
-  await next(c, 'connect');
-  c.emit('chatevent', { event: EV.REGISTER, username: email, password });
-  await next(c, 'chatevent');
-  // The game's sign-in repeats "username"; a literal object cannot, so send the text form.
-  const raw = `{"header":{},"payload":{"eventId":2},"data":{"event":2,"username":"","id":-1,"username":"${email}","password":"${password}"}}`;
-  c.emit('ServerEvent', JSON.parse(raw));
-  const answer = await next(c, 'ServerEvent');
-  assert.equal(answer.payload.resultCode, '200');
-  assert.equal(answer.data.username, email);
-  return { c, id: answer.data.id };
-}
+const envelope = (event, data = {}, userId = -1) => env(event, data, userId);
+const signedIn = async (port, email, password) => signedInPlayer(port, email, password);
 
 test('sign-in, registration and lobby sync', async (t) => {
-  const server = await startServer({ port: 0, db: ':memory:' });
+  const server = await start();
   t.after(() => server.close());
   const a = client(server.port);
   t.after(() => a.close());
@@ -45,7 +22,7 @@ test('sign-in, registration and lobby sync', async (t) => {
   assert.equal(await register('ann@example.com', 'pw1'), 'Success');
   assert.equal(await register('ANN@example.com', 'pw2'), 'usernameInUse');
   assert.equal(await register('bad-name@example.com', 'pw'), 'ContainsUnsupportedSymbol');
-  assert.equal(await register('a@b', 'pw'), 'Error');
+  assert.equal(await register('ab', 'pw'), 'Error');
 
   const login = async (email, password) => {
     a.emit('ServerEvent', envelope(EV.LOGIN, { event: 2, id: -1, username: email, password }));
@@ -79,7 +56,7 @@ test('sign-in, registration and lobby sync', async (t) => {
 });
 
 test('race updates are relayed to the other players of the room only', async (t) => {
-  const server = await startServer({ port: 0 });
+  const server = await start();
   t.after(() => server.close());
   const a = await signedIn(server.port, 'a@example.com', 'pa');
   const b = await signedIn(server.port, 'b@example.com', 'pb');
@@ -97,7 +74,7 @@ test('race updates are relayed to the other players of the room only', async (t)
   let aGot = 0;
   c.c.on('RoomEvent', () => cGot++);
   a.c.on('RoomEvent', () => aGot++);
-  a.c.emit('RoomEvent', envelope(EV.ROOM_PLAYER_TICKET_UPDATE, { posx: 1.5, event: 32, playerId: a.id }));
+  a.c.emit('RoomEvent', envelope(EV.ROOM_PLAYER_TICKET_UPDATE, { ...bikeState(), playerId: a.id }));
   const relayed = await next(b.c, 'RoomEvent');
   assert.equal(relayed.data.posx, 1.5);
   assert.equal(relayed.data.playerId, a.id);
@@ -107,7 +84,7 @@ test('race updates are relayed to the other players of the room only', async (t)
 });
 
 test('requests before sign-in and malformed messages get no answer and do not break the server', async (t) => {
-  const server = await startServer({ port: 0 });
+  const server = await start();
   t.after(() => server.close());
   const a = client(server.port);
   t.after(() => a.close());
@@ -125,8 +102,7 @@ test('requests before sign-in and malformed messages get no answer and do not br
   assert.ok(a.connected);
 });
 
-test('listens on loopback only; the command line prints the free port it picked', async () => {
-  await assert.rejects(startServer({ host: '0.0.0.0', port: 0 }), /only loopback/);
+test('the command line prints the free port it picked and refuses unknown options', async () => {
   const child = spawn(process.execPath, [path.join(__dirname, '..', 'server.js'), '--port', '0', '--db', ':memory:'], { stdio: ['ignore', 'pipe', 'pipe'] });
   const line = await new Promise((resolve, reject) => {
     child.stdout.once('data', (d) => resolve(String(d)));
@@ -139,6 +115,8 @@ test('listens on loopback only; the command line prints the free port it picked'
   c.close();
   child.kill('SIGTERM');
   await new Promise((r) => child.once('exit', r));
-  const bad = spawn(process.execPath, [path.join(__dirname, '..', 'server.js'), '--bogus'], { stdio: 'ignore' });
-  assert.equal(await new Promise((r) => bad.once('exit', r)), 2);
+  for (const args of [['--bogus'], ['--redis', 'http://x'], ['--database-url', 'mysql://x'], ['--scrypt-log2n', '40']]) {
+    const bad = spawn(process.execPath, [path.join(__dirname, '..', 'server.js'), ...args], { stdio: 'ignore' });
+    assert.equal(await new Promise((r) => bad.once('exit', r)), 2, args.join(' '));
+  }
 });

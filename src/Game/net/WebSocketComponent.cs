@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
+using ThrottleCircuit.Platform;
 using Debug = ThrottleCircuit.Engine.Debug;
 
 namespace WebSocketIO;
@@ -153,7 +154,7 @@ public sealed class WebSocketComponent : MonoBehaviour
         {
             Debug.LogWarning("WebSocketComponent created without a GameManager; using " + host + ":" + port + ".");
         }
-        _url = "ws://" + host + ":" + port + "/socket.io/?EIO=4&transport=websocket";
+        _url = ServerAddress.SocketUrl(host, port, PlatformServices.Current.Settings.MultiplayerServerSecure);
         sid = null;
         packetId = 0;
         try

@@ -409,6 +409,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             }
             if (result.IsFaulted || result.User is null)
             {
+                Debug.Log("Sign-in as " + email + " refused by the account service in " + Application.persistentDataPath + ".");
                 Debug.Log("SignInWithEmailAndPasswordAsync error: " + ErrorText(result));
                 if (result.FirstErrorMessage is { } message)
                 {
@@ -418,6 +419,8 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
                 return;
             }
             AuthUser user = result.User;
+            Debug.Log("Signed in as " + user.Email + " (account " + user.UserId + ", e-mail " + (user.IsEmailVerified ? "verified" : "not verified") +
+                ") with the account service in " + Application.persistentDataPath + ".");
             if (_credentials is not null)
             {
                 StoredAccount.Remember(user, password, _credentials);

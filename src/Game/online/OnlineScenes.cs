@@ -91,7 +91,9 @@ public sealed class MultiplayerScene : ISceneDefinition
         });
     }
 
-    internal static bool IsLoopback(string host) =>
+    internal static bool IsLoopback(string address) => IsLoopbackHost(WebSocketIO.ServerAddress.Host(address));
+
+    private static bool IsLoopbackHost(string host) =>
         host == "localhost" || (System.Net.IPAddress.TryParse(host, out System.Net.IPAddress? ip) && System.Net.IPAddress.IsLoopback(ip));
 }
 

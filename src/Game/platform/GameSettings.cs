@@ -19,6 +19,12 @@ public sealed class GameSettings
     /// <summary>Multiplayer server port as text, the form the session manager keeps it in.</summary>
     public string MultiplayerServerPort { get; set; } = "2558";
 
+    /// <summary>
+    /// Connect with TLS (wss://) when the address has no scheme of its own: for a server behind a TLS proxy.
+    /// An address that starts with "wss://" or "ws://" says so itself.
+    /// </summary>
+    public bool MultiplayerServerSecure { get; set; }
+
     /// <summary>First network ad units: garage rewarded video, race rewarded video, race banner.</summary>
     public string AdUnitGarageVideo { get; set; } = "house-garage-rewarded-video";
     public string AdUnitRaceVideo { get; set; } = "house-race-rewarded-video";
@@ -91,7 +97,8 @@ public sealed class GameSettings
         settings = new GameSettings();
         try
         {
-            PlatformFiles.WriteAtomic(path, JsonUtility.ToJson(settings, prettyPrint: true) + "\n");
+            // The demo account's password is a setting: owner-only, like every file that may hold a secret.
+            PlatformFiles.WriteAtomic(path, JsonUtility.ToJson(settings, prettyPrint: true) + "\n", ownerOnly: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

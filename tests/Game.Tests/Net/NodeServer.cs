@@ -44,6 +44,7 @@ internal sealed class NodeServer : IDisposable
             }
             bool haveLock = File.Exists(Path.Combine(dir, "package-lock.json"));
             var psi = new ProcessStartInfo("npm") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            PointNodeGypAtNodeHeaders(psi);
             psi.ArgumentList.Add(haveLock ? "ci" : "install");
             psi.ArgumentList.Add("--no-audit");
             psi.ArgumentList.Add("--no-fund");
@@ -57,12 +58,36 @@ internal sealed class NodeServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// better-sqlite3 compiles against the running Node's headers; the system's Node ships them under its prefix, and
+    /// pointed there node-gyp does not try to download them.
+    /// </summary>
+    internal static void PointNodeGypAtNodeHeaders(ProcessStartInfo psi)
+    {
+        if (Environment.GetEnvironmentVariable("npm_config_nodedir") is { Length: > 0 })
+        {
+            return;
+        }
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "node")))
+            {
+                string prefix = Path.GetFullPath(Path.Combine(dir, ".."));
+                if (File.Exists(Path.Combine(prefix, "include", "node", "node.h")))
+                {
+                    psi.Environment["npm_config_nodedir"] = prefix;
+                }
+                return;
+            }
+        }
+    }
+
     /// <summary>Starts the server (on <paramref name="port"/>, or a free one) and waits until it listens.</summary>
     public void Start(int port = 0)
     {
         EnsureInstalled();
         var psi = new ProcessStartInfo("node") { WorkingDirectory = ServerDir(), RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in (string[])["server.js", "--host", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture), "--db", _db, "--test-hooks", "--trace", .. _extraArgs])
+        foreach (string a in (string[])["server.js", "--host", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture), "--db", _db, "--test-hooks", "--trace", "--scrypt-log2n", "12", .. _extraArgs])
         {
             psi.ArgumentList.Add(a);
         }
