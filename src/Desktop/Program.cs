@@ -72,6 +72,8 @@ public static class Program
     {
         host.Runtime.MakeCurrent();
         GameLaunch.For(host.Runtime).Autopilot = o.Autopilot;
+        // The player's bindings are in force from the first frame, menus included.
+        _ = Data.Controls.For(host.Runtime);
         if (o.TimeTrial is null)
         {
             return true;
@@ -203,11 +205,12 @@ public static class Program
             Raylib.ToggleBorderlessWindowed();
         }
 
-        RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
+        IAudioBackend? audio = RaylibAudioBackend.TryOpen();
         if (audio is not null)
         {
             rt.Audio.Backend = audio;
         }
+        Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
 
         using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw };
         bool screenshotOk = o.ScreenshotPath is null;

@@ -556,6 +556,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
         audioData.currentAudioTrack = 0;
         garageAudioSource.clip = audioData.music[0];
         garageAudioSource.loop = false;
+        garageAudioSource.bus = AudioBus.Music;
         if (GameObject.Find("Menu Music")?.GetComponent<AudioSource>() is { isPlaying: true } menuLoop &&
             ReferenceEquals(menuLoop.clip, garageAudioSource.clip))
         {
@@ -579,6 +580,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
         AudioSource source = go.AddComponent<AudioSource>();
         source.clip = clip;
         source.volume = 0.8f;
+        source.bus = AudioBus.UI;
         source.Play();
         go.AddComponent<DestroyAudio>();
     }

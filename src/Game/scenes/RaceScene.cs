@@ -84,6 +84,12 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
             Zel_Scene_Manager.Show(manager.managerReference.racePositionWindow, false);
             Zel_Scene_Manager.Show(manager.managerReference.currency?.transform.parent?.gameObject, false);
         }
+        RaceLog log = managerObject.AddComponent<RaceLog>();
+        log.manager = manager;
+        if (manager.managerReference.raceCompleteWindow?.transform.Find("Panel") is Transform resultsPanel)
+        {
+            RaceCharts.Build(resultsPanel.gameObject, manager, log);
+        }
         RaceDirector director = managerObject.AddComponent<RaceDirector>();
         director.manager = manager;
         director.track = track;
@@ -94,9 +100,18 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
         AudioSource a = music.AddComponent<AudioSource>();
         a.clip = SoundBank.Shared.MusicRace;
         a.loop = true;
-        a.volume = 0.3f;
+        a.bus = AudioBus.Music;
+        // Under the engine: the race track sits 3 dB below the menus' music on the same bus.
+        a.volume = 0.7f;
         a.playOnAwake = true;
         manager.raceMusicAudioSource = a;
+        AudioSource sting = music.AddComponent<AudioSource>();
+        sting.clip = SoundBank.Shared.FinishSting;
+        sting.bus = AudioBus.UI;
+        sting.volume = 0.9f;
+        RaceSoundtrack soundtrack = managerObject.AddComponent<RaceSoundtrack>();
+        soundtrack.manager = manager;
+        soundtrack.sting = sting;
     }
 
     private static void Collide(GameObject holder, Mesh mesh, string tag)
