@@ -137,7 +137,7 @@ public sealed class RaceHud : MonoBehaviour
         Hold(controls, "Hand Brake", "HB", Place.BottomLeft(0f, 80f, 70f, 40f), manager, TouchInput.HandBrake);
 
         // ---- middle: countdown and final lap ----
-        hud.countdownLabel = Ui.Label(canvas, "Countdown", "", Place.Center(0f, -70f, 420f, 220f), 170f, TextAnchor.MiddleCenter, UiTheme.Accent, bold: true);
+        hud.countdownLabel = Ui.Label(canvas, "Countdown", "", Place.Center(0f, -165f, 420f, 220f), 170f, TextAnchor.MiddleCenter, UiTheme.Accent, bold: true);
         hud.countdownLabel.shadow = true;
         hud.countdownLabel.gameObject.SetActive(false);
         GameObject finalLap = Ui.Panel(canvas, "Final Lap", Place.Center(0f, -230f, 380f, 76f), new Color(0.08f, 0.09f, 0.12f, 0.88f));
