@@ -60,6 +60,9 @@ async function main() {
     process.exit(2);
   }
   const log = makeLogger(undefined, opts.nodeId ? { node: opts.nodeId } : {});
+  // A promise that fails out of reach of any handler (a broadcast while Redis is away, say) is logged; the
+  // server carries on serving.
+  process.on('unhandledRejection', (e) => log.error('unhandled failure', { error: e instanceof Error ? e.message : String(e) }));
   let server;
   try {
     server = await startServer({ ...opts, log });

@@ -4,6 +4,7 @@
 // Nothing a client sends is used as received: every message is checked for shape, identity, range and rate,
 // and relays are rebuilt from the members the server accepts, stamped with the sender's own identity.
 const http = require('node:http');
+const os = require('node:os');
 const { Server } = require('socket.io');
 const { SqliteAccounts } = require('./accounts');
 const { Passwords, DEFAULT_LOG2N } = require('./passwords');
@@ -63,7 +64,8 @@ function newPlayer(id, username, conn) {
 
 /**
  * Starts a server. options: host, port (0 = any free port), db (SQLite file or ':memory:'), accounts (an account
- * table to use instead), store (a state store; MemoryStore by default), adapter (a Socket.IO adapter constructor),
+ * table to use instead), databaseUrl (accounts in PostgreSQL), redis (a Redis URL: state in Redis and broadcasts
+ * between nodes through it), store (a state store; MemoryStore by default), adapter (a Socket.IO adapter),
  * scryptLog2n, signin (throttle settings), pingInterval, pingTimeout, maxPayload, testHooks (enables the
  * "TestHook", "Echo" and "Count" events used by tests and benchmarks), trace (function called with one line per
  * Engine.IO packet received from a client), log (a logger from log.js), nodeId.
@@ -72,13 +74,33 @@ function newPlayer(id, username, conn) {
 async function startServer(options = {}) {
   const host = options.host ?? '127.0.0.1';
   const log = options.log ?? makeLogger();
-  const nodeId = options.nodeId ?? `${process.pid}`;
+  // Names a node in connection owners ("node:socket") and heartbeat keys, so it carries no colon.
+  const nodeId = String(options.nodeId ?? `${os.hostname()}-${process.pid}`).replace(/[^A-Za-z0-9_.-]/g, '-');
   const metrics = new Metrics();
-  const accounts = options.accounts ?? new SqliteAccounts(options.db ?? ':memory:');
+  let accounts = options.accounts;
+  if (!accounts && options.databaseUrl) {
+    const { PgAccounts } = require('./pg-accounts');
+    accounts = new PgAccounts(options.databaseUrl);
+    await accounts.init();
+  }
+  accounts ??= new SqliteAccounts(options.db ?? ':memory:');
   const passwords = new Passwords(accounts, options.scryptLog2n ?? DEFAULT_LOG2N);
   const guard = new SigninGuard(passwords, options.signin);
-  const store = options.store ?? new MemoryStore();
-  await store.init();
+  let store = options.store;
+  let adapter = options.adapter;
+  if (!store && options.redis) {
+    const { RedisStore } = require('./redis-store');
+    const { createAdapter } = require('@socket.io/redis-streams-adapter');
+    store = new RedisStore(options.redis, { nodeId, log });
+    await store.init();
+    // Room broadcasts between nodes go through one Redis stream; a node that was cut off reads on from where it
+    // stopped, so a Redis restart loses at most what was sent while it was down.
+    adapter ??= createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
+  } else {
+    store ??= new MemoryStore();
+    await store.init();
+  }
+  const local = new Map(); // socket id -> this node's connection state, to write back after a store reset
   let draining = false;
 
   const httpServer = http.createServer((req, res) => {
@@ -110,8 +132,21 @@ async function startServer(options = {}) {
     maxHttpBufferSize: options.maxPayload ?? 1e6,
     serveClient: false,
     cors: { origin: false },
-    ...(options.adapter ? { adapter: options.adapter } : {}),
+    ...(adapter ? { adapter } : {}),
   });
+
+  // Redis came back without its data: put this node's players and their seats back.
+  store.onReset = async () => {
+    for (const c of local.values()) {
+      if (!c.me) continue;
+      const p = newPlayer(c.me.id, c.me.username, c.conn);
+      if (c.roomId > 0) {
+        const seat = await store.joinRoom(c.roomId, c.me.id);
+        if (seat.ok) Object.assign(p, { roomId: c.roomId, roomName: seat.room.roomName, playerContext: 'Room' });
+      }
+      await store.putPlayer(p);
+    }
+  };
 
   async function gauges() {
     const [players, rooms] = await Promise.all([store.listPlayers(), store.listRooms()]);
@@ -139,6 +174,7 @@ async function startServer(options = {}) {
   io.on('connection', (socket) => {
     const conn = `${nodeId}:${socket.id}`;
     const ctx = {
+      conn,
       limits: new SocketLimits(),
       failures: { failures: 0, nextAt: 0 }, // this connection's failed sign-ins
       me: null, // { id, username } once signed in
@@ -147,6 +183,7 @@ async function startServer(options = {}) {
       lastSaved: 0,
     };
     metrics.inc('tc_connections_total');
+    local.set(socket.id, ctx);
 
     // Every dropped message counts towards the flood limit; a flood ends the connection.
     const drop = (reason) => {
@@ -424,6 +461,7 @@ async function startServer(options = {}) {
     }
 
     socket.on('disconnect', guarded(async () => {
+      local.delete(socket.id);
       await signOut();
     }));
 

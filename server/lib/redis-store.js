@@ -118,14 +118,15 @@ class RedisStore {
     for (const r of rooms) multi.hSetNX(this.k('rooms'), String(r.id), JSON.stringify(r));
     const maxId = Math.max(0, ...rooms.map((r) => r.id));
     multi.set(this.k('nextRoomId'), String(maxId), { NX: true });
-    multi.set(this.k('epoch'), String(Date.now()), { NX: true });
+    // Each node's own mark: gone after a restart without persistence, so every node sees the reset itself.
+    multi.set(this.k(`seen:${this.nodeId}`), String(Date.now()));
     await multi.exec();
   }
 
   // Redis without our keys after a reconnect means it restarted empty: seed the rooms, then let the server put
   // its own players back.
   async checkReset() {
-    const exists = await this.client.exists(this.k('epoch'));
+    const exists = await this.client.exists(this.k(`seen:${this.nodeId}`));
     await this.beat();
     if (exists) return;
     this.log?.warn('redis came back empty: restoring rooms and this node\'s players');
@@ -160,7 +161,7 @@ class RedisStore {
   async close() {
     clearInterval(this.timer);
     try {
-      await this.client.del(this.k(`node:${this.nodeId}`));
+      await this.client.del([this.k(`node:${this.nodeId}`), this.k(`seen:${this.nodeId}`)]);
       await this.client.quit();
     } catch {
       this.client.disconnect().catch(() => {});
