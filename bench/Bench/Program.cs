@@ -105,7 +105,8 @@ public static class Program
             return 2;
         }
         var output = new BenchOutput();
-        var chosen = args[0] == "all" ? all.Where(b => !b.NeedsWindow).ToList() : all.Where(b => b.Name == args[0]).ToList();
+        bool everything = args[0] == "all";
+        var chosen = everything ? all : all.Where(b => b.Name == args[0]).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine("unknown benchmark '" + args[0] + "'; known: " + string.Join(", ", all.Select(b => b.Name)));
@@ -113,6 +114,18 @@ public static class Program
         }
         foreach (IBenchmark b in chosen)
         {
+            // Window benchmarks never run under "all" (they fight the other runs for the GPU); run alone they
+            // need a display, and raylib would crash the process without one, so ask first.
+            if (b.NeedsWindow && everything)
+            {
+                output.Note("skipped " + b.Name + ": it opens a window; run it alone: Bench " + b.Name);
+                continue;
+            }
+            if (b.NeedsWindow && !Desktop.DisplayProbe.Available(out string? noDisplay))
+            {
+                Console.Error.WriteLine("bench " + b.Name + ": " + noDisplay + " It needs a window: run it on a desktop or under xvfb-run -a.");
+                return 3;
+            }
             b.Run(output);
         }
         return 0;

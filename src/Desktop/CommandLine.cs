@@ -10,7 +10,7 @@ internal sealed class CommandLine
                                [--frames N] [--screenshot FILE.png] [--input-script FILE] [--seed N]
                                [--headless] [--fixed-dt SECONDS] [--time-trial NAME] [--autopilot]
 
-          --scene NAME         open this scene instead of the splash screen
+          --scene NAME         open this scene instead of the splash screen (names below, any case)
           --data-dir DIR       keep preferences, logs, saves and screenshots in DIR
           --width W, --height H  window size in pixels (default 1280 x 720)
           --fullscreen         start full screen
@@ -24,7 +24,8 @@ internal sealed class CommandLine
           --autopilot          the AI rides the player's bike in every race and trial
         """;
 
-    public string? Scene { get; private set; }
+    /// <summary>The scene to open; Program puts the registered spelling of a name typed in another case here.</summary>
+    public string? Scene { get; set; }
     public string? DataDir { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
@@ -38,6 +39,23 @@ internal sealed class CommandLine
     public bool Help { get; private set; }
     public string? TimeTrial { get; private set; }
     public bool Autopilot { get; private set; }
+
+    /// <summary>The scenes --scene opens, players' first and the developer and showcase scenes under their own heading.</summary>
+    public static string SceneList(IEnumerable<string> player, IEnumerable<string> developer)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("\nScenes (--scene NAME, any case):\n");
+        foreach (string n in player)
+        {
+            sb.Append("  ").Append(n).Append('\n');
+        }
+        sb.Append("\nDeveloper and showcase scenes:\n");
+        foreach (string n in developer)
+        {
+            sb.Append("  ").Append(n).Append('\n');
+        }
+        return sb.ToString().TrimEnd('\n');
+    }
 
     /// <summary>Parses the arguments; on failure error says what was wrong.</summary>
     public static bool TryParse(string[] args, out CommandLine options, out string? error)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Diagnostics;
 using Raylib_cs;
 using ThrottleCircuit.Engine;
@@ -18,6 +19,7 @@ public static class Program
         if (o.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
+            Console.Out.WriteLine(CommandLine.SceneList(GameSetup.PlayerSceneNames, GameSetup.DeveloperSceneNames));
             return 0;
         }
         if (o.Headless && o.ScreenshotPath is not null)
@@ -28,10 +30,15 @@ public static class Program
         }
 
         SceneRegistry scenes = GameSetup.CreateScenes();
-        if (o.Scene is not null && !scenes.Contains(o.Scene))
+        if (o.Scene is not null)
         {
-            Console.Error.WriteLine("ThrottleCircuit: unknown scene '" + o.Scene + "'. Scenes: " + string.Join(", ", GameSetup.SceneNames));
-            return 2;
+            if (GameSetup.ResolveSceneName(o.Scene) is not { } known || !scenes.Contains(known))
+            {
+                Console.Error.WriteLine("ThrottleCircuit: unknown scene '" + o.Scene + "'.");
+                Console.Error.WriteLine(CommandLine.SceneList(GameSetup.PlayerSceneNames, GameSetup.DeveloperSceneNames));
+                return 2;
+            }
+            o.Scene = known;
         }
         InputScript? script = null;
         if (o.InputScriptPath is not null)
@@ -101,9 +108,28 @@ public static class Program
         return player;
     }
 
+    /// <summary>A wait of the input script ran out: the run fails with the script's message.</summary>
+    private static int ScriptFailed(InputScriptPlayer player)
+    {
+        Console.Error.WriteLine("ThrottleCircuit: " + player.FailureMessage);
+        return 1;
+    }
+
+    /// <summary>The first lines of Player.log: what ran, and where it keeps the player's data.</summary>
+    private static void LogHeader(GameRuntime rt)
+    {
+        string version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        rt.Log.Write(LogLevel.Info, "Throttle Circuit " + (plus > 0 ? version[..plus] : version) + " (.NET " + Environment.Version + ", " +
+            System.Runtime.InteropServices.RuntimeInformation.OSDescription + ")");
+        rt.Log.Write(LogLevel.Info, "Data folder: " + rt.Paths.persistentDataPath);
+    }
+
     private static int RunHeadless(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
+        LogHeader(host.Runtime);
+        host.Runtime.Log.Write(LogLevel.Info, "Renderer: none (headless)");
         if (!CheckTimeTrial(host, o))
         {
             return 2;
@@ -125,6 +151,10 @@ public static class Program
             {
                 break;
             }
+            if (player is { Failed: true })
+            {
+                return ScriptFailed(player);
+            }
         }
         return 0;
     }
@@ -132,6 +162,7 @@ public static class Program
     private static int RunWindow(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
+        LogHeader(host.Runtime);
         if (!CheckTimeTrial(host, o))
         {
             return 2;
@@ -151,6 +182,7 @@ public static class Program
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
+        RaylibLog.Attach(rt.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
@@ -159,6 +191,8 @@ public static class Program
             rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
             return 1;
         }
+        rt.Log.Write(LogLevel.Info, "Renderer: " + GlNative.Describe());
+        rt.Log.Write(LogLevel.Info, "Window: " + Raylib.GetScreenWidth() + " x " + Raylib.GetScreenHeight() + (o.Fullscreen ? ", full screen" : ""));
         WindowIcon.Apply();
         // Escape belongs to the game (pause menus), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -169,11 +203,12 @@ public static class Program
             Raylib.ToggleBorderlessWindowed();
         }
 
-        RaylibAudioBackend? audio = RaylibAudioBackend.TryOpen();
+        IAudioBackend? audio = RaylibAudioBackend.TryOpen();
         if (audio is not null)
         {
             rt.Audio.Backend = audio;
         }
+        Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
 
         using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw };
         bool screenshotOk = o.ScreenshotPath is null;
@@ -216,7 +251,7 @@ public static class Program
                     captured = true;
                 }
                 host.Step();
-                if (lastFrame || player is { QuitRequested: true })
+                if (lastFrame || player is { QuitRequested: true } || player is { Failed: true })
                 {
                     break;
                 }
@@ -246,6 +281,10 @@ public static class Program
         Ui.UiRenderer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
+        if (player is { Failed: true })
+        {
+            return ScriptFailed(player);
+        }
         return screenshotOk ? 0 : 1;
     }
 

@@ -41,6 +41,38 @@ public static class GameSetup
 
     public static IEnumerable<string> SceneNames => Definitions.Value.Select(d => d.Name);
 
+    /// <summary>
+    /// The scenes a player opens: the splash and account screens, the garage, free ride, every circuit, the
+    /// online entry and the settings, in that order. Every other scene is a developer or showcase scene.
+    /// </summary>
+    public static IReadOnlyList<string> PlayerSceneNames => PlayerScenes.Value;
+
+    public static IEnumerable<string> DeveloperSceneNames
+    {
+        get
+        {
+            var player = new HashSet<string>(PlayerScenes.Value, StringComparer.Ordinal);
+            return SceneNames.Where(n => !player.Contains(n));
+        }
+    }
+
+    /// <summary>The registered name a player typed in any case ("garage", "HARBOURSIDE"), or null.</summary>
+    public static string? ResolveSceneName(string typed)
+    {
+        ArgumentNullException.ThrowIfNull(typed);
+        string[] names = [.. SceneNames];
+        return Array.Find(names, n => n == typed) ?? Array.Find(names, n => string.Equals(n, typed, StringComparison.OrdinalIgnoreCase));
+    }
+
+    private static readonly Lazy<string[]> PlayerScenes = new(() =>
+    {
+        string[] circuits = [.. Definitions.Value.OfType<Scenes.RaceSceneDefinition>().Select(d => d.Name)];
+        string[] order = [FirstScene, Scenes.EmailLoginScene.SceneName, Scenes.GarageScene.SceneName, Scenes.FreeRideScene.SceneName,
+            .. circuits, "Multiplayer", Scenes.SettingsScene.SceneName];
+        var known = new HashSet<string>(SceneNames, StringComparer.Ordinal);
+        return [.. order.Where(known.Contains).Distinct(StringComparer.Ordinal)];
+    });
+
     private static ISceneDefinition[] Discover() =>
         typeof(GameSetup).Assembly.GetTypes()
             .Where(t => typeof(ISceneDefinition).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } &&

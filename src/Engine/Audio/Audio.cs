@@ -1,27 +1,94 @@
 namespace ThrottleCircuit.Engine;
 
-/// <summary>A sound: mono or stereo 32-bit float PCM, samples interleaved, -1..1.</summary>
+/// <summary>
+/// A sound: mono or stereo 32-bit float PCM, samples interleaved, -1..1. A clip may be made from a generator
+/// that runs later (synthesised sounds): its length is known at once, its samples when first asked for or
+/// when <see cref="Prepare"/> has had them made on a worker thread. The mixer only takes samples that are
+/// ready, so the main thread never waits for synthesis.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly Lazy<float[]> _samples;
+    private readonly int _declaredFrames;
+    private int _prepareQueued;
+
     public AudioClip(string name, float[] samples, int frequency, int channels = 1)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         this.name = name;
-        Samples = samples;
+        _samples = new Lazy<float[]>(samples);
         this.frequency = frequency;
         this.channels = channels;
+        _declaredFrames = samples.Length / Math.Max(1, channels);
+    }
+
+    /// <summary>A clip whose samples come from <paramref name="generate"/> (run once, on whichever thread asks first).</summary>
+    public AudioClip(string name, int frames, int frequency, int channels, Func<float[]> generate)
+    {
+        ArgumentNullException.ThrowIfNull(generate);
+        this.name = name;
+        _samples = new Lazy<float[]>(generate, LazyThreadSafetyMode.ExecutionAndPublication);
+        this.frequency = frequency;
+        this.channels = channels;
+        _declaredFrames = Math.Max(0, frames);
     }
 
     public string name { get; }
-    public float[] Samples { get; }
+
+    /// <summary>The samples; generates them on the calling thread if they are not made yet.</summary>
+    public float[] Samples => _samples.Value;
+
+    /// <summary>True once the samples exist (never blocks).</summary>
+    public bool IsReady => _samples.IsValueCreated;
+
     public int frequency { get; }
     public int channels { get; }
-    public int samples => Samples.Length / Math.Max(1, channels);
+    public int samples => IsReady ? Samples.Length / Math.Max(1, channels) : _declaredFrames;
 
     /// <summary>Length in seconds at pitch 1.</summary>
     public float length => frequency <= 0 ? 0f : samples / (float)frequency;
 
-    /// <summary>Backend handle (the Desktop player's uploaded sound), owned by the backend.</summary>
-    public object? BackendHandle { get; set; }
+    /// <summary>The samples if they are ready; never generates or waits.</summary>
+    public bool TryGetSamples(out float[] data)
+    {
+        if (_samples.IsValueCreated)
+        {
+            data = _samples.Value;
+            return true;
+        }
+        data = [];
+        return false;
+    }
+
+    /// <summary>Has the samples made on a worker thread, once; returns at once.</summary>
+    public void Prepare()
+    {
+        if (_samples.IsValueCreated || Interlocked.Exchange(ref _prepareQueued, 1) == 1)
+        {
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c._samples.Value, this, preferLocal: false);
+    }
+}
+
+/// <summary>
+/// The mixer's groups. Every source plays on one; each has its own level in the mix plan and its own
+/// fader, so music, the player's engine, the other bikes, effects and the interface can be balanced.
+/// </summary>
+public enum AudioBus
+{
+    Music,
+
+    /// <summary>The player's own bike: engine layers and its gear changes.</summary>
+    Engine,
+
+    /// <summary>Every other bike (opponents, remote racers): the same sounds, quieter and placed in 3D.</summary>
+    OtherBikes,
+
+    Effects,
+
+    /// <summary>Clicks, the countdown, stings.</summary>
+    UI,
 }
 
 /// <summary>
@@ -37,6 +104,9 @@ public sealed class AudioSource : Behaviour
     public bool loop { get; set; }
     public bool playOnAwake { get; set; }
     public bool mute { get; set; }
+
+    /// <summary>The mixer group this source plays on.</summary>
+    public AudioBus bus { get; set; } = AudioBus.Effects;
 
     /// <summary>Ignores AudioListener.pause (menu sounds that should play in a paused game).</summary>
     public bool ignoreListenerPause { get; set; }
@@ -64,8 +134,6 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>Playback position in seconds.</summary>
     public float time { get; set; }
-
-    internal object? BackendVoice;
 
     protected internal override void Awake()
     {
@@ -172,6 +240,37 @@ public sealed class AudioSystem : IDisposable
     public bool ListenerPaused { get; set; }
     public float ListenerVolume { get; set; } = 1f;
 
+    private readonly float[] _busVolume = [1f, 1f, 1f, 1f, 1f];
+    private readonly HashSet<string> _ducks = [];
+
+    /// <summary>A bus's fader, 0..1 (what a volume setting moves); multiplies the bus's level in the mix plan.</summary>
+    public float GetBusVolume(AudioBus bus) => _busVolume[(int)bus];
+
+    public void SetBusVolume(AudioBus bus, float volume) => _busVolume[(int)bus] = Mathf.Clamp01(float.IsFinite(volume) ? volume : 1f);
+
+    /// <summary>
+    /// Lowers the music (and the bikes' engines) while any reason holds: a results window, an ad's video.
+    /// Reasons are names, so two owners can hold a duck at once and each lets go of its own.
+    /// </summary>
+    public void SetDuck(string reason, bool on)
+    {
+        if (on)
+        {
+            _ducks.Add(reason);
+        }
+        else
+        {
+            _ducks.Remove(reason);
+        }
+    }
+
+    public bool IsDucked(string reason) => _ducks.Contains(reason);
+
+    public bool Ducked => _ducks.Count > 0;
+
+    /// <summary>A bus's gain now: its level in the mix plan, times its fader, times the duck when one holds.</summary>
+    public float BusGain(AudioBus bus) => AudioMix.Level(bus) * _busVolume[(int)bus] * (Ducked ? AudioMix.DuckFactor(bus) : 1f);
+
     /// <summary>Where sounds are heard from (the active camera's position by default).</summary>
     public Transform? Listener { get; set; }
 
@@ -228,7 +327,12 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    internal void OnSceneChanged() => _sources.RemoveAll(static s => s.IsDestroyed);
+    internal void OnSceneChanged()
+    {
+        _sources.RemoveAll(static s => s.IsDestroyed);
+        // A duck belongs to a window of the scene that held it.
+        _ducks.Clear();
+    }
 
     public void Dispose() => Backend.Dispose();
 }
@@ -247,4 +351,45 @@ public static class AudioListener
         get => GameRuntime.Current.Audio.ListenerVolume;
         set => GameRuntime.Current.Audio.ListenerVolume = Mathf.Clamp01(value);
     }
+}
+
+/// <summary>
+/// The mix plan: each bus's level (linear gain before the listener's volume) and how far a duck lowers it.
+/// Set so that in a race the player's engine sits clearly above the music and the other bikes, a race (with
+/// its listener at half volume) is about as loud as a menu, and the loud one-shots (countdown, crash) stand
+/// out from the bed without being the loudest thing in the game by far.
+/// </summary>
+public static class AudioMix
+{
+    public const float Music = 0.71f;
+    public const float Engine = 0.8f;
+    public const float OtherBikes = 0.45f;
+    public const float Effects = 1.5f;
+    public const float UI = 0.8f;
+
+    /// <summary>How long a duck takes to settle, seconds.</summary>
+    public const float DuckSeconds = 0.35f;
+
+    /// <summary>How long music takes to hand over from one track to the next on the same source, seconds.</summary>
+    public const float MusicCrossFadeSeconds = 0.6f;
+
+    /// <summary>How long a music loop takes to fade when its scene goes away, seconds (the next scene's music fades in meanwhile).</summary>
+    public const float MusicReleaseSeconds = 0.8f;
+
+    public static float Level(AudioBus bus) => bus switch
+    {
+        AudioBus.Music => Music,
+        AudioBus.Engine => Engine,
+        AudioBus.OtherBikes => OtherBikes,
+        AudioBus.Effects => Effects,
+        _ => UI,
+    };
+
+    /// <summary>Music drops about 10 dB under a duck, the engines about 14 dB; effects and the interface stay.</summary>
+    public static float DuckFactor(AudioBus bus) => bus switch
+    {
+        AudioBus.Music => 0.32f,
+        AudioBus.Engine or AudioBus.OtherBikes => 0.2f,
+        _ => 1f,
+    };
 }

@@ -4,7 +4,9 @@ namespace ThrottleCircuit.Engine;
 
 public enum LogLevel
 {
-    Info,
+    /// <summary>Detail for developers; written only when debug logging is on (THROTTLE_CIRCUIT_DEBUG=1).</summary>
+    Debug = -1,
+    Info = 0,
     Warning,
     Error,
 }
@@ -16,6 +18,9 @@ public enum LogLevel
 public static class Debug
 {
     public static void Log(object? message) => Write(LogLevel.Info, message);
+
+    /// <summary>A line that helps a developer and tells a player nothing: off unless debug logging is on.</summary>
+    public static void LogDebug(object? message) => Write(LogLevel.Debug, message);
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
     public static void LogError(object? message) => Write(LogLevel.Error, message);
 
@@ -44,6 +49,12 @@ public sealed class Logger : IDisposable
 
     /// <summary>Mirror lines to stderr (off in tests to keep their output readable).</summary>
     public bool ToStderr { get; set; } = true;
+
+    /// <summary>
+    /// Debug lines go to the file and stderr only while this is on (THROTTLE_CIRCUIT_DEBUG=1 turns it on at
+    /// start); they are always kept in memory, so tests see them either way.
+    /// </summary>
+    public bool DebugEnabled { get; set; } = Environment.GetEnvironmentVariable("THROTTLE_CIRCUIT_DEBUG") is "1" or "true";
 
     /// <summary>Maximum number of lines kept in memory for Lines.</summary>
     public int MemoryLines { get; set; } = 4000;
@@ -107,16 +118,24 @@ public sealed class Logger : IDisposable
         }
     }
 
-    public Logger Write(LogLevel level, string? message)
+    public Logger Write(LogLevel level, string? message) => Write(level, message, toStderr: true);
+
+    /// <param name="toStderr">False keeps the line out of the terminal even while lines are mirrored there
+    /// (a library's own chatter belongs in the log file only).</param>
+    public Logger Write(LogLevel level, string? message, bool toStderr)
     {
         message ??= "Null";
         string line = Format(level, message);
         lock (_gate)
         {
-            _recent.Add(level == LogLevel.Info ? message : level + ": " + message);
+            _recent.Add(level is LogLevel.Info or LogLevel.Debug ? message : level + ": " + message);
             if (_recent.Count > MemoryLines)
             {
                 _recent.RemoveRange(0, _recent.Count - MemoryLines);
+            }
+            if (level == LogLevel.Debug && !DebugEnabled)
+            {
+                return this;
             }
             try
             {
@@ -127,7 +146,7 @@ public sealed class Logger : IDisposable
                 // A full disk must not take the game down with it; stderr still gets the line.
             }
         }
-        if (ToStderr)
+        if (ToStderr && toStderr)
         {
             Console.Error.WriteLine(line);
         }
@@ -142,6 +161,7 @@ public sealed class Logger : IDisposable
         string stamp = SystemClock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
         string tag = level switch
         {
+            LogLevel.Debug => " [debug] ",
             LogLevel.Warning => " [warn] ",
             LogLevel.Error => " [error] ",
             _ => " ",

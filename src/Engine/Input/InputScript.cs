@@ -22,6 +22,8 @@ public enum InputScriptAction
     /// <summary>Gamepad stick and trigger values (lx ly rx ry lt rt), connected from then on.</summary>
     Pad,
     Quit,
+    /// <summary>Holds the script's clock until an object of the name is shown; the run fails after the timeout.</summary>
+    Wait,
 }
 
 /// <summary>One timed line of an input script.</summary>
@@ -35,17 +37,20 @@ public readonly record struct InputScriptEvent(
 /// 0.5 keydown W          (key names as KeyCode: W, Space, LeftShift, UpArrow, Alpha1, Escape...)
 /// 1.0 keyup W
 /// 1.2 press Return       (down, then up a frame later)
-/// 2.0 click ButtonObjectName
-/// 2.2 type EmailField someone@example.com
+/// 2.0 click Buy Bike Button          (the rest of the line is the object's name)
+/// 2.2 type LoginEmail someone@example.com
+/// 2.2 type "Login Email" someone@example.com   (quote a name that has spaces)
 /// 2.3 chars hello        (typed characters)
 /// 2.5 mouse 640 360      (pixels from the top left)
 /// 3.0 mousedown 0
 /// 3.1 mouseup 0
 /// 3.2 scroll -1
 /// 3.5 pad 0 1 0 0 0 0.8  (left x y, right x y, left trigger, right trigger)
+/// 4.0 wait Race Complete Window 300  (hold the clock until it is shown; fail after 300 s, default 30)
 /// 9.0 quit
 /// </code>
-/// Lines need not be in time order; they are sorted stably by time.
+/// Lines need not be in time order; they are sorted stably by time. A wait stops the script's clock, so the
+/// times of later lines count from the moment the object appeared, as if the wait had taken no time.
 /// </summary>
 public sealed class InputScript
 {
@@ -172,15 +177,40 @@ public sealed class InputScript
                 return true;
             case "type":
             {
-                string[] nameText = rest.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
-                if (nameText.Length == 0)
+                if (!TrySplitName(rest, out string name, out string text, out error))
                 {
-                    error = "type needs an object name and the text";
+                    error ??= "type needs an object name and the text";
                     return false;
                 }
-                // Name and text travel together, split at the first newline (names have no spaces or newlines).
-                string payload = nameText[0] + "\n" + (nameText.Length > 1 ? nameText[1] : "");
-                e = new InputScriptEvent(time, InputScriptAction.Type, KeyCode.None, default, 0, payload, null, lineNo);
+                // Name and text travel together, split at the first newline (names hold no newline).
+                e = new InputScriptEvent(time, InputScriptAction.Type, KeyCode.None, default, 0, name + "\n" + text, null, lineNo);
+                return true;
+            }
+            case "wait":
+            {
+                string name = rest;
+                float timeout = DefaultWaitSeconds;
+                int lastSpace = rest.LastIndexOfAny([' ', '\t']);
+                if (lastSpace > 0 && float.TryParse(rest[(lastSpace + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float t))
+                {
+                    if (!float.IsFinite(t) || t <= 0f)
+                    {
+                        error = "the wait's timeout must be seconds above 0";
+                        return false;
+                    }
+                    timeout = t;
+                    name = rest[..lastSpace].TrimEnd();
+                }
+                if (name.Length >= 2 && name[0] == '"' && name[^1] == '"')
+                {
+                    name = name[1..^1];
+                }
+                if (name.Length == 0)
+                {
+                    error = "wait needs an object name (and a timeout in seconds)";
+                    return false;
+                }
+                e = new InputScriptEvent(time, InputScriptAction.Wait, KeyCode.None, default, 0, name, [timeout], lineNo);
                 return true;
             }
             case "chars":
@@ -215,6 +245,37 @@ public sealed class InputScript
                 error = "unknown command '" + parts[1] + "'";
                 return false;
         }
+    }
+
+    /// <summary>How long a wait without its own timeout holds the script before the run fails.</summary>
+    public const float DefaultWaitSeconds = 30f;
+
+    /// <summary>An object name then the rest: the first word, or a name in double quotes that may hold spaces.</summary>
+    private static bool TrySplitName(string s, out string name, out string rest, out string? error)
+    {
+        error = null;
+        name = "";
+        rest = "";
+        if (s.Length == 0)
+        {
+            return false;
+        }
+        if (s[0] == '"')
+        {
+            int close = s.IndexOf('"', 1);
+            if (close < 0)
+            {
+                error = "the quoted object name has no closing quote";
+                return false;
+            }
+            name = s[1..close];
+            rest = s[(close + 1)..].TrimStart();
+            return name.Length > 0;
+        }
+        int space = s.IndexOfAny([' ', '\t']);
+        name = space < 0 ? s : s[..space];
+        rest = space < 0 ? "" : s[(space + 1)..].TrimStart();
+        return true;
     }
 
     private static float[]? Numbers(string s, int count)
@@ -265,14 +326,24 @@ public sealed class InputScriptPlayer
 
     public InputScriptPlayer(InputScript script) => _script = script ?? throw new ArgumentNullException(nameof(script));
 
-    /// <summary>Seconds of script time applied so far.</summary>
+    /// <summary>Seconds of script time applied so far (time spent in waits does not count).</summary>
     public double Elapsed { get; private set; }
 
     /// <summary>Every event has been applied.</summary>
-    public bool Finished => _next >= _script.Events.Count && _releaseNext.Count == 0;
+    public bool Finished => _next >= _script.Events.Count && _releaseNext.Count == 0 && _waitFor is null;
 
     /// <summary>A "quit" line was reached.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>A wait ran out of time; the run should stop and report <see cref="FailureMessage"/>.</summary>
+    public bool Failed => FailureMessage is not null;
+
+    public string? FailureMessage { get; private set; }
+
+    private string? _waitFor;
+    private int _waitLine;
+    private double _waitLeft;
+    private double _waitTimeout;
 
     /// <summary>
     /// Applies the events due now to the frame, then advances the clock by dt (the time the coming frame takes).
@@ -288,10 +359,40 @@ public sealed class InputScriptPlayer
         }
         _releaseNext.Clear();
 
+        if (Failed)
+        {
+            return;
+        }
+        if (_waitFor is not null)
+        {
+            if (runtime.Find(_waitFor) is null)
+            {
+                _waitLeft -= Math.Max(0f, dt);
+                if (_waitLeft <= 0)
+                {
+                    FailureMessage = "Input script line " + _waitLine.ToString(CultureInfo.InvariantCulture) + ": '" + _waitFor + "' was not shown within " +
+                        _waitTimeout.ToString("0.###", CultureInfo.InvariantCulture) + " s.";
+                    runtime.Log.Write(LogLevel.Error, FailureMessage);
+                }
+                return;
+            }
+            _waitFor = null;
+        }
+
         IReadOnlyList<InputScriptEvent> events = _script.Events;
         while (_next < events.Count && events[_next].Time <= Elapsed + 1e-9)
         {
             InputScriptEvent e = events[_next++];
+            if (e.Action == InputScriptAction.Wait && runtime.Find(e.Text!) is null)
+            {
+                // The clock stops here; the events after the wait run once the object is shown.
+                _waitFor = e.Text;
+                _waitLine = e.Line;
+                _waitTimeout = e.Values![0];
+                _waitLeft = _waitTimeout;
+                Elapsed = e.Time;
+                return;
+            }
             switch (e.Action)
             {
                 case InputScriptAction.KeyDown:

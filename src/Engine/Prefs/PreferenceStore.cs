@@ -104,7 +104,15 @@ public sealed class PreferenceStore
             {
                 Directory.CreateDirectory(dir);
             }
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            // Owner-only from the first byte: the store holds the account's e-mail and the device token.
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                // A stale temp file would keep its old mode.
+                File.Delete(tmp);
+            }
+            using (var fs = new FileStream(tmp, options))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);

@@ -3,13 +3,15 @@ namespace ThrottleCircuit.Art;
 /// <summary>
 /// A tiny loop sequencer. Notes are rendered one by one and written wrapped around the loop, so a chord
 /// that rings past the last bar sounds over the first one and the track loops without a seam. An echo bus
-/// is solved the same way (run round the loop until it settles).
+/// is solved the same way (run round the loop until it settles). The output is stereo: each note has a
+/// place in the field, and the echo repeats at slightly different times left and right, which widens it.
 /// </summary>
 internal sealed class LoopSequencer
 {
     private readonly int _sr;
     private readonly double _samplesPerBeat;
     private readonly float[] _dry;
+    private readonly float[] _dryR;
     private readonly float[] _send;
     private float[] _scratch = new float[1];
     private ArtRandom _rng;
@@ -20,6 +22,7 @@ internal sealed class LoopSequencer
         _samplesPerBeat = sampleRate * 60.0 / bpm;
         Length = (int)Math.Round(_samplesPerBeat * 4 * bars);
         _dry = new float[Length];
+        _dryR = new float[Length];
         _send = new float[Length];
         _rng = new ArtRandom(seed);
     }
@@ -27,9 +30,12 @@ internal sealed class LoopSequencer
     public int Length { get; }
     public int SampleRate => _sr;
 
-    /// <summary>Adds one note: start and length in beats, pitch as a MIDI note, echo send 0..1.</summary>
-    public void Note(Instrument inst, double beat, float midi, double beats, float velocity, float send = 0f)
+    /// <summary>Adds one note: start and length in beats, pitch as a MIDI note, echo send 0..1, place -1 (left) .. 1 (right).</summary>
+    public void Note(Instrument inst, double beat, float midi, double beats, float velocity, float send = 0f, float pan = 0f)
     {
+        float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI * 0.25f;
+        float gl = MathF.Cos(angle) * 1.41421356f;
+        float gr = MathF.Sin(angle) * 1.41421356f;
         int gate = Math.Max(1, (int)(beats * _samplesPerBeat));
         int total = gate + (int)(inst.TailSeconds * _sr);
         if (_scratch.Length < total)
@@ -54,10 +60,12 @@ internal sealed class LoopSequencer
         {
             int run = Math.Min(total - done, Length - at);
             Span<float> dry = _dry.AsSpan(at, run);
+            Span<float> dryR = _dryR.AsSpan(at, run);
             ReadOnlySpan<float> src = buf.Slice(done, run);
             for (int i = 0; i < run; i++)
             {
-                dry[i] += src[i];
+                dry[i] += src[i] * gl;
+                dryR[i] += src[i] * gr;
             }
             if (send > 0f)
             {
@@ -72,10 +80,29 @@ internal sealed class LoopSequencer
         }
     }
 
-    /// <summary>Mixes the echo bus in, limits and normalises. Call once, after every note.</summary>
+    /// <summary>Mixes the echo bus in, limits and normalises; returns interleaved stereo. Call once, after every note.</summary>
     public float[] Finish(float echoBeats, float feedback, float echoMix, float peak)
     {
         int d = Math.Clamp((int)(echoBeats * _samplesPerBeat), 1, Length - 1);
+        // The right echo comes a little later than the left: the repeats spread across the field.
+        int dr = Math.Clamp(d + (int)(0.023f * _sr), 1, Length - 1);
+        float[] wetL = Echo(d, feedback);
+        float[] wetR = Echo(dr, feedback);
+        var outp = new float[Length * 2];
+        for (int i = 0; i < Length; i++)
+        {
+            outp[i * 2] = _dry[i] + wetL[i] * echoMix;
+            outp[(i * 2) + 1] = _dryR[i] + wetR[i] * echoMix;
+        }
+        RemoveDcStereo(outp);
+        Dsp.Normalize(outp, 1f);
+        Dsp.SoftClip(outp, 1.3f);
+        Dsp.Normalize(outp, peak);
+        return outp;
+    }
+
+    private float[] Echo(int d, float feedback)
+    {
         var wet = new float[Length];
         // The circular feedback delay converges geometrically, and one lap already holds hundreds of echo
         // periods, so a second lap leaves it periodic to well below hearing.
@@ -88,16 +115,24 @@ internal sealed class LoopSequencer
                 wet[i] = tone.Low(_send[j] + feedback * wet[j], 3500f, _sr);
             }
         }
-        var outp = new float[Length];
-        for (int i = 0; i < Length; i++)
+        return wet;
+    }
+
+    private static void RemoveDcStereo(float[] x)
+    {
+        for (int c = 0; c < 2; c++)
         {
-            outp[i] = _dry[i] + wet[i] * echoMix;
+            double sum = 0;
+            for (int i = c; i < x.Length; i += 2)
+            {
+                sum += x[i];
+            }
+            float mean = (float)(sum / Math.Max(1, x.Length / 2));
+            for (int i = c; i < x.Length; i += 2)
+            {
+                x[i] -= mean;
+            }
         }
-        Dsp.RemoveDc(outp);
-        Dsp.Normalize(outp, 1f);
-        Dsp.SoftClip(outp, 1.3f);
-        Dsp.Normalize(outp, peak);
-        return outp;
     }
 }
 
@@ -427,13 +462,13 @@ internal static class MusicComposer
             double b0 = bar * 4.0;
             foreach (int n in ch)
             {
-                seq.Note(pad, b0, n - 12, 3.9, 0.8f);
+                seq.Note(pad, b0, n - 12, 3.9, 0.8f, pan: (n % 3 - 1) * 0.5f);
             }
             // Arpeggio up and down the chord, an octave up, eighth notes.
             int[] order = [0, 1, 2, 3, 2, 1, 2, 3];
             for (int k = 0; k < 8; k++)
             {
-                seq.Note(pluck, b0 + k * 0.5, ch[order[k] % ch.Length] + 12, 0.45, 0.6f + 0.2f * (k % 2 == 0 ? 1 : 0), send: 0.5f);
+                seq.Note(pluck, b0 + k * 0.5, ch[order[k] % ch.Length] + 12, 0.45, 0.6f + 0.2f * (k % 2 == 0 ? 1 : 0), send: 0.5f, pan: k % 2 == 0 ? -0.45f : 0.45f);
             }
             int root = ch[0] - 24;
             seq.Note(bass, b0, root, 1.4, 0.9f);
@@ -443,11 +478,11 @@ internal static class MusicComposer
             {
                 seq.Note(kick, b0, 0, 0.2, 0.8f);
                 seq.Note(kick, b0 + 2.5, 0, 0.2, 0.6f);
-                seq.Note(rim, b0 + 1, 0, 0.2, 0.5f);
-                seq.Note(rim, b0 + 3, 0, 0.2, 0.5f);
+                seq.Note(rim, b0 + 1, 0, 0.2, 0.5f, pan: -0.2f);
+                seq.Note(rim, b0 + 3, 0, 0.2, 0.5f, pan: -0.2f);
                 for (int k = 0; k < 8; k++)
                 {
-                    seq.Note(hat, b0 + k * 0.5, 0, 0.1, k % 2 == 1 ? 0.7f : 0.4f);
+                    seq.Note(hat, b0 + k * 0.5, 0, 0.1, k % 2 == 1 ? 0.7f : 0.4f, pan: 0.35f);
                 }
             }
         }
@@ -490,7 +525,7 @@ internal static class MusicComposer
             {
                 foreach (int n in ch)
                 {
-                    seq.Note(stab, b0 + k + 0.5, n, 0.25, 0.55f, send: 0.2f);
+                    seq.Note(stab, b0 + k + 0.5, n, 0.25, 0.55f, send: 0.2f, pan: (n % 3 - 1) * 0.55f);
                 }
             }
             bool fill = bar % 8 == 7;
@@ -510,7 +545,7 @@ internal static class MusicComposer
             for (int k = 0; k < 16; k++)
             {
                 Instrument h = k % 4 == 2 ? openHat : hat;
-                seq.Note(h, b0 + k * 0.25, 0, 0.1, k % 2 == 0 ? 0.8f : 0.45f);
+                seq.Note(h, b0 + k * 0.25, 0, 0.1, k % 2 == 0 ? 0.8f : 0.45f, pan: 0.3f);
             }
             if (second)
             {
@@ -521,7 +556,7 @@ internal static class MusicComposer
                     if (step >= 0)
                     {
                         int idx = Math.Clamp(step + shift + 2, 0, scale.Length - 1);
-                        seq.Note(lead, b0 + k * 0.5, scale[idx], 0.42, 0.8f, send: 0.35f);
+                        seq.Note(lead, b0 + k * 0.5, scale[idx], 0.42, 0.8f, send: 0.35f, pan: -0.25f);
                     }
                 }
             }
@@ -548,7 +583,7 @@ internal static class MusicComposer
             double b0 = bar * 4.0;
             foreach (int n in ch)
             {
-                seq.Note(pad, b0, n, 3.8, 0.6f);
+                seq.Note(pad, b0, n, 3.8, 0.6f, pan: (n % 3 - 1) * 0.5f);
             }
             seq.Note(bass, b0, ch[0] - 24, 1.8, 0.9f);
             seq.Note(bass, b0 + 2, ch[0] - 24, 0.9, 0.7f);
@@ -558,7 +593,7 @@ internal static class MusicComposer
                 int m = melody[(bar % 4) * 4 + k];
                 if (m >= 0)
                 {
-                    seq.Note(bell, b0 + k, ch[m % ch.Length] + 12 + (m >= ch.Length ? 12 : 0), 0.9, 0.8f, send: 0.4f);
+                    seq.Note(bell, b0 + k, ch[m % ch.Length] + 12 + (m >= ch.Length ? 12 : 0), 0.9, 0.8f, send: 0.4f, pan: k % 2 == 0 ? -0.4f : 0.4f);
                 }
             }
             seq.Note(kick, b0, 0, 0.2, 0.9f);
@@ -566,7 +601,7 @@ internal static class MusicComposer
             seq.Note(snare, b0 + 2, 0, 0.2, 0.75f);
             for (int k = 0; k < 8; k++)
             {
-                seq.Note(hat, b0 + k * 0.5, 0, 0.1, k % 2 == 1 ? 0.6f : 0.35f);
+                seq.Note(hat, b0 + k * 0.5, 0, 0.1, k % 2 == 1 ? 0.6f : 0.35f, pan: 0.35f);
             }
         }
         return seq.Finish(0.5f, 0.4f, 0.45f, 0.7f);

@@ -27,6 +27,9 @@ public enum SoundId
     MusicMenu,
     MusicRace,
     MusicResults,
+
+    /// <summary>The finish: a rising major flourish over a cymbal swell.</summary>
+    FinishSting,
 }
 
 /// <summary>What a sound is: its clip name, whether it loops, and its designed length in seconds.</summary>
@@ -43,16 +46,16 @@ public sealed class SoundBank
 
     private static readonly SoundInfo[] Infos = BuildInfos();
 
-    private readonly Lazy<AudioClip>[] _clips;
-    private readonly ConcurrentDictionary<(EngineVoice, EngineLayer), Lazy<AudioClip>> _engines = new();
+    private readonly AudioClip[] _clips;
+    private readonly ConcurrentDictionary<(EngineVoice, EngineLayer), AudioClip> _engines = new();
 
     public SoundBank()
     {
-        _clips = new Lazy<AudioClip>[Infos.Length];
+        _clips = new AudioClip[Infos.Length];
         for (int i = 0; i < Infos.Length; i++)
         {
             SoundInfo info = Infos[i];
-            _clips[i] = new Lazy<AudioClip>(() => new AudioClip(info.Name, Generate(info.Id), SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
+            _clips[i] = new AudioClip(info.Name, Dsp.Samples(info.Seconds, SampleRate), SampleRate, Channels(info.Id), () => Generate(info.Id));
         }
     }
 
@@ -63,7 +66,14 @@ public sealed class SoundBank
 
     public static SoundInfo Info(SoundId id) => Infos[(int)id];
 
-    public AudioClip Get(SoundId id) => _clips[(int)id].Value;
+    /// <summary>Music is stereo; every effect is mono (the mixer places it).</summary>
+    public static int Channels(SoundId id) => id is SoundId.MusicMenu or SoundId.MusicRace or SoundId.MusicResults ? 2 : 1;
+
+    /// <summary>
+    /// The clip of a sound. Its samples are made on first need (or by the warm-up); a clip handed out before
+    /// that knows its length at once, and the mixer starts it as soon as its samples exist.
+    /// </summary>
+    public AudioClip Get(SoundId id) => _clips[(int)id];
 
     /// <summary>Finds a clip by its name (the names data files use); false for an unknown name.</summary>
     public bool TryGet(string name, out AudioClip? clip)
@@ -87,25 +97,42 @@ public sealed class SoundBank
         {
             return Get(layer switch { EngineLayer.Idle => SoundId.EngineIdle, EngineLayer.Low => SoundId.EngineLow, _ => SoundId.EngineHigh });
         }
-        return _engines.GetOrAdd((voice, layer), static key => new Lazy<AudioClip>(
-            () => new AudioClip(EngineClipName(key.Item1, key.Item2), EngineSynth.Render(key.Item1, key.Item2, SampleRate), SampleRate),
-            LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return _engines.GetOrAdd((voice, layer), static key => new AudioClip(EngineClipName(key.Item1, key.Item2),
+            Dsp.Samples(EngineSynth.LoopSeconds, SampleRate), SampleRate, 1,
+            () => EngineSynth.Render(key.Item1, key.Item2, SampleRate)));
     }
 
-    /// <summary>Generates every clip now (for a loading screen), so the first race frame does no synthesis.</summary>
+    // What a player needs first comes first: the clicks and the menu music of the opening scenes, then what
+    // a race needs, then the rest of the music.
+    private static readonly SoundId[] WarmOrder =
+    [
+        SoundId.MenuSelect, SoundId.MenuBack, SoundId.Coin, SoundId.MusicMenu,
+        SoundId.CountdownBeep, SoundId.CountdownGo, SoundId.RaceStart, SoundId.EngineIdle, SoundId.EngineLow, SoundId.EngineHigh,
+        SoundId.GearShift, SoundId.Nitro, SoundId.Crash, SoundId.Skid, SoundId.RumbleAsphalt, SoundId.RumbleGravel, SoundId.Siren,
+        SoundId.MusicRace, SoundId.MusicResults, SoundId.FinishSting,
+    ];
+
+    /// <summary>Generates every clip now, on the calling thread (tests, tools).</summary>
     public void WarmUp()
     {
-        foreach (SoundInfo info in Infos)
+        foreach (SoundId id in WarmOrder)
         {
-            _ = Get(info.Id);
+            _ = Get(id).Samples;
+        }
+        foreach (EngineVoice v in Enum.GetValues<EngineVoice>())
+        {
+            foreach (EngineLayer l in Enum.GetValues<EngineLayer>())
+            {
+                _ = Engine(v, l).Samples;
+            }
         }
     }
 
     /// <summary>
-    /// Generates every clip on a worker thread, short effects first, then the music (about half a second per
-    /// track). A clip asked for meanwhile is simply made (or waited for) on the asking thread.
+    /// Generates every clip on a worker thread, in the order a player meets them. Nothing waits for it: the
+    /// mixer plays a clip once its samples exist, and a clip played before its turn is made on a pool thread.
     /// </summary>
-    public Task WarmUpInBackground() => Task.Run(WarmUp);
+    public Task WarmUpInBackground() => Task.Factory.StartNew(WarmUp, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     public AudioClip MenuSelect => Get(SoundId.MenuSelect);
     public AudioClip MenuBack => Get(SoundId.MenuBack);
@@ -123,6 +150,7 @@ public sealed class SoundBank
     public AudioClip MusicMenu => Get(SoundId.MusicMenu);
     public AudioClip MusicRace => Get(SoundId.MusicRace);
     public AudioClip MusicResults => Get(SoundId.MusicResults);
+    public AudioClip FinishSting => Get(SoundId.FinishSting);
 
     internal static string EngineClipName(EngineVoice voice, EngineLayer layer) =>
         voice == EngineVoice.Four ? "engine-" + layer.ToString().ToLowerInvariant() : "engine-" + voice.ToString().ToLowerInvariant() + "-" + layer.ToString().ToLowerInvariant();
@@ -152,6 +180,7 @@ public sealed class SoundBank
             new(SoundId.MusicMenu, "music-menu", true, MusicSeconds(MusicComposer.MenuBpm, MusicComposer.MenuBars)),
             new(SoundId.MusicRace, "music-race", true, MusicSeconds(MusicComposer.RaceBpm, MusicComposer.RaceBars)),
             new(SoundId.MusicResults, "music-results", true, MusicSeconds(MusicComposer.ResultsBpm, MusicComposer.ResultsBars)),
+            new(SoundId.FinishSting, "finish-sting", false, 2.2f),
         ];
         for (int i = 0; i < list.Length; i++)
         {
@@ -184,6 +213,7 @@ public sealed class SoundBank
         SoundId.MusicMenu => MusicComposer.Menu(SampleRate),
         SoundId.MusicRace => MusicComposer.Race(SampleRate),
         SoundId.MusicResults => MusicComposer.Results(SampleRate),
+        SoundId.FinishSting => SoundRecipes.FinishSting(SampleRate),
         _ => throw new ArgumentOutOfRangeException(nameof(id)),
     };
 

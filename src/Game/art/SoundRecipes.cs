@@ -65,6 +65,53 @@ internal static class SoundRecipes
         return x;
     }
 
+    /// <summary>
+    /// Finish sting: a fast rising arpeggio landing on a held major chord, brass-like (bright square
+    /// harmonics through a closing filter), over a noise swell that crashes on the landing like a cymbal.
+    /// </summary>
+    public static float[] FinishSting(int sr)
+    {
+        int n = Dsp.Samples(2.2f, sr);
+        var x = new float[n];
+        float[] notes = [60f, 64f, 67f, 72f];
+        float[] starts = [0f, 0.09f, 0.18f, 0.27f];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            // The last note of the run holds with the chord under it.
+            bool held = k == notes.Length - 1;
+            float[] chord = held ? [72f, 76f, 79f, 64f] : [notes[k]];
+            int start = Dsp.Samples(starts[k], sr);
+            float length = held ? 1.9f : 0.16f;
+            foreach (float m in chord)
+            {
+                float hz = Dsp.MidiToHz(m);
+                var f = default(Svf);
+                double phase = 0;
+                int len = Math.Min(Dsp.Samples(length, sr), n - start);
+                for (int i = 0; i < len; i++)
+                {
+                    float t = i / (float)sr;
+                    phase += hz / sr;
+                    float env = MathF.Min(1f, t / 0.01f) * (held ? MathF.Exp(-t / 0.9f) : MathF.Exp(-t / 0.08f));
+                    f.Process(Dsp.Square(phase, 6), 900f + 3500f * MathF.Exp(-t / 0.35f), 0.9f, sr);
+                    x[start + i] += f.Low * env * (held ? 0.5f : 0.8f);
+                }
+            }
+        }
+        var rng = new ArtRandom(3131);
+        var hiss = default(Svf);
+        int land = Dsp.Samples(0.27f, sr);
+        for (int i = 0; i < n; i++)
+        {
+            hiss.Process(rng.NextSigned(), 7000f, 0.7f, sr);
+            float env = i < land ? (i / (float)land) * (i / (float)land) * 0.25f : 0.6f * MathF.Exp(-(i - land) / (0.5f * sr));
+            x[i] += (hiss.High + hiss.Band * 0.5f) * env;
+        }
+        Dsp.FadeEdges(x, 16, Dsp.Samples(0.15f, sr));
+        Dsp.Normalize(x, 0.9f);
+        return x;
+    }
+
     /// <summary>Coin: the classic two-step square chirp, a fourth up.</summary>
     public static float[] Coin(int sr)
     {

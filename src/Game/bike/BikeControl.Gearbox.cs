@@ -191,7 +191,11 @@ public partial class BikeControl
         return b >= tableLength ? tableLength - 1 : (int)b;
     }
 
-    /// <summary>Cross-fades the idle, low and high engine loops and pitches them from the revolutions.</summary>
+    /// <summary>
+    /// The pitch value and shift timer of the revolutions, kept for whatever reads them. What the engine
+    /// sounds like is <see cref="BikeAudio"/>'s: it follows the wheel, the gear and the throttle rather than
+    /// this low-passed value, which sits on its limiter and lags every shift.
+    /// </summary>
     internal void UpdateEngineSound()
     {
         BikeSetting s = bikeSetting;
@@ -199,34 +203,9 @@ public partial class BikeControl
         float p = (motorRPM - s.idleRPM) / range + 1.2f;
         Pitch = float.IsFinite(p) ? Mathf.Clamp(p, 1f, 10f) : 1f;
         shiftTime = Mathf.MoveTowards(shiftTime, 0f, 0.1f);
-        AudioSource? idle = bikeSounds.IdleEngine;
-        AudioSource? low = bikeSounds.LowEngine;
-        AudioSource? high = bikeSounds.HighEngine;
         if (Pitch == 1f || currentGear == 0)
         {
-            FadeVolume(idle, 1f, 0.1f);
-            FadeVolume(low, 0.5f, 0.1f);
-            FadeVolume(high, 0f, 0.1f);
             return;
-        }
-        FadeVolume(idle, 1.8f - Pitch, 0.1f);
-        if ((Pitch > PitchDelay || accel > 0f) && shiftTime == 0f)
-        {
-            FadeVolume(low, 0f, 0.2f);
-            FadeVolume(high, 1f, 0.2f);
-        }
-        else
-        {
-            FadeVolume(low, 1f, 0.2f);
-            FadeVolume(high, 0f, 0.2f);
-        }
-        if (high is not null)
-        {
-            high.pitch = Pitch;
-        }
-        if (low is not null)
-        {
-            low.pitch = Pitch;
         }
         PitchDelay = Pitch;
     }
@@ -239,14 +218,6 @@ public partial class BikeControl
             return 0f;
         }
         return gears[Math.Clamp(gear, 0, gears.Count - 1)];
-    }
-
-    private static void FadeVolume(AudioSource? source, float target, float t)
-    {
-        if (source is not null)
-        {
-            source.volume = Mathf.Lerp(source.volume, target, t);
-        }
     }
 
     private static void PlayFromStart(AudioSource? source)

@@ -325,6 +325,9 @@ public static class BikeTemplates
             },
         });
         _ = control;
+        AudioSource skid = Loop(sounds, bank.Skid, 0f);
+        skid.playOnAwake = false;
+        root.AddComponent(new BikeAudio { own = !opponent, skid = skid });
 
         if (style.PoliceLights)
         {
@@ -563,6 +566,8 @@ public static class BikeTemplates
         AudioSource siren = root.AddComponent<AudioSource>();
         siren.loop = true;
         siren.spatialBlend = 1f;
+        siren.minDistance = 6f;
+        siren.bus = AudioBus.OtherBikes;
         siren.volume = 0.7f;
         PoliceLights pl = root.AddComponent<PoliceLights>();
         pl.redLights = [.. red];

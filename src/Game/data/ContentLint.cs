@@ -40,6 +40,10 @@ public static class ContentLint
         {
             f.Add("InputData.pauseKey: must be a key.");
         }
+        if (!Enum.IsDefined(data.inputData.altPauseKey))
+        {
+            f.Add("InputData.altPauseKey: must be a key or None.");
+        }
         CheckTemplates(data, f, templateNames is null ? null : new HashSet<string>(templateNames, StringComparer.Ordinal));
         return f;
     }

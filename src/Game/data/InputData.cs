@@ -3,9 +3,17 @@ using ThrottleCircuit.Engine;
 
 namespace ThrottleCircuit.Data;
 
-/// <summary>The hardware pause key: a press in a race acts like the pause button.</summary>
+/// <summary>The hardware pause keys: a press of either in a race acts like the pause button.</summary>
 public sealed class InputData
 {
     [JsonConverter(typeof(JsonStringEnumConverter<KeyCode>))]
     public KeyCode pauseKey;
+
+    /// <summary>A second pause key (P on the desktop); None when there is none.</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<KeyCode>))]
+    public KeyCode altPauseKey;
+
+    /// <summary>True when a pause key went down this frame.</summary>
+    public bool PausePressed() =>
+        (pauseKey != KeyCode.None && Input.GetKeyDown(pauseKey)) || (altPauseKey != KeyCode.None && Input.GetKeyDown(altPauseKey));
 }

@@ -22,7 +22,7 @@ public sealed class SaveSystem : MonoBehaviour
 
     public void SaveData()
     {
-        Debug.Log(Application.persistentDataPath);
+        Debug.LogDebug(Application.persistentDataPath);
         if (player is null)
         {
             Debug.LogError("SaveSystem: no bike named " + BikeName + " in this scene; nothing saved.");

@@ -24,6 +24,7 @@ public sealed class DestroyAudio : MonoBehaviour
         AudioSource src = go.AddComponent<AudioSource>();
         src.clip = clip;
         src.volume = volume;
+        src.bus = AudioBus.UI;
         go.AddComponent<DestroyAudio>();
         src.Play();
         return go;

@@ -40,7 +40,7 @@ public static class MenuLook
         AudioSource src = go.AddComponent<AudioSource>();
         src.clip = SoundBank.Shared.MusicMenu;
         src.loop = true;
-        src.volume = 0.55f;
+        src.bus = AudioBus.Music;
         EngineObject.DontDestroyOnLoad(go);
         src.Play();
     }

@@ -427,7 +427,7 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
         go.transform.SetParent(audioContainer!.transform, false);
         garageAudioSource = go.AddComponent<AudioSource>();
         garageAudioSource.loop = false;
-        garageAudioSource.volume = 0.55f;
+        garageAudioSource.bus = AudioBus.Music;
         audioData.currentAudioTrack = 0;
         garageAudioSource.clip = audioData.music[0];
         garageAudioSource.Play();
@@ -464,6 +464,7 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
         src.clip = clip;
         src.loop = false;
         src.volume = 0.8f;
+        src.bus = AudioBus.UI;
         go.AddComponent<DestroyAudio>();
         src.Play();
     }

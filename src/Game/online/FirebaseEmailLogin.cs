@@ -409,6 +409,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             }
             if (result.IsFaulted || result.User is null)
             {
+                Debug.Log("Sign-in as " + email + " refused by the account service in " + Application.persistentDataPath + ".");
                 Debug.Log("SignInWithEmailAndPasswordAsync error: " + ErrorText(result));
                 if (result.FirstErrorMessage is { } message)
                 {
@@ -418,6 +419,8 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
                 return;
             }
             AuthUser user = result.User;
+            Debug.Log("Signed in as " + user.Email + " (account " + user.UserId + ", e-mail " + (user.IsEmailVerified ? "verified" : "not verified") +
+                ") with the account service in " + Application.persistentDataPath + ".");
             if (_credentials is not null)
             {
                 StoredAccount.Remember(user, password, _credentials);
@@ -553,6 +556,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
         audioData.currentAudioTrack = 0;
         garageAudioSource.clip = audioData.music[0];
         garageAudioSource.loop = false;
+        garageAudioSource.bus = AudioBus.Music;
         if (GameObject.Find("Menu Music")?.GetComponent<AudioSource>() is { isPlaying: true } menuLoop &&
             ReferenceEquals(menuLoop.clip, garageAudioSource.clip))
         {
@@ -576,6 +580,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
         AudioSource source = go.AddComponent<AudioSource>();
         source.clip = clip;
         source.volume = 0.8f;
+        source.bus = AudioBus.UI;
         source.Play();
         go.AddComponent<DestroyAudio>();
     }

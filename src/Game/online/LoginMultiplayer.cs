@@ -227,6 +227,14 @@ public sealed class LoginMultiplayer : MonoBehaviour
 
     // ---- server ------------------------------------------------------------------------------------
 
+    /// <summary>The server's address as the log names it (no query string: nothing of the session).</summary>
+    private string ServerWhere()
+    {
+        string u = websocket?.url ?? "";
+        int q = u.IndexOf('?', StringComparison.Ordinal);
+        return q > 0 ? u[..q] : (u.Length > 0 ? u : "(not connected)");
+    }
+
     public void DoLoginServer(string email, string password)
     {
         var data = JSONObject.obj;
@@ -276,6 +284,7 @@ public sealed class LoginMultiplayer : MonoBehaviour
                 part = 2;
                 int id = data.GetIntField("id", -1);
                 string name = data.GetStringField("username");
+                Debug.Log("Signed in to the multiplayer server " + ServerWhere() + " as " + name + " (player " + id + ").");
                 GameManager? gm = GameManager.instance;
                 if (gm is null)
                 {
@@ -288,10 +297,12 @@ public sealed class LoginMultiplayer : MonoBehaviour
                 SetText(input_login_email, "");
                 break;
             case "incorrectUser":
+                Debug.Log("The multiplayer server " + ServerWhere() + " refused the sign-in: unknown user.");
                 SetError(login_error, "Username not found");
                 part = 0;
                 break;
             case "incorrectPass":
+                Debug.Log("The multiplayer server " + ServerWhere() + " refused the sign-in: wrong password.");
                 SetError(login_error, "Incorrect Password");
                 part = 0;
                 break;

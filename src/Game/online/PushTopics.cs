@@ -111,5 +111,5 @@ public static class PushTopics
     }
 
     /// <summary>The token itself is a device secret: only the fact that one arrived is logged.</summary>
-    public static void LogToken() => Debug.Log(TokenLine);
+    public static void LogToken() => Debug.LogDebug(TokenLine);
 }

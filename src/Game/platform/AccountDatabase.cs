@@ -46,6 +46,7 @@ internal sealed class AccountDatabase
         {
             Prepare();
         }
+        PlatformFiles.MakeOwnerOnly(path, log);
     }
 
     public string FilePath { get; }

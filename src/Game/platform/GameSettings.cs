@@ -65,6 +65,24 @@ public sealed class GameSettings
     /// <summary>Start of the link written into verification messages; the code is appended as a query.</summary>
     public string AccountVerificationUrl { get; set; } = "http://127.0.0.1:2558/verify";
 
+    /// <summary>Volume of each part of the mix, 0..1: the faders of the mixer's buses (the in-game sound switch mutes them all).</summary>
+    public double MusicVolume { get; set; } = 1.0;
+    public double EngineVolume { get; set; } = 1.0;
+    public double OtherBikesVolume { get; set; } = 1.0;
+    public double EffectsVolume { get; set; } = 1.0;
+    public double InterfaceVolume { get; set; } = 1.0;
+
+    /// <summary>Sets the mixer's bus faders from the volume settings.</summary>
+    public void ApplyVolumes(AudioSystem audio)
+    {
+        ArgumentNullException.ThrowIfNull(audio);
+        audio.SetBusVolume(AudioBus.Music, (float)MusicVolume);
+        audio.SetBusVolume(AudioBus.Engine, (float)EngineVolume);
+        audio.SetBusVolume(AudioBus.OtherBikes, (float)OtherBikesVolume);
+        audio.SetBusVolume(AudioBus.Effects, (float)EffectsVolume);
+        audio.SetBusVolume(AudioBus.UI, (float)InterfaceVolume);
+    }
+
     /// <summary>
     /// Reads &lt;dataDir&gt;/settings.json, creating it with defaults when missing. A file that is not valid JSON of
     /// this shape is moved aside (logged) and replaced by defaults; the game never stops over its settings.
@@ -97,7 +115,8 @@ public sealed class GameSettings
         settings = new GameSettings();
         try
         {
-            PlatformFiles.WriteAtomic(path, JsonUtility.ToJson(settings, prettyPrint: true) + "\n");
+            // The demo account's password is a setting: owner-only, like every file that may hold a secret.
+            PlatformFiles.WriteAtomic(path, JsonUtility.ToJson(settings, prettyPrint: true) + "\n", ownerOnly: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -133,6 +152,11 @@ public sealed class GameSettings
         RewardedVideoSeconds = Range(log, nameof(RewardedVideoSeconds), RewardedVideoSeconds, 0, 300, d.RewardedVideoSeconds);
         SkipAvailableAfterSeconds = Range(log, nameof(SkipAvailableAfterSeconds), SkipAvailableAfterSeconds, 0, 300, d.SkipAvailableAfterSeconds);
         BannerRefreshSeconds = Range(log, nameof(BannerRefreshSeconds), BannerRefreshSeconds, 1, 3600, d.BannerRefreshSeconds);
+        MusicVolume = Range(log, nameof(MusicVolume), MusicVolume, 0, 1, d.MusicVolume);
+        EngineVolume = Range(log, nameof(EngineVolume), EngineVolume, 0, 1, d.EngineVolume);
+        OtherBikesVolume = Range(log, nameof(OtherBikesVolume), OtherBikesVolume, 0, 1, d.OtherBikesVolume);
+        EffectsVolume = Range(log, nameof(EffectsVolume), EffectsVolume, 0, 1, d.EffectsVolume);
+        InterfaceVolume = Range(log, nameof(InterfaceVolume), InterfaceVolume, 0, 1, d.InterfaceVolume);
     }
 
     private static string Text(string? value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value;

@@ -39,6 +39,9 @@ public sealed class HouseAdOverlay
 /// </summary>
 public sealed class HouseAds : IFirstAdNetwork, ISecondAdNetwork
 {
+    /// <summary>The audio duck a showing video holds.</summary>
+    public const string VideoDuck = "ad video";
+
     private readonly List<(double Due, Action Action)> _timers = [];
     private readonly List<HouseBanner> _banners = [];
     private readonly GameSettings _settings;
@@ -164,6 +167,8 @@ public sealed class HouseAds : IFirstAdNetwork, ISecondAdNetwork
         _now += dt;
         RunDueTimers();
         HouseAdOverlay o = Overlay;
+        // The music and the engines duck under a video for as long as it shows.
+        GameRuntime.CurrentOrNull?.Audio.SetDuck(VideoDuck, o.Visible && o.Kind != HouseAdKind.None);
         if (!o.Visible)
         {
             return;

@@ -271,7 +271,8 @@ public sealed class LocalAuthService : IAuthService
             "Thanks,\nThe Throttle Circuit team\n";
         Directory.CreateDirectory(OutboxPath);
         string file = Path.Combine(OutboxPath, PlatformFiles.FileStamp() + "-verify-" + row.UserId + ".eml");
-        PlatformFiles.WriteAtomic(file, message);
+        // The code in it verifies the account: owner-only.
+        PlatformFiles.WriteAtomic(file, message, ownerOnly: true);
         return AuthResult.Success(null);
     }
 

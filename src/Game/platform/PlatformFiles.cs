@@ -42,6 +42,26 @@ internal static class PlatformFiles
         File.Move(tmp, path, overwrite: true);
     }
 
+    /// <summary>Takes read and write away from everyone but the owner (password hashes, tokens); logged when it cannot.</summary>
+    public static void MakeOwnerOnly(string path, Logger log)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
+            {
+                File.SetUnixFileMode(path, OwnerOnly);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warning, "Could not make " + path + " readable by its owner only: " + e.Message);
+        }
+    }
+
     /// <summary>Writes bytes through a synced temp file renamed over the target (the old or the new content survives a crash).</summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {

@@ -22,7 +22,8 @@ public static class RaceResources
         AudioSource a = go.AddComponent<AudioSource>();
         a.clip = SoundBank.Shared.RaceStart;
         a.playOnAwake = true;
-        a.volume = 0.9f;
+        a.bus = AudioBus.UI;
+        a.volume = 1f;
         go.AddComponent<DestroyAudio>();
         return go;
     });

@@ -150,7 +150,7 @@ public sealed partial class Zel_Scene_Manager
                     return;
                 }
                 script.waypointNumber = i + 1;
-                Debug.Log("Waypoint Controller created a new Waypoint: " + name);
+                Debug.LogDebug("Waypoint Controller created a new Waypoint: " + name);
             }
         }
         CleanUpWaypoints();

@@ -239,7 +239,7 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
         {
             return;
         }
-        if (inputData is not null && inputData.pauseKey != KeyCode.None && Input.GetKeyDown(inputData.pauseKey))
+        if (inputData is not null && inputData.PausePressed())
         {
             PauseButton();
         }

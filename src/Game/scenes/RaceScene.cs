@@ -94,9 +94,18 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
         AudioSource a = music.AddComponent<AudioSource>();
         a.clip = SoundBank.Shared.MusicRace;
         a.loop = true;
-        a.volume = 0.3f;
+        a.bus = AudioBus.Music;
+        // Under the engine: the race track sits 3 dB below the menus' music on the same bus.
+        a.volume = 0.7f;
         a.playOnAwake = true;
         manager.raceMusicAudioSource = a;
+        AudioSource sting = music.AddComponent<AudioSource>();
+        sting.clip = SoundBank.Shared.FinishSting;
+        sting.bus = AudioBus.UI;
+        sting.volume = 0.9f;
+        RaceSoundtrack soundtrack = managerObject.AddComponent<RaceSoundtrack>();
+        soundtrack.manager = manager;
+        soundtrack.sting = sting;
     }
 
     private static void Collide(GameObject holder, Mesh mesh, string tag)

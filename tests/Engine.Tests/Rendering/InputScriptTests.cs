@@ -39,6 +39,68 @@ public class InputScriptTests
         Assert.Contains(message, Assert.Single(errors), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("1 type LoginEmail a@b.c", "LoginEmail", "a@b.c")]
+    [InlineData("1 type \"Login Email\" a@b.c d", "Login Email", "a@b.c d")]
+    [InlineData("1 type Field", "Field", "")]
+    public void TypeReachesFieldsWhoseNamesHoldSpaces(string line, string name, string text)
+    {
+        InputScriptEvent e = Assert.Single(InputScript.Parse(line).Events);
+        Assert.Equal(name + "\n" + text, e.Text);
+    }
+
+    [Theory]
+    [InlineData("1 wait Race Complete Window 90", "Race Complete Window", 90f)]
+    [InlineData("1 wait \"Results 2\" 5", "Results 2", 5f)]
+    [InlineData("1 wait Results", "Results", InputScript.DefaultWaitSeconds)]
+    public void WaitNamesAnObjectAndATimeout(string line, string name, float timeout)
+    {
+        InputScriptEvent e = Assert.Single(InputScript.Parse(line).Events);
+        Assert.Equal((InputScriptAction.Wait, name, timeout), (e.Action, e.Text, e.Values![0]));
+    }
+
+    [Theory]
+    [InlineData(0.35, true)]       // shown after 0.35 s: the later lines run 0.35 s late
+    [InlineData(-1, false)]        // never shown: the run fails after the timeout
+    public void AWaitHoldsTheClockUntilItsObjectIsShownOrFailsTheRun(double showAfter, bool shown)
+    {
+        using GameHost host = GameHost.ForTests(frameTime: 0.05f);
+        var target = new GameObject("Finish Banner");
+        target.SetActive(false);
+        var player = new InputScriptPlayer(InputScript.Parse("""
+            0.1 wait Finish Banner 1
+            0.2 keydown W
+            """));
+        host.BeforeFrame = h => player.Apply(h.Frame, h.Runtime, h.FrameTime);
+        double t = 0;
+        double pressedAt = -1;
+        while (t < 3 && !player.Failed && pressedAt < 0)
+        {
+            if (shown && t >= showAfter)
+            {
+                target.SetActive(true);
+            }
+            host.Step();
+            t += 0.05;
+            if (host.Runtime.Input.GetKey(KeyCode.W))
+            {
+                pressedAt = t;
+            }
+        }
+        if (shown)
+        {
+            Assert.False(player.Failed);
+            Assert.InRange(pressedAt, 0.2 + showAfter - 0.11, 0.2 + showAfter + 0.11);
+        }
+        else
+        {
+            Assert.True(player.Failed);
+            Assert.Equal("Input script line 1: 'Finish Banner' was not shown within 1 s.", player.FailureMessage);
+            Assert.InRange(t, 1.05, 1.3);
+            Assert.False(player.Finished);
+        }
+    }
+
     [Fact]
     public void MissingFileIsAReasonNotACrash()
     {

@@ -144,6 +144,36 @@ public class AccountFlowTests
     }
 
     [Fact]
+    public void EveryFileHoldingATokenAPasswordOrACodeIsOwnerOnly()
+    {
+        using var f = new AccountSceneFixture();
+        // An older build wrote the preferences world-readable.
+        f.Prefs.Save();
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(Path.Combine(f.DataDir, "prefs.json"), (UnixFileMode)0b110_100_100);
+        }
+        AuthUser user = f.CreateAccount(Email, Password);
+        Assert.True(f.Await(f.Auth.SendEmailVerification(user)).IsCompletedSuccessfully);
+        f.OpenAccountScene();
+        Assert.True(f.Ui.Type("LoginEmail", Email));
+        Assert.True(f.Ui.Type("LoginPassword", Password));
+        Assert.True(f.Ui.Click("Login Button"));
+        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+        f.Host.Step(3);
+        _ = f.Services.Settings;
+        f.Prefs.Save();
+
+        string[] secrets = ["prefs.json", "accounts.db", "settings.json", "push.json", FileCredentialStore.FileName,
+            Path.Combine(LocalAuthService.OutboxFolder, Path.GetFileName(Assert.Single(Directory.GetFiles(Path.Combine(f.DataDir, LocalAuthService.OutboxFolder)))))];
+        foreach (string name in secrets)
+        {
+            Assert.True(File.Exists(Path.Combine(f.DataDir, name)), name + " was not written");
+            Assert.True((UnixFileMode.UserRead | UnixFileMode.UserWrite) == AccountSceneFixture.ModeOf(Path.Combine(f.DataDir, name)), name + " is readable by others");
+        }
+    }
+
+    [Fact]
     public void TheCodeOfTheVerificationMessageEnteredOnTheAccountScreenVerifiesTheAccountOnce()
     {
         using var f = new AccountSceneFixture();

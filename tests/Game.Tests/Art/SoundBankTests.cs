@@ -36,7 +36,7 @@ public class SoundBankTests
         AudioClip clip = SoundBank.Shared.Get(id);
 
         Assert.Equal(info.Name, clip.name);
-        Assert.Equal(1, clip.channels);
+        Assert.Equal(SoundBank.Channels(id), clip.channels);
         Assert.Contains(clip.frequency, new[] { 22050, 44100 });
         Assert.Equal(info.Seconds, clip.length, 3);
         AssertAudibleAndUnclipped(clip.Samples);
@@ -50,7 +50,18 @@ public class SoundBankTests
     [MemberData(nameof(AllSounds))]
     public void LoopsJoinWithoutAStepAndOneShotsStartAndEndSilent(SoundId id)
     {
-        float[] x = SoundBank.Shared.Get(id).Samples;
+        AudioClip clip = SoundBank.Shared.Get(id);
+        for (int c = 0; c < clip.channels; c++)
+        {
+            AssertLoopOrOneShot(id, Channel(clip.Samples, c, clip.channels));
+        }
+    }
+
+    private static float[] Channel(float[] x, int c, int channels) =>
+        channels == 1 ? x : Enumerable.Range(0, x.Length / channels).Select(i => x[(i * channels) + c]).ToArray();
+
+    private static void AssertLoopOrOneShot(SoundId id, float[] x)
+    {
         if (SoundBank.Info(id).Loop)
         {
             AssertSeamless(x);

@@ -45,6 +45,7 @@ public sealed class DataLintTests
         Assert.Equal(data.playableBikes.numberOfBikes, data.playableBikes.bikeBodyMaterial.Length);
         Assert.Equal(data.playerPrefsData.redValues[1], data.playableBikes.bikeBodyMaterial[1].color.r);
         Assert.Equal(KeyCode.Escape, data.inputData.pauseKey);
+        Assert.Equal(KeyCode.P, data.inputData.altPauseKey);
         Assert.Equal(AudioData.MusicSelection.ListOrder, data.audioData.musicSelection);
         Assert.NotEmpty(data.audioData.music);
     }

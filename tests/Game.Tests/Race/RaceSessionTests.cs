@@ -58,15 +58,18 @@ public sealed class RaceSessionTests
         Assert.Equal(0.1f, f.M.gameTime, 5);
     }
 
-    [Fact]
-    public void PauseKeyTogglesAndFreezesTheCountdown()
+    [Theory]
+    [InlineData(KeyCode.Escape, KeyCode.Escape)]
+    [InlineData(KeyCode.P, KeyCode.P)]
+    [InlineData(KeyCode.P, KeyCode.Escape)]      // either key resumes what the other paused
+    public void PauseKeyTogglesAndFreezesTheCountdown(KeyCode pause, KeyCode resume)
     {
-        using var f = new ManagerFixture(2, readyTime: 3f);
+        using var f = new ManagerFixture(2, readyTime: 3f, tweak: d => d.inputData.altPauseKey = KeyCode.P);
         f.Host.Step(3);
         float left = f.M.gameTime;
-        f.Host.Frame.Held.Add(KeyCode.Escape);
+        f.Host.Frame.Held.Add(pause);
         f.Host.Step();
-        f.Host.Frame.Held.Remove(KeyCode.Escape);
+        f.Host.Frame.Held.Remove(pause);
         Assert.True(f.M.gamePaused);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(f.M.managerReference.pauseWindow!.activeSelf);
@@ -74,9 +77,9 @@ public sealed class RaceSessionTests
         f.Host.Step(10);
         Assert.Equal(frozen, f.M.gameTime);
         Assert.True(frozen < left);
-        f.Host.Frame.Held.Add(KeyCode.Escape);
+        f.Host.Frame.Held.Add(resume);
         f.Host.Step();
-        f.Host.Frame.Held.Remove(KeyCode.Escape);
+        f.Host.Frame.Held.Remove(resume);
         Assert.False(f.M.gamePaused);
         Assert.False(f.M.managerReference.pauseWindow.activeSelf);
         f.Host.Step(2);

@@ -1,0 +1,56 @@
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Race;
+using Xunit.Abstractions;
+
+namespace ThrottleCircuit.Game.Tests.Audio;
+
+/// <summary>The mix plan heard through the real mixer in headless scenes.</summary>
+public sealed class MixPlanTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-mix-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private double RaceLevel(Action<AudioSystem>? faders, float seconds = 6f)
+    {
+        (GameHost host, OfflineMix mix, Zel_Scene_Manager m) = OfflineMix.Race(Path.Combine(_dir, Guid.NewGuid().ToString("N")), "Harbourside", 1, faders);
+        using (host)
+        {
+            host.StepUntil(() => m.countUp, 3000);
+            m.AiControlUpdate();
+            mix.Run(3f, keep: false);
+            mix.Run(seconds);
+            return OfflineMix.Db(mix.Samples);
+        }
+    }
+
+    [Fact]
+    public void InARaceTheEngineSitsClearlyOverTheMusicAndTheRaceIsAsLoudAsTheMenus()
+    {
+        double engine = RaceLevel(a => { a.SetBusVolume(AudioBus.Music, 0f); a.SetBusVolume(AudioBus.UI, 0f); a.SetBusVolume(AudioBus.Effects, 0f); });
+        double music = RaceLevel(a => { a.SetBusVolume(AudioBus.Engine, 0f); a.SetBusVolume(AudioBus.UI, 0f); a.SetBusVolume(AudioBus.Effects, 0f); a.SetBusVolume(AudioBus.OtherBikes, 0f); });
+        double race = RaceLevel(null);
+        double menu;
+        using (GameHost host = new(new RuntimeOptions { DataDir = Path.Combine(_dir, "menu"), LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, 1f / 60f))
+        {
+            host.Runtime.MakeCurrent();
+            var mix = new OfflineMix(host);
+            host.LoadScene("Garage");
+            mix.Run(2f, keep: false);
+            mix.Run(6f);
+            menu = OfflineMix.Db(mix.Samples);
+        }
+        output.WriteLine($"engine {engine:F1} dBFS, music {music:F1} dBFS, race {race:F1} dBFS, menu {menu:F1} dBFS");
+        Assert.True(engine - music >= 6, $"engine over music {engine - music:F1} dB");
+        Assert.True(Math.Abs(race - menu) <= 3, $"race vs menu {race - menu:F1} dB");
+    }
+}
