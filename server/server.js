@@ -2,14 +2,14 @@
 'use strict';
 // Throttle Circuit reference multiplayer server.
 //   node server.js [--host 127.0.0.1] [--port 2558] [--db accounts.db] [--database-url postgres://...]
-//                  [--redis redis://...] [--node-id NAME] [--scrypt-log2n 17]
+//                  [--redis redis://...] [--node-id NAME] [--scrypt-log2n 17] [--extra-rooms N]
 //                  [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]
 // --port 0 picks a free port. Once listening it prints one line on standard output: "listening HOST PORT" (then,
 // with --trace, one line per packet received). Logs go to standard error, one JSON record per line.
 const { startServer } = require('./lib/app');
 const { makeLogger } = require('./lib/log');
 
-const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--node-id NAME] [--scrypt-log2n N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]\n';
+const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--node-id NAME] [--scrypt-log2n N] [--extra-rooms N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]\n';
 
 function parse(argv) {
   const opts = { host: '127.0.0.1', port: 2558, db: 'accounts.db' };
@@ -32,6 +32,7 @@ function parse(argv) {
       case '--redis': opts.redis = next(); break;
       case '--node-id': opts.nodeId = next(); break;
       case '--scrypt-log2n': opts.scryptLog2n = num(a, next()); break;
+      case '--extra-rooms': opts.extraRooms = num(a, next()); break;
       case '--ping-interval': opts.pingInterval = num(a, next()); break;
       case '--ping-timeout': opts.pingTimeout = num(a, next()); break;
       case '--max-payload': opts.maxPayload = num(a, next()); break;

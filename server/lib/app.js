@@ -11,7 +11,7 @@ const { Passwords, DEFAULT_LOG2N } = require('./passwords');
 const { SigninGuard } = require('./signin');
 const { SocketLimits } = require('./limits');
 const { sanitizeState } = require('./race-state');
-const { MemoryStore } = require('./store');
+const { MemoryStore, roomsWith } = require('./store');
 const { Metrics } = require('./metrics');
 const { makeLogger } = require('./log');
 
@@ -66,7 +66,7 @@ function newPlayer(id, username, conn) {
  * Starts a server. options: host, port (0 = any free port), db (SQLite file or ':memory:'), accounts (an account
  * table to use instead), databaseUrl (accounts in PostgreSQL), redis (a Redis URL: state in Redis and broadcasts
  * between nodes through it), store (a state store; MemoryStore by default), adapter (a Socket.IO adapter),
- * scryptLog2n, signin (throttle settings), pingInterval, pingTimeout, maxPayload, testHooks (enables the
+ * extraRooms (more rooms of 8, for load tests), scryptLog2n, signin (throttle settings), pingInterval, pingTimeout, maxPayload, testHooks (enables the
  * "TestHook", "Echo" and "Count" events used by tests and benchmarks), trace (function called with one line per
  * Engine.IO packet received from a client), log (a logger from log.js), nodeId.
  * Resolves { port, io, store, metrics, drain(), close() }.
@@ -92,13 +92,13 @@ async function startServer(options = {}) {
     const { RedisStore } = require('./redis-store');
     const { createAdapter } = require('@socket.io/redis-streams-adapter');
     store = new RedisStore(options.redis, { nodeId, log });
-    await store.init();
+    await store.init(roomsWith(options.extraRooms));
     // Room broadcasts between nodes go through one Redis stream; a node that was cut off reads on from where it
     // stopped, so a Redis restart loses at most what was sent while it was down.
     adapter ??= createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
   } else {
     store ??= new MemoryStore();
-    await store.init();
+    await store.init(roomsWith(options.extraRooms));
   }
   const local = new Map(); // socket id -> this node's connection state, to write back after a store reset
   let draining = false;

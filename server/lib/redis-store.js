@@ -102,6 +102,7 @@ class RedisStore {
   }
 
   async init(rooms = defaultRooms()) {
+    this.rooms = rooms;
     await this.client.connect();
     await this.seed(rooms);
     this.started = true;
@@ -130,7 +131,7 @@ class RedisStore {
     await this.beat();
     if (exists) return;
     this.log?.warn('redis came back empty: restoring rooms and this node\'s players');
-    await this.seed(defaultRooms());
+    await this.seed(this.rooms);
     if (this.onReset) await this.onReset();
   }
 

@@ -160,4 +160,13 @@ class MemoryStore {
   }
 }
 
-module.exports = { MemoryStore, defaultRooms };
+/** The default rooms and, for load tests, count more rooms of 8 (ids from 100). */
+function roomsWith(count = 0) {
+  const extra = Array.from({ length: count }, (_, i) => ({
+    id: 100 + i, roomName: `Room ${i + 1}`, maxRoomPlayers: 8, roomState: 0, hostPlayerId: -1, currentActivePlayer: 0,
+    pingMilliseconds: 0, isReady: 0, playerNumber: 0, roomReady: 0,
+  }));
+  return [...defaultRooms(), ...extra];
+}
+
+module.exports = { MemoryStore, defaultRooms, roomsWith };
