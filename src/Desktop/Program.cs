@@ -72,6 +72,8 @@ public static class Program
     {
         host.Runtime.MakeCurrent();
         GameLaunch.For(host.Runtime).Autopilot = o.Autopilot;
+        // The player's bindings are in force from the first frame, menus included.
+        _ = Data.Controls.For(host.Runtime);
         if (o.TimeTrial is null)
         {
             return true;

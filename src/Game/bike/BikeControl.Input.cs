@@ -7,9 +7,6 @@ namespace ThrottleCircuit.Bike;
 // four driving inputs. AI and network drivers write the inputs themselves.
 public partial class BikeControl
 {
-    /// <summary>Gamepad button that boosts, beside the two Shift keys.</summary>
-    internal const int GamepadBoostButton = 1;
-
     internal void InputStage(InputState input, float dt)
     {
         if (activeControl && controlMode == ControlMode.touch)
@@ -44,8 +41,7 @@ public partial class BikeControl
                 steer = ShapeSteer(steer, input.GetAxis("Horizontal"), speed, dt);
                 accel = input.GetAxis("Vertical");
                 brake = input.GetButton("Jump");
-                shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ||
-                        input.Gamepad.Button(GamepadBoostButton);
+                shift = input.Held(Data.Controls.Of(Data.ControlAction.Boost));
             }
         }
         else if (!activeControl && !aiControl)

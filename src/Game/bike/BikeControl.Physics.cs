@@ -408,11 +408,11 @@ public partial class BikeControl
     {
         if (activeControl && !bikeSetting.automaticGear)
         {
-            if (input.GetKeyDown(KeyCode.PageUp))
+            if (input.Down(Data.Controls.Of(Data.ControlAction.ShiftUp)))
             {
                 ShiftUp();
             }
-            if (input.GetKeyDown(KeyCode.PageDown))
+            if (input.Down(Data.Controls.Of(Data.ControlAction.ShiftDown)))
             {
                 ShiftDown();
             }

@@ -84,6 +84,12 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
             Zel_Scene_Manager.Show(manager.managerReference.racePositionWindow, false);
             Zel_Scene_Manager.Show(manager.managerReference.currency?.transform.parent?.gameObject, false);
         }
+        RaceLog log = managerObject.AddComponent<RaceLog>();
+        log.manager = manager;
+        if (manager.managerReference.raceCompleteWindow?.transform.Find("Panel") is Transform resultsPanel)
+        {
+            RaceCharts.Build(resultsPanel.gameObject, manager, log);
+        }
         RaceDirector director = managerObject.AddComponent<RaceDirector>();
         director.manager = manager;
         director.track = track;

@@ -46,7 +46,13 @@ public sealed class SettingsScene : ISceneDefinition
         y += rowH;
         manager.aiLevelText = Stepper(panel, "Difficulty", "Opponents", y, rowH, manager.DecreaseAiLevel, manager.IncreaseAiLevel);
 
-        Ui.Button(panel, "Back Button", "BACK", Place.BottomCenter(0f, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), () =>
+        ControlsScreen controls = ControlsScreen.Build(canvas);
+        Ui.Button(panel, "Controls Button", "CONTROLS", Place.BottomCenter(-120f, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), () =>
+        {
+            MenuLook.Click();
+            controls.Open();
+        }, ButtonStyle.Secondary);
+        Ui.Button(panel, "Back Button", "BACK", Place.BottomCenter(120f, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), () =>
         {
             MenuLook.Back();
             SceneManager.LoadScene(BackScene);
