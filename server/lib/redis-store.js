@@ -253,17 +253,24 @@ class RedisStore {
   }
 
   // ---- sessions ----
-  async putSession(token, record, ttlMs) {
-    await this.client.set(this.k(`session:${token}`), JSON.stringify(record), { PX: Math.max(1, Math.round(ttlMs)) });
+  async issueSession(token, record, ttlMs) {
+    const px = Math.max(1, Math.round(ttlMs));
+    const old = await this.client.get(this.k(`sessionOf:${record.accountId}`));
+    const multi = this.client.multi();
+    if (old) multi.del(this.k(`session:${old}`));
+    multi.set(this.k(`session:${token}`), JSON.stringify(record), { PX: px });
+    multi.set(this.k(`sessionOf:${record.accountId}`), token, { PX: px });
+    await multi.exec();
   }
 
-  async getSession(token) {
+  async resolveSession(token) {
     const v = await this.client.get(this.k(`session:${token}`));
     return v ? JSON.parse(v) : null;
   }
 
-  async dropSession(token) {
-    await this.client.del(this.k(`session:${token}`));
+  async revokeSessions(accountId) {
+    const t = await this.client.get(this.k(`sessionOf:${accountId}`));
+    if (t) await this.client.del([this.k(`session:${t}`), this.k(`sessionOf:${accountId}`)]);
   }
 
   // ---- race state ----
