@@ -16,6 +16,16 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
+        if (o.ExportIconsDir is not null)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!WindowIcon.Export(o.ExportIconsDir, out string? problem))
+            {
+                Console.Error.WriteLine("ThrottleCircuit: " + problem);
+                return 1;
+            }
+            return 0;
+        }
         if (o.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
@@ -187,7 +197,9 @@ public static class Program
         RaylibLog.Attach(rt.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
+        RaylibLog.OpeningWindow = false;
         if (!Raylib.IsWindowReady())
         {
             rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");

@@ -20,7 +20,7 @@ public sealed class SettingsScene : ISceneDefinition
         MenuLook.Logo(canvas, Place.TopCenter(0f, 36f, 700f, 120f), 0.55f);
 
         const float width = 620f;
-        const float rowH = 64f;
+        const float rowH = 56f;
         GameObject panel = Ui.Panel(canvas, "Settings Panel", Place.Center(0f, 50f, width, 470f));
         Ui.Label(panel, "Title", "SETTINGS", Place.TopStrip(UiTheme.SpaceL, 44f, UiTheme.SpaceXL), UiTheme.FontHeading,
             TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
@@ -39,6 +39,12 @@ public sealed class SettingsScene : ISceneDefinition
         manager.configAccelerationToggle = Ui.Toggle(panel, "Tilt Toggle", "Tilt steering", Place.TopStrip(y, rowH, UiTheme.SpaceXL), false, _ =>
         {
             manager.ConfigAcceleration();
+            MenuLook.Click();
+        });
+        y += rowH;
+        manager.stabilityAssistToggle = Ui.Toggle(panel, "Assist Toggle", "Stability assist", Place.TopStrip(y, rowH, UiTheme.SpaceXL), true, _ =>
+        {
+            manager.ConfigStabilityAssist();
             MenuLook.Click();
         });
         y += rowH;
