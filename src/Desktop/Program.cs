@@ -180,15 +180,20 @@ public static class Program
             return 2;
         }
         GameRuntime rt = host.Runtime;
-        // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
-        rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
-        QualityLevel quality = rt.Quality.Current;
-
         if (!DisplayProbe.Available(out string? noDisplay))
         {
             rt.Log.Write(LogLevel.Error, noDisplay + " Use --headless to run without a window, or start it under xvfb-run.");
             return 1;
         }
+        // A player's first start measures what the machine holds. Scripted and timed runs (tests, demos,
+        // screenshots) keep the stored or default level so they look the same on every machine.
+        if (Data.GraphicsDefault.NeedsProbe(rt.Prefs) && o.Frames is null && script is null && o.FixedDt is null)
+        {
+            GraphicsProbe.Run(rt, o.Width, o.Height);
+        }
+        // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
+        rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
+        QualityLevel quality = rt.Quality.Current;
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (quality.AntiAliasing > 0)
         {
