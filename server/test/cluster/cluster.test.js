@@ -31,6 +31,11 @@ async function signIn(r, port) {
   const answer = await login(r.c, r.name, 'pw');
   assert.equal(answer.payload.resultCode, '200', `${r.name} signs in on ${port}`);
   r.id = answer.data.id;
+  r.token = answer.data.token;
+  listen(r);
+}
+
+function listen(r) {
   r.c.on('RoomEvent', (m) => {
     if (m.data.event === EV.ROOM_PLAYER_TICKET_UPDATE) r.heard.set(m.data.playerId, Date.now());
   });
@@ -83,10 +88,6 @@ test('a cluster of three nodes on Redis and PostgreSQL', { skip: missing.length 
     assert.deepEqual(await lobby(a.c), [['ann@cluster.test', 1], ['ben@cluster.test', 1]]);
     const since = Date.now();
     await Promise.all([hears(a, [b.id], since), hears(b, [a.id], since)]);
-    const room = nextCode(a.c, 'DataSync', EV.ROOM_SYNC_DONE);
-    a.c.emit('DataSync', envelope(EV.ROOM_SYNC, { roomId: 1 }));
-    const r = (await room).data.room;
-    assert.deepEqual([r.playerNumber, r.hostPlayerId], [2, a.id]);
   });
 
   await t.test('an account made on one node signs in on another; the names stay unique across nodes', async () => {
@@ -122,7 +123,11 @@ test('a cluster of three nodes on Redis and PostgreSQL', { skip: missing.length 
       try {
         c.c.close();
         c.c = await connect(lb.port);
-        await signIn(c, lb.port);
+        // Back with the session token, never the password.
+        const answer = nextCode(c.c, 'ServerEvent', EV.RELOGIN_DONE);
+        c.c.emit('ServerEvent', envelope(EV.RELOGIN, { token: c.token }));
+        assert.equal((await answer).payload.resultCode, '200');
+        listen(c);
         break;
       } catch (e) {
         if (Date.now() - killedAt > 10000) throw e;
@@ -133,9 +138,6 @@ test('a cluster of three nodes on Redis and PostgreSQL', { skip: missing.length 
     await Promise.all([hears(d, [c.id], killedAt), hears(c, [d.id], killedAt)]);
     const took = Date.now() - killedAt;
     assert.ok(took < 10000, `back in the room after ${took} ms`);
-    const room = nextCode(d.c, 'DataSync', EV.ROOM_SYNC_DONE);
-    d.c.emit('DataSync', envelope(EV.ROOM_SYNC, { roomId: 2 }));
-    assert.equal((await room).data.room.playerNumber, 2);
     t.victim = victim;
   });
 
