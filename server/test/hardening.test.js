@@ -73,7 +73,7 @@ test('states past about 20 a second are dropped; a sustained flood disconnects t
   });
   for (let i = 0; i < 50; i++) a.c.emit('RoomEvent', stateMsg({ posx: i }));
   await sleep(300);
-  assert.ok(relayed >= 8 && relayed <= 16, `relayed ${relayed} of a burst of 50`);
+  assert.ok(relayed >= 18 && relayed <= 26, `relayed ${relayed} of a burst of 50`);
   const closed = next(a.c, 'disconnect');
   for (let i = 0; i < 200; i++) a.c.emit('RoomEvent', stateMsg({ posx: i }));
   assert.equal(await closed, 'io server disconnect');
@@ -212,7 +212,8 @@ test('a flood of bad sign-ins does not hold up a clean one', async (t) => {
 });
 
 test('a room takes no more players than its capacity', async (t) => {
-  const server = await start();
+  // A dropped member's seat is held for the grace time (rooms.js); here it is short.
+  const server = await start({ graceMs: 50 });
   t.after(() => server.close());
   const players = [];
   for (let i = 0; i < 9; i++) players.push(await player(server.port, `rider${i}@example.com`));
@@ -286,7 +287,7 @@ test('no list carries a socket id', async (t) => {
 });
 
 test('the host passes to the longest-seated member when the host leaves', async (t) => {
-  const server = await start();
+  const server = await start({ graceMs: 50 });
   t.after(() => server.close());
   const [a, b, c] = [await player(server.port, 'ha@example.com'), await player(server.port, 'hb@example.com'), await player(server.port, 'hc@example.com')];
   t.after(() => [a, b, c].forEach((p) => p.c.close()));

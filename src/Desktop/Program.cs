@@ -8,8 +8,11 @@ namespace ThrottleCircuit.Desktop;
 /// <summary>The Throttle Circuit executable: command line, window, frame loop, audio device.</summary>
 public static class Program
 {
+    private static long s_started;
+
     public static int Main(string[] args)
     {
+        s_started = Stopwatch.GetTimestamp();
         if (!CommandLine.TryParse(args, out CommandLine o, out string? error))
         {
             Console.Error.WriteLine("ThrottleCircuit: " + error);
@@ -270,6 +273,11 @@ public static class Program
                     captured = true;
                 }
                 host.Step();
+                if (frames == 1)
+                {
+                    // Start-up speed as a player feels it (the start-up benchmark reads this line).
+                    rt.Log.Write(LogLevel.Info, "First frame shown " + Stopwatch.GetElapsedTime(s_started).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start.");
+                }
                 if (lastFrame || player is { QuitRequested: true } || player is { Failed: true })
                 {
                     break;
