@@ -218,6 +218,8 @@ public static class Program
         }
 
         IAudioBackend? audio = RaylibAudioBackend.TryOpen();
+        // Opening the device listens to raylib's lines on its own and lets go afterwards; the log takes them again.
+        RaylibLog.Attach(rt.Log);
         if (audio is not null)
         {
             rt.Audio.Backend = audio;
