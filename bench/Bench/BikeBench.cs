@@ -101,8 +101,9 @@ public sealed class BikeBench : IBenchmark
         {
             Tick();
         }
-        double us = Measure.MicrosPerCall(Tick, 50, bikes == 1 ? 1000 : 300);
-        double bytes = measureAlloc ? Measure.BytesPerCall(Tick, 20, 200) : 0;
+        Measure.Warmed run = Measure.WarmUp(Tick);
+        double us = run.MicrosPerCall(bikes == 1 ? 1000 : 300);
+        double bytes = measureAlloc ? run.BytesPerCall(200) : 0;
         int crashed = 0;
         foreach (BikeControl c in controls)
         {

@@ -8,8 +8,11 @@ namespace ThrottleCircuit.Desktop;
 /// <summary>The Throttle Circuit executable: command line, window, frame loop, audio device.</summary>
 public static class Program
 {
+    private static long s_started;
+
     public static int Main(string[] args)
     {
+        s_started = Stopwatch.GetTimestamp();
         if (!CommandLine.TryParse(args, out CommandLine o, out string? error))
         {
             Console.Error.WriteLine("ThrottleCircuit: " + error);
@@ -180,15 +183,20 @@ public static class Program
             return 2;
         }
         GameRuntime rt = host.Runtime;
-        // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
-        rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
-        QualityLevel quality = rt.Quality.Current;
-
         if (!DisplayProbe.Available(out string? noDisplay))
         {
             rt.Log.Write(LogLevel.Error, noDisplay + " Use --headless to run without a window, or start it under xvfb-run.");
             return 1;
         }
+        // A player's first start measures what the machine holds. Scripted and timed runs (tests, demos,
+        // screenshots) keep the stored or default level so they look the same on every machine.
+        if (Data.GraphicsDefault.NeedsProbe(rt.Prefs) && o.Frames is null && script is null && o.FixedDt is null)
+        {
+            GraphicsProbe.Run(rt, o.Width, o.Height);
+        }
+        // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
+        rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
+        QualityLevel quality = rt.Quality.Current;
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (quality.AntiAliasing > 0)
         {
@@ -267,6 +275,11 @@ public static class Program
                     captured = true;
                 }
                 host.Step();
+                if (frames == 1)
+                {
+                    // Start-up speed as a player feels it (the start-up benchmark reads this line).
+                    rt.Log.Write(LogLevel.Info, "First frame shown " + Stopwatch.GetElapsedTime(s_started).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start.");
+                }
                 if (lastFrame || player is { QuitRequested: true } || player is { Failed: true })
                 {
                     break;
