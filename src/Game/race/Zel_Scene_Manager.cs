@@ -294,7 +294,8 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
                 timer.name = RaceTimerResource;
             }
         }
-        FormatClock(gameTime);
+        // The player's clock stops at his finish; the session's clock runs on for the racers still out.
+        FormatClock(me is { finishedRace: true } ? me.finishTime : gameTime);
         _clock.ApplyTo(managerReference.timerText);
 
         for (int i = 0; i < playerNumber && i < racerInfo.Count; i++)
