@@ -130,7 +130,7 @@ public static class Program
         return 1;
     }
 
-    /// <summary>The first lines of Player.log: what ran, and where it keeps the player's data.</summary>
+    /// <summary>The first lines of Player.log (what ran, where it keeps the player's data), then the store's version gate.</summary>
     private static void LogHeader(GameRuntime rt)
     {
         string version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
@@ -138,6 +138,7 @@ public static class Program
         rt.Log.Write(LogLevel.Info, "Throttle Circuit " + (plus > 0 ? version[..plus] : version) + " (.NET " + Environment.Version + ", " +
             System.Runtime.InteropServices.RuntimeInformation.OSDescription + ")");
         rt.Log.Write(LogLevel.Info, "Data folder: " + rt.Paths.persistentDataPath);
+        GameSetup.PrepareStore(rt);
     }
 
     private static int RunHeadless(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
