@@ -209,6 +209,7 @@ public static class Program
         RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
         RaylibLog.OpeningWindow = false;
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
