@@ -18,9 +18,14 @@ public static class Program
         {
             return GarageShopper.Run(args[1], seed);
         }
+        // "race DATA_DIR SEED": a short headless race printed as text (the determinism test compares processes).
+        if (args.Length == 3 && args[0] == "race" && int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int raceSeed))
+        {
+            return ShortRace.Run(args[1], raceSeed);
+        }
         if (args.Length != 2 || !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int keys))
         {
-            Console.Error.WriteLine("usage: PrefsCrashChild PREFS_FILE KEY_COUNT | PrefsCrashChild garage DATA_DIR SEED");
+            Console.Error.WriteLine("usage: PrefsCrashChild PREFS_FILE KEY_COUNT | PrefsCrashChild garage|race DATA_DIR SEED");
             return 2;
         }
         var store = new PreferenceStore(args[0], log: null);

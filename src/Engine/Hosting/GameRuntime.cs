@@ -41,6 +41,13 @@ public sealed class RuntimeOptions
     public bool LogToStderr { get; init; } = true;
     public bool LogToFile { get; init; } = true;
     public SceneRegistry? Scenes { get; init; }
+
+    /// <summary>
+    /// Physics solved in a fixed order (Jitter's deterministic solver, one thread): the same frames and seed then
+    /// give the same race in every process. Jitter's regular solver takes contacts in an order that changes from
+    /// run to run, so tests, which must not flake, ask for this; the game and the benchmarks keep the faster one.
+    /// </summary>
+    public bool DeterministicPhysics { get; init; }
 }
 
 /// <summary>
@@ -89,6 +96,7 @@ public sealed partial class GameRuntime : IDisposable
         Dispatcher = new MainThreadDispatcher();
         Input = new InputState();
         Random = new GameRandom(options.Seed);
+        DeterministicPhysics = options.DeterministicPhysics;
         Scenes = options.Scenes ?? new SceneRegistry();
         Prefs = new PreferenceStore(Path.Combine(data, PreferenceStore.FileName), Log);
         Audio = new AudioSystem(this);
@@ -119,6 +127,9 @@ public sealed partial class GameRuntime : IDisposable
     public QualitySettingsState Quality { get; }
     public Scene ActiveScene { get; private set; }
     public ISimulation? Simulation { get; private set; }
+
+    /// <summary>Whether this runtime's physics worlds (one per scene) use the fixed-order solver (see RuntimeOptions).</summary>
+    public bool DeterministicPhysics { get; }
 
     /// <summary>How the physics worlds of this runtime (one per scene) use worker threads; benchmarks pin it.</summary>
     public PhysicsThreading PhysicsThreading { get; set; } = PhysicsThreading.Auto;

@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             ThreadModel = World.ThreadModelType.Persistent,
         };
         _world.Gravity = _settings.Gravity.ToJ();
+        Deterministic = runtime.DeterministicPhysics;
         _world.PreSubStep += OnPreSubStep;
         InitEvents();
         // Objects kept across a scene load bring their bodies and colliders into the new world.
@@ -84,7 +85,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
     /// <summary>The world the active scene of the current runtime steps, or null without physics.</summary>
     public static PhysicsWorld? Current => GameRuntime.CurrentOrNull?.Simulation as PhysicsWorld;
 
-    /// <summary>Cross-platform deterministic solver (slower); tests and replays switch it on.</summary>
+    /// <summary>Cross-platform deterministic solver (slower, one thread); a runtime made with DeterministicPhysics starts its worlds with it.</summary>
     public bool Deterministic
     {
         get => _world.SolveMode == SolveMode.Deterministic;
