@@ -35,11 +35,12 @@ class RoomFlow {
       const room = this.make(r[0], r[1], r[2], r[3]);
       room.fixed = true;
     }
+    // Load tests ask for many rooms of 8 (ids from 100, kept when empty).
+    for (let i = 0; i < (ctx.extraRooms ?? 0); i++) this.make(`Room ${i + 1}`, this.circuits[0].circuit, 3, 8, 100 + i).fixed = true;
   }
 
-  make(name, circuit, laps, max) {
+  make(name, circuit, laps, max, id = this.nextId++) {
     const c = this.circuits.find((x) => x.circuit === circuit);
-    const id = this.nextId++;
     const room = {
       id, roomName: name, circuit, circuitName: c.name, laps, maxRoomPlayers: Math.min(max, c.racerLimit),
       hostPlayerId: -1, members: [], ready: new Map(), race: null, fixed: false, roomState: 0,
@@ -117,6 +118,8 @@ class RoomFlow {
         // Clients read numbers as 32-bit floats, so times travel small: the client's own stamp comes back as
         // sent, and the race clock is seconds since the room's start instant (negative while counting down).
         const clientTime = typeof d.clientTime === 'number' && Number.isFinite(d.clientTime) ? d.clientTime : 0;
+        // The client's own measure of its round trip: half of it is how late its states reach us.
+        if (typeof d.rtt === 'number' && Number.isFinite(d.rtt) && d.rtt >= 0 && d.rtt <= 5) me.halfTrip = d.rtt / 2;
         const raceTime = this.raceTimeOf(me);
         this.send(socket, d.event + 1, '200', me, raceTime === null ? { clientTime } : { clientTime, raceTime });
         return true;
@@ -364,6 +367,12 @@ class RoomFlow {
     } else {
       this.ctx.moveTo(socket, me, 'Room');
     }
+  }
+
+  /** When a state the player sends now left them, on the race clock: now less half their round trip. */
+  stateTimeOf(me) {
+    const t = this.raceTimeOf(me);
+    return t === null ? null : t - (me.halfTrip ?? 0);
   }
 
   /** The race clock of the player's room: seconds since its start instant, null when it is not racing. */
