@@ -152,8 +152,17 @@ public sealed class ControlsScreen : MonoBehaviour
 
     private void Listen()
     {
-        if (_listening is not { } l || window is not { activeSelf: true })
+        if (window is not { activeSelf: true })
         {
+            return;
+        }
+        if (_listening is not { } l)
+        {
+            // Back (Escape, or B on the pad) leaves the screen, as DONE does.
+            if (Controls.Current.Down(ControlAction.MenuBack))
+            {
+                Close();
+            }
             return;
         }
         if (_skipFrame)
