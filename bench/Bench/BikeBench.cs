@@ -48,12 +48,12 @@ public sealed class BikeBench : IBenchmark
                     TestRides.LapRide r = TestRides.KeyboardLaps(host, circuit, bike, 3);
                     started += r.LapsStarted;
                     finished += r.LapsFinished;
-                    falls += r.Crashes;
+                    falls += r.Crashes + r.Rescues;
                 }
                 TryDelete(dir);
             }
         }
-        output.Note("bike: the keyboard rider fell " + falls + " times in " + started + " laps");
+        output.Note("bike: the keyboard rider fell or had to rescue himself " + falls + " times in " + started + " laps");
         output.Figure("bike.keyboard_laps", started > 0 ? (double)finished / started : 0, "");
     }
 
@@ -101,8 +101,9 @@ public sealed class BikeBench : IBenchmark
         {
             Tick();
         }
-        double us = Measure.MicrosPerCall(Tick, 50, bikes == 1 ? 1000 : 300);
-        double bytes = measureAlloc ? Measure.BytesPerCall(Tick, 20, 200) : 0;
+        Measure.Warmed run = Measure.WarmUp(Tick);
+        double us = run.MicrosPerCall(bikes == 1 ? 1000 : 300);
+        double bytes = measureAlloc ? run.BytesPerCall(200) : 0;
         int crashed = 0;
         foreach (BikeControl c in controls)
         {

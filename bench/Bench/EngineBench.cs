@@ -28,8 +28,9 @@ public sealed class EngineBench : IBenchmark
             go.AddComponent<Spinner>();
         }
         host.Step(10);
-        double us = Measure.MicrosPerCall(host.Step, 200, 2000);
-        double bytes = Measure.BytesPerCall(host.Step, 100, 1000);
+        Measure.Warmed run = Measure.WarmUp(host.Step);
+        double us = run.MicrosPerCall(2000);
+        double bytes = run.BytesPerCall(1000);
         output.Figure("engine.frame1000", us, "us/frame");
         output.Figure("engine.alloc1000", bytes, "bytes/frame");
         try

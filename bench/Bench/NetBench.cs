@@ -80,7 +80,7 @@ public sealed class NetBench : IBenchmark
         Baseline b = RunBaseline(serverDir, port, 0, EventCount);
 
         // Steady-state frame with nothing queued allocates nothing.
-        double frameAlloc = Measure.BytesPerCall(host.Step, 200, 2000);
+        double frameAlloc = Measure.WarmUp(host.Step).BytesPerCall(2000);
 
         if (b.count != EventCount)
         {

@@ -4,8 +4,11 @@ using ThrottleCircuit.Engine;
 namespace ThrottleCircuit.Bench;
 
 /// <summary>
-/// Cost of one 50 Hz physics tick with N two-wheel bikes driving circles on one 20,000-triangle track mesh,
-/// single-threaded, and the bytes one tick allocates with 64 bikes.
+/// Cost of one 50 Hz physics tick with N two-wheel bikes driving circles on one 20,000-triangle track mesh.
+/// physics.bikesN (N = 1 .. 64) are all on one thread, each size in its own world and warm-up, so the series
+/// is one mode; physics.bikes64.single repeats the 64-bike figure under that name, and physics.bikes64.pool is
+/// the same world forced onto Jitter's worker pool (PhysicsWorld.StepThreads threads), with the cores it kept
+/// busy beside it. physics.alloc64 is the bytes one single-threaded tick allocates on every thread.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -21,26 +24,7 @@ public sealed class PhysicsBench : IBenchmark
         {
             foreach (int n in new[] { 0, 1, 8, 16, 32, 64 })
             {
-                using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1 }, 0.02f);
-                var world = (PhysicsWorld)host.Runtime.Simulation!;
-                BuildTrack();
-                for (int i = 0; i < n; i++)
-                {
-                    BuildBike(i);
-                }
-                void Tick()
-                {
-                    world.Step(0.02f);
-                    world.DispatchCallbacks();
-                }
-                // Let the bikes land, settle and get up to speed, and give the JIT a full second to finish
-                // optimising the step (tiered compilation waits before recompiling hot code) before timing.
-                var warm = System.Diagnostics.Stopwatch.StartNew();
-                for (int i = 0; i < 300 || warm.Elapsed.TotalSeconds < 1.0; i++)
-                {
-                    Tick();
-                }
-                double us = Measure.MicrosPerCall(Tick, 0, 1000);
+                (double us, _, double bytes) = World(dir, n, PhysicsThreading.Single, measureAlloc: n == 64);
                 if (n == 0)
                 {
                     // Jitter's fixed cost per world (its pair table is swept every step, bodies or not).
@@ -50,15 +34,14 @@ public sealed class PhysicsBench : IBenchmark
                 output.Figure("physics.bikes" + n, us, "us/tick");
                 if (n == 64)
                 {
-                    output.Figure("physics.alloc64", Measure.BytesPerCall(Tick, 50, 500), "bytes/tick");
-                    int grounded = 0;
-                    foreach (WheelCollider w in EngineObject.FindObjectsOfType<WheelCollider>())
-                    {
-                        grounded += w.isGrounded ? 1 : 0;
-                    }
-                    output.Note($"64 bikes: {grounded} of 128 wheels on the ground after the run");
+                    output.Figure("physics.bikes64.single", us, "us/tick");
+                    output.Figure("physics.alloc64", bytes, "bytes/tick");
                 }
             }
+            (double pool, double cores, _) = World(dir, 64, PhysicsThreading.Pool, measureAlloc: false);
+            output.Note("physics.bikes64.pool: " + PhysicsWorld.StepThreads + " threads");
+            output.Figure("physics.bikes64.pool", pool, "us/tick");
+            output.Figure("physics.bikes64.pool.cores", cores, "cores");
         }
         finally
         {
@@ -70,6 +53,37 @@ public sealed class PhysicsBench : IBenchmark
             {
             }
         }
+    }
+
+    private static (double Us, double Cores, double Bytes) World(string dir, int n, PhysicsThreading threading, bool measureAlloc)
+    {
+        using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1 }, 0.02f);
+        var world = (PhysicsWorld)host.Runtime.Simulation!;
+        world.Threading = threading;
+        BuildTrack();
+        for (int i = 0; i < n; i++)
+        {
+            BuildBike(i);
+        }
+        void Tick()
+        {
+            world.Step(0.02f);
+            world.DispatchCallbacks();
+        }
+        // The bikes land, settle and get up to speed during the warm-up.
+        Measure.Warmed run = Measure.WarmUp(Tick);
+        (double us, double cores) = run.MicrosAndCores(1000);
+        double bytes = measureAlloc ? run.BytesPerCall(500) : 0;
+        if (n == 64 && threading == PhysicsThreading.Single)
+        {
+            int grounded = 0;
+            foreach (WheelCollider w in EngineObject.FindObjectsOfType<WheelCollider>())
+            {
+                grounded += w.isGrounded ? 1 : 0;
+            }
+            Console.Error.WriteLine($"# 64 bikes: {grounded} of 128 wheels on the ground after the run");
+        }
+        return (us, cores, bytes);
     }
 
     /// <summary>A gently rolling square of terrain, front faces up.</summary>

@@ -42,7 +42,7 @@ public sealed class PrefsBench : IBenchmark
                 store.SetString("Currency", balance.ToString(CultureInfo.InvariantCulture));
                 store.FlushIfDirty();
             }
-            output.Figure("prefs.flush200", Measure.MicrosPerCall(WriteAndFlush, 50, 500), "us/flush");
+            output.Figure("prefs.flush200", Measure.WarmUp(WriteAndFlush).MicrosPerCall(500), "us/flush");
         }
         finally
         {

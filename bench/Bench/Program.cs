@@ -38,55 +38,107 @@ public sealed class BenchOutput
         v.ToString("G4", CultureInfo.InvariantCulture);
 }
 
-/// <summary>Small timing helpers shared by benchmarks.</summary>
+/// <summary>
+/// Timing helpers shared by benchmarks. Every figure is taken from a body warmed by <see cref="WarmUp"/>: it runs
+/// until its time per call is stable and at least two seconds have passed, so the JIT has finished its tiers
+/// and caches are settled whatever ran before in the process. Allocations count every thread (worker pools and
+/// receive threads included), not only the caller's.
+/// </summary>
 public static class Measure
 {
-    /// <summary>Microseconds per call of 'body', after 'warmup' calls, over 'iterations' calls.</summary>
-    public static double MicrosPerCall(Action body, int warmup, int iterations)
+    /// <summary>Least warm-up, in seconds of wall time.</summary>
+    public const double MinWarmSeconds = 2.0;
+
+    private const double MaxWarmSeconds = 10.0;
+    private const double BatchSeconds = 0.05;
+    private const int StableBatches = 5;
+    private const double StableSpread = 0.10;
+
+    /// <summary>
+    /// Calls 'body' in batches of about 50 ms until the last five batches' times per call lie within 10 % of
+    /// their median and at least MinWarmSeconds have passed (at most ten seconds on a machine too busy to settle).
+    /// </summary>
+    public static Warmed WarmUp(Action body, double minSeconds = MinWarmSeconds)
     {
-        for (int i = 0; i < warmup; i++)
+        var total = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
+        body();
+        double first = Math.Max(1e-7, Stopwatch.GetElapsedTime(t0).TotalSeconds);
+        int batch = Math.Max(1, (int)(BatchSeconds / first));
+        var recent = new Queue<double>();
+        bool stable = false;
+        while (total.Elapsed.TotalSeconds < MaxWarmSeconds)
         {
-            body();
+            long b0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < batch; i++)
+            {
+                body();
+            }
+            recent.Enqueue(Stopwatch.GetElapsedTime(b0).TotalSeconds / batch);
+            if (recent.Count > StableBatches)
+            {
+                recent.Dequeue();
+            }
+            stable = recent.Count == StableBatches && Spread(recent) <= StableSpread;
+            if (stable && total.Elapsed.TotalSeconds >= minSeconds)
+            {
+                break;
+            }
         }
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < iterations; i++)
-        {
-            body();
-        }
-        sw.Stop();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
+        return new Warmed(body, total.Elapsed.TotalSeconds, stable);
     }
 
-    /// <summary>Bytes allocated on every thread (worker pools included) per call of 'body', after warm-up.</summary>
-    public static double BytesPerCallAllThreads(Action body, int warmup, int iterations)
+    private static double Spread(IEnumerable<double> values)
     {
-        for (int i = 0; i < warmup; i++)
-        {
-            body();
-        }
-        long before = GC.GetTotalAllocatedBytes(precise: true);
-        for (int i = 0; i < iterations; i++)
-        {
-            body();
-        }
-        long after = GC.GetTotalAllocatedBytes(precise: true);
-        return (after - before) / (double)iterations;
+        double[] v = values.Order().ToArray();
+        double median = v[v.Length / 2];
+        return median > 0 ? (v[^1] - v[0]) / median : 0;
     }
 
-    /// <summary>Bytes allocated on this thread per call of 'body', after warm-up.</summary>
-    public static double BytesPerCall(Action body, int warmup, int iterations)
+    /// <summary>A body after its warm-up; figures are read from it.</summary>
+    public readonly record struct Warmed(Action Body, double WarmSeconds, bool Stable)
     {
-        for (int i = 0; i < warmup; i++)
+        /// <summary>Microseconds of wall time per call over 'iterations' calls.</summary>
+        public double MicrosPerCall(int iterations)
         {
-            body();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < iterations; i++)
+            {
+                Body();
+            }
+            return sw.Elapsed.TotalMilliseconds * 1000.0 / iterations;
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < iterations; i++)
+
+        /// <summary>Bytes allocated on every thread per call over 'iterations' calls.</summary>
+        public double BytesPerCall(int iterations)
         {
-            body();
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            for (int i = 0; i < iterations; i++)
+            {
+                Body();
+            }
+            return (GC.GetTotalAllocatedBytes(precise: true) - before) / (double)iterations;
         }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        return (after - before) / (double)iterations;
+
+        /// <summary>Microseconds of wall time per call and the process's CPU cores busy meanwhile (1.0 = one core).</summary>
+        public (double Micros, double Cores) MicrosAndCores(int iterations)
+        {
+            TimeSpan cpu0 = CpuTime();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < iterations; i++)
+            {
+                Body();
+            }
+            double wall = sw.Elapsed.TotalSeconds;
+            return (wall * 1e6 / iterations, (CpuTime() - cpu0).TotalSeconds / wall);
+        }
+    }
+
+    /// <summary>CPU time of the whole process (every thread), user and system.</summary>
+    public static TimeSpan CpuTime()
+    {
+        using Process me = Process.GetCurrentProcess();
+        return me.TotalProcessorTime;
     }
 }
 
@@ -99,6 +151,14 @@ public static class Program
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        if (args is ["--bare-window"])
+        {
+            return StartupBench.BareWindow();
+        }
+        if (args is ["--startup-phases"])
+        {
+            return StartupBench.Phases();
+        }
         if (args.Length != 1)
         {
             Console.Error.WriteLine("usage: Bench NAME | all    (benchmarks: " + string.Join(", ", all.Select(b => b.Name)) + ")");
@@ -129,5 +189,32 @@ public static class Program
             b.Run(output);
         }
         return 0;
+    }
+}
+
+/// <summary>CPU time of the whole process with microsecond resolution (getrusage; /proc counts in 10 ms ticks).</summary>
+public static partial class ProcessCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Rusage
+    {
+        public long UserSec;
+        public long UserUsec;
+        public long SysSec;
+        public long SysUsec;
+        public long Rest0, Rest1, Rest2, Rest3, Rest4, Rest5, Rest6, Rest7, Rest8, Rest9, Rest10, Rest11, Rest12, Rest13;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetRusage(int who, out Rusage usage);
+
+    /// <summary>User plus system CPU time of every thread so far, in milliseconds.</summary>
+    public static double Milliseconds()
+    {
+        if (GetRusage(0, out Rusage u) != 0)
+        {
+            return 0;
+        }
+        return (u.UserSec + u.SysSec) * 1000.0 + (u.UserUsec + u.SysUsec) / 1000.0;
     }
 }

@@ -7,9 +7,12 @@ namespace ThrottleCircuit.Bench;
 
 /// <summary>
 /// Whole races, headless, on the 64-slot circuit: simulated seconds per wall-clock second with 8, 16, 32 and
-/// 64 racers at a fixed 60 Hz frame time (every racer AI-driven, the player's bike handed to its AI), and
-/// the bytes allocated per frame (on every thread) of the 64-racer race once it is under way. The game loop
-/// is one thread; a big grid's physics steps spread over Jitter's worker pool.
+/// 64 racers at a fixed 60 Hz frame time (every racer AI-driven, the player's bike handed to its AI). Each
+/// size is its own race, warmed until its frame time is stable (at least two seconds) before 40 simulated
+/// seconds are timed. The game loop is one thread; the physics step decides by measurement whether Jitter's
+/// worker pool pays (PhysicsThreading.Auto, as in the game). race.cpu64 is the cores the process kept busy
+/// during the 64-racer stretch, race.rtf64.single the same race with the pool forbidden, and race.alloc64
+/// the bytes allocated per frame on every thread.
 /// </summary>
 public sealed class RaceBench : IBenchmark
 {
@@ -20,19 +23,24 @@ public sealed class RaceBench : IBenchmark
 
     public void Run(BenchOutput output)
     {
-        output.Note("race: the game loop runs on 1 thread; the physics step uses up to " + PhysicsWorld.StepThreads +
-            " threads (Jitter's worker pool) once " + PhysicsWorld.MultiThreadBodies + " bodies are awake; " + Environment.ProcessorCount + " available");
+        output.Note("race: the game loop runs on 1 thread; the physics step may use up to " + PhysicsWorld.StepThreads +
+            " threads (Jitter's worker pool) from " + StepThreadPolicy.MinPoolBodies + " awake bodies, only while measured to pay; " + Environment.ProcessorCount + " available");
         // TC_RACE_SIZES=64 (comma separated) narrows the run while profiling.
         int[] sizes = Environment.GetEnvironmentVariable("TC_RACE_SIZES") is { Length: > 0 } only
             ? only.Split(',').Select(int.Parse).ToArray()
             : [8, 16, 32, 64];
         foreach (int n in sizes)
         {
-            (double rtf, double bytes) = Race(n, 40f, measureAlloc: n == 64);
-            output.Figure("race.rtf" + n, rtf, "x");
+            RaceFigures f = Race(n, 40f, PhysicsThreading.Auto, measureAlloc: n == 64);
+            output.Figure("race.rtf" + n, f.Rtf, "x");
             if (n == 64)
             {
-                output.Figure("race.alloc64", bytes, "bytes/frame");
+                output.Figure("race.cpu64", f.Cores, "cores");
+                output.Figure("race.alloc64", f.Bytes, "bytes/frame");
+                output.Note("race.rtf64: " + f.Policy);
+                RaceFigures single = Race(n, 40f, PhysicsThreading.Single, measureAlloc: false);
+                output.Figure("race.rtf64.single", single.Rtf, "x");
+                output.Figure("race.cpu64.single", single.Cores, "cores");
             }
         }
         if (Environment.GetEnvironmentVariable("TC_RACE_SIZES") is not { Length: > 0 })
@@ -81,28 +89,35 @@ public sealed class RaceBench : IBenchmark
         output.Figure("race.stuck", stuck, "racers");
     }
 
-    private static (double Rtf, double Bytes) Race(int racers, float seconds, bool measureAlloc)
+    private readonly record struct RaceFigures(double Rtf, double Cores, double Bytes, string Policy);
+
+    private static RaceFigures Race(int racers, float seconds, PhysicsThreading threading, bool measureAlloc)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tc-bench-race-" + Environment.ProcessId + "-" + racers);
         using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, FrameTime);
         host.Runtime.MakeCurrent();
+        host.Runtime.PhysicsThreading = threading;
         RaceData rd = GameData.For(host.Runtime).raceData;
         int race = Array.IndexOf(rd.raceNames, Circuit);
         rd.numberOfRacers[race] = racers;
         GamePrefs.RaceNumber.Set(race);
-        GamePrefs.RaceLaps(race).Set(3);
+        // Laps enough that no racer finishes during the warm-up and the timed stretch, however fast the machine.
+        GamePrefs.RaceLaps(race).Set(99);
         GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
         host.LoadScene(Circuit);
         Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
         host.StepUntil(() => m.countUp, 3000);
         m.AiControlUpdate();
-        // The grid pulls away first, so the measured stretch is racing, not the standing start.
+        // The grid pulls away during the warm-up, so the measured stretch is racing, not the standing start.
         host.RunSeconds(5f);
+        Measure.Warmed run = Measure.WarmUp(host.Step);
         int frames = (int)(seconds / FrameTime);
-        var sw = Stopwatch.StartNew();
-        host.Step(frames);
-        double rtf = frames * FrameTime / sw.Elapsed.TotalSeconds;
-        double bytes = measureAlloc ? Measure.BytesPerCallAllThreads(host.Step, 60, 300) : 0;
+        (double us, double cores) = run.MicrosAndCores(frames);
+        double rtf = FrameTime * 1e6 / us;
+        double bytes = measureAlloc ? run.BytesPerCall(300) : 0;
+        StepThreadPolicy p = ((PhysicsWorld)host.Runtime.Simulation!).Policy;
+        string policy = threading + ", " + p.Trials + " trials, pool " + (p.PoolChosen ? "kept" : "not kept") +
+            $" (last: one thread {p.LastTrial.Single * 1e6 / Stopwatch.Frequency:F0} us/tick, pool {p.LastTrial.Pool * 1e6 / Stopwatch.Frequency:F0} us/tick)";
         try
         {
             Directory.Delete(dir, true);
@@ -110,7 +125,7 @@ public sealed class RaceBench : IBenchmark
         catch (IOException)
         {
         }
-        return (rtf, bytes);
+        return new RaceFigures(rtf, cores, bytes, policy);
     }
 
     /// <summary>
@@ -134,6 +149,70 @@ public sealed class RaceBench : IBenchmark
     }
 
     private const int HighLevel = 2;
+
+    /// <summary>
+    /// render.hitch_max_ratio: the longest frame after the first visible one over the median frame, over 30 s
+    /// (1,800 frames) of a 16-racer race drawn from its loading on (countdown, grid spawn and start included),
+    /// at the default graphics level. The frame after a hitch-free load is no slower than any other.
+    /// </summary>
+    internal static void HitchFigure(Desktop.SceneRenderer renderer, string dir, BenchOutput output)
+    {
+        string data = dir + "-hitch";
+        using (var host = new GameHost(new RuntimeOptions { DataDir = data, LogToStderr = false, LogToFile = false, Seed = 3, Scenes = GameSetup.CreateScenes() }, FrameTime))
+        {
+            host.Runtime.MakeCurrent();
+            host.Runtime.Quality.Set(Data.GamePrefs.Quality.Default);
+            RaceData rd = GameData.For(host.Runtime).raceData;
+            int race = Array.IndexOf(rd.raceNames, Circuit);
+            rd.numberOfRacers[race] = 16;
+            GamePrefs.RaceNumber.Set(race);
+            GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+            host.Runtime.Renderer = renderer;
+            host.LoadScene(Circuit);
+            Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+            const int frames = 1800;
+            var times = new double[frames];
+            var cpu = new double[frames];
+            bool driving = false;
+            int worst = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                if (!driving && m.countUp)
+                {
+                    m.AiControlUpdate();
+                    driving = true;
+                }
+                long t0 = Stopwatch.GetTimestamp();
+                double c0 = ProcessCpu.Milliseconds();
+                host.Step();
+                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                cpu[i] = ProcessCpu.Milliseconds() - c0;
+                if (i > 0 && times[i] > times[worst])
+                {
+                    worst = i;
+                }
+            }
+            host.Runtime.Renderer = null;
+            double[] after = times[1..];
+            Array.Sort(after);
+            double median = after[after.Length / 2];
+            output.Note($"render.hitch: first frame {times[0]:F1} ms, median {median:F1} ms, longest {times[worst]:F1} ms at frame {worst}");
+            output.Figure("render.hitch_max_ratio", times[worst] / median, "");
+            // The same in CPU time of the whole process (the GL rasterizer's threads included): a frame the
+            // machine's other work delayed costs no more CPU, so on a shared machine this one shows the game's own.
+            double[] cpuAfter = cpu[1..];
+            double cpuWorst = cpuAfter.Max();
+            Array.Sort(cpuAfter);
+            output.Figure("render.hitch_max_ratio.cpu", cpuWorst / Math.Max(1e-3, cpuAfter[cpuAfter.Length / 2]), "");
+        }
+        try
+        {
+            Directory.Delete(data, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 
     /// <summary>"High" as the game shows it: shadows, full particles and 4x anti-aliasing (the caller's window).</summary>
     internal static void HighFigures(Desktop.SceneRenderer renderer, string dir, BenchOutput output)
@@ -169,11 +248,7 @@ public sealed class RaceBench : IBenchmark
                 host.RunSeconds(8f);
             }
             host.Runtime.Renderer = renderer;
-            host.Step(30);
-            const int frames = 240;
-            var sw = Stopwatch.StartNew();
-            host.Step(frames);
-            double fps = frames / sw.Elapsed.TotalSeconds;
+            double fps = 1e6 / Measure.WarmUp(host.Step).MicrosPerCall(240);
             host.Runtime.Renderer = null;
             try
             {

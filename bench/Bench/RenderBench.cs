@@ -50,8 +50,9 @@ public sealed class RenderBench : IBenchmark
         host.Runtime.Renderer = renderer;
         host.LoadScene(test.Name);
         host.Step(30);
-        double us = Measure.MicrosPerCall(host.Step, 60, 300);
-        double bytes = Measure.BytesPerCall(host.Step, 60, 300);
+        Measure.Warmed run = Measure.WarmUp(host.Step);
+        double us = run.MicrosPerCall(300);
+        double bytes = run.BytesPerCall(300);
         output.Figure("render.frame1000", us, "us/frame");
         output.Figure("render.alloc", bytes, "bytes/frame");
         host.Runtime.Renderer = null;
@@ -69,18 +70,20 @@ public sealed class RenderBench : IBenchmark
                 continue;
             }
             game.Step(60);
-            output.Figure("render." + figure + ".frame", Measure.MicrosPerCall(game.Step, 30, 200), "us/frame");
-            output.Figure("render." + figure + ".alloc", Measure.BytesPerCall(game.Step, 30, 200), "bytes/frame");
+            Measure.Warmed run2 = Measure.WarmUp(game.Step);
+            output.Figure("render." + figure + ".frame", run2.MicrosPerCall(200), "us/frame");
+            output.Figure("render." + figure + ".alloc", run2.BytesPerCall(200), "bytes/frame");
             if (figure == "freeride")
             {
                 // Riding: the speed read-out, wheels, dust and marks all change every frame.
                 game.Frame.Held.Add(KeyCode.W);
                 game.Step(120);
-                output.Figure("render.freeride.ride.alloc", Measure.BytesPerCall(game.Step, 30, 200), "bytes/frame");
+                output.Figure("render.freeride.ride.alloc", Measure.WarmUp(game.Step).BytesPerCall(200), "bytes/frame");
             }
             game.Runtime.Renderer = null;
         }
         RaceBench.RenderFigures(renderer, dir, output);
+        RaceBench.HitchFigure(renderer, dir, output);
         Desktop.Ui.UiRenderer.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();

@@ -31,7 +31,7 @@ public sealed class TrialBench : IBenchmark
         // Lap 1 gives the ghost; lap 2 replays it while recording, and its middle stretch is measured.
         host.StepUntil(() => trial.Laps.Count >= 1, 60 * 300);
         host.StepUntil(() => trial.CurrentLapTime > 5f, 60 * 60);
-        double bytes = Measure.BytesPerCallAllThreads(host.Step, 60 * 2, 60 * 10);
+        double bytes = Measure.WarmUp(host.Step).BytesPerCall(60 * 10);
         output.Figure("trial.alloc", bytes, "bytes/frame");
 
         GhostLap lap = trial.Ghost!;

@@ -25,8 +25,9 @@ public sealed class UiBench : IBenchmark
             ui.ProcessEvents();
             ui.Layout();
         };
-        double us = Measure.MicrosPerCall(frame, 300, 3000);
-        double bytes = Measure.BytesPerCall(frame, 100, 1000);
+        Measure.Warmed run = Measure.WarmUp(frame);
+        double us = run.MicrosPerCall(3000);
+        double bytes = run.BytesPerCall(1000);
         output.Note(ui.Nodes.Length + " widgets laid out per pass");
         output.Figure("ui.frame", us, "us/frame");
         output.Figure("ui.alloc", bytes, "bytes/frame");
@@ -62,8 +63,9 @@ public sealed class UiDrawBench : IBenchmark
                 UiRenderer.Draw(rt);
                 Raylib.EndDrawing();
             };
-            double us = Measure.MicrosPerCall(frame, 120, 600);
-            double bytes = Measure.BytesPerCall(frame, 60, 300);
+            Measure.Warmed run = Measure.WarmUp(frame);
+            double us = run.MicrosPerCall(600);
+            double bytes = run.BytesPerCall(300);
             output.Figure("uidraw.frame", us, "us/frame");
             output.Figure("uidraw.alloc", bytes, "bytes/frame");
             UiRenderer.Unload();

@@ -37,6 +37,9 @@ internal sealed class CommandLine
     public bool Headless { get; private set; }
     public float? FixedDt { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>Packaging: write the icon at the desktop's usual sizes under this folder, then exit.</summary>
+    public string? ExportIconsDir { get; private set; }
     public string? TimeTrial { get; private set; }
     public bool Autopilot { get; private set; }
 
@@ -224,6 +227,13 @@ internal sealed class CommandLine
                         return false;
                     }
                     options.Autopilot = true;
+                    break;
+                case "--export-icons":
+                    if (!Value(out value, out error))
+                    {
+                        return false;
+                    }
+                    options.ExportIconsDir = value;
                     break;
                 case "--help":
                 case "-h":

@@ -7,8 +7,8 @@ namespace ThrottleCircuit.Desktop;
 /// <summary>Reads the window's keyboard, mouse, wheel, typed characters and gamepad 0 into the engine's InputFrame.</summary>
 internal static class DesktopInput
 {
-    /// <summary>Stick travel ignored around the centre (worn pads drift).</summary>
-    public const float StickDeadZone = 0.18f;
+    /// <summary>Stick noise ignored around the centre; the player's own dead zone (the controls screen) is applied on top by the engine.</summary>
+    public const float StickDeadZone = 0.08f;
 
     /// <summary>Trigger travel ignored at rest.</summary>
     public const float TriggerDeadZone = 0.05f;
@@ -72,6 +72,10 @@ internal static class DesktopInput
         Set(ref buttons, 7, GamepadButton.MiddleRight);
         Set(ref buttons, 8, GamepadButton.LeftThumb);
         Set(ref buttons, 9, GamepadButton.RightThumb);
+        Set(ref buttons, 10, GamepadButton.LeftFaceUp);
+        Set(ref buttons, 11, GamepadButton.LeftFaceDown);
+        Set(ref buttons, 12, GamepadButton.LeftFaceLeft);
+        Set(ref buttons, 13, GamepadButton.LeftFaceRight);
         for (int i = 0; i < 10; i++)
         {
             if ((buttons & (1 << i)) != 0)

@@ -12,20 +12,24 @@ namespace ThrottleCircuit.Desktop;
 
 /// <summary>
 /// Uploads engine meshes and textures to the GPU on first use and again when their Version changes. The
-/// handle lives on the engine object (BackendHandle), so a lookup costs one field read. Main thread only.
-/// Public so the UI renderer draws engine textures through the same cache.
+/// handle lives on the engine object (BackendHandle), so a lookup costs one field read. The list here holds
+/// the engine objects only weakly: once a mesh or texture is collected (its scene unloaded and nothing else
+/// keeps it), <see cref="ReleaseCollected"/> frees its GPU copy, so a long session's GPU memory stays flat.
+/// Main thread only. Public so the UI renderer draws engine textures through the same cache.
 /// </summary>
 public static class GpuResources
 {
-    private sealed class GpuMesh
+    private sealed class GpuMesh(EngineMesh owner)
     {
+        public readonly WeakReference<EngineMesh> Owner = new(owner);
         public RlMesh Mesh;
         public int Version;
         public bool Valid;
     }
 
-    private sealed class GpuTexture
+    private sealed class GpuTexture(EngineTexture owner)
     {
+        public readonly WeakReference<EngineTexture> Owner = new(owner);
         public RlTexture Texture;
         public int Version;
     }
@@ -74,7 +78,7 @@ public static class GpuResources
             }
             return gt.Texture;
         }
-        var tex = new GpuTexture { Version = texture.Version };
+        var tex = new GpuTexture(texture) { Version = texture.Version };
         fixed (byte* p = texture.Pixels)
         {
             var img = new Image
@@ -103,7 +107,7 @@ public static class GpuResources
         }
         if (mesh.BackendHandle is not GpuMesh existing)
         {
-            existing = new GpuMesh();
+            existing = new GpuMesh(mesh);
             mesh.BackendHandle = existing;
             Meshes.Add(existing);
         }
@@ -201,6 +205,51 @@ public static class GpuResources
         gpu.TexCoords = null;
         gpu.Colors = null;
         return true;
+    }
+
+    /// <summary>GPU copies of meshes held now (the soak benchmark reads it).</summary>
+    public static int MeshCount => Meshes.Count;
+
+    /// <summary>GPU copies of textures held now.</summary>
+    public static int TextureCount => Textures.Count;
+
+    /// <summary>
+    /// Frees the GPU copies whose engine mesh or texture has been collected; returns how many. Cheap enough to
+    /// call every few seconds (a walk over weak references); the renderer also calls it after a scene change,
+    /// once a full collection has run behind the loading screen.
+    /// </summary>
+    public static int ReleaseCollected()
+    {
+        int freed = 0;
+        for (int i = Meshes.Count - 1; i >= 0; i--)
+        {
+            GpuMesh m = Meshes[i];
+            if (m.Owner.TryGetTarget(out _))
+            {
+                continue;
+            }
+            if (m.Valid)
+            {
+                Raylib.UnloadMesh(m.Mesh);
+                m.Valid = false;
+            }
+            Meshes[i] = Meshes[^1];
+            Meshes.RemoveAt(Meshes.Count - 1);
+            freed++;
+        }
+        for (int i = Textures.Count - 1; i >= 0; i--)
+        {
+            GpuTexture t = Textures[i];
+            if (t.Owner.TryGetTarget(out _))
+            {
+                continue;
+            }
+            Raylib.UnloadTexture(t.Texture);
+            Textures[i] = Textures[^1];
+            Textures.RemoveAt(Textures.Count - 1);
+            freed++;
+        }
+        return freed;
     }
 
     /// <summary>Releases every GPU copy (at shutdown, while the GL context is alive).</summary>

@@ -8,13 +8,26 @@ namespace ThrottleCircuit.Desktop;
 /// <summary>The Throttle Circuit executable: command line, window, frame loop, audio device.</summary>
 public static class Program
 {
+    private static long s_started;
+
     public static int Main(string[] args)
     {
+        s_started = Stopwatch.GetTimestamp();
         if (!CommandLine.TryParse(args, out CommandLine o, out string? error))
         {
             Console.Error.WriteLine("ThrottleCircuit: " + error);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
+        }
+        if (o.ExportIconsDir is not null)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!WindowIcon.Export(o.ExportIconsDir, out string? problem))
+            {
+                Console.Error.WriteLine("ThrottleCircuit: " + problem);
+                return 1;
+            }
+            return 0;
         }
         if (o.Help)
         {
@@ -72,6 +85,8 @@ public static class Program
     {
         host.Runtime.MakeCurrent();
         GameLaunch.For(host.Runtime).Autopilot = o.Autopilot;
+        // The player's bindings are in force from the first frame, menus included.
+        _ = Data.Controls.For(host.Runtime);
         if (o.TimeTrial is null)
         {
             return true;
@@ -168,15 +183,20 @@ public static class Program
             return 2;
         }
         GameRuntime rt = host.Runtime;
-        // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
-        rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
-        QualityLevel quality = rt.Quality.Current;
-
         if (!DisplayProbe.Available(out string? noDisplay))
         {
             rt.Log.Write(LogLevel.Error, noDisplay + " Use --headless to run without a window, or start it under xvfb-run.");
             return 1;
         }
+        // A player's first start measures what the machine holds. Scripted and timed runs (tests, demos,
+        // screenshots) keep the stored or default level so they look the same on every machine.
+        if (Data.GraphicsDefault.NeedsProbe(rt.Prefs) && o.Frames is null && script is null && o.FixedDt is null)
+        {
+            GraphicsProbe.Run(rt, o.Width, o.Height);
+        }
+        // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
+        rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
+        QualityLevel quality = rt.Quality.Current;
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (quality.AntiAliasing > 0)
         {
@@ -185,7 +205,9 @@ public static class Program
         RaylibLog.Attach(rt.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
+        RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
+        RaylibLog.OpeningWindow = false;
         if (!Raylib.IsWindowReady())
         {
             rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
@@ -251,6 +273,11 @@ public static class Program
                     captured = true;
                 }
                 host.Step();
+                if (frames == 1)
+                {
+                    // Start-up speed as a player feels it (the start-up benchmark reads this line).
+                    rt.Log.Write(LogLevel.Info, "First frame shown " + Stopwatch.GetElapsedTime(s_started).TotalMilliseconds.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms after start.");
+                }
                 if (lastFrame || player is { QuitRequested: true } || player is { Failed: true })
                 {
                     break;

@@ -13,6 +13,15 @@ internal static unsafe class RaylibLog
 {
     private static Logger? s_log;
 
+    /// <summary>
+    /// Set around InitWindow. Raylib carries on into GL set-up after its window layer failed (a display that
+    /// vanished between our probe and its own connection) and crashes there; seen while opening, that failure
+    /// ends the run with a message and exit code 1 instead.
+    /// </summary>
+    public static bool OpeningWindow { get; set; }
+
+    public const int WindowFailedExitCode = 1;
+
     public static void Attach(Logger log)
     {
         s_log = log;
@@ -33,6 +42,13 @@ internal static unsafe class RaylibLog
                 _ => LogLevel.Debug,
             };
             s_log?.Write(ours, "raylib: " + message, toStderr: ours == LogLevel.Error);
+            if (OpeningWindow && message.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+            {
+                const string Text = "No window could be opened (the display did not answer). Use --headless to run without one.";
+                s_log?.Write(LogLevel.Error, Text, toStderr: false);
+                Console.Error.WriteLine("ThrottleCircuit: " + Text);
+                Environment.Exit(WindowFailedExitCode);
+            }
         }
         catch (Exception e)
         {

@@ -150,6 +150,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, RlColor.White);
         }
 
+        SweepNow();
         UiHook?.Invoke(runtime);
         runtime.RunOnGUI();
         DrawGuiCommands(runtime);
@@ -1240,6 +1241,114 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         _text.Draw(caption, new Vector2(cx - cm.X * 0.5f, cy + barH * 3f), small, new RlColor(160, 168, 182, 255));
         Raylib.EndDrawing();
     }
+
+    /// <summary>
+    /// Behind the loading screen, after a scene change: frees the GPU copies the old scene left (a full
+    /// collection first, so that its meshes are gone), then uploads what the new scene draws and compiles the
+    /// shader variants its fog can ask for, so its first frames draw without stalls.
+    /// </summary>
+    public void SceneLoaded(GameRuntime runtime)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        GpuResources.ReleaseCollected();
+        _framesSinceSweep = 0;
+        Prepare(runtime);
+    }
+
+    private int _framesSinceSweep;
+
+    // A scene that makes and drops meshes as it runs (trails of a crash, rebuilt scenery) frees their GPU
+    // copies every few seconds; the walk is over weak references only.
+    private const int SweepFrames = 600;
+
+    private void SweepNow()
+    {
+        if (++_framesSinceSweep >= SweepFrames)
+        {
+            _framesSinceSweep = 0;
+            GpuResources.ReleaseCollected();
+        }
+    }
+
+    /// <summary>Uploads the scene's meshes and textures and compiles the lit variants it can use.</summary>
+    internal void Prepare(GameRuntime runtime)
+    {
+        RenderWorld world = runtime.Render;
+        IReadOnlyList<Renderer> renderers = world.Renderers;
+        bool lit = false;
+        bool unlit = false;
+        bool textured = false;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is MeshRenderer { Mesh: { } mesh } mr)
+            {
+                GpuResources.TryGetMesh(mesh, out _);
+                EngineMaterial? m = mr.sharedMaterial;
+                if (m?.mainTexture is { } t)
+                {
+                    GpuResources.GetTexture(t);
+                    textured = true;
+                }
+                unlit |= m is { unlit: true };
+                lit |= m is not { unlit: true };
+            }
+        }
+        foreach (ParticleSystem ps in world.ParticleSystems)
+        {
+            if (ps.texture is { } pt)
+            {
+                GpuResources.GetTexture(pt);
+            }
+        }
+        // Only the variants this scene can ask for: compiling all of them would slow the first screen down.
+        int points = 0;
+        foreach (Light l in world.Lights)
+        {
+            points += l.type == LightType.Directional ? 0 : 1;
+        }
+        points = Math.Min(points, Shaders.MaxPointLights);
+        RenderSettingsState look = world.Settings;
+        bool ortho = false;
+        foreach (Camera c in world.Cameras)
+        {
+            ortho |= c.orthographic;
+        }
+        Shaders.Lit sceneFog = !look.fog ? Shaders.Lit.None : look.fogMode switch
+        {
+            FogMode.Exponential => Shaders.Lit.FogExp,
+            FogMode.ExponentialSquared => Shaders.Lit.FogExp2,
+            _ => Shaders.Lit.FogLinear,
+        };
+        bool shadows = runtime.Quality.Current.Shadows;
+        foreach (Shaders.Lit fog in ortho && sceneFog != Shaders.Lit.None ? new[] { sceneFog, Shaders.Lit.None } : [sceneFog])
+        {
+            for (int tex = 0; tex <= (textured ? 1 : 0); tex++)
+            {
+                Shaders.Lit baseFeatures = fog | (tex == 1 ? Shaders.Lit.Textured : Shaders.Lit.None);
+                if (unlit)
+                {
+                    Compile(baseFeatures | Shaders.Lit.Unlit);
+                }
+                if (!lit)
+                {
+                    continue;
+                }
+                for (int n = 0; n <= points; n++)
+                {
+                    Shaders.Lit f = baseFeatures | (n == 0 ? Shaders.Lit.None : Shaders.PointsFor(n));
+                    Compile(f);
+                    if (shadows)
+                    {
+                        Compile(f | Shaders.Lit.Shadow);
+                    }
+                }
+            }
+        }
+    }
+
+    private void Compile(Shaders.Lit features) => _programs[(int)features] ??= new LitProgram(features, ShadowSlot);
 
     public void Dispose()
     {

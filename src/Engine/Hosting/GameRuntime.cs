@@ -22,6 +22,14 @@ public interface IFrameRenderer
 {
     /// <summary>Draws the scene, then the UI, then calls runtime.RunOnGUI() for immediate-mode drawing.</summary>
     void Render(GameRuntime runtime);
+
+    /// <summary>
+    /// Called once a new scene is built and the old one's objects are gone, still behind the loading screen:
+    /// the place to free what the old scene left and to prepare what the new one draws.
+    /// </summary>
+    void SceneLoaded(GameRuntime runtime)
+    {
+    }
 }
 
 /// <summary>Settings that create a runtime.</summary>
@@ -111,6 +119,9 @@ public sealed partial class GameRuntime : IDisposable
     public QualitySettingsState Quality { get; }
     public Scene ActiveScene { get; private set; }
     public ISimulation? Simulation { get; private set; }
+
+    /// <summary>How the physics worlds of this runtime (one per scene) use worker threads; benchmarks pin it.</summary>
+    public PhysicsThreading PhysicsThreading { get; set; } = PhysicsThreading.Auto;
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Screen size in pixels the UI and cameras use (the window's, or the reference size headless).</summary>
@@ -626,17 +637,23 @@ public sealed partial class GameRuntime : IDisposable
                 DestroyImmediate(o);
             }
         }
+        bool loaded = false;
         if (_pendingScene is not null)
         {
             string name = _pendingScene;
             _pendingScene = null;
             ApplySceneLoad(name);
+            loaded = true;
         }
         if (_compactNeeded)
         {
             _objects.RemoveAll(static o => o.IsDestroyed);
             CompactBehaviours();
             _compactNeeded = false;
+        }
+        if (loaded)
+        {
+            NotifySceneLoaded();
         }
         Prefs.FlushIfDirty();
     }
@@ -680,7 +697,16 @@ public sealed partial class GameRuntime : IDisposable
         ApplySceneLoad(name);
         _objects.RemoveAll(static o => o.IsDestroyed);
         CompactBehaviours();
+        NotifySceneLoaded();
         return true;
+    }
+
+    private void NotifySceneLoaded()
+    {
+        if (Renderer is { } r)
+        {
+            Guard.Run(() => r.SceneLoaded(this), "renderer scene preparation");
+        }
     }
 
     private void ApplySceneLoad(string name)

@@ -74,6 +74,9 @@ public sealed class InputState
     public IReadOnlyList<Touch> Touches => _touches;
     public IReadOnlyList<char> TypedChars => _typed;
 
+    /// <summary>What the named axes, "Jump" and the UI's navigation are bound to (rebindable).</summary>
+    public InputMap Map { get; } = new();
+
     /// <summary>Keyboard smoothing, units per second, the usual 3.</summary>
     public float Sensitivity { get; set; } = 3f;
 
@@ -119,26 +122,104 @@ public sealed class InputState
         _typed.Clear();
         _typed.AddRange(frame.TypedChars);
 
-        _horizontal = Smooth(_horizontal, KeyAxis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A), unscaledDt);
-        _vertical = Smooth(_vertical, KeyAxis(KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S), unscaledDt);
+        _horizontal = Smooth(_horizontal, KeyAxis(Map.HorizontalPositive, Map.HorizontalNegative), unscaledDt);
+        _vertical = Smooth(_vertical, KeyAxis(Map.VerticalPositive, Map.VerticalNegative), unscaledDt);
 
         UpdateTouches();
         Acceleration = frame.Acceleration ?? TiltFromGamepadOrKeys();
     }
 
-    private float KeyAxis(KeyCode pos1, KeyCode pos2, KeyCode neg1, KeyCode neg2)
+    private float KeyAxis(InputBinding positive, InputBinding negative) =>
+        (KeyHeld(positive) ? 1f : 0f) - (KeyHeld(negative) ? 1f : 0f);
+
+    /// <summary>The lowest-numbered key that went down this frame, if any (for "press the new key" screens).</summary>
+    public bool FirstKeyDown(out KeyCode key)
     {
-        float v = 0f;
-        if (_held.Contains(pos1) || _held.Contains(pos2))
+        key = KeyCode.None;
+        foreach (KeyCode k in _down)
         {
-            v += 1f;
+            if (key == KeyCode.None || k < key)
+            {
+                key = k;
+            }
         }
-        if (_held.Contains(neg1) || _held.Contains(neg2))
-        {
-            v -= 1f;
-        }
-        return v;
+        return key != KeyCode.None;
     }
+
+    /// <summary>The first gamepad control pushed past half travel this frame, if any.</summary>
+    public bool FirstPadDown(out PadInput pad)
+    {
+        for (PadInput p = PadInput.A; p <= PadInput.RightTrigger; p++)
+        {
+            if (PadValue(Gamepad, p) > 0.5f && PadValue(_prevGamepad, p) <= 0.5f)
+            {
+                pad = p;
+                return true;
+            }
+        }
+        pad = PadInput.None;
+        return false;
+    }
+
+    /// <summary>One of the binding's keys is held.</summary>
+    public bool KeyHeld(InputBinding b) => (b.Key1 != KeyCode.None && _held.Contains(b.Key1)) || (b.Key2 != KeyCode.None && _held.Contains(b.Key2));
+
+    /// <summary>One of the binding's keys went down this frame.</summary>
+    public bool KeyDown(InputBinding b) => (b.Key1 != KeyCode.None && _down.Contains(b.Key1)) || (b.Key2 != KeyCode.None && _down.Contains(b.Key2));
+
+    /// <summary>The binding's gamepad control crossed half travel this frame.</summary>
+    public bool PadDown(InputBinding b) => b.Pad != PadInput.None && PadValue(Gamepad, b.Pad) > 0.5f && PadValue(_prevGamepad, b.Pad) <= 0.5f;
+
+    /// <summary>Held by a key or by its gamepad control past half travel.</summary>
+    public bool Held(InputBinding b) => KeyHeld(b) || (b.Pad != PadInput.None && PadValue(Gamepad, b.Pad) > 0.5f);
+
+    /// <summary>Pressed this frame by a key or the gamepad.</summary>
+    public bool Down(InputBinding b) => KeyDown(b) || PadDown(b);
+
+    /// <summary>0..1: 1 while a key is held, else how far the gamepad control is pushed.</summary>
+    public float Value(InputBinding b) => KeyHeld(b) ? 1f : PadValue(b.Pad);
+
+    /// <summary>How far a gamepad control is pushed, 0..1 (sticks past the map's dead zone and shaped by its sensitivity).</summary>
+    public float PadValue(PadInput p) => PadValue(Gamepad, p);
+
+    private float PadValue(in GamepadState g, PadInput p)
+    {
+        if (!g.connected)
+        {
+            return 0f;
+        }
+        return p switch
+        {
+            PadInput.None => 0f,
+            >= PadInput.A and <= PadInput.DpadRight => g.Button(p - PadInput.A) ? 1f : 0f,
+            PadInput.LeftStickLeft => Stick(-g.leftStick.X),
+            PadInput.LeftStickRight => Stick(g.leftStick.X),
+            PadInput.LeftStickUp => Stick(g.leftStick.Y),
+            PadInput.LeftStickDown => Stick(-g.leftStick.Y),
+            PadInput.RightStickLeft => Stick(-g.rightStick.X),
+            PadInput.RightStickRight => Stick(g.rightStick.X),
+            PadInput.RightStickUp => Stick(g.rightStick.Y),
+            PadInput.RightStickDown => Stick(-g.rightStick.Y),
+            PadInput.LeftTrigger => Math.Clamp(g.leftTrigger, 0f, 1f),
+            PadInput.RightTrigger => Math.Clamp(g.rightTrigger, 0f, 1f),
+            _ => 0f,
+        };
+    }
+
+    private float Stick(float v)
+    {
+        float dz = Math.Clamp(Map.StickDeadZone, 0f, 0.9f);
+        if (!(v > dz))
+        {
+            return 0f;
+        }
+        float t = Math.Min(1f, (v - dz) / (1f - dz));
+        float k = Map.StickSensitivity;
+        return k > 0f && k != 1f ? MathF.Pow(t, 1f / k) : t;
+    }
+
+    private float PadAxis(InputBinding positive, InputBinding negative) =>
+        Gamepad.connected ? PadValue(positive.Pad) - PadValue(negative.Pad) : 0f;
 
     private float Smooth(float current, float target, float dt)
     {
@@ -213,34 +294,29 @@ public sealed class InputState
 
     public float GetAxis(string name) => name switch
     {
-        "Horizontal" => Gamepad.connected && MathF.Abs(Gamepad.leftStick.X) > MathF.Abs(_horizontal) ? Gamepad.leftStick.X : _horizontal,
-        "Vertical" => Gamepad.connected && MathF.Abs(GamepadVertical) > MathF.Abs(_vertical) ? GamepadVertical : _vertical,
+        "Horizontal" => Stronger(PadAxis(Map.HorizontalPositive, Map.HorizontalNegative), _horizontal),
+        "Vertical" => Stronger(PadAxis(Map.VerticalPositive, Map.VerticalNegative), _vertical),
         "Mouse X" => MouseDelta.X * MouseAxisScale,
         "Mouse Y" => -MouseDelta.Y * MouseAxisScale,
         "Mouse ScrollWheel" => MouseScroll.Y,
         _ => 0f,
     };
 
-    // Triggers drive the throttle and brake on a pad; the stick's y is used when they rest.
-    private float GamepadVertical
-    {
-        get
-        {
-            float trig = Gamepad.rightTrigger - Gamepad.leftTrigger;
-            return MathF.Abs(trig) > 0.01f ? trig : Gamepad.leftStick.Y;
-        }
-    }
+    // The gamepad wins while it is pushed further than the keyboard's smoothed value.
+    private static float Stronger(float pad, float keys) => MathF.Abs(pad) > MathF.Abs(keys) ? pad : keys;
 
     public float GetAxisRaw(string name) => name switch
     {
-        "Horizontal" => Gamepad.connected && MathF.Abs(Gamepad.leftStick.X) > 0.01f ? Gamepad.leftStick.X : KeyAxis(KeyCode.RightArrow, KeyCode.D, KeyCode.LeftArrow, KeyCode.A),
-        "Vertical" => Gamepad.connected && MathF.Abs(GamepadVertical) > 0.01f ? GamepadVertical : KeyAxis(KeyCode.UpArrow, KeyCode.W, KeyCode.DownArrow, KeyCode.S),
+        "Horizontal" => Raw(PadAxis(Map.HorizontalPositive, Map.HorizontalNegative), KeyAxis(Map.HorizontalPositive, Map.HorizontalNegative)),
+        "Vertical" => Raw(PadAxis(Map.VerticalPositive, Map.VerticalNegative), KeyAxis(Map.VerticalPositive, Map.VerticalNegative)),
         _ => GetAxis(name),
     };
 
+    private static float Raw(float pad, float keys) => MathF.Abs(pad) > 0.01f ? pad : keys;
+
     public bool GetButton(string name) => name switch
     {
-        "Jump" => _held.Contains(KeyCode.Space) || Gamepad.Button(0),
+        "Jump" => Held(Map.Jump),
         "Fire1" => _held.Contains(KeyCode.LeftControl) || _held.Contains(KeyCode.Mouse0),
         _ => false,
     };
@@ -250,7 +326,7 @@ public sealed class InputState
     /// <summary>Down edge of a named button.</summary>
     public bool GetButtonDown(string name) => name switch
     {
-        "Jump" => _down.Contains(KeyCode.Space) || (Gamepad.Button(0) && !_prevGamepad.Button(0)),
+        "Jump" => Down(Map.Jump),
         _ => false,
     };
 

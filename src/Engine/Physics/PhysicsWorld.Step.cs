@@ -17,10 +17,11 @@ public sealed partial class PhysicsWorld
             return;
         }
         _runtime.MakeCurrent();
-        // A full grid's contacts and broadphase spread over Jitter's worker pool; a small world steps faster on
-        // its own, and the deterministic solver keeps to one thread so that replays match. The size is last
-        // tick's, so that the workers wake while this thread prepares the bodies.
-        bool multiThread = !Deterministic && _awake >= MultiThreadBodies && (_holdsPool || (_holdsPool = TakePool()));
+        // A big grid's contacts and broadphase may spread over Jitter's worker pool, but only while that is
+        // measured to pay (StepThreadPolicy); the deterministic solver keeps to one thread so that replays match.
+        // The size is last tick's, so that the workers wake while this thread prepares the bodies.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool multiThread = !Deterministic && WantsPool() && (_holdsPool || (_holdsPool = TakePool()));
         try
         {
             Resolve();
@@ -58,7 +59,28 @@ public sealed partial class PhysicsWorld
         }
         AfterTick(dt);
         EndTick();
+        if (Threading == PhysicsThreading.Auto && !Deterministic)
+        {
+            Policy.Record(multiThread, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
     }
+
+    /// <summary>How this world's steps use the worker pool (default: measured while playing); kept by the runtime across scenes.</summary>
+    public PhysicsThreading Threading
+    {
+        get => _runtime.PhysicsThreading;
+        set => _runtime.PhysicsThreading = value;
+    }
+
+    /// <summary>The run-time measurement behind PhysicsThreading.Auto.</summary>
+    public StepThreadPolicy Policy { get; } = new();
+
+    private bool WantsPool() => Threading switch
+    {
+        PhysicsThreading.Single => false,
+        PhysicsThreading.Pool => _awake >= StepThreadPolicy.MinPoolBodies,
+        _ => Policy.UsePool(_awake),
+    };
 
     private bool _holdsPool;
 
@@ -175,11 +197,16 @@ public sealed partial class PhysicsWorld
         c.Detached = detached;
     }
 
-    /// <summary>Awake bodies from which a tick's Jitter steps use the worker pool.</summary>
-    public const int MultiThreadBodies = 40;
+    /// <summary>
+    /// Threads a multithreaded step uses, Jitter's workers and the caller. Capped: a step of a 64-racer grid
+    /// splits into too little work for more, and beyond four the extra threads only add lock contention and
+    /// cores spinning for nothing (measured: 13 threads were no faster than one).
+    /// </summary>
+    public static int StepThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
-    /// <summary>Threads a multithreaded step uses: Jitter's workers and the caller.</summary>
-    public static int StepThreads => Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion;
+    // The pool's size is set once, before any world exists: changing it later waits for the old workers to
+    // stop, and a world stepping elsewhere meanwhile can park them again, so that wait would never end.
+    static PhysicsWorld() => Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(StepThreads);
 
     private int _awake;
 
@@ -764,6 +791,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal const int ParallelRays = 48;
     internal const int WakeForRays = 200;
+
+    // A big batch may wake the pool for itself only where the steps were measured to gain from it.
+    private bool RaysMayWakePool => Threading == PhysicsThreading.Pool || (Threading == PhysicsThreading.Auto && Policy.PoolChosen);
     private const int RaysPerTask = 16;
 
     private RayQuery[]? _batchRays;
@@ -790,7 +820,7 @@ public sealed partial class PhysicsWorld
         }
         PrepareRays();
         bool took = false;
-        if (count < ParallelRays || _stepping || !(_holdsPool || (count >= WakeForRays && (took = TakePool()))))
+        if (count < ParallelRays || _stepping || !(_holdsPool || (count >= WakeForRays && RaysMayWakePool && (took = TakePool()))))
         {
             for (int i = 0; i < count; i++)
             {

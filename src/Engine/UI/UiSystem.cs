@@ -601,9 +601,10 @@ public sealed class UiSystem
     {
         bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
-        bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+        InputMap map = input.Map;
+        bool enter = input.KeyDown(map.Submit);
 
-        if (input.GetKeyDown(KeyCode.Tab))
+        if (input.KeyDown(map.NextField))
         {
             FocusNext(shift ? -1 : 1);
             return;
@@ -617,7 +618,7 @@ public sealed class UiSystem
                 field.EndEdit(submit: true);
                 return;
             }
-            if (input.GetKeyDown(KeyCode.Escape))
+            if (input.KeyDown(map.Cancel))
             {
                 SetFocus(null);
                 return;
@@ -644,11 +645,11 @@ public sealed class UiSystem
                 TypeChars(field, input.TypedChars);
             }
             EditKeys(field, input, dt);
-            if (input.GetKeyDown(KeyCode.UpArrow))
+            if (input.KeyDown(map.NavigateUp))
             {
                 Navigate(new Vector2(0f, -1f));
             }
-            else if (input.GetKeyDown(KeyCode.DownArrow))
+            else if (input.KeyDown(map.NavigateDown))
             {
                 Navigate(new Vector2(0f, 1f));
             }
@@ -665,15 +666,15 @@ public sealed class UiSystem
             Activate(Focused);
             return;
         }
-        if (input.GetKeyDown(KeyCode.Escape))
+        if (input.KeyDown(map.Cancel))
         {
             SetFocus(null);
             return;
         }
-        Vector2 dir = input.GetKeyDown(KeyCode.UpArrow) ? new Vector2(0f, -1f)
-            : input.GetKeyDown(KeyCode.DownArrow) ? new Vector2(0f, 1f)
-            : input.GetKeyDown(KeyCode.LeftArrow) ? new Vector2(-1f, 0f)
-            : input.GetKeyDown(KeyCode.RightArrow) ? new Vector2(1f, 0f)
+        Vector2 dir = input.KeyDown(map.NavigateUp) ? new Vector2(0f, -1f)
+            : input.KeyDown(map.NavigateDown) ? new Vector2(0f, 1f)
+            : input.KeyDown(map.NavigateLeft) ? new Vector2(-1f, 0f)
+            : input.KeyDown(map.NavigateRight) ? new Vector2(1f, 0f)
             : Vector2.Zero;
         if (dir != Vector2.Zero)
         {
@@ -767,10 +768,11 @@ public sealed class UiSystem
             _navDir = Vector2.Zero;
             return;
         }
-        Vector2 dir = pad.Button(DpadUp) ? new Vector2(0f, -1f)
-            : pad.Button(DpadDown) ? new Vector2(0f, 1f)
-            : pad.Button(DpadLeft) ? new Vector2(-1f, 0f)
-            : pad.Button(DpadRight) ? new Vector2(1f, 0f)
+        InputMap map = input.Map;
+        Vector2 dir = input.PadValue(map.NavigateUp.Pad) > 0.5f ? new Vector2(0f, -1f)
+            : input.PadValue(map.NavigateDown.Pad) > 0.5f ? new Vector2(0f, 1f)
+            : input.PadValue(map.NavigateLeft.Pad) > 0.5f ? new Vector2(-1f, 0f)
+            : input.PadValue(map.NavigateRight.Pad) > 0.5f ? new Vector2(1f, 0f)
             : Vector2.Zero;
         if (dir == Vector2.Zero && pad.leftStick.LengthSquared() > 0.25f)
         {
@@ -810,7 +812,7 @@ public sealed class UiSystem
                 Move(dir);
             }
         }
-        if (Focused is not null && input.GetGamepadButtonDown(0))
+        if (Focused is not null && input.PadDown(map.Submit))
         {
             FocusVisible = true;
             if (Focused is InputField f)
@@ -822,7 +824,7 @@ public sealed class UiSystem
                 Activate(Focused);
             }
         }
-        else if (Focused is not null && input.GetGamepadButtonDown(1))
+        else if (Focused is not null && input.PadDown(map.Cancel))
         {
             SetFocus(null);
         }

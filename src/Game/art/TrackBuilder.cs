@@ -3,21 +3,6 @@ using ThrottleCircuit.Engine;
 
 namespace ThrottleCircuit.Art;
 
-/// <summary>The setting of a circuit: ground colours, trees and the sky the scene should use.</summary>
-public enum TrackTheme
-{
-    Meadow,
-    Desert,
-    Alpine,
-    Dusk,
-
-    /// <summary>Red canyon country: rust-coloured ground and flat-topped mesas.</summary>
-    Canyon,
-
-    /// <summary>A city at night: paved ground, tower blocks with lit windows and neon trims.</summary>
-    City,
-}
-
 /// <summary>What the road is made of: sealed asphalt with lines and kerbs, or a packed dirt track.</summary>
 public enum RoadSurface
 {
@@ -58,6 +43,16 @@ public sealed record TrackDefinition
 
     /// <summary>When set, a water plane at this height fills whatever land lies below it.</summary>
     public float? WaterLevel { get; init; }
+
+    /// <summary>A sea or harbour basin beyond a straight quay (needs <see cref="WaterLevel"/>); null: none.</summary>
+    public Shoreline? Sea { get; init; }
+
+    /// <summary>
+    /// Bank of the tightest corners in degrees, the inside edge low (0: a flat road). Gentler corners get
+    /// proportionally less; straights none. Banking lets a bike carry speed through a corner it would run
+    /// wide on flat.
+    /// </summary>
+    public float BankDegrees { get; init; }
     public RoadSurface Surface { get; init; } = RoadSurface.Asphalt;
     public int Seed { get; init; } = 1;
 
@@ -67,6 +62,16 @@ public sealed record TrackDefinition
     public string EffectiveRoadTag => RoadTag ?? (Surface == RoadSurface.Dirt ? "dirt" : "street");
     public string GroundTag { get; init; } = "grass";
     public string WallTag { get; init; } = "wall";
+
+    /// <summary>The theme's colours, sky and light.</summary>
+    public TrackLook Look => TrackLook.For(Theme);
+}
+
+/// <summary>A straight quay in plan: the sea lies beyond <see cref="Point"/> in the <see cref="Outward"/> direction (x, z).</summary>
+public readonly record struct Shoreline(Vector2 Point, Vector2 Outward)
+{
+    /// <summary>Metres beyond the quay edge (negative on the land side).</summary>
+    public float Beyond(float x, float z) => Vector2.Dot(new Vector2(x, z) - Point, Vector2.Normalize(Outward));
 }
 
 /// <summary>
@@ -223,132 +228,210 @@ internal sealed class TerrainGrid
 
 /// <summary>
 /// Turns a <see cref="TrackDefinition"/> into a circuit: road ribbon with lines and kerbs, verges, barriers,
-/// start gantry, terrain, trees and scenery, plus centre-line samples and collision meshes.
+/// start gantry, terrain, water and the theme's scenery, plus centre-line samples and collision meshes.
 ///
 /// Cross-section, from the centre out on each side: asphalt with a dashed centre line, a white edge line,
 /// the kerb (red and white on corners), the run-off verge, the barrier, then an embankment skirt down to
-/// the terrain. Terrain vertices near the road are pushed under it so no hill pokes through the asphalt.
+/// the terrain. The whole section up to the barrier tilts with the corner's bank; the skirt always ends at
+/// one level below the lowest barrier, and terrain vertices near the road are pushed under that, so no hill
+/// pokes through the asphalt.
+///
+/// Building runs in stages: survey the centre line (samples, curvature, banking, cross-sections, terrain
+/// heights), then the ribbon, the start line, terrain, water, horizon, the gantry and the theme's dressing.
 /// </summary>
-public static class TrackBuilder
+public static partial class TrackBuilder
 {
     private const float EdgeLine = 0.3f;
     private const float CentreLine = 0.12f;
 
-    private readonly record struct Theme(Color Ground, Color GroundDark, Color GroundLight, Color High, Color Verge, Color Leaf, Color LeafDark, Color Trunk, bool Pines, bool Cacti,
-        bool Mesas = false, bool Buildings = false);
-
-    private static Theme ThemeOf(TrackTheme t) => t switch
-    {
-        TrackTheme.Desert => new(Palette.Sand, Palette.Shade(Palette.Sand, 0.88f), Palette.Shade(Palette.Sand, 1.06f), Palette.Dirt, Palette.Shade(Palette.Sand, 0.95f),
-            C("#7E9A4A"), C("#5F7A38"), Palette.Trunk, false, true),
-        TrackTheme.Alpine => new(Palette.GrassDark, Palette.Shade(Palette.GrassDark, 0.85f), Palette.Grass, Palette.Snow, Palette.Grass,
-            Palette.Pine, Palette.Shade(Palette.Pine, 0.8f), Palette.Trunk, true, false),
-        TrackTheme.Canyon => new(C("#C27A48"), C("#A8643A"), C("#D08C58"), C("#8E4A2A"), C("#C89A6A"),
-            C("#7E9A4A"), C("#5F7A38"), Palette.Trunk, false, true, Mesas: true),
-        TrackTheme.City => new(C("#5A5D63"), C("#4E5157"), C("#66696F"), C("#5A5D63"), C("#6B7A55"),
-            C("#3F6A45"), C("#2F5236"), Palette.Trunk, false, false, Buildings: true),
-        TrackTheme.Dusk => new(C("#4E6B3A"), C("#425C31"), C("#5C7B44"), C("#6A6F5A"), C("#557341"),
-            C("#35583A"), C("#2A4830"), C("#4E3826"), false, false),
-        _ => new(Palette.Grass, Palette.GrassDark, Palette.GrassLight, Palette.Shade(Palette.GrassDark, 0.9f), Palette.GrassLight,
-            Palette.Leaf, Palette.LeafDark, Palette.Trunk, false, false),
-    };
+    /// <summary>Corners this tight or tighter get the circuit's full bank; gentler ones proportionally less.</summary>
+    private const float FullBankRadius = 45f;
 
     private static Color C(string hex) => Color.FromHex(hex);
-
-    /// <summary>Sets the scene's sun-side look (ambient, fog, sky) for a theme.</summary>
-    public static void ApplyLook(TrackTheme theme)
-    {
-        switch (theme)
-        {
-            case TrackTheme.Desert:
-                RenderSettings.ambientLight = new Color(0.5f, 0.47f, 0.42f);
-                RenderSettings.fogColor = new Color(0.88f, 0.82f, 0.7f);
-                RenderSettings.skyHorizonColor = new Color(0.9f, 0.84f, 0.72f);
-                RenderSettings.skyTopColor = new Color(0.3f, 0.52f, 0.82f);
-                break;
-            case TrackTheme.Alpine:
-                RenderSettings.ambientLight = new Color(0.44f, 0.48f, 0.56f);
-                RenderSettings.fogColor = new Color(0.78f, 0.84f, 0.92f);
-                RenderSettings.skyHorizonColor = new Color(0.8f, 0.86f, 0.94f);
-                RenderSettings.skyTopColor = new Color(0.2f, 0.4f, 0.78f);
-                break;
-            case TrackTheme.Canyon:
-                RenderSettings.ambientLight = new Color(0.52f, 0.44f, 0.4f);
-                RenderSettings.fogColor = new Color(0.9f, 0.74f, 0.6f);
-                RenderSettings.skyHorizonColor = new Color(0.94f, 0.78f, 0.62f);
-                RenderSettings.skyTopColor = new Color(0.28f, 0.48f, 0.8f);
-                break;
-            case TrackTheme.City:
-                RenderSettings.ambientLight = new Color(0.34f, 0.32f, 0.42f);
-                RenderSettings.fogColor = new Color(0.32f, 0.24f, 0.38f);
-                RenderSettings.skyHorizonColor = new Color(0.62f, 0.34f, 0.48f);
-                RenderSettings.skyTopColor = new Color(0.1f, 0.1f, 0.24f);
-                break;
-            case TrackTheme.Dusk:
-                RenderSettings.ambientLight = new Color(0.36f, 0.3f, 0.36f);
-                RenderSettings.fogColor = new Color(0.85f, 0.55f, 0.42f);
-                RenderSettings.skyHorizonColor = new Color(0.95f, 0.6f, 0.4f);
-                RenderSettings.skyTopColor = new Color(0.22f, 0.2f, 0.42f);
-                break;
-            default:
-                RenderSettings.ambientLight = new Color(0.42f, 0.45f, 0.52f);
-                RenderSettings.fogColor = new Color(0.72f, 0.8f, 0.9f);
-                RenderSettings.skyHorizonColor = new Color(0.74f, 0.82f, 0.92f);
-                RenderSettings.skyTopColor = new Color(0.24f, 0.45f, 0.8f);
-                break;
-        }
-        RenderSettings.fogStartDistance = 150f;
-        RenderSettings.fogEndDistance = 700f;
-    }
 
     public static TrackModel Build(TrackDefinition def)
     {
         ArgumentNullException.ThrowIfNull(def);
-        var spline = new TrackSpline(def.ControlPoints, def.Widths, def.RoadWidth);
-        TrackSample[] s = spline.SampleEvenly(def.SampleSpacing);
-        int n = s.Length;
-        Theme theme = ThemeOf(def.Theme);
-        var rng = new ArtRandom((ulong)def.Seed * 7919UL + 17UL);
+        var site = new Site(def);
+        var root = new GameObject(def.Name);
+        Ribbon ribbon = BuildRibbon(site, root.transform);
+        BuildStartLine(site, ribbon.Road.transform);
+        (GameObject terrainGo, Mesh terrainCol) = BuildTerrain(site, root.transform);
+        BuildWater(site, root.transform);
+        BuildHorizon(site, root.transform);
+        (GameObject gantryGo, GameObject[] lights) = BuildGantry(site, root.transform);
+        (GameObject treesGo, GameObject sceneryGo) = Dress(site, root.transform);
 
-        // Signed curvature (positive turning right), smoothed so kerb colours and corner caps do not flicker.
-        float step = spline.Length / n;
+        var all = new ColliderBuilder();
+        all.Append(ribbon.RoadCollider);
+        all.Append(ribbon.VergeCollider);
+        all.Append(ribbon.WallCollider);
+        all.Append(terrainCol);
+        return new TrackModel
+        {
+            Definition = def,
+            Root = root,
+            Road = ribbon.Road,
+            Verge = ribbon.Verge,
+            Barriers = ribbon.Barriers,
+            Terrain = terrainGo,
+            Trees = treesGo,
+            Scenery = sceneryGo,
+            Gantry = gantryGo,
+            StartLights = lights,
+            Samples = site.S,
+            Length = site.Length,
+            RoadCollider = ribbon.RoadCollider,
+            VergeCollider = ribbon.VergeCollider,
+            WallCollider = ribbon.WallCollider,
+            TerrainCollider = terrainCol,
+            Collider = all.ToMesh(def.Name + " Collider"),
+            Grid = site.Grid,
+        };
+    }
+
+    /// <summary>
+    /// What every stage reads: the centre line with its banked frames, curvature and cross-sections, the
+    /// terrain heights, and the circuit's one random stream (stages draw from it in a fixed order).
+    /// </summary>
+    private sealed class Site
+    {
+        public Site(TrackDefinition def)
+        {
+            Def = def;
+            Look = def.Look;
+            var spline = new TrackSpline(def.ControlPoints, def.Widths, def.RoadWidth);
+            Length = spline.Length;
+            S = spline.SampleEvenly(def.SampleSpacing);
+            Rng = new ArtRandom((ulong)def.Seed * 7919UL + 17UL);
+            Curv = Curvature(S, Length);
+            Bank = BankCorners(S, Curv, def.BankDegrees);
+            Cell = TerrainCell(S, def);
+            Off = CrossSections(S, Curv, def, Cell * 1.5f + 2f);
+            Low = new float[S.Length];
+            for (int i = 0; i < S.Length; i++)
+            {
+                float barrier = MathF.Max(Off[i].Outer(1).Barrier, Off[i].Outer(-1).Barrier) + 0.35f;
+                Low[i] = S[i].Position.Y - barrier * MathF.Sin(MathF.Abs(Bank[i]));
+            }
+            Grid = BuildTerrainGrid(this);
+        }
+
+        public TrackDefinition Def { get; }
+        public TrackLook Look { get; }
+        public float Length { get; }
+
+        /// <summary>Centre-line samples with banked frames.</summary>
+        public TrackSample[] S { get; }
+
+        /// <summary>Signed curvature per sample, 1/m, positive turning right (smoothed).</summary>
+        public float[] Curv { get; }
+
+        /// <summary>Bank per sample, radians, positive tilting the right edge down.</summary>
+        public float[] Bank { get; }
+        public CrossSection[] Off { get; }
+
+        /// <summary>Height of the lowest barrier foot at each sample: the skirt ends half a metre below it.</summary>
+        public float[] Low { get; }
+        public float Cell { get; }
+        public TerrainGrid Grid { get; }
+        public ArtRandom Rng;
+
+        public int N => S.Length;
+
+        public float MaxX => Grid.MinX + (Grid.Nx - 1) * Grid.Cell;
+        public float MaxZ => Grid.MinZ + (Grid.Nz - 1) * Grid.Cell;
+
+        /// <summary>True when (x, z) lies at least <paramref name="margin"/> beyond everything the road owns (skirt included).</summary>
+        public bool Clear(float x, float z, float margin) => NearestDistance(S, x, z, out int i) >= Off[i].Reach + margin;
+
+        /// <summary>True when the ground at (x, z) is under water (or within <paramref name="above"/> of its surface).</summary>
+        public bool Wet(float x, float z, float above = 0f) => Def.WaterLevel is float wl && Grid.HeightAt(x, z) < wl + above;
+
+        public Vector3 OnGround(float x, float z, float sink = 0f) => new(x, Grid.HeightAt(x, z) - sink, z);
+    }
+
+    private static float[] Curvature(TrackSample[] s, float length)
+    {
+        int n = s.Length;
+        float step = length / n;
         var curv = new float[n];
         for (int i = 0; i < n; i++)
         {
             Vector3 d = s[(i + 1) % n].Tangent - s[(i - 1 + n) % n].Tangent;
             curv[i] = Vector3.Dot(d, s[i].Right) / (2f * step);
         }
-        curv = Smooth(curv, 3);
+        // Smoothed so kerb colours, corner caps and banking do not flicker.
+        return Smooth(curv, 3);
+    }
 
-        // Lateral offsets per sample and side; on the inside of a tight corner they are capped short of the
-        // centre of curvature so the outer strips never fold over themselves.
-        float cellSize = TerrainCell(s, def);
-        float skirt = cellSize * 1.5f + 2f;
-        var off = new CrossSection[n];
+    /// <summary>
+    /// Tilts each sample's frame about its tangent: the inside of a corner goes down, in proportion to the
+    /// corner's tightness up to the full bank, eased in and out over some 40 m so a bike rolls into it.
+    /// </summary>
+    private static float[] BankCorners(TrackSample[] s, float[] curv, float maxDegrees)
+    {
+        int n = s.Length;
+        var bank = new float[n];
+        if (maxDegrees <= 0f)
+        {
+            return bank;
+        }
+        float max = maxDegrees * MathF.PI / 180f;
         for (int i = 0; i < n; i++)
+        {
+            bank[i] = max * Math.Clamp(curv[i] * FullBankRadius, -1f, 1f);
+        }
+        bank = Smooth(Smooth(bank, 4), 4);
+        for (int i = 0; i < n; i++)
+        {
+            (float sin, float cos) = MathF.SinCos(bank[i]);
+            Vector3 right = s[i].Right * cos - s[i].Up * sin;
+            Vector3 up = s[i].Right * sin + s[i].Up * cos;
+            s[i] = s[i] with { Right = Vector3.Normalize(right), Up = Vector3.Normalize(up) };
+        }
+        return bank;
+    }
+
+    /// <summary>
+    /// Lateral offsets per sample and side; on the inside of a tight corner they are capped short of the
+    /// centre of curvature so the outer strips never fold over themselves.
+    /// </summary>
+    private static CrossSection[] CrossSections(TrackSample[] s, float[] curv, TrackDefinition def, float skirt)
+    {
+        var off = new CrossSection[s.Length];
+        for (int i = 0; i < s.Length; i++)
         {
             float hw = s[i].Width * 0.5f;
             float radius = MathF.Abs(curv[i]) > 1e-5f ? 1f / MathF.Abs(curv[i]) : float.PositiveInfinity;
             float cap = radius * 0.8f;
             off[i] = new CrossSection(hw, def.KerbWidth, def.RunoffWidth, skirt, curv[i] > 0 ? cap : float.PositiveInfinity, curv[i] < 0 ? cap : float.PositiveInfinity);
         }
+        return off;
+    }
 
-        var root = new GameObject(def.Name);
-        Material vc = ArtMaterials.VertexColor;
+    private readonly record struct Ribbon(GameObject Road, GameObject Verge, GameObject Barriers, Mesh RoadCollider, Mesh VergeCollider, Mesh WallCollider);
 
-        // ---- road ribbon ----
+    /// <summary>Road (lines, kerbs), verges with their skirts, and barriers, as render tiles and colliders.</summary>
+    private static Ribbon BuildRibbon(Site site, Transform parent)
+    {
+        TrackDefinition def = site.Def;
+        TrackSample[] s = site.S;
+        CrossSection[] off = site.Off;
+        float[] curv = site.Curv;
+        int n = site.N;
         var road = new Tiles();
         var roadCol = new ColliderBuilder();
         var verge = new Tiles();
         var vergeCol = new ColliderBuilder();
         var walls = new Tiles();
         var wallCol = new ColliderBuilder();
+        bool dirt = def.Surface == RoadSurface.Dirt;
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             bool corner = MathF.Abs(curv[i]) > 1f / 160f;
-            bool dirt = def.Surface == RoadSurface.Dirt;
-            Color asphalt = dirt ? Palette.Vary(Palette.Dirt, ref rng, 0.05f) : Palette.Vary(Palette.Asphalt, ref rng, 0.025f);
+            Color asphalt = dirt ? Palette.Vary(Palette.Dirt, ref site.Rng, 0.05f) : Palette.Vary(site.Look.Asphalt, ref site.Rng, 0.025f);
             bool dash = !dirt && (i / 3) % 2 == 0;
             // Strips between lateral stations, left to right.
             float[] st = off[i].RoadStations();
@@ -359,7 +442,7 @@ public static class TrackBuilder
                     ? (k is 0 or 6 ? Palette.Shade(Palette.Dirt, 0.85f) : k is 1 or 5 ? Palette.Shade(asphalt, 0.93f) : asphalt)
                     : k switch
                     {
-                        0 or 6 => corner ? (((i / 2) % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite) : Palette.AsphaltDark,
+                        0 or 6 => Palette.Shade(site.Look.Asphalt, 0.86f),
                         1 or 5 => Palette.LineWhite,
                         3 => dash ? Palette.LineWhite : asphalt,
                         _ => asphalt,
@@ -387,7 +470,7 @@ public static class TrackBuilder
             foreach (int side in new[] { -1, 1 })
             {
                 bool outside = corner && MathF.Sign(curv[i]) == -side;
-                Color vergeColor = outside ? Palette.Vary(Palette.Gravel, ref rng, 0.04f) : Palette.Vary(theme.Verge, ref rng, 0.05f);
+                Color vergeColor = outside ? Palette.Vary(Palette.Gravel, ref site.Rng, 0.04f) : Palette.Vary(site.Look.Verge, ref site.Rng, 0.05f);
                 (float a0, float a1, float a2) = off[i].Outer(side);
                 (float b0, float b1, float b2) = off[j].Outer(side);
                 // Verge: kerb edge to barrier line, dropping a little so rain would run off.
@@ -397,10 +480,10 @@ public static class TrackBuilder
                 Vector3 q1 = s[j].Offset(side * b1, -0.06f);
                 verge.At(s[i].Position).QuadFacing(p0, p1, q1, q0, s[i].Up, vergeColor);
                 vergeCol.Quad(p0, p1, q1, q0, s[i].Up);
-                // Skirt: from the barrier line down to the terrain level at its outer edge.
-                Vector3 p2 = s[i].Offset(side * a2, -0.5f);
-                Vector3 q2 = s[j].Offset(side * b2, -0.5f);
-                Color skirtColor = Palette.Vary(theme.Ground, ref rng, 0.05f);
+                // Skirt: from the barrier line down to one level below the section's lowest barrier.
+                Vector3 p2 = s[i].Offset(side * a2) with { Y = site.Low[i] - 0.5f };
+                Vector3 q2 = s[j].Offset(side * b2) with { Y = site.Low[j] - 0.5f };
+                Color skirtColor = Palette.Vary(site.Look.Ground, ref site.Rng, 0.05f);
                 verge.At(s[i].Position).QuadFacing(p1, p2, q2, q1, Vector3.UnitY, skirtColor);
                 vergeCol.Quad(p1, p2, q2, q1, Vector3.UnitY);
 
@@ -417,7 +500,7 @@ public static class TrackBuilder
                 Vector3 kt = s[j].Offset(side * (b1 + 0.35f), h);
                 Color face = corner
                     ? ((i % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite)
-                    : (i % 10 < 3 ? (side > 0 ? Palette.Cream : Palette.Teal) : Palette.Vary(Palette.Concrete, ref rng, 0.03f));
+                    : (i % 10 < 3 ? (side > 0 ? Palette.Cream : Palette.Teal) : Palette.Vary(Palette.Concrete, ref site.Rng, 0.03f));
                 MeshBuilder wb = walls.At(s[i].Position);
                 wb.QuadFacing(ib, it, jt, jb, inward, face);
                 wb.QuadFacing(it, ot, kt, jt, Vector3.UnitY, Palette.ConcreteDark);
@@ -426,126 +509,46 @@ public static class TrackBuilder
                 wallCol.Quad(it, ot, kt, jt, Vector3.UnitY);
             }
         }
-        GameObject roadGo = road.Emit("Road", root.transform, def.Name, vc, def.EffectiveRoadTag);
-        GameObject vergeGo = verge.Emit("Verge", root.transform, def.Name, vc, def.GroundTag);
-        GameObject wallGo = walls.Emit("Barriers", root.transform, def.Name, vc, def.WallTag);
+        Material vc = ArtMaterials.VertexColor;
+        return new Ribbon(
+            road.Emit("Road", parent, def.Name, vc, def.EffectiveRoadTag),
+            verge.Emit("Verge", parent, def.Name, vc, def.GroundTag),
+            walls.Emit("Barriers", parent, def.Name, vc, def.WallTag),
+            roadCol.ToMesh(def.Name + " Road Collider"),
+            vergeCol.ToMesh(def.Name + " Verge Collider"),
+            wallCol.ToMesh(def.Name + " Wall Collider"));
+    }
 
-        // Start line: a checker band laid just above the asphalt.
+    /// <summary>A checker band laid just above the asphalt, and a white bracket at each of the first grid slots.</summary>
+    private static void BuildStartLine(Site site, Transform road)
+    {
         var start = new MeshBuilder();
+        TrackSample s0 = site.S[0];
+        float hw = s0.Width * 0.5f;
+        int cols = Math.Max(2, (int)MathF.Round(s0.Width / 0.75f));
+        float cw = s0.Width / cols;
+        for (int r = 0; r < 2; r++)
         {
-            TrackSample s0 = s[0];
-            float hw = s0.Width * 0.5f;
-            int cols = Math.Max(2, (int)MathF.Round(s0.Width / 0.75f));
-            float cw = s0.Width / cols;
-            for (int r = 0; r < 2; r++)
+            for (int c = 0; c < cols; c++)
             {
-                for (int c = 0; c < cols; c++)
-                {
-                    Color col = (r + c) % 2 == 0 ? Palette.LineWhite : Palette.Ink;
-                    float x0 = -hw + c * cw;
-                    float z0 = -0.75f + r * 0.75f;
-                    Vector3 a = s0.Offset(x0, 0.015f) + s0.Tangent * z0;
-                    Vector3 b = s0.Offset(x0 + cw, 0.015f) + s0.Tangent * z0;
-                    start.QuadFacing(a, b, b + s0.Tangent * 0.75f, a + s0.Tangent * 0.75f, s0.Up, col);
-                }
-            }
-            // Grid boxes: a white bracket at each of the first slots.
-            for (int g = 0; g < 12; g++)
-            {
-                TrackSample gs = SampleAtDistance(s, spline.Length, -(8f + (g / 2) * 6f + (g % 2 == 1 ? 3f : 0f)));
-                float lat = (g % 2 == 0 ? -1 : 1) * gs.Width * 0.22f;
-                Vector3 centre = gs.Offset(lat, 0.015f) + gs.Tangent * 1.4f;
-                Vector3 a = centre - gs.Right * 1f;
-                Vector3 b = centre + gs.Right * 1f;
-                start.QuadFacing(a, b, b + gs.Tangent * 0.25f, a + gs.Tangent * 0.25f, gs.Up, Palette.LineWhite);
+                Color col = (r + c) % 2 == 0 ? Palette.LineWhite : Palette.Ink;
+                float x0 = -hw + c * cw;
+                float z0 = -0.75f + r * 0.75f;
+                Vector3 a = s0.Offset(x0, 0.015f) + s0.Tangent * z0;
+                Vector3 b = s0.Offset(x0 + cw, 0.015f) + s0.Tangent * z0;
+                start.QuadFacing(a, b, b + s0.Tangent * 0.75f, a + s0.Tangent * 0.75f, s0.Up, col);
             }
         }
-        MeshObject("Start Line", roadGo.transform, start.ToMesh(def.Name + " Start Line"), vc, def.EffectiveRoadTag);
-
-        // ---- terrain ----
-        TerrainGrid grid = BuildTerrainGrid(s, off, def, cellSize);
-        var terrainTiles = new Tiles();
-        Mesh terrainCol = TerrainMeshes(terrainTiles, grid, theme, def, ref rng);
-        GameObject terrainGo = terrainTiles.Emit("Terrain", root.transform, def.Name, vc, def.GroundTag);
-
-        if (def.WaterLevel is float level)
+        for (int g = 0; g < 12; g++)
         {
-            var water = new MeshBuilder();
-            float x1 = grid.MinX + (grid.Nx - 1) * grid.Cell;
-            float z1 = grid.MinZ + (grid.Nz - 1) * grid.Cell;
-            // A few big tiles with slightly different blues read as a rippled surface from a distance.
-            int tiles = 8;
-            for (int a = 0; a < tiles; a++)
-            {
-                for (int b = 0; b < tiles; b++)
-                {
-                    float xa = grid.MinX + (x1 - grid.MinX) * a / tiles;
-                    float xb = grid.MinX + (x1 - grid.MinX) * (a + 1) / tiles;
-                    float za = grid.MinZ + (z1 - grid.MinZ) * b / tiles;
-                    float zb = grid.MinZ + (z1 - grid.MinZ) * (b + 1) / tiles;
-                    water.QuadFacing(new Vector3(xa, level, za), new Vector3(xb, level, za), new Vector3(xb, level, zb), new Vector3(xa, level, zb), Vector3.UnitY,
-                        Palette.Vary(C("#3F7FA8"), ref rng, 0.05f));
-                }
-            }
-            MeshObject("Water", root.transform, water.ToMesh(def.Name + " Water"), vc, "Untagged");
+            TrackSample gs = SampleAtDistance(site.S, site.Length, -(8f + (g / 2) * 6f + (g % 2 == 1 ? 3f : 0f)));
+            float lat = (g % 2 == 0 ? -1 : 1) * gs.Width * 0.22f;
+            Vector3 centre = gs.Offset(lat, 0.015f) + gs.Tangent * 1.4f;
+            Vector3 a = centre - gs.Right * 1f;
+            Vector3 b = centre + gs.Right * 1f;
+            start.QuadFacing(a, b, b + gs.Tangent * 0.25f, a + gs.Tangent * 0.25f, gs.Up, Palette.LineWhite);
         }
-
-        // ---- a ring of far hills just beyond the terrain's edge, so the land does not stop at a cliff ----
-        var horizon = new Tiles(400f);
-        Horizon(horizon, grid, theme, def, ref rng);
-        horizon.Emit("Horizon", root.transform, def.Name, vc, "Untagged");
-
-        // ---- gantry, trees, scenery ----
-        var gantry = new MeshBuilder();
-        GameObject gantryGo = new("Start Gantry");
-        gantryGo.transform.SetParent(root.transform, false);
-        GameObject[] lights = BuildGantry(gantry, gantryGo.transform, s[0], off[0], def);
-        AttachMesh(gantryGo, gantry.ToMesh(def.Name + " Gantry"), vc);
-
-        var trees = new Tiles();
-        var neon = new Tiles();
-        PlaceTrees(trees, neon, s, off, grid, def, theme, ref rng);
-        GameObject treesGo = trees.Emit("Trees", root.transform, def.Name, vc, "Untagged");
-        if (!neon.IsEmpty)
-        {
-            // Neon trims glow in one colour each, so they are a separate draw with an emissive material.
-            neon.Emit("Neon", root.transform, def.Name, ArtMaterials.Emissive(def.Name + " Neon", C("#FF4FA3"), 1f), "Untagged");
-        }
-
-        var props = new Tiles();
-        BuildScenery(props, s, off, curv, grid, def, theme, ref rng);
-        GameObject sceneryGo = props.Emit("Scenery", root.transform, def.Name, vc, "Untagged");
-
-        Mesh roadCollider = roadCol.ToMesh(def.Name + " Road Collider");
-        Mesh vergeCollider = vergeCol.ToMesh(def.Name + " Verge Collider");
-        Mesh wallCollider = wallCol.ToMesh(def.Name + " Wall Collider");
-        var all = new ColliderBuilder();
-        all.Append(roadCollider);
-        all.Append(vergeCollider);
-        all.Append(wallCollider);
-        all.Append(terrainCol);
-
-        return new TrackModel
-        {
-            Definition = def,
-            Root = root,
-            Road = roadGo,
-            Verge = vergeGo,
-            Barriers = wallGo,
-            Terrain = terrainGo,
-            Trees = treesGo,
-            Scenery = sceneryGo,
-            Gantry = gantryGo,
-            StartLights = lights,
-            Samples = s,
-            Length = spline.Length,
-            RoadCollider = roadCollider,
-            VergeCollider = vergeCollider,
-            WallCollider = wallCollider,
-            TerrainCollider = terrainCol,
-            Collider = all.ToMesh(def.Name + " Collider"),
-            Grid = grid,
-        };
+        MeshObject("Start Line", road, start.ToMesh(site.Def.Name + " Start Line"), ArtMaterials.VertexColor, site.Def.EffectiveRoadTag);
     }
 
     /// <summary>Per-sample lateral stations (metres from the centre line).</summary>
@@ -620,9 +623,13 @@ public static class TrackBuilder
         return (min, max);
     }
 
-    private static TerrainGrid BuildTerrainGrid(TrackSample[] s, CrossSection[] off, TrackDefinition def, float cell)
+    private static TerrainGrid BuildTerrainGrid(Site site)
     {
+        TrackSample[] s = site.S;
+        TrackDefinition def = site.Def;
+        float cell = site.Cell;
         (Vector2 min, Vector2 max) = Extent(s);
+        Vector2 centre = (min + max) * 0.5f;
         min -= new Vector2(def.TerrainMargin);
         max += new Vector2(def.TerrainMargin);
         int nx = (int)MathF.Ceiling((max.X - min.X) / cell) + 1;
@@ -635,14 +642,13 @@ public static class TrackBuilder
         }
         var noise = new ValueNoise((ulong)def.Seed);
         float diag = cell * 1.42f;
-        Vector2 centre = (Extent(s).Min + Extent(s).Max) * 0.5f;
         for (int iz = 0; iz < nz; iz++)
         {
             for (int ix = 0; ix < nx; ix++)
             {
                 float x = min.X + ix * cell;
                 float z = min.Y + iz * cell;
-                // Nearest centre-line sample and the lowest road height within reach of this vertex.
+                // Nearest centre-line sample and the lowest barrier foot within reach of this vertex.
                 float best = float.MaxValue;
                 int bi = 0;
                 float lowNear = float.MaxValue;
@@ -656,27 +662,22 @@ public static class TrackBuilder
                         best = d2;
                         bi = i;
                     }
-                    float reach = off[i].Reach + diag;
+                    float reach = site.Off[i].Reach + diag;
                     if (d2 < reach * reach)
                     {
-                        lowNear = MathF.Min(lowNear, s[i].Position.Y);
+                        lowNear = MathF.Min(lowNear, site.Low[i]);
                     }
                 }
-                float d = MathF.Sqrt(best);
-                float roadY = s[bi].Position.Y;
-                float reachHere = off[bi].Reach;
                 float h;
                 if (lowNear < float.MaxValue)
                 {
-                    // Under or right beside the road: well below the lowest asphalt nearby.
+                    // Under or right beside the road: below the skirt's foot.
                     h = lowNear - 0.9f;
                 }
                 else
                 {
-                    float tilt = -Vector2.Dot(new Vector2(x, z) - centre, def.TerrainTilt);
-                    float hills = baseY + def.HillHeight * (noise.Fbm(x * 0.006f, z * 0.006f, 4) - 0.25f) + tilt;
-                    float t = Mathf.SmoothStep(0f, 1f, (d - reachHere - diag) / 70f);
-                    h = Mathf.Lerp(roadY - 0.5f, hills, t);
+                    float beyond = MathF.Sqrt(best) - site.Off[bi].Reach - diag;
+                    h = LandHeight(site, noise, x, z, beyond, s[bi].Position.Y, baseY, centre);
                 }
                 grid.Heights[iz * nx + ix] = h;
             }
@@ -684,9 +685,75 @@ public static class TrackBuilder
         return grid;
     }
 
-    private static Mesh TerrainMeshes(Tiles tiles, TerrainGrid g, Theme theme, TrackDefinition def, ref ArtRandom rng)
+    /// <summary>
+    /// The land away from the road, by the theme's relief: it eases from just under the road level at the
+    /// skirt's edge to the open land's own height. A sea beyond a quay is dug out to its bed, and the land
+    /// behind the quay is levelled into a hard standing.
+    /// </summary>
+    private static float LandHeight(Site site, in ValueNoise noise, float x, float z, float beyond, float roadY, float baseY, Vector2 centre)
     {
-        var noise = new ValueNoise((ulong)def.Seed + 7);
+        TrackDefinition def = site.Def;
+        float open;
+        float ease;
+        switch (site.Look.Relief)
+        {
+            case TerrainRelief.Dunes:
+            {
+                // Ridges across a north-easterly wind, their crests wandering with the noise; the lee faces steeper.
+                float u = (x * 0.8f + z * 0.6f) / 64f + 1.8f * noise.Fbm(x * 0.004f, z * 0.004f, 3);
+                float phase = u - MathF.Floor(u);
+                float ridge = phase < 0.7f ? phase / 0.7f : (1f - phase) / 0.3f;
+                ridge = ridge * ridge * (3f - 2f * ridge);
+                open = baseY + def.HillHeight * (0.65f * ridge + 0.5f * noise.Fbm(x * 0.01f, z * 0.01f, 2) - 0.3f);
+                ease = 30f;
+                break;
+            }
+            case TerrainRelief.Canyon:
+            {
+                // Walls that rise fast beside the road to a broken plateau; low notches let the mesas show through.
+                float wall = Math.Clamp(0.25f + 1.25f * noise.Fbm(x * 0.008f, z * 0.008f, 3), 0.2f, 1.25f);
+                open = roadY + def.HillHeight * wall;
+                ease = 24f;
+                break;
+            }
+            default:
+            {
+                float tilt = -Vector2.Dot(new Vector2(x, z) - centre, def.TerrainTilt);
+                open = baseY + def.HillHeight * (noise.Fbm(x * 0.006f, z * 0.006f, 4) - 0.25f) + tilt;
+                ease = 70f;
+                break;
+            }
+        }
+        float h = Mathf.Lerp(roadY - 0.5f, open, Mathf.SmoothStep(0f, 1f, beyond / ease));
+        if (def.Sea is Shoreline sea && def.WaterLevel is float water)
+        {
+            float past = sea.Beyond(x, z);
+            if (past > 0f)
+            {
+                return water - 4f;
+            }
+            // Hard standing behind the quay, blending into the land some 90 m inland.
+            h = Mathf.Lerp(QuayTop(site) - 0.15f, h, Mathf.SmoothStep(0f, 1f, -past / 90f));
+        }
+        return h;
+    }
+
+    /// <summary>The quay's deck height: a little under the lowest road, well above the water.</summary>
+    private static float QuayTop(Site site)
+    {
+        float low = float.MaxValue;
+        foreach (TrackSample t in site.S)
+        {
+            low = MathF.Min(low, t.Position.Y);
+        }
+        return MathF.Max(low - 0.6f, (site.Def.WaterLevel ?? low - 3f) + 1.6f);
+    }
+
+    private static (GameObject Terrain, Mesh Collider) BuildTerrain(Site site, Transform parent)
+    {
+        var tiles = new Tiles();
+        TerrainGrid g = site.Grid;
+        var noise = new ValueNoise((ulong)site.Def.Seed + 7);
         float lo = float.MaxValue;
         float hi = float.MinValue;
         foreach (float h in g.Heights)
@@ -702,8 +769,8 @@ public static class TrackBuilder
                 Vector3 b = g.Vertex(ix + 1, iz);
                 Vector3 c = g.Vertex(ix + 1, iz + 1);
                 Vector3 d = g.Vertex(ix, iz + 1);
-                Color c1 = GroundColor(theme, (a + b + c) / 3f, lo, hi, noise, ref rng);
-                Color c2 = GroundColor(theme, (a + c + d) / 3f, lo, hi, noise, ref rng);
+                Color c1 = GroundColor(site, (a + b + c) / 3f, lo, hi, noise);
+                Color c2 = GroundColor(site, (a + c + d) / 3f, lo, hi, noise);
                 MeshBuilder mb = tiles.At((a + c) * 0.5f);
                 mb.TriangleFacing(a, b, c, Vector3.UnitY, c1);
                 mb.TriangleFacing(a, c, d, Vector3.UnitY, c2);
@@ -732,10 +799,10 @@ public static class TrackBuilder
                 AddUp(tris, verts, a, c, d);
             }
         }
-        var colMesh = new Mesh(def.Name + " Terrain Collider") { vertices = verts, triangles = [.. tris] };
+        var colMesh = new Mesh(site.Def.Name + " Terrain Collider") { vertices = verts, triangles = [.. tris] };
         colMesh.RecalculateNormals();
         colMesh.UploadChanged();
-        return colMesh;
+        return (tiles.Emit("Terrain", parent, site.Def.Name, ArtMaterials.VertexColor, site.Def.GroundTag), colMesh);
     }
 
     private static void AddUp(List<int> tris, Vector3[] v, int a, int b, int c)
@@ -749,216 +816,133 @@ public static class TrackBuilder
         tris.Add(c);
     }
 
-    private static Color GroundColor(Theme theme, Vector3 centre, float lo, float hi, in ValueNoise noise, ref ArtRandom rng)
+    private static Color GroundColor(Site site, Vector3 centre, float lo, float hi, in ValueNoise noise)
     {
+        TrackLook look = site.Look;
         // Broad patches from noise, a whisper of per-face variation: meadows, not confetti.
         float patch = noise.Fbm(centre.X * 0.02f, centre.Z * 0.02f, 3);
         Color baseC = patch < 0.5f
-            ? Color.Lerp(theme.GroundDark, theme.Ground, patch * 2f)
-            : Color.Lerp(theme.Ground, theme.GroundLight, (patch - 0.5f) * 2f);
+            ? Color.Lerp(look.GroundDark, look.Ground, patch * 2f)
+            : Color.Lerp(look.Ground, look.GroundLight, (patch - 0.5f) * 2f);
+        if (site.Def.WaterLevel is float wl && centre.Y < wl + 0.3f)
+        {
+            // Sea bed and the quay's foot: dark silt under the water.
+            return Palette.Shade(look.GroundDark, 0.55f);
+        }
+        if (look.Relief == TerrainRelief.Canyon)
+        {
+            // Strata: bands of rust, cream and deep red by height, the way canyon walls read from the floor.
+            float band = (centre.Y - lo) / 3.2f;
+            int k = (int)MathF.Floor(band) % 4;
+            Color strata = k switch { 0 => look.Ground, 1 => look.High, 2 => look.GroundDark, _ => look.GroundLight };
+            return Palette.Vary(Color.Lerp(baseC, strata, Math.Clamp((centre.Y - lo - 2f) / 4f, 0f, 0.85f)), ref site.Rng, 0.03f);
+        }
         float t = hi > lo ? (centre.Y - lo) / (hi - lo) : 0f;
         if (t > 0.85f)
         {
-            baseC = Color.Lerp(baseC, theme.High, (t - 0.85f) / 0.15f);
+            baseC = Color.Lerp(baseC, look.High, (t - 0.85f) / 0.15f);
         }
-        return Palette.Vary(baseC, ref rng, 0.025f);
+        return Palette.Vary(baseC, ref site.Rng, 0.025f);
     }
 
-    private static GameObject[] BuildGantry(MeshBuilder mb, Transform parent, TrackSample s0, CrossSection cs, TrackDefinition def)
+    /// <summary>
+    /// A water plane over the low ground; a sea runs on past the terrain's edge on its own side, out to the
+    /// horizon, with the quay wall along its edge.
+    /// </summary>
+    private static void BuildWater(Site site, Transform parent)
     {
-        float span = cs.HalfWidth + cs.Kerb + 0.9f;
-        const float height = 6.8f;
-        Quaternion rot = s0.Rotation;
-        foreach (int side in new[] { -1, 1 })
+        if (site.Def.WaterLevel is not float level)
         {
-            Vector3 foot = s0.Offset(side * span, -0.5f);
-            mb.Box(foot + s0.Up * (height * 0.5f), new Vector3(0.7f, height + 1f, 0.7f), rot, Palette.Steel, Palette.Steel, Palette.SteelDark);
-            mb.Box(foot + s0.Up * 0.6f, new Vector3(1.3f, 1.2f, 1.3f), rot, Palette.Concrete);
+            return;
         }
-        Vector3 beamC = s0.Offset(0, height);
-        mb.Box(beamC, new Vector3(span * 2f + 0.7f, 1.4f, 0.8f), rot, Palette.SteelDark, Palette.Ink, Palette.SteelDark);
-        // Checker banner on both faces of the beam.
-        int cols = (int)(span * 2f / 0.7f);
-        float cw = span * 2f / cols;
-        foreach (int face in new[] { -1, 1 })
+        TerrainGrid grid = site.Grid;
+        var water = new MeshBuilder();
+        (float x0, float z0, float x1, float z1) = WaterExtent(site);
+        // A few big tiles with slightly different blues read as a rippled surface from a distance.
+        const int tiles = 8;
+        for (int a = 0; a < tiles; a++)
         {
-            for (int r = 0; r < 2; r++)
+            for (int b = 0; b < tiles; b++)
             {
-                for (int c = 0; c < cols; c++)
+                float xa = x0 + (x1 - x0) * a / tiles;
+                float xb = x0 + (x1 - x0) * (a + 1) / tiles;
+                float za = z0 + (z1 - z0) * b / tiles;
+                float zb = z0 + (z1 - z0) * (b + 1) / tiles;
+                if (site.Def.Sea is null && (xa > site.MaxX || xb < grid.MinX || za > site.MaxZ || zb < grid.MinZ))
                 {
-                    Color col = (r + c) % 2 == 0 ? Palette.LineWhite : Palette.Ink;
-                    Vector3 centre = beamC + s0.Right * (-span + (c + 0.5f) * cw) + s0.Up * (0.3f - r * 0.45f) + s0.Tangent * (face * 0.41f);
-                    mb.Box(centre, new Vector3(cw, 0.45f, 0.02f), rot, col);
+                    continue;
                 }
+                water.QuadFacing(new Vector3(xa, level, za), new Vector3(xb, level, za), new Vector3(xb, level, zb), new Vector3(xa, level, zb), Vector3.UnitY,
+                    Palette.Vary(site.Look.Water, ref site.Rng, 0.05f));
             }
         }
-        // Brand strip along the top.
-        mb.Box(beamC + s0.Up * 0.85f, new Vector3(span * 2f + 0.7f, 0.3f, 0.82f), rot, Palette.Orange);
-
-        var lamps = new GameObject[5];
-        for (int i = 0; i < 5; i++)
-        {
-            var lamp = new GameObject("StartLight " + (i + 1));
-            lamp.transform.SetParent(parent, false);
-            lamp.transform.position = beamC + s0.Right * ((i - 2) * 0.9f) - s0.Up * 1.0f - s0.Tangent * 0.2f;
-            lamp.transform.rotation = rot;
-            var lm = new MeshBuilder();
-            lm.Box(Vector3.Zero, new Vector3(0.55f, 0.55f, 0.3f), Color.white);
-            Material m = ArtMaterials.Emissive(def.Name + " Start Light " + (i + 1), new Color(0.12f, 0.05f, 0.05f), 0.9f);
-            m.emissionColor = Color.black;
-            AttachMesh(lamp, lm.ToMesh("Start Light"), m);
-            // Housing.
-            mb.Box(lamp.transform.position + s0.Tangent * 0.1f, new Vector3(0.75f, 0.75f, 0.35f), rot, Palette.Ink);
-            lamps[i] = lamp;
-        }
-        return lamps;
+        MeshObject("Water", parent, water.ToMesh(site.Def.Name + " Water"), ArtMaterials.VertexColor, "Untagged");
     }
 
-    private static float NearestDistance(TrackSample[] s, float x, float z, out int index)
+    private const float Apron = 500f;
+
+    /// <summary>The grid's box, pushed out by the horizon apron on the sides a sea faces.</summary>
+    private static (float X0, float Z0, float X1, float Z1) WaterExtent(Site site)
     {
-        float best = float.MaxValue;
-        index = 0;
-        for (int i = 0; i < s.Length; i++)
+        float x0 = site.Grid.MinX, z0 = site.Grid.MinZ, x1 = site.MaxX, z1 = site.MaxZ;
+        if (site.Def.Sea is Shoreline sea)
         {
-            float dx = s[i].Position.X - x;
-            float dz = s[i].Position.Z - z;
-            float d2 = dx * dx + dz * dz;
-            if (d2 < best)
-            {
-                best = d2;
-                index = i;
-            }
+            Vector2 o = Vector2.Normalize(sea.Outward);
+            x0 -= o.X < -0.3f ? Apron : 0f;
+            x1 += o.X > 0.3f ? Apron : 0f;
+            z0 -= o.Y < -0.3f ? Apron : 0f;
+            z1 += o.Y > 0.3f ? Apron : 0f;
         }
-        return MathF.Sqrt(best);
+        return (x0, z0, x1, z1);
     }
 
-    private static void PlaceTrees(Tiles mb, Tiles neon, TrackSample[] s, CrossSection[] off, TerrainGrid g, TrackDefinition def, Theme theme, ref ArtRandom rng)
+    /// <summary>A ring of far hills (or a skyline) just beyond the terrain's edge, so the land does not stop at a cliff.</summary>
+    private static void BuildHorizon(Site site, Transform parent)
     {
-        float maxX = g.MinX + (g.Nx - 1) * g.Cell;
-        float maxZ = g.MinZ + (g.Nz - 1) * g.Cell;
-        int placed = 0;
-        if (theme.Buildings)
-        {
-            // A street of blocks lining the circuit on both sides (clear of the start area).
-            for (int i = 14; i < s.Length - 10; i += 12)
-            {
-                foreach (int side in new[] { -1, 1 })
-                {
-                    float size = rng.Range(10f, 20f);
-                    float lateral = off[i].Reach + 8f + size * 0.6f;
-                    Vector3 foot = s[i].Offset(side * lateral);
-                    if (NearestDistance(s, foot.X, foot.Z, out int ni) < off[ni].Reach + 4f + size * 0.6f)
-                    {
-                        continue;
-                    }
-                    foot.Y = g.HeightAt(foot.X, foot.Z) - 1f;
-                    Tower(mb.At(foot), neon.At(foot), foot, size, rng.Range(12f, 40f), ref rng);
-                }
-            }
-        }
-        for (int attempt = 0; attempt < def.TreeCount * 20 && placed < def.TreeCount; attempt++)
-        {
-            float x;
-            float z;
-            if (rng.Next01() < 0.7f)
-            {
-                // Most trees line the circuit, where riders see them.
-                TrackSample near = s[rng.Range(0, s.Length)];
-                float side = rng.Next01() < 0.5f ? -1f : 1f;
-                Vector3 p = near.Offset(side * rng.Range(near.Width * 0.5f + 14f, near.Width * 0.5f + 90f));
-                x = p.X;
-                z = p.Z;
-            }
-            else
-            {
-                x = rng.Range(g.MinX + 5f, maxX - 5f);
-                z = rng.Range(g.MinZ + 5f, maxZ - 5f);
-            }
-            float d = NearestDistance(s, x, z, out int ni);
-            float size = theme.Buildings ? rng.Range(10f, 26f) : theme.Mesas && rng.Next01() < 0.12f ? rng.Range(18f, 40f) : 0f;
-            float clear = off[ni].Reach + 6f + size * 0.75f;
-            if (d < clear)
-            {
-                continue;
-            }
-            if (size > 0f)
-            {
-                var foot = new Vector3(x, g.HeightAt(x, z) - 1f, z);
-                if (theme.Buildings)
-                {
-                    Tower(mb.At(foot), neon.At(foot), foot, size, rng.Range(12f, 60f), ref rng);
-                }
-                else
-                {
-                    Mesa(mb.At(foot), foot, size, rng.Range(10f, 28f), theme, ref rng);
-                }
-                placed++;
-                continue;
-            }
-            // Clusters: trees are likelier near other trees' seeds (cheap woodland look).
-            float cluster = new ValueNoise((ulong)def.Seed + 99).Fbm(x * 0.015f, z * 0.015f, 2);
-            if (rng.Next01() > cluster * 1.6f)
-            {
-                continue;
-            }
-            if (def.WaterLevel is float wl && g.HeightAt(x, z) < wl + 0.4f)
-            {
-                continue;
-            }
-            var at = new Vector3(x, g.HeightAt(x, z) - 0.2f, z);
-            float scale = rng.Range(0.8f, 1.35f);
-            MeshBuilder tb = mb.At(at);
-            if (theme.Cacti)
-            {
-                Cactus(tb, at, scale, theme, ref rng);
-            }
-            else if (theme.Pines || rng.Next01() < 0.35f)
-            {
-                Pine(tb, at, scale, theme, ref rng);
-            }
-            else
-            {
-                RoundTree(tb, at, scale, theme, ref rng);
-            }
-            placed++;
-        }
-    }
-
-    private static void Horizon(Tiles tiles, TerrainGrid g, Theme theme, TrackDefinition def, ref ArtRandom rng)
-    {
+        var tiles = new Tiles(400f);
+        TerrainGrid g = site.Grid;
+        TrackLook look = site.Look;
         float x0 = g.MinX;
         float z0 = g.MinZ;
-        float x1 = g.MinX + (g.Nx - 1) * g.Cell;
-        float z1 = g.MinZ + (g.Nz - 1) * g.Cell;
+        float x1 = site.MaxX;
+        float z1 = site.MaxZ;
         float baseY = float.MaxValue;
         foreach (float h in g.Heights)
         {
             baseY = MathF.Min(baseY, h);
         }
-        Color far = def.Theme switch
-        {
-            TrackTheme.Alpine => C("#5F6E78"),
-            TrackTheme.Desert => Palette.Shade(Palette.Dirt, 1.1f),
-            TrackTheme.Canyon => theme.High,
-            TrackTheme.City => C("#2E2A3A"),
-            _ => Palette.Shade(theme.GroundDark, 0.85f),
-        };
-        // An apron of plain ground from the terrain's edge out to the hills, so no void shows under them.
-        const float apron = 500f;
-        float y = baseY - 1.5f;
+        Color far = look.FarLand;
+        // An apron of plain ground from the terrain's edge out to the hills, so no void shows under them; none
+        // where the sea runs on.
+        float y = (site.Def.Sea is not null && site.Def.WaterLevel is float wl ? MathF.Max(baseY, wl + 0.3f) : baseY) - 1.5f;
         Vector3 P(float x, float z) => new(x, y, z);
-        Color ground = Palette.Shade(theme.GroundDark, 0.95f);
-        tiles.At(P(x0, z0)).QuadFacing(P(x0 - apron, z0 - apron), P(x1 + apron, z0 - apron), P(x1, z0), P(x0, z0), Vector3.UnitY, ground);
-        tiles.At(P(x1, z1)).QuadFacing(P(x0, z1), P(x1, z1), P(x1 + apron, z1 + apron), P(x0 - apron, z1 + apron), Vector3.UnitY, ground);
-        tiles.At(P(x0, z1)).QuadFacing(P(x0 - apron, z0 - apron), P(x0, z0), P(x0, z1), P(x0 - apron, z1 + apron), Vector3.UnitY, ground);
-        tiles.At(P(x1, z0)).QuadFacing(P(x1, z0), P(x1 + apron, z0 - apron), P(x1 + apron, z1 + apron), P(x1, z1), Vector3.UnitY, ground);
+        Color ground = Palette.Shade(look.GroundDark, 0.95f);
+        (float wx0, float wz0, float wx1, float wz1) = WaterExtent(site);
+        if (wz0 >= z0)
+        {
+            tiles.At(P(x0, z0)).QuadFacing(P(x0 - Apron, z0 - Apron), P(x1 + Apron, z0 - Apron), P(x1, z0), P(x0, z0), Vector3.UnitY, ground);
+        }
+        if (wz1 <= z1)
+        {
+            tiles.At(P(x1, z1)).QuadFacing(P(x0, z1), P(x1, z1), P(x1 + Apron, z1 + Apron), P(x0 - Apron, z1 + Apron), Vector3.UnitY, ground);
+        }
+        if (wx0 >= x0)
+        {
+            tiles.At(P(x0, z1)).QuadFacing(P(x0 - Apron, z0 - Apron), P(x0, z0), P(x0, z1), P(x0 - Apron, z1 + Apron), Vector3.UnitY, ground);
+        }
+        if (wx1 <= x1)
+        {
+            tiles.At(P(x1, z0)).QuadFacing(P(x1, z0), P(x1 + Apron, z0 - Apron), P(x1 + Apron, z1 + Apron), P(x1, z1), Vector3.UnitY, ground);
+        }
 
-        // Hills (or a skyline) all round, just outside the edge, overlapping so the horizon has no gaps.
+        // Hills (or a skyline) all round, just outside the edge, overlapping so the horizon has no gaps; across a
+        // sea they stand further off, a far shore.
+        bool skyline = look.Theme == TrackTheme.City;
         float perimeter = 2f * ((x1 - x0) + (z1 - z0));
         int peaks = Math.Max(16, (int)(perimeter / 75f));
         for (int i = 0; i < peaks; i++)
         {
-            float d = (i + rng.Range(-0.3f, 0.3f)) / peaks * perimeter;
+            float d = (i + site.Rng.Range(-0.3f, 0.3f)) / peaks * perimeter;
             Vector3 edge;
             Vector3 outward;
             if (d < x1 - x0)
@@ -981,267 +965,59 @@ public static class TrackBuilder
                 edge = new Vector3(x0, 0, z1 - (d - 2f * (x1 - x0) - (z1 - z0)));
                 outward = -Vector3.UnitX;
             }
-            Vector3 foot = edge + outward * rng.Range(60f, 160f) + new Vector3(0, y, 0);
-            float w = rng.Range(120f, 200f);
-            float h = theme.Buildings ? rng.Range(30f, 90f) : rng.Range(35f, 100f) + def.HillHeight;
+            bool seaward = site.Def.Sea is Shoreline sea && Vector2.Dot(Vector2.Normalize(sea.Outward), new Vector2(outward.X, outward.Z)) > 0.5f;
+            Vector3 foot = edge + outward * (seaward ? site.Rng.Range(380f, 460f) : site.Rng.Range(60f, 160f)) + new Vector3(0, y, 0);
+            float w = site.Rng.Range(120f, 200f);
+            float h = skyline ? site.Rng.Range(30f, 90f) : (site.Rng.Range(35f, 100f) + site.Def.HillHeight) * look.FarHeight;
+            if (seaward)
+            {
+                h *= 0.45f;
+            }
             MeshBuilder mb = tiles.At(foot);
-            if (theme.Buildings)
+            if (skyline)
             {
                 for (int k = 0; k < 3; k++)
                 {
-                    float bw = w * rng.Range(0.2f, 0.35f);
-                    Vector3 at = foot + new Vector3(rng.Range(-w * 0.4f, w * 0.4f), 0, rng.Range(-w * 0.4f, w * 0.4f));
-                    float bh = h * rng.Range(0.5f, 1.1f);
+                    float bw = w * site.Rng.Range(0.2f, 0.35f);
+                    Vector3 at = foot + new Vector3(site.Rng.Range(-w * 0.4f, w * 0.4f), 0, site.Rng.Range(-w * 0.4f, w * 0.4f));
+                    float bh = h * site.Rng.Range(0.5f, 1.1f);
                     mb.Box(at + new Vector3(0, bh * 0.5f, 0), new Vector3(bw, bh, bw), Quaternion.Identity, Palette.Shade(far, 0.9f), far, far);
                 }
                 continue;
             }
-            Vector3 tip = foot + new Vector3(rng.Range(-10f, 10f), h, rng.Range(-10f, 10f));
-            mb.Cone(foot, tip, w * 0.5f, 6, Palette.Vary(far, ref rng, 0.08f));
-            if (def.Theme == TrackTheme.Alpine && h > 70f)
+            Vector3 tip = foot + new Vector3(site.Rng.Range(-10f, 10f), h, site.Rng.Range(-10f, 10f));
+            if (look.Relief == TerrainRelief.Canyon)
+            {
+                // Far buttes: flat-topped, not peaks.
+                mb.TaperedBox(foot, new Vector2(w * 0.7f, w * 0.5f), foot + new Vector3(0, h * 0.6f, 0), new Vector2(w * 0.45f, w * 0.32f), Palette.Vary(far, ref site.Rng, 0.08f));
+                continue;
+            }
+            mb.Cone(foot, tip, w * 0.5f, 6, Palette.Vary(far, ref site.Rng, 0.08f));
+            if (look.Theme == TrackTheme.Alpine && h > 70f)
             {
                 // Snow cap: a smaller cone over the top third, on the same axis.
                 mb.Cone(Vector3.Lerp(foot, tip, 0.66f), tip + (tip - foot) * 0.01f, w * 0.5f * 0.35f, 6, Palette.Snow, false);
             }
         }
+        tiles.Emit("Horizon", parent, site.Def.Name, ArtMaterials.VertexColor, "Untagged");
     }
 
-    /// <summary>A tower block: stacked setbacks, a grid of lit and dark windows, a neon band round the top.</summary>
-    private static void Tower(MeshBuilder mb, MeshBuilder neon, Vector3 foot, float size, float height, ref ArtRandom rng)
+    private static float NearestDistance(TrackSample[] s, float x, float z, out int index)
     {
-        Color wall = Palette.Vary(rng.Next01() < 0.5f ? C("#3A3F4E") : C("#4A4552"), ref rng, 0.08f);
-        float w = size;
-        float d = size * rng.Range(0.7f, 1.1f);
-        Quaternion yaw = Quat.AngleAxis(rng.Range(0f, 90f), Vector3.UnitY);
-        mb.Box(foot + new Vector3(0, height * 0.5f, 0), new Vector3(w, height, d), yaw, Palette.Shade(wall, 0.8f), wall, wall);
-        // Window rows: lit warm, some dark, on all four faces, slightly proud of the wall.
-        for (float y = 3f; y < height - 2f; y += 3.2f)
+        float best = float.MaxValue;
+        index = 0;
+        for (int i = 0; i < s.Length; i++)
         {
-            foreach ((Vector3 n, float span) in new[] { (Vector3.UnitZ, w), (-Vector3.UnitZ, w), (Vector3.UnitX, d), (-Vector3.UnitX, d) })
+            float dx = s[i].Position.X - x;
+            float dz = s[i].Position.Z - z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 < best)
             {
-                Vector3 face = Vector3.Transform(n, yaw);
-                float half = (n.X != 0 ? w : d) * 0.5f + 0.05f;
-                Vector3 across = Vector3.Transform(new Vector3(n.Z, 0, -n.X), yaw);
-                for (float a = -span * 0.5f + 1.5f; a < span * 0.5f - 1f; a += 3.2f)
-                {
-                    if (rng.Next01() < 0.35f)
-                    {
-                        continue;
-                    }
-                    Color lit = rng.Next01() < 0.8f ? C("#F5D58A") : C("#9FD8F0");
-                    // One quad just proud of the wall: windows are many, so each costs two triangles.
-                    Vector3 c = foot + new Vector3(0, y, 0) + face * half + across * a;
-                    Vector3 u = across * 0.7f;
-                    var v = new Vector3(0, 0.8f, 0);
-                    mb.QuadFacing(c - u - v, c + u - v, c + u + v, c - u + v, face, lit);
-                }
+                best = d2;
+                index = i;
             }
         }
-        // Neon trim: four thin bars round the roof edge (a band from the street, not a glowing roof from above).
-        Vector3 top = foot + new Vector3(0, height - 0.3f, 0);
-        neon.Box(top + Vector3.Transform(new Vector3(0, 0, d * 0.5f + 0.1f), yaw), new Vector3(w + 0.4f, 0.4f, 0.2f), yaw, Color.white);
-        neon.Box(top + Vector3.Transform(new Vector3(0, 0, -d * 0.5f - 0.1f), yaw), new Vector3(w + 0.4f, 0.4f, 0.2f), yaw, Color.white);
-        neon.Box(top + Vector3.Transform(new Vector3(w * 0.5f + 0.1f, 0, 0), yaw), new Vector3(0.2f, 0.4f, d), yaw, Color.white);
-        neon.Box(top + Vector3.Transform(new Vector3(-w * 0.5f - 0.1f, 0, 0), yaw), new Vector3(0.2f, 0.4f, d), yaw, Color.white);
-    }
-
-    /// <summary>A flat-topped mesa: a tapered, banded rock table.</summary>
-    private static void Mesa(MeshBuilder mb, Vector3 foot, float size, float height, Theme theme, ref ArtRandom rng)
-    {
-        var rings = new List<Vector3[]>();
-        int sides = 7;
-        float[] radius = [size * 0.6f, size * 0.52f, size * 0.46f, size * 0.44f];
-        float[] level = [0f, 0.35f, 0.7f, 1f];
-        var jitter = new float[sides];
-        for (int i = 0; i < sides; i++)
-        {
-            jitter[i] = rng.Range(0.8f, 1.2f);
-        }
-        for (int r = 0; r < radius.Length; r++)
-        {
-            Vector3[] ring = MeshBuilder.Ring(foot + new Vector3(0, height * level[r], 0), Vector3.UnitY, radius[r], sides);
-            for (int i = 0; i < sides; i++)
-            {
-                Vector3 off = ring[i] - foot;
-                ring[i] = foot + new Vector3(off.X * jitter[i], off.Y, off.Z * jitter[i]);
-            }
-            rings.Add(ring);
-        }
-        Color band = theme.High;
-        mb.Loft(rings, k => k % 2 == 0 ? band : Palette.Shade(band, 1.15f));
-    }
-
-    private static void Pine(MeshBuilder mb, Vector3 at, float k, Theme theme, ref ArtRandom rng)
-    {
-        mb.Cylinder(at, at + new Vector3(0, 2.2f * k, 0), 0.25f * k, 5, theme.Trunk, false);
-        Color leaf = Palette.Vary(theme.LeafDark, ref rng, 0.08f);
-        for (int i = 0; i < 3; i++)
-        {
-            float y = (1.6f + i * 1.9f) * k;
-            float r = (2.4f - i * 0.6f) * k;
-            mb.Cone(at + new Vector3(0, y, 0), at + new Vector3(0, y + 3.2f * k, 0), r, 7, i == 1 ? Palette.Shade(leaf, 1.1f) : leaf);
-        }
-    }
-
-    private static void RoundTree(MeshBuilder mb, Vector3 at, float k, Theme theme, ref ArtRandom rng)
-    {
-        mb.Cylinder(at, at + new Vector3(0, 2.8f * k, 0), 0.3f * k, 5, theme.Trunk, false);
-        Color leaf = Palette.Vary(theme.Leaf, ref rng, 0.1f);
-        var seed = rng.NextULong();
-        var local = new ArtRandom(seed);
-        mb.Icosphere(at + new Vector3(0, 4.2f * k, 0), new Vector3(2.4f * k, 2.1f * k, 2.4f * k), 0, dir => dir.Y > 0.3f ? Palette.Shade(leaf, 1.12f) : leaf,
-            v => v * (1f + 0.18f * local.NextSigned()));
-        mb.Icosphere(at + new Vector3(1.1f * k, 3.4f * k, 0.4f * k), new Vector3(1.4f * k), 0, _ => Palette.Shade(leaf, 0.92f));
-    }
-
-    private static void Cactus(MeshBuilder mb, Vector3 at, float k, Theme theme, ref ArtRandom rng)
-    {
-        Color c = Palette.Vary(theme.Leaf, ref rng, 0.08f);
-        mb.Capsule(at, at + new Vector3(0, 3.2f * k, 0), 0.35f * k, 6, c, 1);
-        float side = rng.Next01() < 0.5f ? -1f : 1f;
-        Vector3 arm = at + new Vector3(side * 0.3f * k, 1.5f * k, 0);
-        mb.Capsule(arm, arm + new Vector3(side * 0.8f * k, 0, 0), 0.22f * k, 6, c, 1);
-        mb.Capsule(arm + new Vector3(side * 0.8f * k, 0, 0), arm + new Vector3(side * 0.8f * k, 1.2f * k, 0), 0.22f * k, 6, c, 1);
-    }
-
-    private static void BuildScenery(Tiles mb, TrackSample[] s, CrossSection[] off, float[] curv, TerrainGrid g, TrackDefinition def, Theme theme, ref ArtRandom rng)
-    {
-        int n = s.Length;
-        if (def.Grandstand)
-        {
-            // Grandstand facing the start straight on the right, pit building on the left.
-            TrackSample s0 = s[Math.Min(n - 1, 3)];
-            (_, float barrier, _) = off[3].Outer(1);
-            Vector3 baseC = s0.Offset(barrier + 7f, -0.6f);
-            Quaternion face = Quat.LookRotation(-s0.Right);
-            Grandstand(mb.At(baseC), baseC, face, 36f, ref rng);
-            (_, float barrierL, _) = off[3].Outer(-1);
-            Vector3 pitC = s0.Offset(-(barrierL + 8f), -0.6f);
-            PitBuilding(mb.At(pitC), pitC, Quat.LookRotation(s0.Right), 40f);
-        }
-        // Billboards on the outside of corners, facing oncoming riders.
-        int boards = 0;
-        for (int i = n / 12; i < n && boards < def.BillboardCount; i += Math.Max(1, n / Math.Max(1, def.BillboardCount)))
-        {
-            int side = curv[i] > 0 ? -1 : 1;
-            (_, float barrier, _) = off[i].Outer(side);
-            Vector3 foot = s[i].Offset(side * (barrier + 2.5f), -0.5f);
-            Quaternion facing = Quat.LookRotation(-s[i].Tangent + s[i].Right * (-side * 0.5f));
-            Billboard(mb.At(foot), foot, facing, boards);
-            boards++;
-        }
-        // Rocks scattered in the fields.
-        float maxX = g.MinX + (g.Nx - 1) * g.Cell;
-        float maxZ = g.MinZ + (g.Nz - 1) * g.Cell;
-        int rocks = 0;
-        for (int attempt = 0; attempt < def.RockCount * 20 && rocks < def.RockCount; attempt++)
-        {
-            float x = rng.Range(g.MinX + 5f, maxX - 5f);
-            float z = rng.Range(g.MinZ + 5f, maxZ - 5f);
-            if (NearestDistance(s, x, z, out int ni) < off[ni].Reach + 4f)
-            {
-                continue;
-            }
-            float r = rng.Range(0.6f, 2.2f);
-            if (def.WaterLevel is float wl && g.HeightAt(x, z) < wl - r * 0.5f)
-            {
-                continue;
-            }
-            var local = new ArtRandom(rng.NextULong());
-            Color rc = Palette.Vary(rng.Next01() < 0.5f ? Palette.Rock : Palette.RockDark, ref rng, 0.06f);
-            mb.At(new Vector3(x, 0, z)).Icosphere(new Vector3(x, g.HeightAt(x, z) + r * 0.25f, z), new Vector3(r * 1.2f, r * 0.8f, r), 0, _ => rc, v => v * (0.8f + 0.35f * local.Next01()));
-            rocks++;
-        }
-        // Tyre stacks at the apex of the sharpest corners.
-        for (int i = 0; i < n; i += 3)
-        {
-            if (MathF.Abs(curv[i]) < 1f / 45f)
-            {
-                continue;
-            }
-            int side = curv[i] > 0 ? -1 : 1;
-            (_, float barrier, _) = off[i].Outer(side);
-            Vector3 foot = s[i].Offset(side * (barrier - 0.6f), -0.06f);
-            for (int t = 0; t < 3; t++)
-            {
-                mb.At(foot).Cylinder(foot + new Vector3(0, t * 0.3f, 0), foot + new Vector3(0, t * 0.3f + 0.28f, 0), 0.4f, 8, t % 2 == 0 ? Palette.TyreBlack : Palette.KerbWhite);
-            }
-        }
-    }
-
-    private static void Grandstand(MeshBuilder mb, Vector3 baseC, Quaternion face, float length, ref ArtRandom rng)
-    {
-        Matrix4x4 old = mb.Place(baseC, face);
-        // Stepped concrete rows rising away from the track (local +z faces the track).
-        for (int r = 0; r < 6; r++)
-        {
-            float z = -r * 1.4f;
-            float y = 0.8f + r * 0.8f;
-            mb.Box(new Vector3(0, y * 0.5f, z), new Vector3(length, y, 1.4f), Quaternion.Identity, Palette.Concrete, Palette.ConcreteDark, Palette.ConcreteDark);
-            // The crowd: a row of little coloured figures on each step.
-            for (int p = 0; p < (int)(length / 1.1f); p++)
-            {
-                if (rng.Next01() < 0.25f)
-                {
-                    continue;
-                }
-                Color shirt = rng.Range(0, 6) switch
-                {
-                    0 => Palette.Orange,
-                    1 => Palette.Teal,
-                    2 => Palette.RacingRed,
-                    3 => Palette.Sunflower,
-                    4 => Palette.Cobalt,
-                    _ => Palette.Pearl,
-                };
-                float x = -length * 0.5f + 0.6f + p * 1.1f;
-                mb.Box(new Vector3(x, y + 0.35f, z + 0.1f), new Vector3(0.45f, 0.7f, 0.35f), Quaternion.Identity, shirt);
-                mb.Box(new Vector3(x, y + 0.85f, z + 0.1f), new Vector3(0.25f, 0.25f, 0.25f), Quaternion.Identity, C("#C99E7A"));
-            }
-        }
-        // Back wall, roof on posts.
-        mb.Box(new Vector3(0, 4f, -8.6f), new Vector3(length, 8f, 0.4f), Quaternion.Identity, Palette.SteelDark);
-        mb.Box(new Vector3(0, 8.6f, -4f), new Vector3(length + 1f, 0.35f, 10f), Quat.AngleAxis(-6f, Vector3.UnitX), Palette.Orange, Palette.Canvas, Palette.Canvas);
-        for (int p = 0; p <= 4; p++)
-        {
-            float x = -length * 0.5f + p * length / 4f;
-            mb.Box(new Vector3(x, 4.3f, 0.6f), new Vector3(0.3f, 8.6f, 0.3f), Quaternion.Identity, Palette.Steel);
-        }
-        mb.Placement = old;
-    }
-
-    private static void PitBuilding(MeshBuilder mb, Vector3 baseC, Quaternion face, float length)
-    {
-        Matrix4x4 old = mb.Place(baseC, face);
-        mb.Box(new Vector3(0, 2.5f, -4f), new Vector3(length, 5f, 8f), Quaternion.Identity, Palette.Pearl, Palette.Cream, Palette.Concrete);
-        // Garage doors along the front, alternating team colours.
-        int doors = (int)(length / 5f);
-        for (int d = 0; d < doors; d++)
-        {
-            float x = -length * 0.5f + 2.5f + d * 5f;
-            Color c = d % 3 == 0 ? Palette.Orange : d % 3 == 1 ? Palette.Teal : Palette.SteelDark;
-            mb.Box(new Vector3(x, 1.7f, 0.02f), new Vector3(3.6f, 3.2f, 0.1f), Quaternion.Identity, c);
-        }
-        mb.Box(new Vector3(0, 5.3f, -3.5f), new Vector3(length + 1f, 0.6f, 9.5f), Quaternion.Identity, Palette.Ink);
-        // Control tower at one end.
-        mb.Box(new Vector3(length * 0.5f - 3f, 7.5f, -4f), new Vector3(5f, 5f, 5f), Quaternion.Identity, Palette.Pearl, Palette.Cream, Palette.Cream);
-        mb.Box(new Vector3(length * 0.5f - 3f, 8f, -1.45f), new Vector3(4.6f, 1.6f, 0.1f), Quaternion.Identity, C("#3A5A78"));
-        mb.Placement = old;
-    }
-
-    private static void Billboard(MeshBuilder mb, Vector3 foot, Quaternion facing, int index)
-    {
-        Matrix4x4 old = mb.Place(foot, facing);
-        foreach (int side in new[] { -1, 1 })
-        {
-            mb.Box(new Vector3(side * 3.2f, 2f, 0), new Vector3(0.25f, 4f, 0.25f), Quaternion.Identity, Palette.SteelDark);
-        }
-        Color a = index % 2 == 0 ? Palette.Orange : Palette.Teal;
-        Color b = index % 2 == 0 ? Palette.Ink : Palette.Cream;
-        mb.Box(new Vector3(0, 3.6f, 0), new Vector3(7.2f, 2.6f, 0.2f), Quaternion.Identity, b);
-        mb.Box(new Vector3(0, 3.6f, 0.11f), new Vector3(6.6f, 1.0f, 0.02f), Quaternion.Identity, a);
-        mb.Box(new Vector3(-2.2f, 3.6f, 0.12f), new Vector3(1.4f, 2.0f, 0.02f), Quaternion.Identity, Palette.Cream);
-        mb.Placement = old;
+        return MathF.Sqrt(best);
     }
 
     private static GameObject MeshObject(string name, Transform parent, Mesh mesh, Material material, string tag)

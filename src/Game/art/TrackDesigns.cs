@@ -3,94 +3,118 @@ using System.Numerics;
 namespace ThrottleCircuit.Art;
 
 /// <summary>
-/// The game's circuits, one per catalogue race, each with its own shape, setting and elevation. Every
+/// The game's circuits, one per catalogue race, each with its own shape, setting, elevation and banking. Every
 /// circuit starts on a straight long enough for its grid (control point 0 is the start line, driving
 /// toward control point 1), and no corner is tighter than about 25 m so the AI and the ribbon both cope.
 /// </summary>
 public static class TrackDesigns
 {
-    /// <summary>A flat harbour circuit: long seafront straight, a chicane, the sea to the west.</summary>
+    /// <summary>
+    /// A flat port circuit: a long front straight along the quay (the sea, cranes and a moored container ship
+    /// to the west), a tight hairpin and a fast sweeping back section through the container yards.
+    /// </summary>
     public static TrackDefinition Harbourside { get; } = new()
     {
         Name = "Harbourside",
-        ControlPoints = Scaled(1.4f,
+        ControlPoints =
         [
-            new(0, 0, 0), new(0, 0, 180), new(20, 0, 240), new(80, 1, 262), new(150, 2, 242), new(172, 2, 182),
-            new(140, 1, 120), new(172, 1, 60), new(200, 0, 0), new(182, 0, -64), new(110, 0, -112), new(30, 0, -104), new(0, 0, -52),
-        ]),
-        Theme = TrackTheme.Meadow,
-        TerrainTilt = new Vector2(0.035f, 0f),
-        WaterLevel = -2.5f,
+            new(0, 0, 0), new(0, 0, 140), new(0, 0, 280), new(30, 0, 370), new(110, 0, 390), new(170, 0, 330),
+            new(160, 0, 230), new(210, 1, 150), new(300, 2, 120), new(340, 2, 30), new(300, 1, -70), new(200, 0, -110),
+            new(90, 0, -120), new(20, 0, -80),
+        ],
+        RoadWidth = 13f,
+        Theme = TrackTheme.Harbour,
+        TreeCount = 90,
         HillHeight = 8f,
-        Seed = 101,
+        WaterLevel = -2.5f,
+        Sea = new Shoreline(new Vector2(-62f, 0f), new Vector2(-1f, 0f)),
+        Seed = 11,
     };
 
-    /// <summary>Red desert mesas: a long climb to a plateau hairpin and a fast descent.</summary>
+    /// <summary>
+    /// A canyon run that climbs 18 m to a ridge between banded rock walls, under two natural arches, and drops
+    /// back through banked esses.
+    /// </summary>
     public static TrackDefinition Redrock { get; } = new()
     {
         Name = "Redrock",
-        ControlPoints = Scaled(1.4f,
+        ControlPoints =
         [
-            new(0, 0, 0), new(0, 2, 150), new(-40, 6, 250), new(-130, 12, 282), new(-220, 14, 222), new(-242, 10, 122),
-            new(-180, 6, 62), new(-222, 3, -40), new(-160, 0, -130), new(-60, -2, -150), new(0, -1, -80),
-        ]),
+            new(0, 0, 0), new(10, 0, 150), new(60, 4, 270), new(160, 10, 320), new(260, 16, 290), new(300, 18, 190),
+            new(380, 16, 120), new(420, 12, 0), new(360, 8, -100), new(260, 6, -80), new(190, 4, -160), new(90, 2, -190),
+            new(20, 0, -120),
+        ],
+        RoadWidth = 12f,
         Theme = TrackTheme.Canyon,
+        TreeCount = 60,
+        RockCount = 60,
         HillHeight = 22f,
-        Seed = 202,
+        BankDegrees = 8f,
+        Seed = 23,
     };
 
-    /// <summary>Through pine forest over rolling hills, narrow in the woods.</summary>
+    /// <summary>A winding circuit through dense pine forest over rolling hills, with a crest on the back straight.</summary>
     public static TrackDefinition Pinewood { get; } = new()
     {
         Name = "Pinewood",
-        ControlPoints = Scaled(1.4f,
+        // The second point keeps the run from the grid into the first bends nearly straight: a left-right kink
+        // there had the pack tangling and sliding into the barrier on the first lap. The corner at the top of
+        // the back-straight crest is spread over two points: turning some 80 degrees on the crest itself, where
+        // the bikes arrive flat out and light, it was where racers most often had to be put back on the course.
+        ControlPoints =
         [
-            new(0, 0, 0), new(10, 3, 120), new(60, 8, 200), new(150, 14, 212), new(210, 12, 150), new(182, 8, 80),
-            new(240, 5, 20), new(262, 2, -80), new(190, 0, -150), new(90, -2, -142), new(30, -1, -80),
-        ]),
-        Widths = [12, 11, 10, 10, 10, 11, 11, 12, 12, 12, 12],
+            new(0, 0, 0), new(15, 2, 130), new(40, 6, 230), new(140, 9, 250), new(200, 8, 180), new(180, 5, 90),
+            new(240, 4, 20), new(340, 8, 40), new(405, 10, 105), new(460, 10, 100), new(505, 9, 40), new(480, 6, -60),
+            new(380, 3, -130), new(260, 2, -100), new(150, 1, -160), new(50, 0, -130),
+        ],
+        RoadWidth = 12f,
         Theme = TrackTheme.Alpine,
-        HillHeight = 26f,
-        TreeCount = 360,
-        Seed = 303,
+        TreeCount = 420,
+        HillHeight = 18f,
+        BankDegrees = 8f,
+        Seed = 37,
     };
 
-    /// <summary>A wide city-night circuit with a 420 m start straight: room for a 64-bike grid.</summary>
+    /// <summary>
+    /// The big night circuit through the port city, wide enough for a 64-bike grid: towers, street lamps and
+    /// neon, the dark harbour with its lit cranes along the start straight, a chicane at each end.
+    /// </summary>
     public static TrackDefinition Neonport { get; } = new()
     {
         Name = "Neonport",
         ControlPoints =
         [
-            new(0, 0, 0), new(0, 0, 200), new(30, 0, 300), new(130, 1, 332), new(250, 2, 302), new(302, 2, 202),
-            new(282, 1, 80), new(342, 0, -20), new(342, 0, -150), new(282, 0, -262), new(160, 0, -302), new(40, 0, -290),
-            new(0, 0, -220), new(0, 0, -110),
+            new(0, 0, 0), new(0, 0, 180), new(0, 0, 360), new(40, 1, 470), new(140, 2, 510), new(230, 2, 470),
+            new(260, 2, 380), new(330, 3, 330), new(420, 4, 360), new(500, 4, 300), new(510, 3, 160), new(470, 2, 40),
+            new(500, 1, -80), new(430, 0, -180), new(300, 0, -210), new(160, 0, -190), new(60, 0, -120),
         ],
-        RoadWidth = 16f,
+        RoadWidth = 18f,
         Theme = TrackTheme.City,
-        TreeCount = 60,
-        HillHeight = 6f,
+        TreeCount = 50,
         BillboardCount = 12,
-        Seed = 404,
+        HillHeight = 10f,
+        WaterLevel = -2.5f,
+        Sea = new Shoreline(new Vector2(-78f, 0f), new Vector2(-1f, 0f)),
+        Seed = 53,
     };
 
-    /// <summary>Packed-dirt desert loop between the dunes.</summary>
+    /// <summary>A flowing run over the dunes: long fast banked curves, a climb to a sandy crest and one deep dip.</summary>
     public static TrackDefinition Duneline { get; } = new()
     {
         Name = "Duneline",
-        ControlPoints = Scaled(1.4f,
+        ControlPoints =
         [
-            new(0, 0, 0), new(-10, 1, 140), new(40, 3, 232), new(140, 5, 252), new(202, 3, 182), new(172, 1, 90),
-            new(232, 0, 10), new(212, 0, -90), new(120, 0, -122), new(40, 0, -82),
-        ]),
+            new(0, 0, 0), new(30, 3, 160), new(120, 9, 260), new(250, 5, 280), new(330, -1, 200), new(320, 3, 80),
+            new(380, 8, -30), new(300, 6, -150), new(170, 1, -180), new(60, 0, -120),
+        ],
+        RoadWidth = 13f,
         Theme = TrackTheme.Desert,
-        Surface = RoadSurface.Dirt,
-        HillHeight = 16f,
-        Grandstand = false,
-        Seed = 505,
+        TreeCount = 70,
+        RockCount = 30,
+        HillHeight = 24f,
+        BankDegrees = 9f,
+        Seed = 71,
     };
-
-    /// <summary>Stretches a sketch in plan (x, z) and keeps its heights, so a layout can be drawn small.</summary>
-    private static Vector3[] Scaled(float k, Vector3[] points) => Array.ConvertAll(points, p => new Vector3(p.X * k, p.Y, p.Z * k));
 
     public static IReadOnlyList<TrackDefinition> All { get; } = [Harbourside, Redrock, Pinewood, Neonport, Duneline];
 

@@ -7,9 +7,6 @@ namespace ThrottleCircuit.Bike;
 // four driving inputs. AI and network drivers write the inputs themselves.
 public partial class BikeControl
 {
-    /// <summary>Gamepad button that boosts, beside the two Shift keys.</summary>
-    internal const int GamepadBoostButton = 1;
-
     internal void InputStage(InputState input, float dt)
     {
         if (activeControl && controlMode == ControlMode.touch)
@@ -44,8 +41,7 @@ public partial class BikeControl
                 steer = ShapeSteer(steer, input.GetAxis("Horizontal"), speed, dt);
                 accel = input.GetAxis("Vertical");
                 brake = input.GetButton("Jump");
-                shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ||
-                        input.Gamepad.Button(GamepadBoostButton);
+                shift = input.Held(Data.Controls.Of(Data.ControlAction.Boost));
             }
         }
         else if (!activeControl && !aiControl)
@@ -87,35 +83,45 @@ public partial class BikeControl
     /// <summary>Steering below which the rider counts as having let go of the bars.</summary>
     internal const float LetGoSteer = 0.02f;
 
-    /// <summary>Time constants (seconds) in which the assist takes out a let-go bike's yaw and its sideways slide.</summary>
+    /// <summary>Time constant (seconds) in which the assist brings a let-go bike's yaw to what holds its heading.</summary>
     internal const float AssistYawTime = 0.25f;
-    internal const float AssistSlideTime = 0.6f;
+
+    /// <summary>Yaw rate (per second) with which the assist turns a let-go bike back onto its heading, per radian off it.</summary>
+    internal const float AssistHeadingGain = 2f;
+
+    // Heading (radians about the vertical) the rider let go of the bars at; NaN while he steers.
+    private float _heldHeading = float.NaN;
 
     /// <summary>
-    /// The stability assist: a rider who lets go of the bars on the ground keeps his heading; the yaw left
-    /// from a turn, a bump or a touch and the sideways slide that carries the bike off its line both die away
-    /// within a fraction of a second. The roll hold keeps the bike upright already.
+    /// The stability assist: a rider who lets go of the bars on the ground keeps the heading he let go at. The
+    /// yaw left from a turn, a bump or a touch dies away within a fraction of a second and a small error is
+    /// turned back out; the roll hold keeps the bike upright already.
     /// </summary>
     internal void StabilityAssist(float dt)
     {
         if (!stabilityAssist || !activeControl || crash || MathF.Abs(steer) > LetGoSteer || myRigidbody is not Rigidbody rb)
         {
+            _heldHeading = float.NaN;
             return;
         }
         if (!wheels[0].collider!.isGrounded && !wheels[1].collider!.isGrounded)
         {
             return;
         }
-        Vector3 up = transform.up;
+        Vector3 f = transform.forward;
+        float heading = MathF.Atan2(f.X, f.Z);
+        if (float.IsNaN(_heldHeading))
+        {
+            _heldHeading = heading;
+        }
+        float off = heading - _heldHeading;
+        off = off > MathF.PI ? off - 2f * MathF.PI : off < -MathF.PI ? off + 2f * MathF.PI : off;
         Vector3 w = rb.angularVelocity;
-        float yaw = Vector3.Dot(w, up);
-        float keepYaw = MathF.Exp(-dt / AssistYawTime);
-        Vector3 v = rb.velocity;
-        Vector3 side = transform.right;
-        float slide = Vector3.Dot(v, side);
-        float keepSlide = MathF.Exp(-dt / AssistSlideTime);
-        rb.angularVelocity = w - up * (yaw * (1f - keepYaw));
-        rb.velocity = v - side * (slide * (1f - keepSlide));
+        // Yaw about world up, positive turning right (the left-handed frame's heading grows clockwise).
+        float yaw = w.Y;
+        float wanted = -off * AssistHeadingGain;
+        float keep = MathF.Exp(-dt / AssistYawTime);
+        rb.angularVelocity = new Vector3(w.X, wanted + (yaw - wanted) * keep, w.Z);
     }
 
     /// <summary>

@@ -93,7 +93,14 @@ public partial class BikeControl
         go.transform.SetParent(transform, false);
         go.transform.position = wheel.position;
         go.transform.rotation = Quat.Euler(transform.eulerAngles);
-        go.layer = gameObject.layer;
+        // The rays feel what the bike's own layer meets, less other bikes (and the riders' parts).
+        go.layer = BikeTemplates.WheelLayer;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            Physics.IgnoreLayerCollision(BikeTemplates.WheelLayer, layer, Physics.GetIgnoreLayerCollision(gameObject.layer, layer));
+        }
+        Physics.IgnoreLayerCollision(BikeTemplates.WheelLayer, BikeTemplates.BikeLayer);
+        Physics.IgnoreLayerCollision(BikeTemplates.WheelLayer, BikeTemplates.RagdollLayer);
         WheelCollider collider = go.AddComponent<WheelCollider>();
         return new WheelComponent
         {
@@ -408,11 +415,11 @@ public partial class BikeControl
     {
         if (activeControl && !bikeSetting.automaticGear)
         {
-            if (input.GetKeyDown(KeyCode.PageUp))
+            if (input.Down(Data.Controls.Of(Data.ControlAction.ShiftUp)))
             {
                 ShiftUp();
             }
-            if (input.GetKeyDown(KeyCode.PageDown))
+            if (input.Down(Data.Controls.Of(Data.ControlAction.ShiftDown)))
             {
                 ShiftDown();
             }

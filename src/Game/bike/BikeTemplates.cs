@@ -77,6 +77,13 @@ public static class BikeTemplates
     public const int BikeLayer = 8;
     public const int RagdollLayer = 9;
 
+    /// <summary>
+    /// Layer of the wheels' suspension rays: they feel the road and everything else a bike meets, but not
+    /// other bikes. A wheel that felt a bike alongside as ground rode up onto it, and the pair spun off into
+    /// the barrier together on the crowded opening straight.
+    /// </summary>
+    public const int WheelLayer = 11;
+
     /// <summary>Distance from the camera beyond which a rider's pose is updated only every few frames.</summary>
     public const float RiderLodDistance = 30f;
 

@@ -57,23 +57,37 @@ internal sealed class KeyboardRider
         {
             held.Add(KeyCode.LeftArrow);
         }
+        if (_rescue)
+        {
+            held.Add(BikeRecovery.RescueKey);
+            _rescue = false;
+        }
         _host.Step();
     }
 
     public void Release() => _host.Frame.Held.Clear();
+
+    /// <summary>Presses the rescue key for the next frame.</summary>
+    public void Rescue() => _rescue = true;
+
+    private bool _rescue;
 }
 
 /// <summary>Headless test rides shared by the handling tests and the bike benchmark.</summary>
 internal static class TestRides
 {
-    /// <summary>Result of a keyboard ride: laps started and finished, falls, simulated seconds and a line per fall.</summary>
-    internal sealed record LapRide(int LapsStarted, int LapsFinished, int Crashes, float Seconds, string Log);
+    /// <summary>Result of a keyboard ride: laps started and finished, falls, rescues, simulated seconds and a line per incident.</summary>
+    internal sealed record LapRide(int LapsStarted, int LapsFinished, int Crashes, int Rescues, float Seconds, string Log);
+
+    /// <summary>Seconds a keyboard rider stands still before he presses the rescue key.</summary>
+    internal const float RescueAfter = 4f;
 
     /// <summary>
     /// Largest sideways drift (metres) of a catalogue bike ridden flat out by the player with the bars let go
     /// for 'seconds' down a straight road that falls away sideways by 'crossfall' (a ratio; roads drain so).
+    /// A 'knock' (radians per second of yaw, as a touch from another bike gives) hits it three seconds in.
     /// </summary>
-    internal static float StraightDrift(int bike, float crossfall, float seconds, bool assist = true)
+    internal static float StraightDrift(int bike, float crossfall, float seconds, bool assist = true, float knock = 0f)
     {
         using GameHost host = GameHost.ForTests(frameTime: 0.02f);
         host.Runtime.MakeCurrent();
@@ -92,6 +106,10 @@ internal static class TestRides
         int frames = (int)MathF.Round(seconds / host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
+            if (i == (int)(3f / host.FrameTime) && knock != 0f)
+            {
+                c.myRigidbody!.angularVelocity += Vector3.UnitY * knock;
+            }
             host.Step();
             worst = MathF.Max(worst, MathF.Abs(go.transform.position.X - line));
         }
@@ -128,7 +146,8 @@ internal static class TestRides
         var log = new List<string>();
         int crashes = 0;
         bool wasDown = false;
-        float lastSpeed = 0f;
+        float lastSpeed = 0f, still = 0f;
+        int rescues = 0;
         int frames = (int)(laps * 240f / host.FrameTime);
         int frame = 0;
         for (; frame < frames && !me.finishedRace; frame++)
@@ -143,9 +162,20 @@ internal static class TestRides
             }
             wasDown = c.crash;
             lastSpeed = c.speed;
+            // Stuck (nosed into something, or beached), a rider presses the rescue key after a few seconds.
+            still = c.speed < 1f && !c.crash ? still + host.FrameTime : 0f;
+            if (still >= RescueAfter)
+            {
+                still = 0f;
+                rescues++;
+                Vector3 p = c.transform.position;
+                log.Add("rescued on lap " + me.lap + " before waypoint " + me.nextWP + " at " + p.X.ToString("0") + ", " + p.Y.ToString("0.0") + ", " + p.Z.ToString("0") +
+                        " in gear " + c.currentGear + " (" + (frame * host.FrameTime).ToString("0.0") + " s)");
+                rider.Rescue();
+            }
         }
         rider.Release();
         int finished = me.finishedRace ? laps : me.lap - 1;
-        return new LapRide(laps, finished, crashes, frame * host.FrameTime, string.Join("\n", log));
+        return new LapRide(laps, finished, crashes, rescues, frame * host.FrameTime, string.Join("\n", log));
     }
 }

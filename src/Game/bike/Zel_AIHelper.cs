@@ -140,12 +140,12 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
             if (!leftOtherSide && !leftSide && !leftOtherHit && !leftHit && racing)
             {
                 SetCaution(c, 1f);
-                transform.Rotate(up, -dt * rotationSpeed, Space.World);
+                TurnAbout(up, -dt * rotationSpeed);
             }
             else if (!rightOtherSide && !rightSide && !rightHit && !rightOtherHit && racing)
             {
                 SetCaution(c, 1f);
-                transform.Rotate(up, dt * rotationSpeed, Space.World);
+                TurnAbout(up, dt * rotationSpeed);
             }
             else
             {
@@ -159,13 +159,22 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
 
         if (controller is not null && controller.speed < 1f && racing && (forwardOtherHit || rightOtherHit || leftOtherHit))
         {
-            if (!leftSide && !leftOtherSide)
+            bool leftFree = !leftSide && !leftOtherSide;
+            bool rightFree = !rightSide && !rightOtherSide;
+            // With both sides free the two turns would cancel and a bike nosed into a barrier would sit there
+            // until it is put back; it turns the way its driver steers instead (left when he steers straight).
+            if (leftFree && rightFree)
             {
-                transform.Rotate(up, -dt * rotationSpeed * 10f, Space.World);
+                leftFree = controller.steer <= 0f;
+                rightFree = !leftFree;
             }
-            if (!rightSide && !rightOtherSide)
+            if (leftFree)
             {
-                transform.Rotate(up, dt * rotationSpeed * 10f, Space.World);
+                TurnAbout(up, -dt * rotationSpeed * 10f);
+            }
+            if (rightFree)
+            {
+                TurnAbout(up, dt * rotationSpeed * 10f);
             }
             stuckTimer += dt;
         }
@@ -219,6 +228,20 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
             rotationTimer = 0f;
         }
     }
+
+    /// <summary>
+    /// Turns the bike about its up axis. The controller queued this frame's roll hold from the pose before the
+    /// turn, and a queued rotation is applied after a script's turn, so without a new one the turn is undone
+    /// in the next step (a bike nosed into a barrier then never turned away from it).
+    /// </summary>
+    private void TurnAbout(Vector3 up, float degrees)
+    {
+        transform.Rotate(up, degrees, Space.World);
+        _body ??= GetComponent<Rigidbody>();
+        _body?.MoveRotation(transform.rotation);
+    }
+
+    private Rigidbody? _body;
 
     private static void SetCaution(BikeAiControl? c, float factor)
     {

@@ -12,8 +12,4 @@ public sealed class InputData
     /// <summary>A second pause key (P on the desktop); None when there is none.</summary>
     [JsonConverter(typeof(JsonStringEnumConverter<KeyCode>))]
     public KeyCode altPauseKey;
-
-    /// <summary>True when a pause key went down this frame.</summary>
-    public bool PausePressed() =>
-        (pauseKey != KeyCode.None && Input.GetKeyDown(pauseKey)) || (altPauseKey != KeyCode.None && Input.GetKeyDown(altPauseKey));
 }

@@ -180,19 +180,7 @@ public sealed class RecordsBook
     }
 
     /// <summary>Writes the book; a failure (full disk, no rights) is logged and the file on disk stays as it was.</summary>
-    public bool Save()
-    {
-        try
-        {
-            PlatformFiles.WriteAtomic(Path, JsonSerializer.Serialize(_doc, Options));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("The records could not be saved to " + Path + ": " + e.Message);
-            return false;
-        }
-    }
+    public bool Save() => PlatformFiles.TryWriteAtomic(Path, JsonSerializer.Serialize(_doc, Options), "records");
 
     private static string Today() => SystemClock.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

@@ -30,6 +30,13 @@ public sealed partial class Zel_GarageManager
         }
     }
 
+    /// <summary>Opens the personal records of every circuit and bike.</summary>
+    public void Button_Records()
+    {
+        AudioMenuSelect();
+        uI.recordsWindow?.GetComponent<RecordsScreen>()?.Open();
+    }
+
     public void NextRace() => BrowseRace(+1);
 
     public void PreviousRace() => BrowseRace(-1);

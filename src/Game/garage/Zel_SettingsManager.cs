@@ -16,6 +16,9 @@ public sealed class Zel_SettingsManager : MonoBehaviour
     public string aiLevelTextPrefix = "";
     public Label? aiLevelText;
 
+    /// <summary>The player's stability assist (on by default); the bike reads it when a ride starts.</summary>
+    public Toggle? stabilityAssistToggle;
+
     /// <summary>Difficulty names by stored level 0..2.</summary>
     public static readonly string[] DifficultyNames = ["EASY", "HARD", "HARDEST"];
 
@@ -49,6 +52,8 @@ public sealed class Zel_SettingsManager : MonoBehaviour
             configAccelerationToggle.isOn = true;
         }
 
+        stabilityAssistToggle?.SetIsOnWithoutNotify(GamePrefs.StabilityAssist.Get());
+
         QualitySettings.SetQualityLevel(GamePrefs.Quality.Get(), true);
         qualityText.text = qualityTextPrefix + QualitySettings.names[QualitySettings.GetQualityLevel()];
 
@@ -66,6 +71,15 @@ public sealed class Zel_SettingsManager : MonoBehaviour
         }
         AudioListener.pause = !audioToggle.isOn;
         GamePrefs.Audio.Set(audioToggle.isOn);
+    }
+
+    /// <summary>Stability assist toggle: stores the choice for the next ride.</summary>
+    public void ConfigStabilityAssist()
+    {
+        if (stabilityAssistToggle is not null)
+        {
+            GamePrefs.StabilityAssist.Set(stabilityAssistToggle.isOn);
+        }
     }
 
     public void ConfigAcceleration()

@@ -62,6 +62,24 @@ internal static class PlatformFiles
         }
     }
 
+    /// <summary>
+    /// <see cref="WriteAtomic(string, string, bool)"/> for files the game can live without for a while: a failure
+    /// (full disk, no rights) is logged as "The WHAT could not be saved to PATH" and the old file stays.
+    /// </summary>
+    public static bool TryWriteAtomic(string path, string text, string what)
+    {
+        try
+        {
+            WriteAtomic(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The " + what + " could not be saved to " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
     /// <summary>Writes bytes through a synced temp file renamed over the target (the old or the new content survives a crash).</summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes)
     {

@@ -128,7 +128,10 @@ public sealed class Zel_BikeCamera : MonoBehaviour
         {
             Zel_Scene_Manager.Show(interiorCameraComponents[i], i == 2 ? arrow : !chase);
         }
-        if (Input.GetKeyDown(cameraSwitchKey))
+        // The camera key is the player's binding (the controls screen); cameraSwitchKey shows its first key.
+        Data.Controls controls = Data.Controls.Current;
+        cameraSwitchKey = controls.Binding(Data.ControlAction.Camera).Key1;
+        if (controls.Down(Data.ControlAction.Camera))
         {
             CycleCamera();
         }

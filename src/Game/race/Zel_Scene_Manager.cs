@@ -239,7 +239,9 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
         {
             return;
         }
-        if (inputData is not null && inputData.PausePressed())
+        // The pause keys of the input record are the pause binding's defaults; the player may rebind them.
+        Controls controls = Controls.Current;
+        if (inputData is not null && !controls.ScreenOpen && controls.Down(ControlAction.Pause))
         {
             PauseButton();
         }

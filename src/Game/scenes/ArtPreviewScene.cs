@@ -168,12 +168,8 @@ public abstract class ArtPreviewCircuitScene(string race, bool map) : ISceneDefi
     public void Build(Scene scene)
     {
         TrackDefinition def = TrackDesigns.ForRace(race)!;
-        TrackBuilder.ApplyLook(def.Theme);
-        var sun = new GameObject("Sun");
-        Light light = sun.AddComponent<Light>();
-        light.color = new Color(1f, 0.95f, 0.86f);
-        light.intensity = 1.1f;
-        sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
+        def.Look.Apply();
+        def.Look.AddSun();
         TrackModel track = TrackBuilder.Build(def);
         if (map)
         {
@@ -312,12 +308,8 @@ internal static class ArtPreview
             Theme = TrackTheme.Meadow,
             Seed = 3,
         };
-        TrackBuilder.ApplyLook(def.Theme);
-        var sun = new GameObject("Sun");
-        Light light = sun.AddComponent<Light>();
-        light.color = new Color(1f, 0.95f, 0.86f);
-        light.intensity = 1.1f;
-        sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
+        def.Look.Apply();
+        def.Look.AddSun();
         return TrackBuilder.Build(def);
     }
 

@@ -33,7 +33,7 @@ public sealed class FreeRideCamera : MonoBehaviour
             return;
         }
         float dt = Time.deltaTime;
-        if (Input.GetKeyDown(KeyCode.C))
+        if (Data.Controls.Current.Down(Data.ControlAction.Camera))
         {
             view = (view + 1) % Views.Length;
         }

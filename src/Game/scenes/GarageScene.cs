@@ -465,6 +465,8 @@ public sealed class GarageScene : ISceneDefinition
         ui.racesWindow = win;
         Ui.Label(win, "Races Title", "CHOOSE A RACE", Place.TopLeft(UiTheme.SpaceL, UiTheme.SpaceM, 300f, 36f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
         Ui.Button(win, "Races Close Button", "BACK", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), m.Button_RaceSelection, ButtonStyle.Ghost, UiTheme.FontSmall);
+        ui.recordsWindow = RecordsScreen.Build(canvas, rd).gameObject;
+        Ui.Button(win, "Records Button", "RECORDS", Place.TopRight(UiTheme.SpaceM + 110f, UiTheme.SpaceM, 130f, 40f), m.Button_Records, ButtonStyle.Secondary, UiTheme.FontSmall);
 
         // A preview card per race, one shown at a time.
         Color[] cards = [Palette.Teal, Palette.RacingRed, new(0.2f, 0.55f, 0.3f), new(0.55f, 0.25f, 0.8f), Palette.Sunflower];

@@ -133,7 +133,7 @@ public sealed class RaceHud : MonoBehaviour
 
     private static void BuildPause(GameObject canvas, Zel_Scene_Manager manager)
     {
-        UiWindow w = Ui.Window(canvas, "Pause Window", "Paused", 420f, 380f);
+        UiWindow w = Ui.Window(canvas, "Pause Window", "Paused", 420f, 444f);
         Ui.Button(w.Panel, "Resume Button", "Resume", Place.TopCenter(0f, 90f, 340f, UiTheme.ButtonHeight), manager.PauseButton);
         // Options from the pause window: close the pause first, since the options toggle resumes a paused game.
         Ui.Button(w.Panel, "Options Button", "Options", Place.TopCenter(0f, 154f, 340f, UiTheme.ButtonHeight), () =>
@@ -142,7 +142,15 @@ public sealed class RaceHud : MonoBehaviour
             manager.optionWindow();
         }, ButtonStyle.Secondary);
         Ui.Button(w.Panel, "Pause Restart Button", "Restart", Place.TopCenter(0f, 218f, 340f, UiTheme.ButtonHeight), manager.RestartButton, ButtonStyle.Secondary);
-        Ui.Button(w.Panel, "Pause Garage Button", "Garage", Place.TopCenter(0f, 282f, 340f, UiTheme.ButtonHeight), manager.LoadGarageButton, ButtonStyle.Secondary);
+        // Controls from the pause window: the game stays paused; closing them comes back here.
+        Garage.ControlsScreen controls = Garage.ControlsScreen.Build(canvas);
+        controls.closed = () => Zel_Scene_Manager.Show(w.Root, manager.gamePaused);
+        Ui.Button(w.Panel, "Pause Controls Button", "Controls", Place.TopCenter(0f, 282f, 340f, UiTheme.ButtonHeight), () =>
+        {
+            w.Root.SetActive(false);
+            controls.Open();
+        }, ButtonStyle.Secondary);
+        Ui.Button(w.Panel, "Pause Garage Button", "Garage", Place.TopCenter(0f, 346f, 340f, UiTheme.ButtonHeight), manager.LoadGarageButton, ButtonStyle.Secondary);
         w.Root.SetActive(false);
         manager.managerReference.pauseWindow = w.Root;
     }

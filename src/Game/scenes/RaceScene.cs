@@ -32,14 +32,8 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
     public void Build(Scene scene)
     {
         TrackDefinition def = Track;
-        TrackBuilder.ApplyLook(def.Theme);
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = Quat.Euler(48f, -35f, 0f);
-        Light light = sun.AddComponent<Light>();
-        light.type = LightType.Directional;
-        light.intensity = 1.1f;
-        light.color = def.Theme == TrackTheme.Dusk ? new Color(1f, 0.8f, 0.65f) : new Color(1f, 0.96f, 0.88f);
-        light.shadows = LightShadows.Soft;
+        def.Look.Apply();
+        def.Look.AddSun();
 
         TrackModel track = TrackBuilder.Build(def);
         Model = track;
@@ -83,6 +77,12 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
             // Alone on the circuit: no standings, no balance to win.
             Zel_Scene_Manager.Show(manager.managerReference.racePositionWindow, false);
             Zel_Scene_Manager.Show(manager.managerReference.currency?.transform.parent?.gameObject, false);
+        }
+        RaceLog log = managerObject.AddComponent<RaceLog>();
+        log.manager = manager;
+        if (manager.managerReference.raceCompleteWindow?.transform.Find("Panel") is Transform resultsPanel)
+        {
+            RaceCharts.Build(resultsPanel.gameObject, manager, log);
         }
         RaceDirector director = managerObject.AddComponent<RaceDirector>();
         director.manager = manager;

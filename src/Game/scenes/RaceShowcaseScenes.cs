@@ -49,6 +49,9 @@ public sealed class RaceShowcaseDirector : MonoBehaviour
         MidRace,
         WrongWay,
         Results,
+
+        /// <summary>Racing until the player's bike is in the first tight corner, then the clock stops there.</summary>
+        Corner,
     }
 
     public Moment moment;
@@ -90,6 +93,30 @@ public sealed class RaceShowcaseDirector : MonoBehaviour
         me.currentWaypoint = _m.Waypoints[last];
     }
 
+    /// <summary>True when the player's bike is where the circuit turns through some 25 degrees within 24 m.</summary>
+    private bool InTightCorner()
+    {
+        Art.TrackModel? track = FindObjectOfType<RaceDirector>()?.track;
+        GameObject? bike = _m?.racerInfo[_m.localSpawnPosition].racer;
+        if (track is null || bike is null)
+        {
+            return false;
+        }
+        Art.TrackSample[] s = track.Samples;
+        int n = s.Length;
+        Vector3 p = bike.transform.position;
+        int i = 0;
+        for (int k = 1; k < n; k++)
+        {
+            if (Vector3.DistanceSquared(s[k].Position, p) < Vector3.DistanceSquared(s[i].Position, p))
+            {
+                i = k;
+            }
+        }
+        float turn = MathF.Abs(Vector3.Dot(s[(i + 3) % n].Tangent - s[(i - 3 + n) % n].Tangent, s[i].Right));
+        return turn > 0.42f;
+    }
+
     protected override void Update()
     {
         _m ??= FindObjectOfType<Zel_Scene_Manager>();
@@ -121,6 +148,10 @@ public sealed class RaceShowcaseDirector : MonoBehaviour
         }
         _racing += Time.deltaTime;
         TurnBack();
+        if (moment == Moment.Corner && _racing > 4f && InTightCorner())
+        {
+            Time.timeScale = 0f;
+        }
         ZelRacerInfo me = _m.racerInfo[_m.localSpawnPosition];
         if (moment == Moment.WrongWay && _racing > 6f && me.racer is not null)
         {
@@ -215,3 +246,41 @@ public sealed class RaceShotFront : RaceShowcaseScene
     public override string Name => "RaceShot.View5";
     protected override CameraType View => CameraType.FrontCamera;
 }
+
+/// <summary>A circuit's start during the countdown, from behind the grid.</summary>
+public abstract class RaceShotStart(string circuit) : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.Start." + circuit;
+    protected override string Race => circuit;
+    protected override int Racers => 8;
+    protected override RaceShowcaseDirector.Moment Moment => RaceShowcaseDirector.Moment.MidRace;
+}
+
+/// <summary>A circuit's first tight corner, seen from the wide chase camera with the field around.</summary>
+public abstract class RaceShotCorner(string circuit) : RaceShowcaseScene
+{
+    public override string Name => "RaceShot.Corner." + circuit;
+    protected override string Race => circuit;
+    protected override int Racers => 8;
+    protected override RaceShowcaseDirector.Moment Moment => RaceShowcaseDirector.Moment.Corner;
+}
+
+public sealed class RaceShotStartHarbourside() : RaceShotStart("Harbourside");
+
+public sealed class RaceShotStartRedrock() : RaceShotStart("Redrock");
+
+public sealed class RaceShotStartPinewood() : RaceShotStart("Pinewood");
+
+public sealed class RaceShotStartNeonport() : RaceShotStart("Neonport");
+
+public sealed class RaceShotStartDuneline() : RaceShotStart("Duneline");
+
+public sealed class RaceShotCornerHarbourside() : RaceShotCorner("Harbourside");
+
+public sealed class RaceShotCornerRedrock() : RaceShotCorner("Redrock");
+
+public sealed class RaceShotCornerPinewood() : RaceShotCorner("Pinewood");
+
+public sealed class RaceShotCornerNeonport() : RaceShotCorner("Neonport");
+
+public sealed class RaceShotCornerDuneline() : RaceShotCorner("Duneline");

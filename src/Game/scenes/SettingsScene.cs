@@ -20,7 +20,7 @@ public sealed class SettingsScene : ISceneDefinition
         MenuLook.Logo(canvas, Place.TopCenter(0f, 36f, 700f, 120f), 0.55f);
 
         const float width = 620f;
-        const float rowH = 64f;
+        const float rowH = 56f;
         GameObject panel = Ui.Panel(canvas, "Settings Panel", Place.Center(0f, 50f, width, 470f));
         Ui.Label(panel, "Title", "SETTINGS", Place.TopStrip(UiTheme.SpaceL, 44f, UiTheme.SpaceXL), UiTheme.FontHeading,
             TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
@@ -42,11 +42,23 @@ public sealed class SettingsScene : ISceneDefinition
             MenuLook.Click();
         });
         y += rowH;
+        manager.stabilityAssistToggle = Ui.Toggle(panel, "Assist Toggle", "Stability assist", Place.TopStrip(y, rowH, UiTheme.SpaceXL), true, _ =>
+        {
+            manager.ConfigStabilityAssist();
+            MenuLook.Click();
+        });
+        y += rowH;
         manager.qualityText = Stepper(panel, "Quality", "Graphics", y, rowH, manager.QualityDown, manager.QualityUp);
         y += rowH;
         manager.aiLevelText = Stepper(panel, "Difficulty", "Opponents", y, rowH, manager.DecreaseAiLevel, manager.IncreaseAiLevel);
 
-        Ui.Button(panel, "Back Button", "BACK", Place.BottomCenter(0f, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), () =>
+        ControlsScreen controls = ControlsScreen.Build(canvas);
+        Ui.Button(panel, "Controls Button", "CONTROLS", Place.BottomCenter(-120f, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), () =>
+        {
+            MenuLook.Click();
+            controls.Open();
+        }, ButtonStyle.Secondary);
+        Ui.Button(panel, "Back Button", "BACK", Place.BottomCenter(120f, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), () =>
         {
             MenuLook.Back();
             SceneManager.LoadScene(BackScene);

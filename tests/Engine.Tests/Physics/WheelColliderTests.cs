@@ -89,14 +89,18 @@ public class WheelColliderTests
         Assert.True(bike.Body.velocity.Length() < 0.2f, "comes to rest, not thrown: " + bike.Body.velocity);
     }
 
-    [Fact]
-    public void AFullGridOfBikesIsDrivenLikeOneBikeAlone()
+    [Theory]
+    [InlineData(PhysicsThreading.Pool)]
+    [InlineData(PhysicsThreading.Single)]
+    [InlineData(PhysicsThreading.Auto)]
+    public void AFullGridOfBikesIsDrivenLikeOneBikeAlone(PhysicsThreading threading)
     {
-        // Enough awake bodies that the step spreads over the worker pool, the wheels with it.
+        // Enough awake bodies that the step may spread over the worker pool, the wheels with it.
         using var rig = new PhysicsRig();
+        rig.World.Threading = threading;
         rig.Ground(size: 600f);
         var bikes = new List<Bike>();
-        for (int i = 0; i < PhysicsWorld.MultiThreadBodies + 8; i++)
+        for (int i = 0; i < StepThreadPolicy.MinPoolBodies + 24; i++)
         {
             Bike b = PhysicsRig.MakeBike(new Vector3(-180f + i % 12 * 30f, 0.5f, -280f + i / 12 * 12f));
             b.Body.drag = 0.5f;

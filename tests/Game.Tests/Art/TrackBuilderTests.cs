@@ -261,4 +261,97 @@ public class TrackDesignTests
 
     [Fact]
     public void AnUnknownRaceHasNoCircuit() => Assert.Null(TrackDesigns.ForRace("Nowhere"));
+
+    [Theory]
+    [MemberData(nameof(Circuits))]
+    public void NoSceneryStandsOnTheRoadAndCornersBankInward(string race, int _)
+    {
+        using GameHost host = GameHost.ForTests();
+        host.Runtime.MakeCurrent();
+        TrackDefinition def = TrackDesigns.ForRace(race)!;
+        TrackModel t = TrackBuilder.Build(def);
+        TrackSample[] s = t.Samples;
+        int n = s.Length;
+
+        // Inside of every clearly banked corner low: a right-hander (turning towards +Right) tips its right edge down.
+        for (int i = 0; i < n; i++)
+        {
+            float turn = Vector3.Dot(s[(i + 1) % n].Tangent - s[(i - 1 + n) % n].Tangent, s[i].Right);
+            if (MathF.Abs(turn) > 0.12f && MathF.Abs(s[i].Right.Y) > 0.03f)
+            {
+                Assert.True(turn * s[i].Right.Y < 0f, $"{race}: the corner at {s[i].Distance:F0} m banks outward");
+            }
+        }
+        // The grid stands on a level road.
+        for (int g = 0; g < 16; g++)
+        {
+            (Vector3 p, Quaternion r) = t.GridSlot(g);
+            Assert.True(Vector3.Transform(Vector3.UnitY, r).Y > 0.99f, $"{race}: grid slot {g} is banked");
+        }
+
+        // Every prop, tree and the gantry: off the asphalt and kerbs, or high enough over them to ride under.
+        var buckets = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < n; i++)
+        {
+            (int, int) key = ((int)MathF.Floor(s[i].Position.X / 20f), (int)MathF.Floor(s[i].Position.Z / 20f));
+            if (!buckets.TryGetValue(key, out List<int>? list))
+            {
+                buckets[key] = list = [];
+            }
+            list.Add(i);
+        }
+        foreach (GameObject holder in new[] { t.Trees, t.Scenery, t.Gantry })
+        {
+            foreach (MeshFilter f in holder.GetComponentsInChildren<MeshFilter>(true))
+            {
+                foreach (Vector3 local in f.mesh!.vertices)
+                {
+                    Vector3 v = f.transform.TransformPoint(local);
+                    int bx = (int)MathF.Floor(v.X / 20f), bz = (int)MathF.Floor(v.Z / 20f);
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        for (int dz = -1; dz <= 1; dz++)
+                        {
+                            if (!buckets.TryGetValue((bx + dx, bz + dz), out List<int>? near))
+                            {
+                                continue;
+                            }
+                            foreach (int i in near)
+                            {
+                                Vector3 d = v - s[i].Position;
+                                float along = Vector3.Dot(d, s[i].Tangent);
+                                float lateral = Vector3.Dot(d, s[i].Right);
+                                float height = Vector3.Dot(d, s[i].Up);
+                                bool onRoad = MathF.Abs(along) <= def.SampleSpacing * 0.5f && MathF.Abs(lateral) < s[i].Width * 0.5f + def.KerbWidth;
+                                Assert.False(onRoad && height > -0.5f && height < 5f,
+                                    $"{race}: {f.gameObject.name} stands on the road at {s[i].Distance:F0} m ({lateral:F1} m across, {height:F1} m up)");
+                            }
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void AtLeastThreeCircuitsClimbAndBankTheirCorners()
+    {
+        using GameHost host = GameHost.ForTests();
+        host.Runtime.MakeCurrent();
+        int hilly = 0;
+        var seen = new List<string>();
+        foreach (TrackDefinition def in TrackDesigns.All)
+        {
+            TrackSample[] s = TrackBuilder.Build(def).Samples;
+            float climb = s.Max(x => x.Position.Y) - s.Min(x => x.Position.Y);
+            float bank = s.Max(x => MathF.Asin(MathF.Abs(x.Right.Y))) * 180f / MathF.PI;
+            Assert.InRange(bank, 0f, def.BankDegrees + 0.01f);
+            seen.Add($"{def.Name} climbs {climb:F1} m, banks {bank:F1} degrees");
+            if (climb >= 8f && bank >= 5f)
+            {
+                hilly++;
+            }
+        }
+        Assert.True(hilly >= 3, hilly + " circuits climb 8 m and bank their corners 5 degrees: " + string.Join("; ", seen));
+    }
 }

@@ -27,4 +27,16 @@ public sealed class HandlingTests(ITestOutputHelper output)
         output.WriteLine($"{BikeTemplates.Styles[bike].Name}, crossfall {crossfall:P1}: drift {drift:0.000} m");
         Assert.InRange(drift, 0f, 1f);
     }
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void KnockedOffItsHeadingALetGoBikeIsTurnedBackByTheAssist(int bike)
+    {
+        float bare = TestRides.StraightDrift(bike, 0f, 6f, assist: false, knock: 0.5f);
+        float assisted = TestRides.StraightDrift(bike, 0f, 6f, knock: 0.5f);
+        output.WriteLine($"{BikeTemplates.Styles[bike].Name}: off the line {bare:0.00} m without the assist, {assisted:0.00} m with it");
+        Assert.True(assisted < 0.5f * bare, $"the assist made little difference ({assisted} against {bare} m)");
+    }
+
+    public static TheoryData<int> Bikes => [.. Enumerable.Range(0, BikeTemplates.Styles.Count)];
 }

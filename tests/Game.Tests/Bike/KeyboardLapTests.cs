@@ -29,8 +29,9 @@ public sealed class KeyboardLapTests(ITestOutputHelper output)
     {
         using var rig = new RaceRig(0.02f);
         TestRides.LapRide r = TestRides.KeyboardLaps(rig.Host, circuit, bike, 3);
-        output.WriteLine($"{circuit} on {BikeTemplates.Styles[bike].Name}: {r.LapsFinished}/{r.LapsStarted} laps, {r.Crashes} falls, {r.Seconds:0.0} s\n{r.Log}");
+        output.WriteLine($"{circuit} on {BikeTemplates.Styles[bike].Name}: {r.LapsFinished}/{r.LapsStarted} laps, {r.Crashes} falls, {r.Rescues} rescues, {r.Seconds:0.0} s\n{r.Log}");
         Assert.Equal(r.LapsStarted, r.LapsFinished);
-        Assert.True(r.Crashes <= r.LapsStarted, r.Crashes + " falls:\n" + r.Log);
+        // At most one incident a lap: a fall, or standing stuck until the rider rescues himself.
+        Assert.True(r.Crashes + r.Rescues <= r.LapsStarted, r.Crashes + " falls and " + r.Rescues + " rescues:\n" + r.Log);
     }
 }

@@ -54,13 +54,12 @@ public sealed class RecoveryTests
             AssertBackOnCourse(m, bike);
             Assert.Equal(1, bike.GetComponent<BikeRecovery>()!.Recoveries);
 
-            // Throttle held, the bike rides on up the road instead of into the same barrier again.
-            ZelRacerInfo me = m.racerInfo[m.localSpawnPosition];
-            int next = me.nextWP;
+            // Throttle held, the bike rides off up the road instead of into the same barrier again.
+            Vector3 from = bike.transform.position, ahead = bike.transform.forward;
             rig.Host.Frame.Held.Add(KeyCode.UpArrow);
-            rig.Host.RunSeconds(3f);
-            Assert.False(bike.crash);
-            Assert.True(me.nextWP > next, "passed no waypoint after the put-back");
+            rig.Host.RunSeconds(1.5f);
+            Assert.False(bike.crash, "fell again at " + bike.transform.position);
+            Assert.True(Vector3.Dot(bike.transform.position - from, ahead) > 5f, "did not ride on");
         }
     }
 

@@ -143,3 +143,30 @@ public class RideTests(ITestOutputHelper output)
         c.SetPlayerData(prefs, levels, 0);
     }
 }
+
+/// <summary>Bikes meet bikes with their bodies only: a wheel never takes another bike for the road.</summary>
+public class BikeOnBikeTests
+{
+    [Theory]
+    // Height above the bike below and how far forward, metres: on its seat, and square over it.
+    [InlineData(0.8f, 0.5f)]
+    [InlineData(1.2f, 0f)]
+    public void ABikeDroppedOnAnotherFallsOffItInsteadOfRidingOnIt(float up, float along)
+    {
+        using var rig = new RideRig(0);
+        GameObject other = EngineObject.Instantiate(BikeTemplates.Opponent(1), rig.Position + new Vector3(0.1f, up, along), Quaternion.Identity);
+        BikeControl top = other.GetComponent<BikeControl>()!;
+        Rigidbody below = rig.Control.myRigidbody!;
+        bool rodeOn = false;
+        for (int i = 0; i < 100; i++)
+        {
+            top.Move(0f, 0f, false, false);
+            rig.Host.Step();
+            foreach (WheelComponent w in top.wheels)
+            {
+                rodeOn |= w.collider!.GetGroundHit(out WheelHit hit) && hit.collider?.attachedRigidbody == below;
+            }
+        }
+        Assert.False(rodeOn, "a wheel stood on the other bike");
+    }
+}

@@ -52,6 +52,25 @@ public class SettingsTests
     }
 
     [Fact]
+    public void TheStabilityAssistIsOnUntilThePlayerTurnsItOffAndTheNextRideHonoursIt()
+    {
+        using GameHost host = OpenSettings();
+        Zel_SettingsManager m = Manager();
+        Assert.True(m.stabilityAssistToggle!.isOn);
+        Assert.True(host.Runtime.Ui.Click("Assist Toggle"));
+        host.Step();
+        Assert.Equal("OFF", host.Runtime.Prefs.GetString("StabilityAssist"));
+
+        Assert.True(host.LoadScene(FreeRideScene.SceneName));
+        host.Step(2);
+        Assert.False(GameObject.Find(ThrottleCircuit.Data.SaveSystem.BikeName)!.GetComponent<ThrottleCircuit.Bike.BikeControl>()!.stabilityAssist);
+        host.Runtime.Prefs.SetString("StabilityAssist", "ON");
+        Assert.True(host.LoadScene(FreeRideScene.SceneName));
+        host.Step(2);
+        Assert.True(GameObject.Find(ThrottleCircuit.Data.SaveSystem.BikeName)!.GetComponent<ThrottleCircuit.Bike.BikeControl>()!.stabilityAssist);
+    }
+
+    [Fact]
     public void StoredValuesAreShown()
     {
         using GameHost host = OpenSettings(p =>

@@ -129,6 +129,22 @@ public sealed class AiHelperTests : IDisposable
         Assert.Contains(batched, f => f == "0000000000");
     }
 
+    // Nosed into a wall with both sides free, the two stuck turns used to cancel and the bike sat there until it
+    // was put back; it turns the way its driver steers (left when straight) instead.
+    [Theory]
+    [InlineData(0.8f, 1)]
+    [InlineData(-0.3f, -1)]
+    [InlineData(0f, -1)]
+    public void StuckWithBothSidesFreeTurnsTheWayTheDriverSteers(float steer, int turn)
+    {
+        Box("Untagged", 0f, 7f);
+        _bike.speed = 0f;
+        _bike.steer = steer;
+        _helper.Step(0.1f);
+        Assert.Equal(turn * 0.1f * 20f * 10f, Yaw, 2);
+        Assert.True(_helper.stuckTimer > 0f);
+    }
+
     [Fact]
     public void StuckTurnIsTenTimesFaster()
     {

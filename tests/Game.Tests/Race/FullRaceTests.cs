@@ -117,6 +117,11 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         // more than once a lap and a spare, or a field needing it more than once per racer and lap on average,
         // points at a fault in the driver or a corner of the circuit.
         Assert.True(respawns <= racers * laps, respawns + " respawns:\n" + table);
+        // Nobody stands still on the opening straight of a race of a usual size: bikes that rode up on each other
+        // there, or sat nosed into the barrier with the stuck turns cancelling, were most of the put-backs of the
+        // first lap. (A full grid of 64 still jams at the first corner now and then.)
+        Assert.DoesNotContain(putBack, l => racers <= 16 && l.Contains(", lap 1 before waypoint ", StringComparison.Ordinal) &&
+            (l.Contains("stuck against something", StringComparison.Ordinal) || l.Contains("standing still", StringComparison.Ordinal)));
         int perRacer = maxPerRacer < 0 ? laps + 2 : maxPerRacer;
         Assert.All(Enumerable.Range(0, racers), i => Assert.True(respawnsAtFinish[i] <= perRacer,
             m.racerInfo[i].racerName + " was put back " + respawnsAtFinish[i] + " times before the finish"));

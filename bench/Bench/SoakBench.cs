@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Raylib_cs;
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Desktop;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Race;
+
+namespace ThrottleCircuit.Bench;
+
+/// <summary>
+/// Memory over a long session. Headless first: a 64-racer race restarted 10 times in one runtime,
+/// soak.rss_mb_per_restart64 the resident memory's growth per restart. Then in the real window, 15 cycles of
+/// garage → race (8 racers, a few seconds of racing) → garage: soak.rss_mb_per_cycle and
+/// soak.gpu_meshes_per_cycle are the growth per cycle of resident memory and of meshes held on the GPU, both
+/// fitted over the cycles after the first 3 (which fill caches and the JIT). Each reading follows a full
+/// collection, so what it shows is memory kept, not garbage not yet collected. Needs a display.
+/// </summary>
+public sealed class SoakBench : IBenchmark
+{
+    private const string Circuit = "Neonport";
+    private const float FrameTime = 1f / 60f;
+    private const int Cycles = 15;
+    private const int Skipped = 3;
+    private const int Restarts = 10;
+
+    public string Name => "soak";
+
+    public bool NeedsWindow => true;
+
+    public void Run(BenchOutput output)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tc-bench-soak-" + Environment.ProcessId);
+        try
+        {
+            Headless(dir + "-headless", output);
+            Windowed(dir, output);
+        }
+        finally
+        {
+            foreach (string d in new[] { dir, dir + "-headless" })
+            {
+                try
+                {
+                    if (Directory.Exists(d))
+                    {
+                        Directory.Delete(d, true);
+                    }
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    private static void Headless(string dir, BenchOutput output)
+    {
+        using var host = NewHost(dir);
+        var rss = new List<double>();
+        for (int i = 0; i < Restarts + Skipped; i++)
+        {
+            Race(host, 64, 2f);
+            if (i >= Skipped)
+            {
+                rss.Add(ResidentMb());
+            }
+        }
+        output.Figure("soak.rss_mb_per_restart64", Slope(rss), "MB/restart");
+    }
+
+    private static void Windowed(string dir, BenchOutput output)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(1280, 720, "Throttle Circuit soak");
+        if (!Raylib.IsWindowReady())
+        {
+            output.Note("soak: no window could be opened; the windowed figures are skipped");
+            return;
+        }
+        Raylib.SetTargetFPS(0);
+        using var host = NewHost(dir);
+        var renderer = new SceneRenderer(host.Runtime.Paths.assetsPath) { UiHook = Desktop.Ui.UiRenderer.Draw };
+        host.Runtime.Renderer = renderer;
+        var rss = new List<double>();
+        var meshes = new List<double>();
+        for (int i = 0; i < Cycles; i++)
+        {
+            host.LoadScene("Garage");
+            host.Step(60);
+            Race(host, 8, 3f);
+            host.LoadScene("Garage");
+            host.Step(60);
+            if (i >= Skipped)
+            {
+                rss.Add(ResidentMb());
+                meshes.Add(GpuResources.MeshCount);
+            }
+        }
+        output.Note("soak: " + GpuResources.MeshCount + " meshes and " + GpuResources.TextureCount + " textures on the GPU after " + Cycles + " cycles");
+        output.Figure("soak.rss_mb_per_cycle", Slope(rss), "MB/cycle");
+        output.Figure("soak.gpu_meshes_per_cycle", Slope(meshes), "meshes/cycle");
+        host.Runtime.Renderer = null;
+        Desktop.Ui.UiRenderer.Unload();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static GameHost NewHost(string dir)
+    {
+        var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 5, Scenes = GameSetup.CreateScenes() }, FrameTime);
+        host.Runtime.MakeCurrent();
+        return host;
+    }
+
+    private static void Race(GameHost host, int racers, float seconds)
+    {
+        RaceData rd = GameData.For(host.Runtime).raceData;
+        int race = Array.IndexOf(rd.raceNames, Circuit);
+        rd.numberOfRacers[race] = racers;
+        GamePrefs.RaceNumber.Set(race);
+        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+        host.LoadScene(Circuit);
+        Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+        host.StepUntil(() => m.countUp, 3000);
+        m.AiControlUpdate();
+        host.RunSeconds(seconds);
+    }
+
+    private static double ResidentMb()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using Process me = Process.GetCurrentProcess();
+        return me.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>Least-squares slope of the values against their index.</summary>
+    internal static double Slope(IReadOnlyList<double> y)
+    {
+        int n = y.Count;
+        if (n < 2)
+        {
+            return 0;
+        }
+        double mx = (n - 1) / 2.0;
+        double my = y.Average();
+        double num = 0;
+        double den = 0;
+        for (int i = 0; i < n; i++)
+        {
+            num += (i - mx) * (y[i] - my);
+            den += (i - mx) * (i - mx);
+        }
+        return num / den;
+    }
+}

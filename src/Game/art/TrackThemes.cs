@@ -1,0 +1,224 @@
+using ThrottleCircuit.Engine;
+
+namespace ThrottleCircuit.Art;
+
+/// <summary>The setting of a circuit: its ground, its sky and light, and the scenery set dressed round it.</summary>
+public enum TrackTheme
+{
+    Meadow,
+
+    /// <summary>Sand dunes under a white-hot sky.</summary>
+    Desert,
+
+    /// <summary>Dense pine forest on hills, snow on the far peaks.</summary>
+    Alpine,
+    Dusk,
+
+    /// <summary>Red canyon country: walls of banded rock, arches, flat-topped mesas.</summary>
+    Canyon,
+
+    /// <summary>A city at night: tower blocks with lit windows, neon, street lamps and a dark harbour.</summary>
+    City,
+
+    /// <summary>A working port by day: sea, quays, cranes and stacked containers.</summary>
+    Harbour,
+}
+
+/// <summary>How the land beyond the run-off is shaped.</summary>
+public enum TerrainRelief
+{
+    /// <summary>Rolling value-noise hills that ease in away from the road.</summary>
+    Rolling,
+
+    /// <summary>Long wind-blown ridges running across the prevailing wind.</summary>
+    Dunes,
+
+    /// <summary>Steep walls rising close beside the road to a broken plateau.</summary>
+    Canyon,
+}
+
+/// <summary>The kind of tree a theme scatters.</summary>
+public enum TreeKind
+{
+    Mixed,
+    Pine,
+    Cactus,
+    Palm,
+}
+
+/// <summary>
+/// Everything a theme looks like: ground and foliage colours for the builder, the sky, fog, ambient and sun
+/// for the scene. One record per theme, so the builder and the scene read the same source.
+/// </summary>
+public sealed record TrackLook
+{
+    public required TrackTheme Theme { get; init; }
+    public required Color Ground { get; init; }
+    public required Color GroundDark { get; init; }
+    public required Color GroundLight { get; init; }
+
+    /// <summary>The colour the highest ground fades to (snow, rock, dune crests).</summary>
+    public required Color High { get; init; }
+    public required Color Verge { get; init; }
+    public required Color Leaf { get; init; }
+    public required Color LeafDark { get; init; }
+    public Color Trunk { get; init; } = Palette.Trunk;
+    public TreeKind Trees { get; init; } = TreeKind.Mixed;
+    public TerrainRelief Relief { get; init; } = TerrainRelief.Rolling;
+
+    /// <summary>The far hills (or skyline) beyond the terrain.</summary>
+    public required Color FarLand { get; init; }
+
+    /// <summary>Scale of the far hills' height: low downs behind a port or dunes, full mountains behind a forest.</summary>
+    public float FarHeight { get; init; } = 1f;
+
+    /// <summary>The road's surface: sun-bleached in the desert, near black in the city.</summary>
+    public Color Asphalt { get; init; } = Palette.Asphalt;
+
+    /// <summary>Sea and harbour water (when the circuit has any).</summary>
+    public Color Water { get; init; } = Color.FromHex("#3F7FA8");
+
+    public required Color Ambient { get; init; }
+    public required Color Fog { get; init; }
+    public float FogStart { get; init; } = 150f;
+    public float FogEnd { get; init; } = 700f;
+    public required Color SkyTop { get; init; }
+    public required Color SkyHorizon { get; init; }
+    public Color SkyBottom { get; init; } = new(0.35f, 0.38f, 0.40f);
+    public Color SunColor { get; init; } = new(1f, 0.96f, 0.88f);
+    public float SunIntensity { get; init; } = 1.1f;
+
+    /// <summary>Sun pitch and yaw in degrees (a low sun gives long evening shadows).</summary>
+    public float SunPitch { get; init; } = 48f;
+    public float SunYaw { get; init; } = -35f;
+
+    /// <summary>Night circuits light the road with lamps and draw glowing windows and neon.</summary>
+    public bool Night { get; init; }
+
+    /// <summary>Makes this the active scene's ambient, fog and sky.</summary>
+    public void Apply()
+    {
+        RenderSettings.ambientLight = Ambient;
+        RenderSettings.fogColor = Fog;
+        RenderSettings.fogStartDistance = FogStart;
+        RenderSettings.fogEndDistance = FogEnd;
+        RenderSettings.skyHorizonColor = SkyHorizon;
+        RenderSettings.skyTopColor = SkyTop;
+        RenderSettings.skyBottomColor = SkyBottom;
+    }
+
+    /// <summary>A directional sun for the scene, in this look's colour and angle.</summary>
+    public Light AddSun()
+    {
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = Quat.Euler(SunPitch, SunYaw, 0f);
+        Light light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.intensity = SunIntensity;
+        light.color = SunColor;
+        light.shadows = LightShadows.Soft;
+        return light;
+    }
+
+    private static Color C(string hex) => Color.FromHex(hex);
+
+    public static TrackLook For(TrackTheme theme) => theme switch
+    {
+        TrackTheme.Desert => Dunes,
+        TrackTheme.Alpine => Forest,
+        TrackTheme.Canyon => Canyon,
+        TrackTheme.City => CityNight,
+        TrackTheme.Dusk => Dusk,
+        TrackTheme.Harbour => Harbour,
+        _ => Meadow,
+    };
+
+    public static TrackLook Meadow { get; } = new()
+    {
+        Theme = TrackTheme.Meadow,
+        Ground = Palette.Grass, GroundDark = Palette.GrassDark, GroundLight = Palette.GrassLight,
+        High = Palette.Shade(Palette.GrassDark, 0.9f), Verge = Palette.GrassLight,
+        Leaf = Palette.Leaf, LeafDark = Palette.LeafDark,
+        FarLand = Palette.Shade(Palette.GrassDark, 0.85f),
+        Ambient = new(0.42f, 0.45f, 0.52f), Fog = new(0.72f, 0.8f, 0.9f),
+        SkyHorizon = new(0.74f, 0.82f, 0.92f), SkyTop = new(0.24f, 0.45f, 0.8f),
+    };
+
+    /// <summary>A bright, breezy port: sea-blue haze, green quaysides, a cool clear sky.</summary>
+    public static TrackLook Harbour { get; } = new()
+    {
+        Theme = TrackTheme.Harbour,
+        Ground = C("#7FA45A"), GroundDark = C("#6A8F4A"), GroundLight = C("#92B669"),
+        High = C("#8C9A7A"), Verge = C("#8DB266"),
+        Leaf = Palette.Leaf, LeafDark = Palette.LeafDark,
+        FarLand = C("#6F8F7A"), FarHeight = 0.4f, Water = C("#2F6F9A"),
+        Ambient = new(0.44f, 0.48f, 0.56f), Fog = new(0.7f, 0.8f, 0.88f),
+        SkyHorizon = new(0.76f, 0.86f, 0.94f), SkyTop = new(0.16f, 0.42f, 0.78f),
+        SunYaw = 60f,
+    };
+
+    /// <summary>Rust-red rock, a warm dusty haze and a hard late-afternoon sun.</summary>
+    public static TrackLook Canyon { get; } = new()
+    {
+        Theme = TrackTheme.Canyon,
+        Ground = C("#C27A48"), GroundDark = C("#A8643A"), GroundLight = C("#D08C58"),
+        High = C("#E2B07A"), Verge = C("#C89A6A"),
+        Leaf = C("#7E9A4A"), LeafDark = C("#5F7A38"), Trees = TreeKind.Cactus, Relief = TerrainRelief.Canyon,
+        FarLand = C("#A0522D"),
+        Ambient = new(0.52f, 0.42f, 0.38f), Fog = new(0.9f, 0.72f, 0.56f), FogStart = 120f, FogEnd = 650f,
+        SkyHorizon = new(0.96f, 0.76f, 0.56f), SkyTop = new(0.26f, 0.46f, 0.78f),
+        SunColor = new(1f, 0.88f, 0.72f), SunPitch = 34f, SunYaw = 120f,
+    };
+
+    /// <summary>Deep green pines, a cool blue mountain haze.</summary>
+    public static TrackLook Forest { get; } = new()
+    {
+        Theme = TrackTheme.Alpine,
+        Ground = C("#4C7A36"), GroundDark = C("#3E682D"), GroundLight = C("#5E8C42"),
+        High = Palette.Snow, Verge = Palette.Grass,
+        Leaf = Palette.Pine, LeafDark = Palette.Shade(Palette.Pine, 0.8f), Trees = TreeKind.Pine,
+        FarLand = C("#5F6E78"),
+        Ambient = new(0.42f, 0.47f, 0.56f), Fog = new(0.7f, 0.78f, 0.86f), FogStart = 90f, FogEnd = 520f,
+        SkyHorizon = new(0.78f, 0.85f, 0.93f), SkyTop = new(0.2f, 0.4f, 0.78f),
+        SunColor = new(1f, 0.97f, 0.9f), SunPitch = 55f,
+    };
+
+    /// <summary>Night: a dark violet sky, a low moon-cool ambient and warm windows and neon doing the lighting.</summary>
+    public static TrackLook CityNight { get; } = new()
+    {
+        Theme = TrackTheme.City,
+        Ground = C("#3E4148"), GroundDark = C("#35383E"), GroundLight = C("#474A51"),
+        High = C("#3E4148"), Verge = C("#3F5A3C"), Asphalt = C("#34363F"),
+        Leaf = C("#2F5A3A"), LeafDark = C("#254A30"),
+        FarLand = C("#1E1C2C"), Water = C("#141C30"),
+        Ambient = new(0.3f, 0.3f, 0.42f), Fog = new(0.12f, 0.1f, 0.2f), FogStart = 120f, FogEnd = 600f,
+        SkyHorizon = new(0.32f, 0.14f, 0.34f), SkyTop = new(0.03f, 0.03f, 0.1f), SkyBottom = new(0.06f, 0.05f, 0.1f),
+        SunColor = new(0.55f, 0.6f, 0.85f), SunIntensity = 0.55f, SunPitch = 60f, SunYaw = 20f,
+        Night = true,
+    };
+
+    /// <summary>Pale sand under a white-hot sky; the close, bright haze is the heat shimmer over the dunes.</summary>
+    public static TrackLook Dunes { get; } = new()
+    {
+        Theme = TrackTheme.Desert,
+        Ground = C("#D4A56C"), GroundDark = C("#B98A55"), GroundLight = C("#E2B884"),
+        High = C("#ECCB98"), Verge = C("#CDA372"), Asphalt = C("#6E665C"),
+        Leaf = C("#5E8A3A"), LeafDark = C("#466E2C"), Trees = TreeKind.Palm, Relief = TerrainRelief.Dunes,
+        FarLand = C("#D9B67C"), FarHeight = 0.3f,
+        Ambient = new(0.56f, 0.5f, 0.42f), Fog = new(0.95f, 0.89f, 0.76f), FogStart = 60f, FogEnd = 480f,
+        SkyHorizon = new(0.97f, 0.93f, 0.82f), SkyTop = new(0.36f, 0.58f, 0.86f),
+        SunColor = new(1f, 0.95f, 0.82f), SunIntensity = 1.05f, SunPitch = 40f, SunYaw = 150f,
+    };
+
+    public static TrackLook Dusk { get; } = new()
+    {
+        Theme = TrackTheme.Dusk,
+        Ground = C("#4E6B3A"), GroundDark = C("#425C31"), GroundLight = C("#5C7B44"),
+        High = C("#6A6F5A"), Verge = C("#557341"),
+        Leaf = C("#35583A"), LeafDark = C("#2A4830"), Trunk = C("#4E3826"),
+        FarLand = Palette.Shade(C("#425C31"), 0.85f),
+        Ambient = new(0.36f, 0.3f, 0.36f), Fog = new(0.85f, 0.55f, 0.42f),
+        SkyHorizon = new(0.95f, 0.6f, 0.4f), SkyTop = new(0.22f, 0.2f, 0.42f),
+        SunColor = new(1f, 0.8f, 0.65f),
+    };
+}
