@@ -4,12 +4,13 @@
 //   node server.js [--host 127.0.0.1] [--port 2558] [--db accounts.db] [--database-url postgres://...]
 //                  [--redis redis://...] [--node-id NAME] [--scrypt-log2n 17]
 //                  [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]
+//                  [--start-delay MS] [--grace MS] [--session-ttl MS]
 // --port 0 picks a free port. Once listening it prints one line on standard output: "listening HOST PORT" (then,
 // with --trace, one line per packet received). Logs go to standard error, one JSON record per line.
 const { startServer } = require('./lib/app');
 const { makeLogger } = require('./lib/log');
 
-const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--node-id NAME] [--scrypt-log2n N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]\n';
+const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--node-id NAME] [--scrypt-log2n N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n';
 
 function parse(argv) {
   const opts = { host: '127.0.0.1', port: 2558, db: 'accounts.db' };
@@ -35,6 +36,9 @@ function parse(argv) {
       case '--ping-interval': opts.pingInterval = num(a, next()); break;
       case '--ping-timeout': opts.pingTimeout = num(a, next()); break;
       case '--max-payload': opts.maxPayload = num(a, next()); break;
+      case '--start-delay': opts.startDelayMs = num(a, next()); break;
+      case '--grace': opts.graceMs = num(a, next()); break;
+      case '--session-ttl': opts.sessionTtlMs = num(a, next()); break;
       case '--test-hooks': opts.testHooks = true; break;
       case '--trace': opts.trace = (line) => process.stdout.write(line + '\n'); break;
       case '--help': case '-h':

@@ -13,12 +13,18 @@ const { sanitizeState } = require('./race-state');
 const { MemoryStore } = require('./store');
 const { Metrics } = require('./metrics');
 const { makeLogger } = require('./log');
+const { Sessions } = require('./sessions');
+const { RoomFlow } = require('./rooms');
 
 const EV = {
-  LOGIN: 2, LOGIN_DONE: 3, JOIN_ROOM: 11, JOIN_ROOM_DONE: 12, REGISTER: 19, REGISTER_DONE: 20,
-  LEAVE_ROOM: 21, LEAVE_ROOM_DONE: 22, ROOM_PLAYER_TICKET_UPDATE: 32, ROOM_PLAYER_POSITION_INIT: 34,
-  PLAYERS_SYNC: 302, PLAYERS_SYNC_DONE: 303, PLAYER_SYNC: 304, PLAYER_SYNC_DONE: 305, PLAYER_REMOVE_DONE: 307,
-  ROOMS_SYNC: 402, ROOMS_SYNC_DONE: 403, ROOM_SYNC: 404, ROOM_SYNC_DONE: 405,
+  LOGIN: 2, LOGIN_DONE: 3, CREATE_ROOM: 7, CREATE_ROOM_DONE: 8, JOIN_ROOM: 11, JOIN_ROOM_DONE: 12,
+  RELOGIN: 15, RELOGIN_DONE: 16, REGISTER: 19, REGISTER_DONE: 20,
+  LEAVE_ROOM: 21, LEAVE_ROOM_DONE: 22, GET_ROOM_PLAYER: 23, GET_ROOM_PLAYER_DONE: 24,
+  ROOM_PLAYER_SET_READY: 25, ROOM_PLAYER_SET_READY_DONE: 26, ROOM_GAME_START: 27, ROOM_GAME_START_DONE: 28,
+  ROOM_PLAYER_KICK: 29, ROOM_PLAYER_KICK_DONE: 30, ROOM_PLAYER_TICKET_UPDATE: 32, ROOM_PLAYER_POSITION_INIT: 34,
+  ROOM_PING: 202, ROOM_PING_DONE: 203, PLAY_PING: 204, PLAY_PING_DONE: 205,
+  PLAYERS_SYNC: 302, PLAYERS_SYNC_DONE: 303, PLAYER_SYNC: 304, PLAYER_SYNC_DONE: 305, PLAYER_REMOVE: 306, PLAYER_REMOVE_DONE: 307,
+  ROOMS_SYNC: 402, ROOMS_SYNC_DONE: 403, ROOM_SYNC: 404, ROOM_SYNC_DONE: 405, ROOM_SYNC_REMOVE: 406,
   CONTEXT_SYNC: 500, CONTEXT_SYNC_DONE: 501,
 };
 
@@ -127,7 +133,7 @@ async function startServer(options = {}) {
   if (options.trace) {
     io.engine.on('connection', (raw) => {
       // Passwords never reach the trace.
-      const redact = (t) => t.replace(/("password"\s*:\s*)"(?:[^"\\]|\\.)*"/g, '$1"***"');
+      const redact = (t) => t.replace(/("(?:password|token)"\s*:\s*)"(?:[^"\\]|\\.)*"/g, '$1"***"');
       raw.on('packet', (p) => options.trace(`recv ${raw.id} ${p.type} ${typeof p.data === 'string' ? redact(p.data) : ''}`));
       raw.on('close', (reason) => options.trace(`close ${raw.id} ${reason}`));
     });
@@ -135,6 +141,37 @@ async function startServer(options = {}) {
 
   const roomChannel = (roomId) => `room:${roomId}`;
   const accountChannel = (id) => `account:${id}`;
+
+  // The room flow and race referee (rooms.js, race.js) on this node: members by account id, each bound to the
+  // connection it plays on, and held over a dropped connection for the grace time.
+  const sessions = new Sessions({ ttlMs: options.sessionTtlMs });
+  const members = new Map();
+  const flow = new RoomFlow({
+    io, EV, envelope, circuits: options.circuits, startDelayMs: options.startDelayMs, graceMs: options.graceMs,
+    playerById: (id) => members.get(id),
+    socketOf: (p) => (p ? io.sockets.sockets.get(p.UDDI) : undefined),
+    moveTo: (s, p, scene) => {
+      p.playerContext = scene;
+      s.emit('DataSync', envelope(EV.CONTEXT_SYNC_DONE, '200', p.id, { playerId: p.id, playerContext: scene }));
+      store.updatePlayer(p.id, { playerContext: scene, roomId: p.roomId, roomName: p.roomName }).catch(() => metrics.inc('tc_store_errors_total'));
+    },
+    forget: (p) => { if (p.connected === false) members.delete(p.id); },
+    logOnce: (line) => log.warn(line),
+  });
+  const ticker = setInterval(() => { flow.tick(); sessions.sweep(); }, 1000);
+  ticker.unref();
+  /** The account's member record bound to this socket; returning is set when it was held in a room. */
+  function bindMember(socket, id, username) {
+    let rec = members.get(id);
+    const returning = rec !== undefined && rec.roomId > 0;
+    if (!rec) {
+      rec = { ...newPlayer(id, username, ''), conn: undefined };
+      members.set(id, rec);
+    }
+    rec.UDDI = socket.id;
+    rec.connected = true;
+    return { rec, returning };
+  }
 
   io.on('connection', (socket) => {
     const conn = `${nodeId}:${socket.id}`;
@@ -201,6 +238,23 @@ async function startServer(options = {}) {
     };
 
     socket.on('ServerEvent', guarded(async (msg) => {
+      if (isObject(msg) && isObject(msg.payload) && isObject(msg.data) && msg.payload.eventId === EV.RELOGIN) {
+        // A reconnect signs in with its session token, never with a stored password.
+        const s = sessions.resolve(msg.data.token);
+        if (!s) {
+          emit('ServerEvent', EV.RELOGIN_DONE, 'sessionExpired', { id: -1, username: '' });
+          return;
+        }
+        await signedIn(s.accountId, s.username);
+        const { rec, returning } = bindMember(socket, s.accountId, s.username);
+        emit('ServerEvent', EV.RELOGIN_DONE, '200', { id: s.accountId, username: s.username });
+        if (returning) {
+          ctx.roomId = rec.roomId;
+          socket.join(roomChannel(rec.roomId));
+          flow.onReturn(socket, rec);
+        }
+        return;
+      }
       if (!isObject(msg) || !isObject(msg.payload) || !isObject(msg.data) || msg.payload.eventId !== EV.LOGIN) {
         drop('malformed');
         return;
@@ -234,7 +288,12 @@ async function startServer(options = {}) {
         return;
       }
       await signedIn(result.id, result.username);
-      emit('ServerEvent', EV.LOGIN_DONE, '200', { id: result.id, username: result.username });
+      const { rec, returning } = bindMember(socket, result.id, result.username);
+      // A sign-in with the password is a new session: a seat the account held is given up (a reconnect that
+      // keeps it signs in with its token instead).
+      if (returning) flow.leave(rec);
+      const token = sessions.issue(result.id, result.username);
+      emit('ServerEvent', EV.LOGIN_DONE, '200', { id: result.id, username: result.username, token });
     }));
 
     // Makes this connection the account's one live session: any other connection of the account, on any node,
@@ -308,12 +367,12 @@ async function startServer(options = {}) {
           break;
         }
         case EV.ROOMS_SYNC:
-          emit('DataSync', EV.ROOMS_SYNC_DONE, '200', { listRoom: (await store.listRooms()).map(roomView) });
+          emit('DataSync', EV.ROOMS_SYNC_DONE, '200', { listRoom: flow.list() });
           break;
         case EV.ROOM_SYNC: {
           const id = intId(d.roomId);
-          const r = id && (await store.getRoom(id));
-          if (r) emit('DataSync', EV.ROOM_SYNC_DONE, '200', { room: roomView(r) });
+          const r = id && flow.get(id);
+          if (r) emit('DataSync', EV.ROOM_SYNC_DONE, '200', { room: flow.view(r) });
           else drop('malformed');
           break;
         }
@@ -340,7 +399,14 @@ async function startServer(options = {}) {
       }
       const d = msg.data;
       if (d.event === EV.ROOM_PLAYER_TICKET_UPDATE || d.event === EV.ROOM_PLAYER_POSITION_INIT) relayState(d);
-      else guarded(roomAction)(d);
+      else {
+        const rec = members.get(ctx.me.id);
+        if (rec && rec.UDDI === socket.id && flow.handle(socket, rec, d)) {
+          ctx.roomId = rec.roomId;
+          return;
+        }
+        guarded(roomAction)(d);
+      }
     });
 
     async function roomAction(d) {
@@ -410,6 +476,10 @@ async function startServer(options = {}) {
       }
       const me = ctx.me;
       const data = { ...state, event: d.event, username: me.username, id: me.id, playerId: me.id };
+      // The state carries the sender's race time on the race clock (server seconds since the start).
+      const rec = members.get(me.id);
+      const raceTime = rec ? flow.raceTimeOf(rec) : null;
+      if (raceTime !== null) data.raceTime = raceTime;
       socket.to(roomChannel(ctx.roomId)).emit('RoomEvent', {
         header: { protocol: 'Tarvo', protocolVersion: '0.99', sequence: '', accessToken: '' },
         payload: { resultCode: '200', resultMessage: 'OK', userId: me.id, deviceId: '', eventId: d.event },
@@ -424,6 +494,9 @@ async function startServer(options = {}) {
     }
 
     socket.on('disconnect', guarded(async () => {
+      const rec = ctx.me ? members.get(ctx.me.id) : undefined;
+      // A member of a room keeps their place for the grace time; anyone else is gone at once.
+      if (rec && rec.UDDI === socket.id && !flow.onDisconnect(rec)) members.delete(rec.id);
       await signOut();
     }));
 
@@ -442,6 +515,8 @@ async function startServer(options = {}) {
   const close = () =>
     (closing ??= new Promise((resolve) => {
       guard.close();
+      clearInterval(ticker);
+      flow.close();
       io.close(() => resolve());
     }).then(async () => {
       await Promise.allSettled([accounts.close(), store.close()]);

@@ -212,7 +212,8 @@ test('a flood of bad sign-ins does not hold up a clean one', async (t) => {
 });
 
 test('a room takes no more players than its capacity', async (t) => {
-  const server = await start();
+  // A dropped member's seat is held for the grace time (rooms.js); here it is short.
+  const server = await start({ graceMs: 50 });
   t.after(() => server.close());
   const players = [];
   for (let i = 0; i < 9; i++) players.push(await player(server.port, `rider${i}@example.com`));
@@ -286,7 +287,7 @@ test('no list carries a socket id', async (t) => {
 });
 
 test('the host passes to the longest-seated member when the host leaves', async (t) => {
-  const server = await start();
+  const server = await start({ graceMs: 50 });
   t.after(() => server.close());
   const [a, b, c] = [await player(server.port, 'ha@example.com'), await player(server.port, 'hb@example.com'), await player(server.port, 'hc@example.com')];
   t.after(() => [a, b, c].forEach((p) => p.c.close()));

@@ -14,13 +14,13 @@ public sealed class DataSync : MonoBehaviour
 {
     public const string EventName = "DataSync";
 
-    private static DataSync? _instance;
+    private static readonly RuntimeSlot<DataSync> Slot = new();
 
     /// <summary>The live synchroniser of the running game.</summary>
     public static DataSync? instance
     {
-        get => _instance is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
-        private set => _instance = value;
+        get => Slot.Value is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
+        private set => Slot.Value = value;
     }
 
     public WebSocketComponent? websocket;
@@ -65,9 +65,9 @@ public sealed class DataSync : MonoBehaviour
             websocket.Off(EventName, OnMessageData);
             _registered = false;
         }
-        if (_instance == this)
+        if (Slot.Value == this)
         {
-            _instance = null;
+            Slot.Value = null;
         }
     }
 

@@ -25,13 +25,13 @@ public sealed class WebSocketComponent : MonoBehaviour
     /// <summary>Received events (and acknowledgements) that may wait for one frame; more are dropped and logged.</summary>
     public const int MaxQueued = 100_000;
 
-    private static WebSocketComponent? _instance;
+    private static readonly RuntimeSlot<WebSocketComponent> Slot = new();
 
     /// <summary>The live component of the running game (one left over from a finished run does not count).</summary>
     public static WebSocketComponent? instance
     {
-        get => _instance is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
-        private set => _instance = value;
+        get => Slot.Value is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
+        private set => Slot.Value = value;
     }
 
     /// <summary>Tests put a scripted socket here; the game uses the real one.</summary>
@@ -108,6 +108,13 @@ public sealed class WebSocketComponent : MonoBehaviour
     public bool IsReady => _joined && ws is { IsOpen: true };
 
     public IWebSocketClient? socket => ws;
+
+    private long _retryAt;
+    private int _handshakes;
+    private int _handshakesSeen;
+
+    /// <summary>Seconds until the socket thread tries to connect again (0 while connected or trying).</summary>
+    public double SecondsUntilRetry => Math.Max(0, Seconds(Interlocked.Read(ref _retryAt) - Stopwatch.GetTimestamp()));
 
     /// <summary>The acknowledgement id handed out last (ids start at 1 and are not reset on reconnection).</summary>
     public int LastPacketId => Volatile.Read(ref packetId);
@@ -198,9 +205,9 @@ public sealed class WebSocketComponent : MonoBehaviour
         connected = false;
         _wake.Set();
         ws?.Abort();
-        if (_instance == this)
+        if (Slot.Value == this)
         {
-            _instance = null;
+            Slot.Value = null;
         }
     }
 
@@ -520,10 +527,21 @@ public sealed class WebSocketComponent : MonoBehaviour
         }
 
         bool ready = IsReady;
-        if (ready != wsConnected)
+        int handshakes = Volatile.Read(ref _handshakes);
+        if (ready && wsConnected && handshakes != _handshakesSeen)
+        {
+            // Dropped and back between two frames: the handlers still hear of both, so a session can sign in again.
+            EmitEvent("disconnect");
+            EmitEvent("connect");
+        }
+        else if (ready != wsConnected)
         {
             wsConnected = ready;
             EmitEvent(ready ? "connect" : "disconnect");
+        }
+        if (ready)
+        {
+            _handshakesSeen = handshakes;
         }
 
         lock (ackQueueLock)
@@ -553,6 +571,7 @@ public sealed class WebSocketComponent : MonoBehaviour
             {
                 double baseDelay = Math.Min(reconnectBackoffMin * Math.Pow(2, failures - 1), reconnectBackoffMax);
                 double delay = baseDelay * (0.5 + _jitter.Value);
+                Interlocked.Exchange(ref _retryAt, Stopwatch.GetTimestamp() + (long)(delay * Stopwatch.Frequency));
                 _wake.Wait(TimeSpan.FromSeconds(delay));
                 if (!connected)
                 {
@@ -708,6 +727,7 @@ public sealed class WebSocketComponent : MonoBehaviour
         }
         Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
         _handshaken = true;
+        Interlocked.Increment(ref _handshakes);
         // Join the default namespace; events wait until the server confirms it.
         ws?.Send("40");
         EmitEvent("open");

@@ -12,22 +12,38 @@ namespace ThrottleCircuit.Online;
 /// </summary>
 public sealed class GameManager : MonoBehaviour
 {
-    private static GameManager? _instance;
+    // Class-wide for the game's code, but kept per running game: two games in one process (the online tests)
+    // are two players.
+    private sealed class ClassState
+    {
+        public GameManager? Instance;
+        public string Username = "";
+        public string Password = "";
+        public int Id = -1;
+        public bool LoggedIn;
+        public int RoomId = -1;
+        public int RoomState;
+        public int HostMode;
+    }
+
+    private static readonly WebSocketIO.RuntimeSlot<ClassState> State = new();
+
+    private static ClassState S => State.GetOrCreate(static () => new ClassState());
 
     /// <summary>The live manager of the running game (one left over from a finished run does not count).</summary>
     public static GameManager? instance
     {
-        get => Live(_instance);
-        private set => _instance = value;
+        get => Live(S.Instance);
+        private set => S.Instance = value;
     }
 
-    public static string LoggedIn_Username { get; set; } = "";
-    public static string LoggedIn_Password = "";
-    public static int LoggedIn_Id { get; set; } = -1;
-    public static bool IsLoggedIn { get; set; }
-    public static int userRoomId = -1;
-    public static int userRoomState;
-    public static int userRoomIsHostMode;
+    public static string LoggedIn_Username { get => S.Username; set => S.Username = value; }
+    public static string LoggedIn_Password { get => S.Password; set => S.Password = value; }
+    public static int LoggedIn_Id { get => S.Id; set => S.Id = value; }
+    public static bool IsLoggedIn { get => S.LoggedIn; set => S.LoggedIn = value; }
+    public static int userRoomId { get => S.RoomId; set => S.RoomId = value; }
+    public static int userRoomState { get => S.RoomState; set => S.RoomState = value; }
+    public static int userRoomIsHostMode { get => S.HostMode; set => S.HostMode = value; }
 
     public Dictionary<int, PlayerInfo?> players = [];
     public Dictionary<int, RoomInfo?> rooms = [];
@@ -67,9 +83,9 @@ public sealed class GameManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
+        if (S.Instance == this)
         {
-            _instance = null;
+            S.Instance = null;
         }
     }
 

@@ -219,10 +219,11 @@ public sealed partial class Zel_Scene_Manager
     }
 
     /// <summary>The three prizes of race r as the garage stores them for its start.</summary>
-    public static int[] Prizes(RaceData rd, int r)
+    public static int[] Prizes(RaceData rd, int r) => Prizes(rd, r, rd.numberOfRacers[r], rd.raceLaps[r]);
+
+    /// <summary>The three prizes of race r run with n racers over the given laps (a room race sets both).</summary>
+    public static int[] Prizes(RaceData rd, int r, int n, int laps)
     {
-        int laps = rd.raceLaps[r];
-        int n = rd.numberOfRacers[r];
         int Prize(int p, int minRacers) => n >= minRacers ? p + n + p * laps / 5 : 0;
         return [Prize(rd.firstPrize[r], 2), Prize(rd.secondPrize[r], 3), Prize(rd.thirdPrize[r], 4)];
     }

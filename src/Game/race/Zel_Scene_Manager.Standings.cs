@@ -197,7 +197,8 @@ public sealed partial class Zel_Scene_Manager
         {
             GamePrefs.BestTime(rd.raceNumber).Set(r.finishTime);
         }
-        if (r.finalStanding is >= 1 and <= 3 && r.finalStanding - 1 < rd.raceRewards.Length)
+        // A room race's prize follows the referee's results, not the order seen on this screen.
+        if (!isMultiplayer && r.finalStanding is >= 1 and <= 3 && r.finalStanding - 1 < rd.raceRewards.Length)
         {
             int prize = rd.raceRewards[r.finalStanding - 1];
             rd.currency += prize;

@@ -32,6 +32,7 @@ public sealed partial class Zel_Scene_Manager
         }
         r.nextWP++;
         r.positionScore += 2f;
+        OnWaypointPassed(racerNumber, waypointNumber, r.lap);
 
         GameObject? coin = Coin(r.currentWaypoint);
         if (coin is null)

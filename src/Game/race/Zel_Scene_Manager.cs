@@ -73,6 +73,19 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
     public int localSpawnPosition;
     public string localPlayerName = "";
 
+    /// <summary>
+    /// A room race's clock (seconds since the server's start instant, negative while counting down); when set, the
+    /// countdown and the race time read it instead of adding up frame times, so every client starts together.
+    /// </summary>
+    public Func<double>? raceClock;
+
+    /// <summary>A racer passed the next waypoint in order: slot, waypoint number (1-based), lap it was on.</summary>
+    public event Action<int, int, int>? WaypointPassed;
+
+    /// <summary>Set by a room race's scene builder: the catalogue race it runs and its number of racers (−1: the stored choice).</summary>
+    public int roomRaceNumber = -1;
+    public int roomRacers = -1;
+
     /// <summary>Time left until the next network update (seconds after creation).</summary>
     public float timeSlot = 300f;
     public bool isNextUpdate;
@@ -120,7 +133,7 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
         playerPrefsData ??= data.playerPrefsData;
         OpenLedger();
 
-        raceData.raceNumber = GamePrefs.RaceNumber.Get();
+        raceData.raceNumber = roomRaceNumber >= 0 ? roomRaceNumber : GamePrefs.RaceNumber.Get();
         if (raceData.raceNumber < 0 || raceData.raceNumber >= raceData.numberOfRacers.Length)
         {
             Debug.LogError("Stored race number " + raceData.raceNumber + " is not in the catalogue; this scene runs as race 0.");
@@ -139,6 +152,10 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
         if (isTimeTrial)
         {
             n = 1;
+        }
+        if (roomRacers > 0)
+        {
+            n = roomRacers;
         }
         RacerCount = n;
         if (racerInfo.Count > n)
@@ -232,6 +249,8 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
     protected override void Update() => Frame(Time.deltaTime);
 
     /// <summary>One frame of the session with frame time dt (seconds, already scaled).</summary>
+    internal void OnWaypointPassed(int slot, int waypoint, int lap) => WaypointPassed?.Invoke(slot, waypoint, lap);
+
     internal void Frame(float dt)
     {
         TickScheduledSend(dt);
@@ -280,13 +299,21 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
                 }
             }
         }
-        if (countUp)
+        if (raceClock is not null)
+        {
+            double t = raceClock();
+            gameTime = countUp ? (float)Math.Max(0, t) : (float)-t;
+        }
+        else if (countUp)
         {
             gameTime += dt;
         }
         if (countDown)
         {
-            gameTime -= dt;
+            if (raceClock is null)
+            {
+                gameTime -= dt;
+            }
             if (gameTime <= 2f && !playedRaceTimerAudio)
             {
                 playedRaceTimerAudio = true;
@@ -294,7 +321,8 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
                 timer.name = RaceTimerResource;
             }
         }
-        FormatClock(gameTime);
+        // The player's clock stops at his finish; the session's clock runs on for the racers still out.
+        FormatClock(me is { finishedRace: true } ? me.finishTime : gameTime);
         _clock.ApplyTo(managerReference.timerText);
 
         for (int i = 0; i < playerNumber && i < racerInfo.Count; i++)
@@ -368,6 +396,11 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
     private void Pause()
     {
         gamePaused = true;
+        if (isMultiplayer)
+        {
+            // A room race goes on for everyone else: the menu shows, the clock and the bikes keep going.
+            return;
+        }
         Time.timeScale = 0f;
         foreach (AudioSource a in FindObjectsOfType<AudioSource>())
         {

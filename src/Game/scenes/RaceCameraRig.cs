@@ -45,6 +45,38 @@ public static class RaceCameraRig
         cam.interiorCameraComponents[2] = GameObject.Find("Player Arrow");
     }
 
+    /// <summary>Name of the camera that takes over at the player's finish.</summary>
+    public const string FinishCameraName = "Finish Camera";
+
+    /// <summary>
+    /// The finish view: the race views give way to a camera that circles the player's bike slowly, low and
+    /// close, as it rides on under the autopilot behind the results (a drag turns it by hand).
+    /// </summary>
+    public static Camera FinishView(Zel_BikeCamera cam, Transform bike)
+    {
+        cam.enabled = false;
+        foreach (Camera? c in new[] { cam.wideCamera, cam.bikeCamera, cam.helmetCamera, cam.leftSideCamera, cam.rightSideCamera, cam.frontCamera })
+        {
+            if (c is not null)
+            {
+                c.gameObject.SetActive(false);
+            }
+        }
+        var go = new GameObject(FinishCameraName) { tag = "MainCamera" };
+        go.transform.SetPositionAndRotation(bike.position, Quat.Euler(14f, bike.eulerAngles.Y + 200f, 0f));
+        Camera camera = go.AddComponent<Camera>();
+        camera.fieldOfView = 50f;
+        camera.nearClipPlane = 0.2f;
+        camera.farClipPlane = 900f;
+        Zel_RotateAround orbit = go.AddComponent<Zel_RotateAround>();
+        orbit.target = bike;
+        orbit.distance = 7f;
+        orbit.rotationSpeed = 2.4f;
+        orbit.yMinLimit = 4f;
+        orbit.yMaxLimit = 40f;
+        return camera;
+    }
+
     private static void Mount(Camera? c, Transform bike, Vector3 local, Quaternion rotation)
     {
         if (c is null)

@@ -28,6 +28,27 @@ public sealed class RaceHud : MonoBehaviour
     public Label[] resultRows = [];
     public Button? nextButton;
 
+    /// <summary>The large 3, 2, 1, GO in the middle of the screen.</summary>
+    public Label? countdownLabel;
+
+    /// <summary>"FINAL LAP", shown for a few seconds as the player starts the last lap.</summary>
+    public GameObject? finalLapBanner;
+
+    public Label? lastLapLabel;
+    public Label? bestLapLabel;
+    public UiRect? standingsPanel;
+    public GameObject[] standingRows = [];
+
+    /// <summary>Seconds "GO" and "FINAL LAP" stay up.</summary>
+    public const float GoTime = 1f;
+    public const float FinalLapTime = 3f;
+
+    private readonly LapClock _laps = new();
+    private float _finalLapUntil = -1f;
+    private int _shownCount = -2;
+    private bool _touchSeen;
+    private bool _trial;
+
     private Vector2 _mapMin;
     private float _mapScale = 1f;
     private int _shownSpeed = -1;
@@ -42,12 +63,14 @@ public sealed class RaceHud : MonoBehaviour
         RaceHud hud = canvas.AddComponent<RaceHud>();
 
         // ---- top left: position, lap, clock ----
-        GameObject top = Ui.Panel(canvas, "Race Info", Place.TopLeft(20f, 20f, 300f, 128f));
+        GameObject top = Ui.Panel(canvas, "Race Info", Place.TopLeft(20f, 20f, 300f, 150f));
         Ui.Label(top, "Position Caption", "POS", Place.TopLeft(18f, 10f, 80f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim, bold: true);
         m.playerPositionText = Ui.Label(top, "Player Position", "1/1", Place.TopLeft(16f, 28f, 150f, 60f), UiTheme.FontDisplay, TextAnchor.MiddleLeft, UiTheme.Accent, bold: true);
         m.playerLapText = Ui.Label(top, "Player Lap", "Lap     1 / 1", Place.TopLeft(160f, 34f, 130f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
         m.timerText = Ui.Label(top, "Race Timer", "00:00.000", Place.TopLeft(160f, 62f, 130f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);
-        Ui.Label(top, "Race Name", raceName.ToUpperInvariant(), Place.BottomLeft(18f, 10f, 260f, 20f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim, bold: true);
+        hud.lastLapLabel = Ui.Label(top, "Last Lap", "LAST  --:--.---", Place.TopLeft(18f, 94f, 140f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
+        hud.bestLapLabel = Ui.Label(top, "Best Lap", "BEST  --:--.---", Place.TopLeft(160f, 94f, 130f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
+        Ui.Label(top, "Race Name", raceName.ToUpperInvariant(), Place.BottomLeft(18f, 8f, 260f, 20f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim, bold: true);
 
         // ---- top right: balance and buttons ----
         GameObject money = Ui.Panel(canvas, "Balance", Place.TopRight(20f, 20f, 190f, 52f));
@@ -61,6 +84,8 @@ public sealed class RaceHud : MonoBehaviour
         // ---- right: standings ----
         GameObject standings = Ui.Panel(canvas, "Standings", Place.TopRight(20f, 84f, 230f, 8 * RowHeight + 44f));
         m.racePositionWindow = standings;
+        hud.standingsPanel = standings.GetComponent<UiRect>();
+        hud.standingRows = new GameObject[slots];
         Ui.Label(standings, "Standings Title", "STANDINGS", Place.TopStrip(8f, 24f, 14f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim, bold: true);
         GameObject rowsHost = Ui.Group(standings, "Standings Rows", Place.Insets(8f, 36f, 8f, 8f));
         ScrollList clip = rowsHost.AddComponent<ScrollList>();
@@ -81,6 +106,7 @@ public sealed class RaceHud : MonoBehaviour
             text.gameObject.SetActive(false);
             m.positionText.Add(text);
             m.positionObject.Add(row.GetComponent<UiRect>());
+            hud.standingRows[k] = row;
         }
 
         // ---- bottom left: mini map ----
@@ -99,6 +125,8 @@ public sealed class RaceHud : MonoBehaviour
         // ---- bottom right: on-screen controls ----
         GameObject controls = Ui.Group(canvas, "GUI Controller", Place.BottomRight(20f, 20f, 330f, 160f));
         m.guiController = controls;
+        // Hidden on a desktop until the player touches the race view (see Tick).
+        controls.SetActive(false);
         GameObject analog = Ui.Group(controls, "Analog Control", Place.BottomLeft(0f, 0f, 150f, 70f));
         m.analogControl = analog;
         Hold(analog, "Steer Left", "<", Place.BottomLeft(0f, 0f, 70f, 70f), manager, TouchInput.SteerLeft);
@@ -107,6 +135,15 @@ public sealed class RaceHud : MonoBehaviour
         Hold(controls, "Brake", "BRK", Place.BottomRight(90f, 0f, 80f, 70f), manager, TouchInput.Brake);
         Hold(controls, "Boost", "NOS", Place.BottomRight(90f, 80f, 80f, 40f), manager, TouchInput.Boost);
         Hold(controls, "Hand Brake", "HB", Place.BottomLeft(0f, 80f, 70f, 40f), manager, TouchInput.HandBrake);
+
+        // ---- middle: countdown and final lap ----
+        hud.countdownLabel = Ui.Label(canvas, "Countdown", "", Place.Center(0f, -165f, 420f, 220f), 170f, TextAnchor.MiddleCenter, UiTheme.Accent, bold: true);
+        hud.countdownLabel.shadow = true;
+        hud.countdownLabel.gameObject.SetActive(false);
+        GameObject finalLap = Ui.Panel(canvas, "Final Lap", Place.Center(0f, -230f, 380f, 76f), new Color(0.08f, 0.09f, 0.12f, 0.88f));
+        Ui.Label(finalLap, "Final Lap Text", "FINAL LAP", Place.Fill(), UiTheme.FontTitle, TextAnchor.MiddleCenter, UiTheme.Warning, bold: true);
+        finalLap.SetActive(false);
+        hud.finalLapBanner = finalLap;
 
         // ---- middle: wrong way ----
         GameObject wrong = Ui.Panel(canvas, "Wrong Way", Place.Center(0f, -150f, 420f, 84f), new Color(0.75f, 0.08f, 0.08f, 0.92f));
@@ -217,6 +254,110 @@ public sealed class RaceHud : MonoBehaviour
         {
             BuildMap(map, c, manager.racerInfo.Count);
         }
+        _trial = FindObjectOfType<TimeTrial>() is not null;
+        if (_trial)
+        {
+            // The trial's own panel times the laps.
+            Show(lastLapLabel, false);
+            Show(bestLapLabel, false);
+        }
+    }
+
+    private static void Show(Component? c, bool on)
+    {
+        if (c is not null)
+        {
+            Zel_Scene_Manager.Show(c.gameObject, on);
+        }
+    }
+
+    /// <summary>Rows for the racers in the race only, and a panel the height of the rows it shows (eight at most).</summary>
+    private void FitStandings(int racers)
+    {
+        if (racers == _shownCount)
+        {
+            return;
+        }
+        _shownCount = racers;
+        for (int k = 0; k < standingRows.Length; k++)
+        {
+            Zel_Scene_Manager.Show(standingRows[k], k < racers);
+        }
+        if (standingsPanel is not null)
+        {
+            standingsPanel.sizeDelta = new Vector2(standingsPanel.sizeDelta.X, Math.Clamp(racers, 1, 8) * RowHeight + 44f);
+        }
+    }
+
+    /// <summary>The countdown's big figure at race clock 'gameTime': 3, 2, 1 in the last three seconds, then GO for a second.</summary>
+    public static string? CountdownText(bool countingDown, bool racing, float gameTime)
+    {
+        if (countingDown)
+        {
+            return gameTime > 0f && gameTime <= 3f ? ((int)MathF.Ceiling(gameTime)).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        }
+        return racing && gameTime < GoTime ? "GO" : null;
+    }
+
+    private string? _shownCountdown;
+
+    private void TickCountdown(Zel_Scene_Manager manager)
+    {
+        string? text = CountdownText(manager.countDown, manager.countUp, manager.gameTime);
+        if (countdownLabel is null || text == _shownCountdown)
+        {
+            return;
+        }
+        _shownCountdown = text;
+        Zel_Scene_Manager.Show(countdownLabel.gameObject, text is not null);
+        if (text is not null)
+        {
+            countdownLabel.text = text;
+            countdownLabel.color = text == "GO" ? UiTheme.Success : UiTheme.Accent;
+        }
+    }
+
+    private void TickLaps(Zel_Scene_Manager manager, ZelRacerInfo me, int laps)
+    {
+        int done = me.lap - 1 + (me.finishedRace ? 1 : 0);
+        if (_laps.Update(done, me.finishedRace ? me.finishTime : manager.gameTime) && !_trial)
+        {
+            SetLapText(lastLapLabel, "LAST  ", _laps.Last);
+            SetLapText(bestLapLabel, "BEST  ", _laps.Best);
+            if (!me.finishedRace && me.lap == laps && laps > 1)
+            {
+                _finalLapUntil = manager.gameTime + FinalLapTime;
+            }
+        }
+        if (finalLapBanner is not null)
+        {
+            Zel_Scene_Manager.Show(finalLapBanner, !me.finishedRace && manager.gameTime < _finalLapUntil);
+        }
+    }
+
+    private void SetLapText(Label? label, string caption, float seconds)
+    {
+        if (label is not null)
+        {
+            label.text = caption + FormatTime(seconds);
+        }
+    }
+
+    // The on-screen driving buttons are for touch screens: they appear once the player touches the race view
+    // itself (not a button), or rides with tilt steering, and go with the rest of the driving HUD at the finish.
+    private void TickTouchControls(Zel_Scene_Manager manager, ZelRacerInfo? me)
+    {
+        GameObject? controls = manager.managerReference.guiController;
+        if (controls is null)
+        {
+            return;
+        }
+        if (!_touchSeen && Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began && GameRuntime.Current.Ui.Hovered is null)
+        {
+            _touchSeen = true;
+        }
+        bool touchMode = manager.playerController is { controlMode: ControlMode.touch };
+        Zel_Scene_Manager.Show(controls, (_touchSeen || touchMode) && manager.countUp && me is not { finishedRace: true } && !manager.gamePaused);
     }
 
     private void BuildMap(GameObject map, WaypointCircuit circuit, int racers)
@@ -314,6 +455,14 @@ public sealed class RaceHud : MonoBehaviour
         {
             Zel_Scene_Manager.Show(dash, manager.gameStarted);
         }
+        ZelRacerInfo? local = manager.localSpawnPosition >= 0 && manager.localSpawnPosition < manager.racerInfo.Count ? manager.racerInfo[manager.localSpawnPosition] : null;
+        FitStandings(manager.isMultiplayer ? manager.playerNumber : manager.RacerCount);
+        TickCountdown(manager);
+        if (local is not null && manager.raceData is RaceData rd && rd.raceNumber >= 0 && rd.raceNumber < rd.raceLaps.Length)
+        {
+            TickLaps(manager, local, rd.raceLaps[rd.raceNumber]);
+        }
+        TickTouchControls(manager, local);
         UpdateResults(manager);
     }
 

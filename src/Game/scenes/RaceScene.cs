@@ -1,5 +1,6 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
+using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
@@ -175,6 +176,14 @@ public sealed class RaceDirector : MonoBehaviour
                 _lit = lit;
             }
         }
+        if (!_finishView && cameraRig is not null && manager.playerController is BikeControl player &&
+            manager.localSpawnPosition >= 0 && manager.localSpawnPosition < manager.racerInfo.Count && manager.racerInfo[manager.localSpawnPosition].finishedRace)
+        {
+            _finishView = true;
+            RaceCameraRig.FinishView(cameraRig, player.transform);
+        }
         hud?.Tick(manager);
     }
+
+    private bool _finishView;
 }

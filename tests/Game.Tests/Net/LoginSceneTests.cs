@@ -93,7 +93,7 @@ public class LoginSceneTests
             // The lobby's refresh reaches the registry with the server's record of us.
             Assert.True(StepUntil(host, () => GameManager.instance!.getPlayers().ContainsKey(GameManager.LoggedIn_Id), 5));
             Assert.Equal("rider@example.com", GameManager.instance!.getPlayerById(GameManager.LoggedIn_Id).username);
-            Label rooms = GameObject.Find("Rooms")!.GetComponent<Label>()!;
+            Label rooms = EngineObject.FindObjectOfType<LobbyView>()!.roomRows[0].label!;
             Assert.True(StepUntil(host, () => rooms.text.Contains("Harbour Sprint", StringComparison.Ordinal), 5), rooms.text);
             Assert.Contains("rider@example.com", GameObject.Find("Players")!.GetComponent<Label>()!.text, StringComparison.Ordinal);
         }

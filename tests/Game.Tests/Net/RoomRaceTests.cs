@@ -1,61 +1,106 @@
+using System.Globalization;
 using System.Numerics;
+using ThrottleCircuit.Bike;
+using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Net;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Race;
 using ThrottleCircuit.Scenes;
-using WebSocketIO;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 
-/// <summary>The room's race scene on a scripted socket: the local bike streams, other players get bikes.</summary>
+/// <summary>The room's race scene on a scripted socket: grid, stream, remote states, removal, results and prize.</summary>
 [Collection("Online")]
 public class RoomRaceTests
 {
-    private static string RelayedUpdate(int playerId, string name, float x, float z) =>
-        "42[\"RoomEvent\",{\"header\":{},\"payload\":{},\"data\":{\"posx\":" + x.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-        ",\"posy\":0.5,\"posz\":" + z.ToString(System.Globalization.CultureInfo.InvariantCulture) +
-        ",\"rotx\":0,\"roty\":0,\"rotz\":0,\"rotw\":1,\"speed\":12,\"event\":32,\"username\":\"" + name + "\",\"id\":" + playerId +
-        ",\"playerId\":" + playerId + "}}]";
+    private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static string Relayed(int playerId, string x, float z, float raceTime) =>
+        "42[\"RoomEvent\",{\"header\":{},\"payload\":{},\"data\":{\"posx\":" + x + ",\"posy\":0.5,\"posz\":" + F(z) +
+        ",\"rotx\":0,\"roty\":0,\"rotz\":0,\"rotw\":1,\"speed\":12,\"event\":32,\"username\":\"bob\",\"id\":" + playerId +
+        ",\"playerId\":" + playerId + ",\"raceTime\":" + F(raceTime) + "}}]";
+
+    private static string Room(int code, string data, string result = "200") =>
+        "42[\"RoomEvent\",{\"header\":{},\"payload\":{\"resultCode\":\"" + result + "\"},\"data\":{\"event\":" + code + "," + data + "}}]";
 
     [Fact]
-    public void LocalBikeStreamsItsStateAndAnotherPlayerGetsTheNextSlot()
+    public void TheGridStreamsDrawsRemovesAndPays()
     {
         using var rig = OnlineRig.Create(scenes: r => r.Register("Play", new PlayScene().Build));
         rig.Handshake();
         GameManager.LoggedIn_Id = 7;
         GameManager.LoggedIn_Username = "ann";
-        rig.Host.LoadScene("Play");
-        rig.Fake!.ClearSent();
-        rig.Host.Step(60);
+        GamePrefs.SetCurrency(20000);
+        RoomSession session = new GameObject("RoomSession").AddComponent<RoomSession>();
+        rig.Host.Step();
+        rig.Fake!.Receive(Room(28, "\"roomId\":4,\"circuit\":0,\"laps\":1,\"waypoints\":24,\"startIn\":200,\"grid\":[" +
+            "{\"playerId\":8,\"username\":\"bob\",\"spawnPosition\":0,\"bikeNumber\":1,\"bikeColor\":\"#00ff00\"}," +
+            "{\"playerId\":7,\"username\":\"ann\",\"spawnPosition\":1,\"bikeNumber\":0,\"bikeColor\":\"\"}]"));
+        rig.Host.Step(3);
+        Assert.Equal("Play", rig.Host.Runtime.ActiveScene.name);
+        rig.Fake.ClearSent();
+        rig.Host.Step(30);
 
         Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+        RoomRace race = EngineObject.FindObjectOfType<RoomRace>()!;
         Assert.True(m.isMultiplayer);
-        Assert.Equal(1, m.playerNumber);
-        Assert.Equal(7, m.racerInfo[0].playerId);
-        Assert.NotNull(m.racerInfo[0].bikeNetControl);
-        string[] room = rig.Fake.Sent.Where(s => s.StartsWith("42[\"RoomEvent\"", StringComparison.Ordinal)).ToArray();
-        Assert.Contains(room, s => s.Contains("\"event\":34", StringComparison.Ordinal));
-        Assert.True(room.Count(s => s.Contains("\"event\":32", StringComparison.Ordinal)) >= 3, "updates keep flowing");
-
-        rig.Fake.Receive(RelayedUpdate(8, "bob", 12f, 34f));
-        rig.Host.Step();
         Assert.Equal(2, m.playerNumber);
-        ZelRacerInfo other = m.racerInfo[1];
-        Assert.Equal(8, other.playerId);
-        Assert.Equal("bob", other.racer!.name);
-        Assert.Equal(new Vector3(12f, 0.5f, 34f), other.racer.transform.position);
-        Assert.False(other.racer.GetComponent<ThrottleCircuit.Bike.BikeControl>()!.enabled);
+        Assert.Equal(1, m.localSpawnPosition);
+        Assert.Equal("ann", m.localPlayerName);
+        Assert.NotNull(m.playerController);
+        ZelRacerInfo bob = m.racerInfo[0];
+        Assert.Equal((8, "bob"), (bob.playerId, bob.racer!.name));
+        Assert.True(bob.racer.GetComponent<Rigidbody>()!.isKinematic, "a remote bike is moved by local physics");
+        Assert.False(bob.racer.GetComponent<BikeControl>()!.enabled);
+        Vector3 grid = m.spawnPoints[1]!.transform.position, at = m.racerInfo[1].racer!.transform.position;
+        Assert.True(Vector2.Distance(new Vector2(grid.X, grid.Z), new Vector2(at.X, at.Z)) < 0.5f, "the local bike is not on its slot");
+        string[] sent = rig.Fake.Sent.Where(s => s.StartsWith("42[\"RoomEvent\"", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(sent, s => s.Contains("\"event\":32", StringComparison.Ordinal));
+        Assert.Contains(sent, s => s.Contains("\"event\":204", StringComparison.Ordinal));
 
-        // Our own update relayed back is not a second player; a repeat from bob moves the same bike.
-        rig.Fake.Receive(RelayedUpdate(7, "ann", 0f, 0f));
-        rig.Fake.Receive(RelayedUpdate(8, "bob", 13f, 35f));
+        // Relayed states are drawn a little in the past, between two states, never jumping.
+        double t0 = session.Clock.Now;
+        for (int k = 0; k < 5; k++)
+        {
+            rig.Fake.Receive(Relayed(8, F(10f + k), 40f, (float)(t0 + 0.1 * k)));
+        }
         rig.Host.Step();
-        Assert.Equal(2, m.playerNumber);
-        Assert.Equal(13f, other.racer.transform.position.X);
+        Vector3 last = bob.racer.transform.position;
+        for (int f = 0; f < 30; f++)
+        {
+            rig.Host.Step();
+            Vector3 p = bob.racer.transform.position;
+            Assert.True(Vector3.Distance(p, last) < 2f, "jumped from " + last + " to " + p);
+            last = p;
+        }
+        Assert.InRange(last.X, 10f, 14.01f);
+        Assert.Equal(40f, last.Z, 0.01f);
 
-        m.KickRoomBike(8);
+        // A state that is not finite or far off the circuit is dropped and logged once.
+        rig.Fake.Receive(Relayed(8, "1e9", 40f, (float)t0 + 0.6f));
+        rig.Fake.Receive(Relayed(8, "1e9", 40f, (float)t0 + 0.7f));
+        rig.Host.Step(5);
+        Assert.True(bob.racer.transform.position.X < 100f);
+        Assert.Single(rig.LogLines, l => l.Contains("Dropped a state of racer 8", StringComparison.Ordinal));
+
+        // The referee's passes count for the other racer; a removed racer's bike goes, their slot stays.
+        rig.Fake.Receive(Room(601, "\"playerId\":8,\"waypoint\":1,\"lap\":1,\"raceTime\":2,\"finished\":0"));
         rig.Host.Step();
-        Assert.Null(other.racer);
+        Assert.Equal(1, bob.nextWP);
+        rig.Fake.Receive(Room(306, "\"playerId\":8"));
+        rig.Host.Step(2);
+        Assert.Null(bob.racer);
+
+        // The results pay the place prize of the room's racer count to the stored balance.
+        rig.Fake.Receive(Room(603, "\"circuit\":0,\"laps\":1,\"racers\":2,\"results\":[" +
+            "{\"place\":1,\"playerId\":7,\"username\":\"ann\",\"time\":61.25,\"dnf\":0},{\"place\":2,\"playerId\":8,\"username\":\"bob\",\"time\":-1,\"dnf\":1}]"));
+        rig.Host.Step(2);
+        RaceData rd = GameData.Current.raceData;
+        int prize = Zel_Scene_Manager.Prizes(rd, 0, 2, 1)[0];
+        Assert.Equal(500 + 2 + 500 / 5, prize);
+        Assert.Equal(prize, race.PaidPrize);
+        Assert.Equal(20000 + prize, GamePrefs.GetCurrency(0));
+        Assert.Equal("1.  ann   01:01.250\n2.  bob   DNF\n\nPrize: $" + prize, GameObject.Find("Table")!.GetComponent<Label>()!.text);
     }
 }
