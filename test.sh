@@ -21,12 +21,14 @@ fi
 status=0
 dotnet test ThrottleCircuit.slnx -c Release "$@" || status=$?
 
-# The server cluster's tests need real Redis and PostgreSQL; they run when both are installed.
+# The server cluster's tests need real Redis, PostgreSQL and HAProxy (Debian packages; .ci/run installs them).
+# The tests start their own instances on loopback. They run with the full suite only, not with a filter.
 if [ $# -eq 0 ] && [ -d server/test/cluster ]; then
-  if command -v redis-server >/dev/null && { command -v postgres >/dev/null || ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; }; then
+  if command -v redis-server >/dev/null && command -v haproxy >/dev/null &&
+    { command -v postgres >/dev/null || ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; }; then
     (cd server && node --test test/cluster/*.test.js) || status=$?
   else
-    echo "server cluster tests skipped: redis-server and PostgreSQL are not installed"
+    echo "server cluster tests skipped: redis-server, PostgreSQL or HAProxy is not installed"
   fi
 fi
 exit $status

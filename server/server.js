@@ -2,7 +2,7 @@
 'use strict';
 // Throttle Circuit reference multiplayer server.
 //   node server.js [--host 127.0.0.1] [--port 2558] [--db accounts.db] [--database-url postgres://...]
-//                  [--redis redis://...] [--node-id NAME] [--scrypt-log2n 17]
+//                  [--redis redis://...] [--node-id NAME] [--scrypt-log2n 17] [--extra-rooms N]
 //                  [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]
 //                  [--start-delay MS] [--grace MS] [--session-ttl MS]
 // --port 0 picks a free port. Once listening it prints one line on standard output: "listening HOST PORT" (then,
@@ -10,7 +10,7 @@
 const { startServer } = require('./lib/app');
 const { makeLogger } = require('./lib/log');
 
-const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--node-id NAME] [--scrypt-log2n N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n';
+const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--node-id NAME] [--scrypt-log2n N] [--extra-rooms N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n';
 
 function parse(argv) {
   const opts = { host: '127.0.0.1', port: 2558, db: 'accounts.db' };
@@ -33,6 +33,7 @@ function parse(argv) {
       case '--redis': opts.redis = next(); break;
       case '--node-id': opts.nodeId = next(); break;
       case '--scrypt-log2n': opts.scryptLog2n = num(a, next()); break;
+      case '--extra-rooms': opts.extraRooms = num(a, next()); break;
       case '--ping-interval': opts.pingInterval = num(a, next()); break;
       case '--ping-timeout': opts.pingTimeout = num(a, next()); break;
       case '--max-payload': opts.maxPayload = num(a, next()); break;
@@ -64,6 +65,9 @@ async function main() {
     process.exit(2);
   }
   const log = makeLogger(undefined, opts.nodeId ? { node: opts.nodeId } : {});
+  // A promise that fails out of reach of any handler (a broadcast while Redis is away, say) is logged; the
+  // server carries on serving.
+  process.on('unhandledRejection', (e) => log.error('unhandled failure', { error: e instanceof Error ? e.message : String(e) }));
   let server;
   try {
     server = await startServer({ ...opts, log });

@@ -172,7 +172,7 @@ public sealed class NetBench : IBenchmark
         return new Baseline(j.GetField("eventsPerS")?.n ?? 0, j.GetIntField("count", -1), rtts);
     }
 
-    private static string ServerDir([CallerFilePath] string here = "")
+    internal static string ServerDir([CallerFilePath] string here = "")
     {
         for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
         {
@@ -184,7 +184,7 @@ public sealed class NetBench : IBenchmark
         return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "server"));
     }
 
-    private static void EnsureInstalled(string dir, BenchOutput output)
+    internal static void EnsureInstalled(string dir, BenchOutput output)
     {
         if (Directory.Exists(Path.Combine(dir, "node_modules", "socket.io-client")))
         {

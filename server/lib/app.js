@@ -4,13 +4,14 @@
 // Nothing a client sends is used as received: every message is checked for shape, identity, range and rate,
 // and relays are rebuilt from the members the server accepts, stamped with the sender's own identity.
 const http = require('node:http');
+const os = require('node:os');
 const { Server } = require('socket.io');
 const { SqliteAccounts } = require('./accounts');
 const { Passwords, DEFAULT_LOG2N } = require('./passwords');
 const { SigninGuard } = require('./signin');
 const { SocketLimits } = require('./limits');
 const { sanitizeState } = require('./race-state');
-const { MemoryStore } = require('./store');
+const { MemoryStore, roomsWith } = require('./store');
 const { Metrics } = require('./metrics');
 const { makeLogger } = require('./log');
 const { Sessions } = require('./sessions');
@@ -69,8 +70,9 @@ function newPlayer(id, username, conn) {
 
 /**
  * Starts a server. options: host, port (0 = any free port), db (SQLite file or ':memory:'), accounts (an account
- * table to use instead), store (a state store; MemoryStore by default), adapter (a Socket.IO adapter constructor),
- * scryptLog2n, signin (throttle settings), pingInterval, pingTimeout, maxPayload, testHooks (enables the
+ * table to use instead), databaseUrl (accounts in PostgreSQL), redis (a Redis URL: state in Redis and broadcasts
+ * between nodes through it), store (a state store; MemoryStore by default), adapter (a Socket.IO adapter),
+ * extraRooms (more rooms of 8, for load tests), scryptLog2n, signin (throttle settings), pingInterval, pingTimeout, maxPayload, testHooks (enables the
  * "TestHook", "Echo" and "Count" events used by tests and benchmarks), trace (function called with one line per
  * Engine.IO packet received from a client), log (a logger from log.js), nodeId.
  * Resolves { port, io, store, metrics, drain(), close() }.
@@ -78,13 +80,33 @@ function newPlayer(id, username, conn) {
 async function startServer(options = {}) {
   const host = options.host ?? '127.0.0.1';
   const log = options.log ?? makeLogger();
-  const nodeId = options.nodeId ?? `${process.pid}`;
+  // Names a node in connection owners ("node:socket") and heartbeat keys, so it carries no colon.
+  const nodeId = String(options.nodeId ?? `${os.hostname()}-${process.pid}`).replace(/[^A-Za-z0-9_.-]/g, '-');
   const metrics = new Metrics();
-  const accounts = options.accounts ?? new SqliteAccounts(options.db ?? ':memory:');
+  let accounts = options.accounts;
+  if (!accounts && options.databaseUrl) {
+    const { PgAccounts } = require('./pg-accounts');
+    accounts = new PgAccounts(options.databaseUrl);
+    await accounts.init();
+  }
+  accounts ??= new SqliteAccounts(options.db ?? ':memory:');
   const passwords = new Passwords(accounts, options.scryptLog2n ?? DEFAULT_LOG2N);
   const guard = new SigninGuard(passwords, options.signin);
-  const store = options.store ?? new MemoryStore();
-  await store.init();
+  let store = options.store;
+  let adapter = options.adapter;
+  if (!store && options.redis) {
+    const { RedisStore } = require('./redis-store');
+    const { createAdapter } = require('@socket.io/redis-streams-adapter');
+    store = new RedisStore(options.redis, { nodeId, log });
+    await store.init(roomsWith(options.extraRooms));
+    // Room broadcasts between nodes go through one Redis stream; a node that was cut off reads on from where it
+    // stopped, so a Redis restart loses at most what was sent while it was down.
+    adapter ??= createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
+  } else {
+    store ??= new MemoryStore();
+    await store.init(roomsWith(options.extraRooms));
+  }
+  const local = new Map(); // socket id -> this node's connection state, to write back after a store reset
   let draining = false;
 
   const httpServer = http.createServer((req, res) => {
@@ -116,8 +138,21 @@ async function startServer(options = {}) {
     maxHttpBufferSize: options.maxPayload ?? 1e6,
     serveClient: false,
     cors: { origin: false },
-    ...(options.adapter ? { adapter: options.adapter } : {}),
+    ...(adapter ? { adapter } : {}),
   });
+
+  // Redis came back without its data: put this node's players and their seats back.
+  store.onReset = async () => {
+    for (const c of local.values()) {
+      if (!c.me) continue;
+      const p = newPlayer(c.me.id, c.me.username, c.conn);
+      if (c.roomId > 0) {
+        const seat = await store.joinRoom(c.roomId, c.me.id);
+        if (seat.ok) Object.assign(p, { roomId: c.roomId, roomName: seat.room.roomName, playerContext: 'Room' });
+      }
+      await store.putPlayer(p);
+    }
+  };
 
   async function gauges() {
     const [players, rooms] = await Promise.all([store.listPlayers(), store.listRooms()]);
@@ -144,7 +179,7 @@ async function startServer(options = {}) {
 
   // The room flow and race referee (rooms.js, race.js) on this node: members by account id, each bound to the
   // connection it plays on, and held over a dropped connection for the grace time.
-  const sessions = new Sessions({ ttlMs: options.sessionTtlMs });
+  const sessions = new Sessions(store, { ttlMs: options.sessionTtlMs });
   const members = new Map();
   const flow = new RoomFlow({
     io, EV, envelope, circuits: options.circuits, startDelayMs: options.startDelayMs, graceMs: options.graceMs,
@@ -158,7 +193,7 @@ async function startServer(options = {}) {
     forget: (p) => { if (p.connected === false) members.delete(p.id); },
     logOnce: (line) => log.warn(line),
   });
-  const ticker = setInterval(() => { flow.tick(); sessions.sweep(); }, 1000);
+  const ticker = setInterval(() => flow.tick(), 1000);
   ticker.unref();
   /** The account's member record bound to this socket; returning is set when it was held in a room. */
   function bindMember(socket, id, username) {
@@ -176,6 +211,7 @@ async function startServer(options = {}) {
   io.on('connection', (socket) => {
     const conn = `${nodeId}:${socket.id}`;
     const ctx = {
+      conn,
       limits: new SocketLimits(),
       failures: { failures: 0, nextAt: 0 }, // this connection's failed sign-ins
       me: null, // { id, username } once signed in
@@ -184,6 +220,7 @@ async function startServer(options = {}) {
       lastSaved: 0,
     };
     metrics.inc('tc_connections_total');
+    local.set(socket.id, ctx);
 
     // Every dropped message counts towards the flood limit; a flood ends the connection.
     const drop = (reason) => {
@@ -240,7 +277,7 @@ async function startServer(options = {}) {
     socket.on('ServerEvent', guarded(async (msg) => {
       if (isObject(msg) && isObject(msg.payload) && isObject(msg.data) && msg.payload.eventId === EV.RELOGIN) {
         // A reconnect signs in with its session token, never with a stored password.
-        const s = sessions.resolve(msg.data.token);
+        const s = await sessions.resolve(msg.data.token);
         if (!s) {
           emit('ServerEvent', EV.RELOGIN_DONE, 'sessionExpired', { id: -1, username: '' });
           return;
@@ -292,7 +329,7 @@ async function startServer(options = {}) {
       // A sign-in with the password is a new session: a seat the account held is given up (a reconnect that
       // keeps it signs in with its token instead).
       if (returning) flow.leave(rec);
-      const token = sessions.issue(result.id, result.username);
+      const token = await sessions.issue(result.id, result.username);
       emit('ServerEvent', EV.LOGIN_DONE, '200', { id: result.id, username: result.username, token });
     }));
 
@@ -494,6 +531,7 @@ async function startServer(options = {}) {
     }
 
     socket.on('disconnect', guarded(async () => {
+      local.delete(socket.id);
       const rec = ctx.me ? members.get(ctx.me.id) : undefined;
       // A member of a room keeps their place for the grace time; anyone else is gone at once.
       if (rec && rec.UDDI === socket.id && !flow.onDisconnect(rec)) members.delete(rec.id);

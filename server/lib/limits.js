@@ -29,8 +29,9 @@ const DEFAULT_LIMITS = {
   '*': { rate: 10, burst: 20 }, // any other event name
 };
 
-// About 20 states a second (the game sends 10); the burst absorbs a hiccup of the sender's network.
-const STATE_LIMIT = { rate: 20, burst: 10 };
+// About 20 states a second (the game sends 10); the burst absorbs a second's hiccup of the sender's network
+// (or of this server's, when it falls behind and reads a backlog at once).
+const STATE_LIMIT = { rate: 20, burst: 20 };
 
 // Drops tolerated within FLOOD_WINDOW_MS before the socket is cut.
 const FLOOD_DROPS = 60;

@@ -102,6 +102,7 @@ class RedisStore {
   }
 
   async init(rooms = defaultRooms()) {
+    this.rooms = rooms;
     await this.client.connect();
     await this.seed(rooms);
     this.started = true;
@@ -118,18 +119,19 @@ class RedisStore {
     for (const r of rooms) multi.hSetNX(this.k('rooms'), String(r.id), JSON.stringify(r));
     const maxId = Math.max(0, ...rooms.map((r) => r.id));
     multi.set(this.k('nextRoomId'), String(maxId), { NX: true });
-    multi.set(this.k('epoch'), String(Date.now()), { NX: true });
+    // Each node's own mark: gone after a restart without persistence, so every node sees the reset itself.
+    multi.set(this.k(`seen:${this.nodeId}`), String(Date.now()));
     await multi.exec();
   }
 
   // Redis without our keys after a reconnect means it restarted empty: seed the rooms, then let the server put
   // its own players back.
   async checkReset() {
-    const exists = await this.client.exists(this.k('epoch'));
+    const exists = await this.client.exists(this.k(`seen:${this.nodeId}`));
     await this.beat();
     if (exists) return;
     this.log?.warn('redis came back empty: restoring rooms and this node\'s players');
-    await this.seed(defaultRooms());
+    await this.seed(this.rooms);
     if (this.onReset) await this.onReset();
   }
 
@@ -160,7 +162,7 @@ class RedisStore {
   async close() {
     clearInterval(this.timer);
     try {
-      await this.client.del(this.k(`node:${this.nodeId}`));
+      await this.client.del([this.k(`node:${this.nodeId}`), this.k(`seen:${this.nodeId}`)]);
       await this.client.quit();
     } catch {
       this.client.disconnect().catch(() => {});
@@ -251,17 +253,24 @@ class RedisStore {
   }
 
   // ---- sessions ----
-  async putSession(token, record, ttlMs) {
-    await this.client.set(this.k(`session:${token}`), JSON.stringify(record), { PX: Math.max(1, Math.round(ttlMs)) });
+  async issueSession(token, record, ttlMs) {
+    const px = Math.max(1, Math.round(ttlMs));
+    const old = await this.client.get(this.k(`sessionOf:${record.accountId}`));
+    const multi = this.client.multi();
+    if (old) multi.del(this.k(`session:${old}`));
+    multi.set(this.k(`session:${token}`), JSON.stringify(record), { PX: px });
+    multi.set(this.k(`sessionOf:${record.accountId}`), token, { PX: px });
+    await multi.exec();
   }
 
-  async getSession(token) {
+  async resolveSession(token) {
     const v = await this.client.get(this.k(`session:${token}`));
     return v ? JSON.parse(v) : null;
   }
 
-  async dropSession(token) {
-    await this.client.del(this.k(`session:${token}`));
+  async revokeSessions(accountId) {
+    const t = await this.client.get(this.k(`sessionOf:${accountId}`));
+    if (t) await this.client.del([this.k(`session:${t}`), this.k(`sessionOf:${accountId}`)]);
   }
 
   // ---- race state ----

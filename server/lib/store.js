@@ -18,6 +18,7 @@ class MemoryStore {
     this.rooms = new Map();
     this.members = new Map(); // room id -> player ids in join order
     this.sessions = new Map(); // token -> { record, expires }
+    this.sessionOf = new Map(); // account id -> its live token
     this.raceStates = new Map(); // room id -> Map(player id -> state)
     this.nextRoomId = 1;
   }
@@ -130,22 +131,29 @@ class MemoryStore {
   }
 
   // ---- sessions ----
-  async putSession(token, record, ttlMs) {
+  // A session token stands for one account until it expires or the account signs in with its password again.
+  async issueSession(token, record, ttlMs) {
+    const old = this.sessionOf.get(record.accountId);
+    if (old) this.sessions.delete(old);
+    this.sessionOf.set(record.accountId, token);
     this.sessions.set(token, { record: { ...record }, expires: Date.now() + ttlMs });
   }
 
-  async getSession(token) {
+  async resolveSession(token) {
     const s = this.sessions.get(token);
     if (!s) return null;
-    if (s.expires < Date.now()) {
+    if (s.expires <= Date.now()) {
       this.sessions.delete(token);
+      if (this.sessionOf.get(s.record.accountId) === token) this.sessionOf.delete(s.record.accountId);
       return null;
     }
     return { ...s.record };
   }
 
-  async dropSession(token) {
-    this.sessions.delete(token);
+  async revokeSessions(accountId) {
+    const t = this.sessionOf.get(accountId);
+    if (t) this.sessions.delete(t);
+    this.sessionOf.delete(accountId);
   }
 
   // ---- race state ----
@@ -160,4 +168,13 @@ class MemoryStore {
   }
 }
 
-module.exports = { MemoryStore, defaultRooms };
+/** The default rooms and, for load tests, count more rooms of 8 (ids from 100). */
+function roomsWith(count = 0) {
+  const extra = Array.from({ length: count }, (_, i) => ({
+    id: 100 + i, roomName: `Room ${i + 1}`, maxRoomPlayers: 8, roomState: 0, hostPlayerId: -1, currentActivePlayer: 0,
+    pingMilliseconds: 0, isReady: 0, playerNumber: 0, roomReady: 0,
+  }));
+  return [...defaultRooms(), ...extra];
+}
+
+module.exports = { MemoryStore, defaultRooms, roomsWith };

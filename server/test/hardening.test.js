@@ -73,7 +73,7 @@ test('states past about 20 a second are dropped; a sustained flood disconnects t
   });
   for (let i = 0; i < 50; i++) a.c.emit('RoomEvent', stateMsg({ posx: i }));
   await sleep(300);
-  assert.ok(relayed >= 8 && relayed <= 16, `relayed ${relayed} of a burst of 50`);
+  assert.ok(relayed >= 18 && relayed <= 26, `relayed ${relayed} of a burst of 50`);
   const closed = next(a.c, 'disconnect');
   for (let i = 0; i < 200; i++) a.c.emit('RoomEvent', stateMsg({ posx: i }));
   assert.equal(await closed, 'io server disconnect');

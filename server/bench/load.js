@@ -1,0 +1,268 @@
+#!/usr/bin/env node
+'use strict';
+// The server's load benchmark. Simulated players are official socket.io-client peers (bench/peers.js workers)
+// speaking the game's protocol, each in a room of 8, sending 10 states a second. Prints one line per figure,
+// "server.NAME value unit"; notes go to standard error.
+//   node bench/load.js [relay1000] [cluster] [signin]      (all three when none is named)
+// relay1000: 1,000 players on one node: relay p99 (sender to receiver) and the node's CPU per 1,000 players.
+// cluster:   3,000 players over three nodes through Redis (accounts in PostgreSQL): relay p99, then one node
+//            killed with SIGKILL and the time until all its players are back in their rooms.
+// signin:    p99 of a clean sign-in (real hash cost) during a flood of 1,000 bad sign-ins a second.
+const { fork } = require('node:child_process');
+const fs = require('node:fs');
+const path = require('node:path');
+const { io } = require('socket.io-client');
+const { available, Redis, Postgres, Node, sleep } = require('../deploy/services');
+
+const WARMUP_MS = 3000;
+const MEASURE_MS = 10000;
+const PER_WORKER = 100;
+
+const note = (t) => process.stderr.write(`# ${t}\n`);
+const figure = (name, value, unit) => process.stdout.write(`server.${name} ${Number.isInteger(value) ? value : value.toFixed(2)} ${unit}\n`);
+
+function cpuSeconds(pid) {
+  const f = fs.readFileSync(`/proc/${pid}/stat`, 'utf8');
+  const parts = f.slice(f.lastIndexOf(')') + 2).split(' ');
+  return (Number(parts[11]) + Number(parts[12])) / 100; // utime + stime, in clock ticks of 1/100 s
+}
+
+class Workers {
+  constructor(n) {
+    this.list = Array.from({ length: n }, () => fork(path.join(__dirname, 'peers.js'), { stdio: ['ignore', 'inherit', 'inherit', 'ipc'] }));
+    this.back = [];
+    for (const w of this.list) w.on('message', (m) => {
+      if (m.back) this.back.push(m);
+      if (m.error) note(`peer error: ${m.error}`);
+      if (m.lostPlayer) note(`lost ${m.lostPlayer}: ${m.error}`);
+    });
+  }
+
+  ask(w, msg, key) {
+    return new Promise((resolve, reject) => {
+      const on = (m) => {
+        if (m[key] !== undefined) {
+          w.off('message', on);
+          resolve(m);
+        } else if (m.error) {
+          w.off('message', on);
+          reject(new Error(m.error));
+        }
+      };
+      w.on('message', on);
+      w.send(msg);
+    });
+  }
+
+  async start(players, register) {
+    const shares = this.list.map(() => []);
+    players.forEach((p, i) => shares[i % shares.length].push(p));
+    await Promise.all(this.list.map((w, i) => this.ask(w, { cmd: 'start', players: shares[i], register }, 'ready')));
+  }
+
+  send(msg) {
+    for (const w of this.list) w.send(msg);
+  }
+
+  async p99() {
+    const reports = await Promise.all(this.list.map((w) => this.ask(w, { cmd: 'report' }, 'hist')));
+    const hist = new Float64Array(reports[0].hist.length);
+    let total = 0;
+    for (const r of reports) {
+      r.hist.forEach((v, i) => (hist[i] += v));
+      total += r.count;
+    }
+    let seen = 0;
+    for (let i = 0; i < hist.length; i++) {
+      seen += hist[i];
+      if (seen >= 0.99 * total) return { p99: (i + 1) * 0.1, total };
+    }
+    return { p99: NaN, total };
+  }
+
+  stop() {
+    this.send({ cmd: 'stop' });
+  }
+}
+
+/** count players, rooms of 8 from id 100; player i on node nodeOf(i); every player's fallbacks follow. */
+function roster(count, ports, tag, nodeOf = () => 0) {
+  return Array.from({ length: count }, (_, i) => {
+    const first = nodeOf(i);
+    return { name: `${tag}${i}@bench.test`, room: 100 + Math.floor(i / 8), ports: ports.map((_, k) => ports[(first + k) % ports.length]) };
+  });
+}
+
+async function relayRun(label, nodes, players, register) {
+  const workers = new Workers(Math.ceil(players.length / PER_WORKER));
+  try {
+    const t0 = Date.now();
+    await workers.start(players, register);
+    note(`${label}: ${players.length} players signed in and seated in ${((Date.now() - t0) / 1000).toFixed(1)} s`);
+    workers.send({ cmd: 'go', epoch: Date.now() - 1000 });
+    await sleep(WARMUP_MS);
+    workers.send({ cmd: 'reset' });
+    const cpu0 = nodes.map((n) => cpuSeconds(n.proc.pid));
+    const w0 = Date.now();
+    await sleep(MEASURE_MS);
+    const { p99, total } = await workers.p99();
+    const wall = (Date.now() - w0) / 1000;
+    const cpu = nodes.map((n, i) => (cpuSeconds(n.proc.pid) - cpu0[i]) / wall);
+    for (const n of nodes) {
+      const body = await fetch(`http://127.0.0.1:${n.port}/metrics`).then((r) => r.text(), () => '');
+      const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|flood)/.test(l));
+      note(`${label} ${n.nodeId}: ${rows.join(', ')}`);
+    }
+    note(`${label}: ${total} relays heard in ${wall.toFixed(1)} s (${Math.round(total / wall)}/s); node CPU ${cpu.map((c) => `${(c * 100).toFixed(0)}%`).join(' ')}`);
+    return { p99, cpu, workers };
+  } catch (e) {
+    workers.stop();
+    throw e;
+  }
+}
+
+async function relay1000() {
+  const node = await Node.start({ nodeId: 'bench1', extra: ['--extra-rooms', '125'] });
+  try {
+    const { p99, cpu, workers } = await relayRun('relay1000', [node], roster(Number(process.env.TC_BENCH_PLAYERS) || 1000, [node.port], 'r'), true);
+    workers.stop();
+    figure('relay_p99_ms.1000', p99, 'ms');
+    figure('cpu_per_1000_players', cpu[0] * 100, '%core');
+  } finally {
+    await node.stop('SIGKILL');
+  }
+}
+
+async function cluster() {
+  const have = available();
+  if (!have.redis || !have.postgres) {
+    note('server.relay_p99_ms.3000x3 and server.failover_s skipped: needs redis-server and PostgreSQL');
+    return;
+  }
+  const redis = await Redis.start();
+  const pg = await Postgres.start();
+  const nodes = [];
+  try {
+    for (let i = 1; i <= 3; i++) nodes.push(await Node.start({ nodeId: `bench${i}`, redis: redis.url, databaseUrl: pg.url, extra: ['--extra-rooms', '375'] }));
+    const ports = nodes.map((n) => n.port);
+    // Each room's eight members sit on all three nodes, so every relay crosses Redis.
+    const players = roster(3000, ports, 'c', (i) => i % 3);
+    const { p99, workers } = await relayRun('cluster', nodes, players, true);
+    figure('relay_p99_ms.3000x3', p99, 'ms');
+
+    workers.send({ cmd: 'watch' });
+    await sleep(200);
+    const victims = players.filter((_, i) => i % 3 === 2).length;
+    const killed = Date.now();
+    await nodes[2].stop('SIGKILL');
+    const until = killed + 60000;
+    while (workers.back.length < victims && Date.now() < until) await sleep(50);
+    const took = workers.back.length ? (Math.max(...workers.back.map((b) => b.at)) - killed) / 1000 : NaN;
+    if (workers.back.length < victims) note(`failover: only ${workers.back.length} of ${victims} players back within 60 s`);
+    figure('failover_s', workers.back.length < victims ? NaN : took, 's');
+    workers.stop();
+  } finally {
+    for (const n of nodes) await n.stop('SIGKILL');
+    await redis.stop();
+    await pg.stop();
+  }
+}
+
+async function signin() {
+  // The real hash cost here: this is the figure a player waits for.
+  const node = await Node.start({ nodeId: 'bench-signin', log2n: 17 });
+  const sockets = [];
+  const connect = () => new Promise((resolve, reject) => {
+    const c = io(`ws://127.0.0.1:${node.port}`, { transports: ['websocket'], reconnection: false, forceNew: true });
+    c.once('connect', () => resolve(c));
+    c.once('connect_error', reject);
+  });
+  const answer = (c, pred) => new Promise((resolve) => {
+    const on = (m) => {
+      if (pred(m)) {
+        c.off('ServerEvent', on);
+        c.off('chatevent', on);
+        resolve(m);
+      }
+    };
+    c.on('ServerEvent', on);
+    c.on('chatevent', on);
+  });
+  const login = (name, pw) => JSON.parse(`{"header":{},"payload":{"eventId":2},"data":{"event":2,"username":"","id":-1,"username":"${name}","password":"${pw}"}}`);
+  let stop = false;
+  try {
+    const setup = await connect();
+    for (const name of ['legit@bench.test', 'victim@bench.test']) {
+      const done = answer(setup, (m) => m.payload?.eventId === 20);
+      setup.emit('chatevent', { event: 19, username: name, password: 'pw' });
+      await done;
+    }
+    setup.close();
+    // 50 connections, 20 bad sign-ins a second each: wrong passwords for a real account and unknown names.
+    // A connection cut for flooding comes straight back.
+    let sent = 0;
+    const flooder = async (k) => {
+      while (!stop) {
+        let c;
+        try {
+          c = await connect();
+        } catch {
+          await sleep(50);
+          continue;
+        }
+        sockets.push(c);
+        while (!stop && c.connected) {
+          c.emit('ServerEvent', k % 2 ? login('victim@bench.test', `guess${sent}`) : login(`nobody${sent}@bench.test`, 'x'));
+          sent++;
+          await sleep(50);
+        }
+        c.close();
+      }
+    };
+    const flood = Array.from({ length: 50 }, (_, k) => flooder(k));
+    await sleep(WARMUP_MS);
+    const sent0 = sent;
+    const t0 = Date.now();
+    const times = [];
+    while (Date.now() - t0 < MEASURE_MS) {
+      const c = await connect();
+      const s = performance.now();
+      const done = answer(c, (m) => m.payload?.eventId === 3);
+      c.emit('ServerEvent', login('legit@bench.test', 'pw'));
+      const m = await done;
+      if (m.payload.resultCode !== '200') note(`clean sign-in answered ${m.payload.resultCode}`);
+      times.push(performance.now() - s);
+      c.close();
+      await sleep(200);
+    }
+    const rate = (sent - sent0) / ((Date.now() - t0) / 1000);
+    stop = true;
+    await Promise.all(flood);
+    times.sort((a, b) => a - b);
+    note(`signin: ${times.length} clean sign-ins during ${Math.round(rate)} bad sign-ins/s; median ${times[times.length >> 1].toFixed(0)} ms (one scrypt hash at N = 2^17 is most of it)`);
+    figure('signin_p99_ms', times[Math.min(times.length - 1, Math.floor(0.99 * times.length))], 'ms');
+  } finally {
+    stop = true;
+    for (const c of sockets) c.close();
+    await node.stop('SIGKILL');
+  }
+}
+
+async function main() {
+  const named = process.argv.slice(2);
+  const runs = { relay1000, cluster, signin };
+  const pick = named.length ? named : Object.keys(runs);
+  for (const n of pick) {
+    if (!runs[n]) {
+      process.stderr.write(`unknown run ${n}; runs: ${Object.keys(runs).join(' ')}\n`);
+      process.exit(2);
+    }
+    await runs[n]();
+  }
+  process.exit(0);
+}
+
+main().catch((e) => {
+  process.stderr.write(`load benchmark failed: ${e.stack}\n`);
+  process.exit(1);
+});
