@@ -257,12 +257,7 @@ public sealed class AudioBench : IBenchmark
 
     private Zel_Scene_Manager StartRace(GameHost host, int racers)
     {
-        RaceData rd = GameData.For(host.Runtime).raceData;
-        int race = Array.IndexOf(rd.raceNames, Circuit);
-        rd.numberOfRacers[race] = racers;
-        GamePrefs.RaceNumber.Set(race);
-        GamePrefs.RaceLaps(race).Set(3);
-        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+        RaceLaunch.Configure(host.Runtime, Circuit, racers, laps: 3);
         MenuLook.Click();
         host.LoadScene(Circuit);
         return EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
