@@ -46,11 +46,46 @@ public sealed class LedgerBench : IBenchmark
             {
                 output.Figure("ledger.insert", ours, "us/insert");
             }
+            output.Figure("ledger.purchase", Purchase(dir), "us/purchase");
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// A purchase as the garage makes it: the new balance in a preference store of a played game's size (about
+    /// 200 keys) is written to disk and synced, then the row goes in; the store's flush is most of the cost.
+    /// </summary>
+    private static double Purchase(string dir)
+    {
+        var prefs = new ThrottleCircuit.Engine.PreferenceStore(Path.Combine(dir, "prefs.json"), null);
+        for (int k = 0; k < 200; k++)
+        {
+            prefs.SetInt("Key" + k.ToString(CultureInfo.InvariantCulture), k);
+        }
+        using var ledger = new TransactionService("GameStore.db", dir, Path.Combine(dir, "no-assets"), prefs);
+        long balance = 1_000_000;
+        void Buy()
+        {
+            balance -= 100;
+            GamePrefs.SetCurrency(balance, prefs);
+            ledger.InsertTransaction("moneyout", 6, 100, "Upgrade maxspeed");
+        }
+        // Warm: two seconds of purchases, so the JIT and the file system's caches have settled.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2.0)
+        {
+            Buy();
+        }
+        const int Purchases = 300;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Purchases; i++)
+        {
+            Buy();
+        }
+        return sw.Elapsed.TotalMilliseconds * 1000.0 / Purchases;
     }
 
     private static double? Baseline(string dir, BenchOutput output)

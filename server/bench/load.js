@@ -109,7 +109,7 @@ async function relayRun(label, nodes, players, register) {
     const wall = (Date.now() - w0) / 1000;
     const cpu = nodes.map((n, i) => (cpuSeconds(n.proc.pid) - cpu0[i]) / wall);
     for (const n of nodes) {
-      const body = await fetch(`http://127.0.0.1:${n.port}/metrics`).then((r) => r.text(), () => '');
+      const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(5000) }).then((r) => r.text(), () => 'metrics did not answer within 5 s');
       const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|flood)/.test(l));
       note(`${label} ${n.nodeId}: ${rows.join(', ')}`);
     }

@@ -5,6 +5,7 @@
 // and relays are rebuilt from the members the server accepts, stamped with the sender's own identity.
 const http = require('node:http');
 const os = require('node:os');
+const { performance } = require('node:perf_hooks');
 const { Server } = require('socket.io');
 const { SqliteAccounts } = require('./accounts');
 const { Passwords, DEFAULT_LOG2N } = require('./passwords');
@@ -107,6 +108,16 @@ async function startServer(options = {}) {
     await store.init(roomsWith(options.extraRooms));
   }
   const local = new Map(); // socket id -> this node's connection state, to write back after a store reset
+  // When this process falls behind, it reads each connection's backlog at once: a burst that is the server's
+  // doing, not the sender's. Messages past the limits are still dropped then, but nobody is cut for flooding.
+  let behindUntil = 0;
+  let lastBeat = performance.now();
+  const lagTimer = setInterval(() => {
+    const now = performance.now();
+    if (now - lastBeat > 100 + 150) behindUntil = now + 3000;
+    lastBeat = now;
+  }, 100);
+  lagTimer.unref();
   let draining = false;
 
   const httpServer = http.createServer((req, res) => {
@@ -155,11 +166,12 @@ async function startServer(options = {}) {
   };
 
   async function gauges() {
-    const [players, rooms] = await Promise.all([store.listPlayers(), store.listRooms()]);
+    const players = await store.listPlayers();
+    const rooms = flow.list();
     return {
       tc_players: ['Signed-in players in the service', players.length],
-      tc_rooms: ['Rooms in the service', rooms.length],
-      tc_races: ['Rooms racing now', rooms.filter((r) => r.roomState > 0).length],
+      tc_rooms: ['Rooms on this node', rooms.length],
+      tc_races: ['Rooms racing on this node', rooms.filter((r) => r.roomState > 0).length],
       tc_node_connections: ['Socket.IO connections to this node', io.engine.clientsCount],
       tc_events_per_second: ['Client events per second received by this node (last 10 s)', metrics.eventsPerSecond().toFixed(1)],
     };
@@ -182,7 +194,7 @@ async function startServer(options = {}) {
   const sessions = new Sessions(store, { ttlMs: options.sessionTtlMs });
   const members = new Map();
   const flow = new RoomFlow({
-    io, EV, envelope, circuits: options.circuits, startDelayMs: options.startDelayMs, graceMs: options.graceMs,
+    io, EV, envelope, circuits: options.circuits, extraRooms: options.extraRooms, startDelayMs: options.startDelayMs, graceMs: options.graceMs,
     playerById: (id) => members.get(id),
     socketOf: (p) => (p ? io.sockets.sockets.get(p.UDDI) : undefined),
     moveTo: (s, p, scene) => {
@@ -225,7 +237,7 @@ async function startServer(options = {}) {
     // Every dropped message counts towards the flood limit; a flood ends the connection.
     const drop = (reason) => {
       metrics.inc('tc_dropped_total', `reason="${reason}"`);
-      if (ctx.limits.dropped() && socket.connected) {
+      if (ctx.limits.dropped() && socket.connected && performance.now() > behindUntil) {
         metrics.inc('tc_flood_disconnects_total');
         log.warn('flood: connection closed', { player: ctx.me?.id ?? -1, reason });
         socket.disconnect(true);
@@ -553,6 +565,7 @@ async function startServer(options = {}) {
   const close = () =>
     (closing ??= new Promise((resolve) => {
       guard.close();
+      clearInterval(lagTimer);
       clearInterval(ticker);
       flow.close();
       io.close(() => resolve());

@@ -35,11 +35,12 @@ class RoomFlow {
       const room = this.make(r[0], r[1], r[2], r[3]);
       room.fixed = true;
     }
+    // Load tests ask for many rooms of 8 (ids from 100, kept when empty).
+    for (let i = 0; i < (ctx.extraRooms ?? 0); i++) this.make(`Room ${i + 1}`, this.circuits[0].circuit, 3, 8, 100 + i).fixed = true;
   }
 
-  make(name, circuit, laps, max) {
+  make(name, circuit, laps, max, id = this.nextId++) {
     const c = this.circuits.find((x) => x.circuit === circuit);
-    const id = this.nextId++;
     const room = {
       id, roomName: name, circuit, circuitName: c.name, laps, maxRoomPlayers: Math.min(max, c.racerLimit),
       hostPlayerId: -1, members: [], ready: new Map(), race: null, fixed: false, roomState: 0,

@@ -130,7 +130,7 @@ public static class Program
         return 1;
     }
 
-    /// <summary>The first lines of Player.log: what ran, and where it keeps the player's data.</summary>
+    /// <summary>The first lines of Player.log (what ran, where it keeps the player's data), then the store's version gate.</summary>
     private static void LogHeader(GameRuntime rt)
     {
         string version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
@@ -138,6 +138,7 @@ public static class Program
         rt.Log.Write(LogLevel.Info, "Throttle Circuit " + (plus > 0 ? version[..plus] : version) + " (.NET " + Environment.Version + ", " +
             System.Runtime.InteropServices.RuntimeInformation.OSDescription + ")");
         rt.Log.Write(LogLevel.Info, "Data folder: " + rt.Paths.persistentDataPath);
+        GameSetup.PrepareStore(rt);
     }
 
     private static int RunHeadless(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
@@ -208,6 +209,7 @@ public static class Program
         RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
         RaylibLog.OpeningWindow = false;
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
@@ -226,6 +228,8 @@ public static class Program
         }
 
         IAudioBackend? audio = RaylibAudioBackend.TryOpen();
+        // Opening the device listens to raylib's lines on its own and lets go afterwards; the log takes them again.
+        RaylibLog.Attach(rt.Log);
         if (audio is not null)
         {
             rt.Audio.Backend = audio;

@@ -42,6 +42,18 @@ public static class GameSetup
     public static IEnumerable<string> SceneNames => Definitions.Value.Select(d => d.Name);
 
     /// <summary>
+    /// Runs once at launch, before the first scene: the data version gate. With --scene any scene can be the
+    /// first to write the store (a race's best time, the settings), and the garage's own gate would wipe that
+    /// at the first visit; gated here first, the garage and the account scene find the current version.
+    /// </summary>
+    public static void PrepareStore(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.MakeCurrent();
+        Data.GamePrefs.ApplyVersionRule(runtime.Prefs);
+    }
+
+    /// <summary>
     /// The scenes a player opens: the splash and account screens, the garage, free ride, every circuit, the
     /// online entry and the settings, in that order. Every other scene is a developer or showcase scene.
     /// </summary>

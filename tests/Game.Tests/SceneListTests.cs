@@ -1,3 +1,7 @@
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Scenes;
+
 namespace ThrottleCircuit.Game.Tests;
 
 public sealed class SceneListTests
@@ -20,4 +24,20 @@ public sealed class SceneListTests
     [InlineData("Settings", "Settings")]
     [InlineData("nowhere", null)]
     public void SceneNamesMatchWithoutRegardToCase(string typed, string? scene) => Assert.Equal(scene, GameSetup.ResolveSceneName(typed));
+
+    [Fact]
+    public void WhatTheFirstSceneOfALaunchStoresSurvivesTheFirstGarageVisit()
+    {
+        using GameHost host = GameHost.ForTests(GameSetup.CreateScenes());
+        GameSetup.PrepareStore(host.Runtime);
+        // As a race opened with --scene does at its finish.
+        GamePrefs.BestTime(0).Set(61.5f, host.Runtime.Prefs);
+        GamePrefs.SetCurrency(4321, host.Runtime.Prefs);
+
+        Assert.True(host.LoadScene(GarageScene.SceneName));
+        host.Step(2);
+
+        Assert.Equal(61.5f, GamePrefs.BestTime(0).Get(host.Runtime.Prefs));
+        Assert.Equal(4321, GamePrefs.GetCurrency(0, host.Runtime.Prefs));
+    }
 }

@@ -85,7 +85,14 @@ test('a cluster of three nodes on Redis and PostgreSQL', { skip: missing.length 
     const a = await racer(n1.port, 'ann@cluster.test', 1);
     const b = await racer(n2.port, 'ben@cluster.test', 1);
     racers.push(a, b);
-    assert.deepEqual(await lobby(a.c), [['ann@cluster.test', 1], ['ben@cluster.test', 1]]);
+    // The lobby's seats are written just after the join answers; give them a moment.
+    const want = [['ann@cluster.test', 1], ['ben@cluster.test', 1]];
+    let list = await lobby(a.c);
+    for (let i = 0; i < 20 && JSON.stringify(list) !== JSON.stringify(want); i++) {
+      await sleep(100);
+      list = await lobby(a.c);
+    }
+    assert.deepEqual(list, want);
     const since = Date.now();
     await Promise.all([hears(a, [b.id], since), hears(b, [a.id], since)]);
   });

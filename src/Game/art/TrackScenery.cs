@@ -17,13 +17,16 @@ public static partial class TrackBuilder
     /// <summary>Height an arch or beam over the road keeps clear of the asphalt, metres.</summary>
     internal const float Headroom = 6f;
 
-    /// <summary>Glowing parts: one tiled set (and one emissive material) per colour.</summary>
+    /// <summary>
+    /// Glowing parts: one tiled set (and one emissive material) per colour, in tiles twice the usual size:
+    /// they are light in triangles, and four colours in small tiles would multiply the draws.
+    /// </summary>
     private sealed class Glow
     {
-        public Tiles Windows { get; } = new();
-        public Tiles Pink { get; } = new();
-        public Tiles Cyan { get; } = new();
-        public Tiles Lamp { get; } = new();
+        public Tiles Windows { get; } = new(320f);
+        public Tiles Pink { get; } = new(320f);
+        public Tiles Cyan { get; } = new(320f);
+        public Tiles Lamp { get; } = new(320f);
 
         public void Emit(Transform parent, string track)
         {
@@ -488,6 +491,13 @@ public static partial class TrackBuilder
                 mb.Cylinder(at, at + new Vector3(0, 0.6f, 0), 0.25f, 6, Palette.Ink);
             }
         }
+        // A lighthouse at the end of the quay that the start straight looks towards.
+        Vector3 ahead = site.S[0].Position + site.S[0].Tangent * 300f;
+        Vector2 endA = sea.Point + along * (t0 + 25f);
+        Vector2 endB = sea.Point + along * (t1 - 25f);
+        Vector2 tip = Vector2.Distance(endA, new Vector2(ahead.X, ahead.Z)) < Vector2.Distance(endB, new Vector2(ahead.X, ahead.Z)) ? endA : endB;
+        Vector2 lh = tip - o * 4f;
+        Lighthouse(props.At(new Vector3(lh.X, 0, lh.Y)), glow, new Vector3(lh.X, top, lh.Y));
         // Cranes along the middle of the quay, a ship moored under them.
         float span = t1 - t0;
         int cranes = Math.Clamp((int)(span / 150f), 2, 4);
@@ -500,6 +510,24 @@ public static partial class TrackBuilder
             var foot = new Vector3(p.X, top, p.Y);
             Crane(props.At(foot), glow, foot, new Vector3(o.X, 0, o.Y), new Vector3(along.X, 0, along.Y), k, night);
         }
+    }
+
+    /// <summary>A red-and-white banded lighthouse with a gallery and a glowing lantern.</summary>
+    private static void Lighthouse(MeshBuilder mb, Glow glow, Vector3 foot)
+    {
+        const int bands = 6;
+        const float height = 18f;
+        for (int b = 0; b < bands; b++)
+        {
+            float y0 = height * b / bands;
+            float y1 = height * (b + 1) / bands;
+            float r0 = 2.2f - 0.9f * b / bands;
+            float r1 = 2.2f - 0.9f * (b + 1) / bands;
+            mb.Frustum(foot + new Vector3(0, y0, 0), foot + new Vector3(0, y1, 0), r0, r1, 10, b % 2 == 0 ? Palette.KerbWhite : Palette.KerbRed, b == 0);
+        }
+        mb.Cylinder(foot + new Vector3(0, height, 0), foot + new Vector3(0, height + 0.4f, 0), 2f, 10, Palette.Ink);
+        mb.Cone(foot + new Vector3(0, height + 2.6f, 0), foot + new Vector3(0, height + 4f, 0), 1.3f, 10, Palette.KerbRed);
+        glow.Lamp.At(foot).Cylinder(foot + new Vector3(0, height + 0.4f, 0), foot + new Vector3(0, height + 2.6f, 0), 1.1f, 10, Color.white);
     }
 
     private static Quaternion QuayRotation(Vector2 outward) => Quat.LookRotation(new Vector3(outward.X, 0, outward.Y));
@@ -819,7 +847,7 @@ public static partial class TrackBuilder
             }
         }
         int placed = 0;
-        for (int attempt = 0; attempt < 1200 && placed < 60; attempt++)
+        for (int attempt = 0; attempt < 1200 && placed < 40; attempt++)
         {
             float x = site.Rng.Range(site.Grid.MinX + 5f, site.MaxX - 5f);
             float z = site.Rng.Range(site.Grid.MinZ + 5f, site.MaxZ - 5f);
@@ -910,7 +938,7 @@ public static partial class TrackBuilder
                 // Two staggered rows: tall pines at the wood's edge, more behind them.
                 for (int row = 0; row < 2; row++)
                 {
-                    if (site.Rng.Next01() < 0.35f)
+                    if (site.Rng.Next01() < (row == 0 ? 0.35f : 0.5f))
                     {
                         continue;
                     }
@@ -922,7 +950,8 @@ public static partial class TrackBuilder
                         continue;
                     }
                     Vector3 at = site.OnGround(p.X, p.Z, 0.2f);
-                    Pine(trees.At(at), at, site.Rng.Range(1.2f, 2.1f), site.Look, ref site.Rng);
+                    // The back row is seen through the front one: two tiers of branches are enough there.
+                    Pine(trees.At(at), at, site.Rng.Range(1.2f, 2.1f), site.Look, ref site.Rng, row == 0 ? 3 : 2);
                 }
             }
         }
@@ -1133,15 +1162,16 @@ public static partial class TrackBuilder
         }
     }
 
-    private static void Pine(MeshBuilder mb, Vector3 at, float k, TrackLook look, ref ArtRandom rng)
+    private static void Pine(MeshBuilder mb, Vector3 at, float k, TrackLook look, ref ArtRandom rng, int tiers = 3)
     {
         mb.Cylinder(at, at + new Vector3(0, 2.2f * k, 0), 0.25f * k, 5, look.Trunk, false);
         Color leaf = Palette.Vary(look.LeafDark, ref rng, 0.08f);
-        for (int i = 0; i < 3; i++)
+        float spread = 3.8f / tiers;
+        for (int i = 0; i < tiers; i++)
         {
-            float y = (1.6f + i * 1.9f) * k;
-            float r = (2.4f - i * 0.6f) * k;
-            mb.Cone(at + new Vector3(0, y, 0), at + new Vector3(0, y + 3.2f * k, 0), r, 7, i == 1 ? Palette.Shade(leaf, 1.1f) : leaf);
+            float y = (1.6f + i * spread) * k;
+            float r = (2.4f - i * 1.2f / tiers) * k;
+            mb.Cone(at + new Vector3(0, y, 0), at + new Vector3(0, y + (2f + spread * 0.65f) * k, 0), r, 7, i == 1 ? Palette.Shade(leaf, 1.1f) : leaf);
         }
     }
 

@@ -126,8 +126,22 @@ public sealed class Controls
         set => _input.Map.StickDeadZone = Math.Clamp(float.IsFinite(value) ? value : DefaultPadDeadZone, 0f, 0.5f);
     }
 
-    /// <summary>True while a controls screen is open: the race does not take its keys as pause presses.</summary>
-    public bool ScreenOpen { get; set; }
+    private bool _screenOpen;
+    private int _screenClosedFrame = -1;
+
+    /// <summary>True while a controls screen is open, and on the frame it closes: the race does not take its keys as pause presses.</summary>
+    public bool ScreenOpen
+    {
+        get => _screenOpen || _screenClosedFrame == Time.frameCount;
+        set
+        {
+            if (_screenOpen && !value)
+            {
+                _screenClosedFrame = Time.frameCount;
+            }
+            _screenOpen = value;
+        }
+    }
 
     public InputBinding Binding(ControlAction a) => _bindings[(int)a];
 

@@ -143,8 +143,17 @@ public sealed class ControlsScreen : MonoBehaviour
 
     protected override void Update()
     {
-        if (_listening is not { } l || window is not { activeSelf: true })
+        if (window is not { activeSelf: true })
         {
+            return;
+        }
+        if (_listening is not { } l)
+        {
+            // Back (Escape, or B on the pad) leaves the screen, as DONE does.
+            if (Controls.Current.Down(ControlAction.MenuBack))
+            {
+                Close();
+            }
             return;
         }
         if (_skipFrame)

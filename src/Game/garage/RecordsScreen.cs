@@ -44,6 +44,15 @@ public sealed class RecordsScreen : MonoBehaviour
 
     public void Close() => window?.SetActive(false);
 
+    protected override void Update()
+    {
+        // Back (Escape, or B on the pad) leaves the table, as BACK does.
+        if (window is { activeSelf: true } && Controls.Current.Down(ControlAction.MenuBack))
+        {
+            Close();
+        }
+    }
+
     /// <summary>The rows: one per bike with a record on a circuit, or one saying the circuit has none yet.</summary>
     public void Fill()
     {

@@ -376,10 +376,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             Debug.Log("E-mail verified for account " + user.UserId + ".");
             if (string.Equals(StoredAccount.Email, user.Email, StringComparison.OrdinalIgnoreCase))
             {
-                GamePrefs.IsVerifyEmail.Set(1);
-                IPushService push = _push ?? PlatformServices.Current.Push;
-                push.Subscribe(PushTopics.IsVerifyEmail);
-                push.Unsubscribe(PushTopics.IsNotVerifyEmail);
+                UseVerifiedTopics();
             }
         });
     }
@@ -428,16 +425,14 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             SetLabel(login_error, SignedInPrefix + user.Email + " userId=" + user.UserId +
                 "user.IsEmailVerified" + (user.IsEmailVerified ? "True" : "False"));
             Debug.Log("User signed in successfully: ");
-            IPushService push = _push ?? PlatformServices.Current.Push;
             if (user.IsEmailVerified)
             {
-                GamePrefs.IsVerifyEmail.Set(1);
-                push.Subscribe(PushTopics.IsVerifyEmail);
-                push.Unsubscribe(PushTopics.IsNotVerifyEmail);
+                UseVerifiedTopics();
                 Debug.Log("Email verify successfully: ");
             }
             else
             {
+                IPushService push = _push ?? PlatformServices.Current.Push;
                 GamePrefs.IsVerifyEmail.Set(0);
                 push.Unsubscribe(PushTopics.IsVerifyEmail);
                 push.Subscribe(PushTopics.IsNotVerifyEmail);
@@ -445,6 +440,15 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             }
             SceneManager.LoadScene(GarageScene);
         });
+    }
+
+    /// <summary>A verified account: the stored flag, and the verified topic instead of the unverified one.</summary>
+    private void UseVerifiedTopics()
+    {
+        GamePrefs.IsVerifyEmail.Set(1);
+        IPushService push = _push ?? PlatformServices.Current.Push;
+        push.Subscribe(PushTopics.IsVerifyEmail);
+        push.Unsubscribe(PushTopics.IsNotVerifyEmail);
     }
 
     public void Signup(string email, string password)

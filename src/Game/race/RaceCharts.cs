@@ -32,7 +32,7 @@ public sealed class RaceCharts : MonoBehaviour
         RaceCharts charts = resultsPanel.AddComponent<RaceCharts>();
         charts.manager = manager;
         charts.log = log;
-        log.recordText = Ui.Label(resultsPanel, "Record Text", "", Place.TopLeft(32f, 240f, 360f, 30f), UiTheme.FontBody, TextAnchor.MiddleLeft, UiTheme.Success, bold: true);
+        log.recordText = Ui.Label(resultsPanel, "Record Text", "", Place.TopLeft(32f, 238f, 350f, 56f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Success, bold: true);
         log.recordText.gameObject.SetActive(false);
 
         // Everything the first page shows, except the title and the buttons along the bottom, moves into its group.

@@ -136,8 +136,9 @@ public sealed class RaceLog : MonoBehaviour
         if ((race || lap) && book.Save())
         {
             NewRecord = true;
-            string text = "NEW RECORD!  " + (race ? "Race " + TimeText.Clock(me.finishTime) : "") + (race && lap ? "   " : "") + (lap ? "Lap " + TimeText.Clock(best) : "");
-            Debug.Log("New record on " + circuit + " with the " + bike + ": " + text[13..]);
+            string detail = (race ? "Race " + TimeText.Clock(me.finishTime) : "") + (race && lap ? "   " : "") + (lap ? "Best lap " + TimeText.Clock(best) : "");
+            string text = "NEW RECORD!\n" + detail;
+            Debug.Log("New record on " + circuit + " with the " + bike + ": " + detail);
             if (recordText is not null)
             {
                 recordText.text = text;

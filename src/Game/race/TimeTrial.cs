@@ -98,7 +98,10 @@ public sealed class TimeTrial : MonoBehaviour
                 w.GetChild(0).gameObject.SetActive(false);
             }
         }
-        RecordAtStart = RecordsBook.Load(Application.persistentDataPath).Get(circuit, bikeName)?.bestLap ?? 0f;
+        BikeRecord? record = RecordsBook.Load(Application.persistentDataPath).Get(circuit, bikeName);
+        RecordAtStart = record?.bestLap ?? 0f;
+        _recordSplit1 = record?.split1 ?? 0f;
+        _recordSplit2 = record?.split2 ?? 0f;
         _recording.Circuit = _ghost.Circuit = circuit;
         LoadGhost();
         hud?.ShowBest(BestLap, BestSplit1, BestSplit2);
@@ -107,9 +110,12 @@ public sealed class TimeTrial : MonoBehaviour
     /// <summary>The lap the deltas compare against: the ghost's, else the stored record's; 0 when there is none.</summary>
     public float BestLap => _hasGhost ? _ghost.LapTime : RecordAtStart;
 
-    private float BestSplit1 => _hasGhost ? _ghost.Split1 : 0f;
+    // Without a ghost the record's splits stand in (a race lap's record has none: 0, no sector deltas).
+    private float BestSplit1 => _hasGhost ? _ghost.Split1 : _recordSplit1;
 
-    private float BestSplit2 => _hasGhost ? _ghost.Split2 : 0f;
+    private float BestSplit2 => _hasGhost ? _ghost.Split2 : _recordSplit2;
+
+    private float _recordSplit1, _recordSplit2;
 
     private void LoadGhost()
     {
@@ -179,14 +185,14 @@ public sealed class TimeTrial : MonoBehaviour
         else if (w == sector2End)
         {
             _split2 = t;
-            hud?.ShowSector(1, t - Math.Max(_split1, 0f), _hasGhost ? BestSplit2 - BestSplit1 : 0f, _lapValid);
+            hud?.ShowSector(1, t - Math.Max(_split1, 0f), BestSplit2 > 0f ? BestSplit2 - BestSplit1 : 0f, _lapValid);
         }
         if (w < n)
         {
             r.currentWaypoint = w < m.Waypoints.Count ? m.Waypoints[w] : null;
             return;
         }
-        hud?.ShowSector(2, t - Math.Max(_split2, 0f), _hasGhost ? BestLap - BestSplit2 : 0f, _lapValid);
+        hud?.ShowSector(2, t - Math.Max(_split2, 0f), BestSplit2 > 0f ? BestLap - BestSplit2 : 0f, _lapValid);
         CompleteLap(r, t, now);
     }
 

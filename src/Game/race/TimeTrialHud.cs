@@ -24,8 +24,10 @@ public sealed class TimeTrialHud : MonoBehaviour
     private float _flashLeft;
     private float _lastBest = -1f;
 
-    public static TimeTrialHud Build(GameObject canvas, Zel_Scene_Manager manager, RaceHud raceHud)
+    /// <summary>Builds the panel on a canvas of its own under the race's, so the pause and results windows cover it.</summary>
+    public static TimeTrialHud Build(Zel_Scene_Manager manager, RaceHud raceHud)
     {
+        GameObject canvas = Ui.Canvas("Time Trial Canvas", sortingOrder: -1);
         TimeTrialHud hud = canvas.AddComponent<TimeTrialHud>();
         hud.manager = manager;
         hud.raceHud = raceHud;
@@ -164,11 +166,13 @@ public sealed class TimeTrialHud : MonoBehaviour
             }
         }
         Set(m.finalStanding, "Time Trial Complete");
+        Set(m.raceCompleteWindow?.transform.Find("Panel/Title")?.GetComponent<Label>(), "Time Trial");
+        gameObject.SetActive(false);
         Set(m.completeTime, bestThisTrial > 0f ? "Best Lap: " + TimeText.Clock(bestThisTrial) : "Best Lap: no lap counted");
         Set(m.rewardText, "No prizes in a time trial");
         if (trial.NewRecords > 0)
         {
-            Set(m.adRewardText, "NEW RECORD!  " + trial.circuit + " on the " + trial.bikeName);
+            Set(m.adRewardText, "NEW RECORD!  Best lap " + TimeText.Clock(bestThisTrial));
             if (m.adRewardText is not null)
             {
                 m.adRewardText.color = UiTheme.Success;

@@ -74,7 +74,7 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
             TimeTrial trial = managerObject.AddComponent<TimeTrial>();
             trial.manager = manager;
             trial.circuit = Name;
-            trial.hud = TimeTrialHud.Build(hud.gameObject, manager, hud);
+            trial.hud = TimeTrialHud.Build(manager, hud);
             // Alone on the circuit: no standings, no balance to win.
             Zel_Scene_Manager.Show(manager.managerReference.racePositionWindow, false);
             Zel_Scene_Manager.Show(manager.managerReference.currency?.transform.parent?.gameObject, false);

@@ -150,6 +150,19 @@ public sealed class ControlsTests
         Pad(rig.Host, PadInput.A);
         Assert.False(m.gamePaused);
         Assert.False(m.managerReference.pauseWindow.activeSelf);
+
+        // The controls from the pause window: Back (B, or Escape) returns to the pause window, still paused.
+        Pad(rig.Host, PadInput.Start);
+        Assert.True(rig.Host.Runtime.Ui.Click("Pause Controls Button"));
+        rig.Host.Step();
+        ControlsScreen screen = EngineObject.FindObjectOfType<ControlsScreen>()!;
+        Assert.False(m.managerReference.pauseWindow.activeSelf);
+        Pad(rig.Host, PadInput.B);
+        Assert.False(screen.window!.activeSelf);
+        Assert.True(m.managerReference.pauseWindow.activeSelf);
+        Assert.True(m.gamePaused);
+        Press(rig.Host, KeyCode.Escape);
+        Assert.False(m.gamePaused);
     }
 
     [Fact]

@@ -141,6 +141,11 @@ public sealed class TimeTrialTests
             }
             Assert.True(checkedSamples > 100, "too few sampled instants were seen: " + checkedSamples);
         }
+        // What a player would find in the log file of that second trial.
+        string[] log = File.ReadAllLines(Path.Combine(dir, "Player.log"));
+        Assert.Single(log, l => l.EndsWith("Ghost loaded: " + Circuit + " " + saved.BikeName + " " + TimeText.Clock(saved.LapTime), StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("Ghost saved:", StringComparison.Ordinal));
+        Assert.Contains("Ghost saved: " + Circuit, File.ReadAllText(Path.Combine(dir, "Player-prev.log")), StringComparison.Ordinal);
     }
 
     public static TheoryData<string> Damage => new() { "truncated", "flipped", "foreign", "garbage", "empty" };
