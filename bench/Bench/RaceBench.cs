@@ -91,21 +91,30 @@ public sealed class RaceBench : IBenchmark
 
     private readonly record struct RaceFigures(double Rtf, double Cores, double Bytes, string Policy);
 
+    /// <summary>Stores a single-player selection of the big circuit with this many racers (and laps, if given), as the garage would, and loads it.</summary>
+    internal static Zel_Scene_Manager LoadRace(GameHost host, int racers, int laps = 0)
+    {
+        RaceData rd = GameData.For(host.Runtime).raceData;
+        int race = Array.IndexOf(rd.raceNames, Circuit);
+        rd.numberOfRacers[race] = racers;
+        GamePrefs.RaceNumber.Set(race);
+        if (laps > 0)
+        {
+            GamePrefs.RaceLaps(race).Set(laps);
+        }
+        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+        host.LoadScene(Circuit);
+        return EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+    }
+
     private static RaceFigures Race(int racers, float seconds, PhysicsThreading threading, bool measureAlloc)
     {
         string dir = Path.Combine(Path.GetTempPath(), "tc-bench-race-" + Environment.ProcessId + "-" + racers);
         using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, FrameTime);
         host.Runtime.MakeCurrent();
         host.Runtime.PhysicsThreading = threading;
-        RaceData rd = GameData.For(host.Runtime).raceData;
-        int race = Array.IndexOf(rd.raceNames, Circuit);
-        rd.numberOfRacers[race] = racers;
-        GamePrefs.RaceNumber.Set(race);
         // Laps enough that no racer finishes during the warm-up and the timed stretch, however fast the machine.
-        GamePrefs.RaceLaps(race).Set(99);
-        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
-        host.LoadScene(Circuit);
-        Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+        Zel_Scene_Manager m = LoadRace(host, racers, laps: 99);
         host.StepUntil(() => m.countUp, 3000);
         m.AiControlUpdate();
         // The grid pulls away during the warm-up, so the measured stretch is racing, not the standing start.
@@ -162,14 +171,8 @@ public sealed class RaceBench : IBenchmark
         {
             host.Runtime.MakeCurrent();
             host.Runtime.Quality.Set(Data.GamePrefs.Quality.Default);
-            RaceData rd = GameData.For(host.Runtime).raceData;
-            int race = Array.IndexOf(rd.raceNames, Circuit);
-            rd.numberOfRacers[race] = 16;
-            GamePrefs.RaceNumber.Set(race);
-            GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
             host.Runtime.Renderer = renderer;
-            host.LoadScene(Circuit);
-            Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+            Zel_Scene_Manager m = LoadRace(host, 16);
             const int frames = 1800;
             var times = new double[frames];
             var cpu = new double[frames];
@@ -236,13 +239,7 @@ public sealed class RaceBench : IBenchmark
             }
             else
             {
-                RaceData rd = GameData.For(host.Runtime).raceData;
-                int race = Array.IndexOf(rd.raceNames, Circuit);
-                rd.numberOfRacers[race] = racers;
-                GamePrefs.RaceNumber.Set(race);
-                GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
-                host.LoadScene(Circuit);
-                Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+                Zel_Scene_Manager m = LoadRace(host, racers);
                 host.StepUntil(() => m.countUp, 3000);
                 m.AiControlUpdate();
                 host.RunSeconds(8f);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Raylib_cs;
-using ThrottleCircuit.Data;
 using ThrottleCircuit.Desktop;
 using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
@@ -17,7 +16,6 @@ namespace ThrottleCircuit.Bench;
 /// </summary>
 public sealed class SoakBench : IBenchmark
 {
-    private const string Circuit = "Neonport";
     private const float FrameTime = 1f / 60f;
     private const int Cycles = 15;
     private const int Skipped = 3;
@@ -114,13 +112,7 @@ public sealed class SoakBench : IBenchmark
 
     private static void Race(GameHost host, int racers, float seconds)
     {
-        RaceData rd = GameData.For(host.Runtime).raceData;
-        int race = Array.IndexOf(rd.raceNames, Circuit);
-        rd.numberOfRacers[race] = racers;
-        GamePrefs.RaceNumber.Set(race);
-        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
-        host.LoadScene(Circuit);
-        Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+        Zel_Scene_Manager m = RaceBench.LoadRace(host, racers);
         host.StepUntil(() => m.countUp, 3000);
         m.AiControlUpdate();
         host.RunSeconds(seconds);

@@ -67,8 +67,21 @@ public sealed class StartupBench : IBenchmark
         output.WithBaseline("startup.garage_ms", g, b, "ms", g / b);
     }
 
-    /// <summary>Milliseconds from starting the process to its "First frame shown" line (NaN if none).</summary>
+    /// <summary>
+    /// Milliseconds from starting the process to its "First frame shown" line (NaN if none). A launch whose window
+    /// could not open (a display shared by many, too busy to answer) is tried again, up to three times.
+    /// </summary>
     private static double Launch(string file, string[] args)
+    {
+        double ms = double.NaN;
+        for (int attempt = 0; attempt < 3 && double.IsNaN(ms); attempt++)
+        {
+            ms = LaunchOnce(file, args);
+        }
+        return ms;
+    }
+
+    private static double LaunchOnce(string file, string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (string a in args)

@@ -525,9 +525,10 @@ async function startServer(options = {}) {
       }
       const me = ctx.me;
       const data = { ...state, event: d.event, username: me.username, id: me.id, playerId: me.id };
-      // The state carries the sender's race time on the race clock (server seconds since the start).
+      // The state carries the sender's race time on the race clock (server seconds since the start, less
+      // half the sender's round trip: when it left them).
       const rec = members.get(me.id);
-      const raceTime = rec ? flow.raceTimeOf(rec) : null;
+      const raceTime = rec ? flow.stateTimeOf(rec) : null;
       if (raceTime !== null) data.raceTime = raceTime;
       socket.to(roomChannel(ctx.roomId)).emit('RoomEvent', {
         header: { protocol: 'Tarvo', protocolVersion: '0.99', sequence: '', accessToken: '' },

@@ -118,6 +118,8 @@ class RoomFlow {
         // Clients read numbers as 32-bit floats, so times travel small: the client's own stamp comes back as
         // sent, and the race clock is seconds since the room's start instant (negative while counting down).
         const clientTime = typeof d.clientTime === 'number' && Number.isFinite(d.clientTime) ? d.clientTime : 0;
+        // The client's own measure of its round trip: half of it is how late its states reach us.
+        if (typeof d.rtt === 'number' && Number.isFinite(d.rtt) && d.rtt >= 0 && d.rtt <= 5) me.halfTrip = d.rtt / 2;
         const raceTime = this.raceTimeOf(me);
         this.send(socket, d.event + 1, '200', me, raceTime === null ? { clientTime } : { clientTime, raceTime });
         return true;
@@ -365,6 +367,12 @@ class RoomFlow {
     } else {
       this.ctx.moveTo(socket, me, 'Room');
     }
+  }
+
+  /** When a state the player sends now left them, on the race clock: now less half their round trip. */
+  stateTimeOf(me) {
+    const t = this.raceTimeOf(me);
+    return t === null ? null : t - (me.halfTrip ?? 0);
   }
 
   /** The race clock of the player's room: seconds since its start instant, null when it is not racing. */

@@ -1249,10 +1249,14 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// </summary>
     public void SceneLoaded(GameRuntime runtime)
     {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        GpuResources.ReleaseCollected();
+        // The first scene of a run has nothing before it to free; a collection would only delay the first frame.
+        if (GpuResources.MeshCount + GpuResources.TextureCount > 0)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            GpuResources.ReleaseCollected();
+        }
         _framesSinceSweep = 0;
         Prepare(runtime);
     }

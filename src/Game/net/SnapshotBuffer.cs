@@ -17,6 +17,12 @@ public sealed class SnapshotBuffer
     /// <summary>A state this far from the last one within a second is a respawn, metres.</summary>
     public const float RespawnDistance = 25f;
 
+    /// <summary>Faster than any bike, metres a second: a state implying more is a respawn.</summary>
+    public const double MaxSpeed = 120;
+
+    /// <summary>Fastest the blend moves the drawn bike off its path, metres a second.</summary>
+    public const float MaxBlendSpeed = 40f;
+
     /// <summary>Time constant of the correction blend, seconds.</summary>
     public const float BlendTime = 0.1f;
 
@@ -37,6 +43,9 @@ public sealed class SnapshotBuffer
 
     /// <summary>The delay behind the race clock at which the bike is drawn, seconds.</summary>
     public double Delay => _delay;
+
+    /// <summary>The race clock instant the last <see cref="Sample"/> drew (seconds).</summary>
+    public double RenderTime => _lastRender;
 
     /// <summary>States kept.</summary>
     public int Count => _count;
@@ -64,7 +73,9 @@ public sealed class SnapshotBuffer
             Snap last = _snaps[_count - 1];
             double gap = time - last.Time;
             _interval += (Math.Clamp(gap, 0.01, 1.0) - _interval) * 0.1;
-            respawn = Vector3.Distance(last.Position, position) > RespawnDistance && gap < 1.0;
+            float moved = Vector3.Distance(last.Position, position);
+            // Farther than any bike goes in the time between the two: put back on the road by its owner.
+            respawn = gap < 1.0 && (moved > RespawnDistance || (moved > 3f && moved / gap > MaxSpeed));
         }
         if (respawn)
         {
@@ -116,7 +127,7 @@ public sealed class SnapshotBuffer
         // The delay follows what the link needs, but slowly, so the drawn bike never speeds up or slows down visibly.
         double target = Math.Clamp(late + 1.5 * _interval, 0.05, 0.6);
         double step = 0.1 * Math.Max(dt, 0.001);
-        _delay += Math.Clamp(target - _delay, -step, step);
+        _delay = _hasDrawn ? _delay + Math.Clamp(target - _delay, -step, step) : target;
         double render = raceNow - _delay;
 
         if (!_hasDrawn)
@@ -141,7 +152,12 @@ public sealed class SnapshotBuffer
             }
             _arrived = false;
         }
-        _correction *= MathF.Exp(-Math.Max(dt, 0f) / BlendTime);
+        // Blended out over a few frames; a big one (a long gap in the states) no faster than a bike drives, so the
+        // drawn bike never leaps.
+        Vector3 blended = _correction * MathF.Exp(-Math.Max(dt, 0f) / BlendTime);
+        float most = MaxBlendSpeed * Math.Max(dt, 0f);
+        Vector3 taken = _correction - blended;
+        _correction = taken.Length() > most ? _correction - Vector3.Normalize(taken) * most : blended;
         (Vector3 p, Quaternion r) = At(render);
         Position = p + _correction;
         Rotation = r;

@@ -728,6 +728,8 @@ public sealed class WebSocketComponent : MonoBehaviour
         Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
         _handshaken = true;
         Interlocked.Increment(ref _handshakes);
+        int query = _url.IndexOf('?', StringComparison.Ordinal);
+        Write(LogLevel.Info, "Connected to the multiplayer server " + (query > 0 ? _url[..query] : _url) + ".");
         // Join the default namespace; events wait until the server confirms it.
         ws?.Send("40");
         EmitEvent("open");

@@ -171,6 +171,8 @@ public sealed class RoomSession : MonoBehaviour
             _nextPing = now + (now < _fastPingUntil ? 0.1f : pingInterval);
             var data = JSONObject.obj;
             data.AddField("clientTime", Clock.PingStamp);
+            // The server stamps our relayed states with when they left us: it needs our round trip for that.
+            data.AddField("rtt", (float)Clock.RoundTrip);
             Emit(EventSignal.PLAY_PING, data);
         }
     }

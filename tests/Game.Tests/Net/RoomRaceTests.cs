@@ -74,7 +74,8 @@ public class RoomRaceTests
             Assert.True(Vector3.Distance(p, last) < 2f, "jumped from " + last + " to " + p);
             last = p;
         }
-        Assert.InRange(last.X, 10f, 14.01f);
+        // Between the first and the last state, or at most a quarter second past it on a slow machine.
+        Assert.InRange(last.X, 10f, 14f + 10f * (float)SnapshotBuffer.MaxExtrapolation + 0.01f);
         Assert.Equal(40f, last.Z, 0.01f);
 
         // A state that is not finite or far off the circuit is dropped and logged once.

@@ -60,6 +60,8 @@ public class ServerScenarioTests
         Assert.True(FakeWebSocket.WaitFor(() => s.Server.Received(sid).Contains("message 0"), 2));
         Assert.Equal(1, s.Count("connect"));
         Assert.Equal(0, s.Count("disconnect"));
+        // The log says where it connected, never the session in the address's query.
+        Assert.True(s.LogHas("Connected to the multiplayer server ws://127.0.0.1:" + s.Server.Port.ToString(CultureInfo.InvariantCulture) + "/socket.io/."));
     }
 
     private static void EventsBothWays(Session s)

@@ -1,0 +1,431 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using ThrottleCircuit.Engine;
+using ThrottleCircuit.Net;
+using ThrottleCircuit.Online;
+using ThrottleCircuit.Race;
+using WebSocketIO;
+
+namespace ThrottleCircuit.Bench;
+
+/// <summary>
+/// Two games race one lap of a room on the reference server, both connected through a loopback relay that holds
+/// every chunk 100 ms ± 20 ms (order kept). Figures: pose_err_p95, metres between where the receiver draws the
+/// other bike and where its owner's bike truly was at the instant drawn (ours: the snapshot buffer's render time;
+/// the baseline, poses applied as they arrive, shows them as current, so its instant is the race clock now);
+/// start_skew_ms, the largest difference between the wall instants at which the two clients' countdowns end (the
+/// instant each client's race clock says 0); jumps, frames where the drawn bike moved more than 2 m, faster than
+/// 60 m/s over the race time the frame showed, without a respawn. The countdown (3 s) is the warm-up. Real time, 60 frames a second; figures are noisy on a busy machine.
+/// </summary>
+public sealed class OnlineBench : IBenchmark
+{
+    public string Name => "online";
+
+    private const float FrameTime = 1f / 60f;
+
+    public void Run(BenchOutput output)
+    {
+        RunResult ours = Race(output, rawPoses: false);
+        RunResult baseline = Race(output, rawPoses: true);
+        output.WithBaseline("online.pose_err_p95", ours.PoseErrP95, baseline.PoseErrP95, "m", baseline.PoseErrP95 / Math.Max(1e-6, ours.PoseErrP95));
+        output.Figure("online.start_skew_ms", ours.StartSkewMs, "ms");
+        output.Figure("online.jumps", ours.Jumps, "frames");
+    }
+
+    private sealed record RunResult(double PoseErrP95, double StartSkewMs, int Jumps);
+
+    private static RunResult Race(BenchOutput output, bool rawPoses)
+    {
+        string dir = ServerDir();
+        using var server = new Server(dir);
+        int port = server.Start();
+        using var relay = new DelayRelay(port, 0.1, 0.02, 7);
+        string relayPort = relay.Port.ToString(CultureInfo.InvariantCulture);
+        using var a = new Player("ann@bench.example", relayPort);
+        using var b = new Player("bob@bench.example", relayPort);
+        Player[] both = [a, b];
+        foreach (Player p in both)
+        {
+            p.SignIn(both);
+        }
+        a.On(() => RoomSession.instance!.CreateRoom("Bench", 0, 1, 2));
+        Require(RunUntil(both, () => a.Scene == "Room", 20), "no room");
+        int roomId = a.On(() => GameManager.getUserRoomId());
+        b.On(() => RoomSession.instance!.JoinRoom(roomId));
+        Require(RunUntil(both, () => b.Scene == "Room", 20), "no join");
+        foreach (Player p in both)
+        {
+            p.On(() => RoomSession.instance!.SetReady(true));
+        }
+        Require(RunUntil(both, () => a.On(() => RoomSession.instance!.Members.Count == 2 && RoomSession.instance.Members.All(m => m.Ready)), 20), "not ready");
+        a.On(() => RoomSession.instance!.StartRace());
+        Require(RunUntil(both, () => both.All(p => p.Scene == "Play"), 20), "no start");
+        foreach (Player p in both)
+        {
+            p.On(() =>
+            {
+                RoomRace r = EngineObject.FindObjectOfType<RoomRace>()!;
+                r.autopilot = true;
+                r.rawPoses = rawPoses;
+            });
+        }
+
+        var clock = Stopwatch.StartNew();
+        var ends = new double?[2];
+        var truth = new List<(double T, Vector3 P)>();
+        var errors = new List<double>();
+        int jumps = 0;
+        Vector3? lastDrawn = null;
+        double lastAt = 0;
+        bool done = false;
+        RunUntil(both, () =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                if (ends[i] is null && both[i].On(() => EngineObject.FindObjectOfType<Zel_Scene_Manager>()!.countUp))
+                {
+                    double raceNow = both[i].On(() => RoomSession.instance!.Clock.Now);
+                    ends[i] = clock.Elapsed.TotalSeconds - raceNow;
+                }
+            }
+            // The owner's truth: ann's bike on ann's race clock.
+            a.On(() =>
+            {
+                Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+                if (m.playerController is { } c)
+                {
+                    truth.Add((RoomSession.instance!.Clock.Now, c.transform.position));
+                }
+                done = m.racerInfo[m.localSpawnPosition].finishedRace;
+            });
+            b.On(() =>
+            {
+                RoomRace race = EngineObject.FindObjectOfType<RoomRace>()!;
+                if (!race.Remotes.TryGetValue(a.Id, out RoomRace.Remote? r) || r.Bike.IsDestroyed || !EngineObject.FindObjectOfType<Zel_Scene_Manager>()!.countUp)
+                {
+                    return;
+                }
+                Vector3 drawn = r.Bike.transform.position;
+                double at = rawPoses ? RoomSession.instance!.Clock.Now : r.Buffer.RenderTime;
+                // A jump: more than 2 m in a frame, and faster than any bike over the race time the frame moved on
+                // (a frame the busy machine made long is not a jump).
+                float moved = lastDrawn is { } was ? Vector3.Distance(was, drawn) : 0f;
+                if (moved > 2f && moved > 60.0 * Math.Max(at - lastAt, 1.0 / 60) && !(r.Buffer.Respawned && !rawPoses))
+                {
+                    jumps++;
+                }
+                lastDrawn = drawn;
+                lastAt = at;
+                if (r.LastState is not null && TruthAt(truth, at) is { } real)
+                {
+                    errors.Add(Vector3.Distance(real, drawn));
+                }
+            });
+            return done;
+        }, 150);
+        errors.Sort();
+        double p95 = errors.Count == 0 ? double.NaN : errors[Math.Min(errors.Count - 1, (int)(0.95 * errors.Count))];
+        double skew = ends[0] is { } e0 && ends[1] is { } e1 ? Math.Abs(e0 - e1) * 1000.0 : double.NaN;
+        output.Note((rawPoses ? "baseline" : "ours") + ": " + errors.Count + " frames compared, finished " + done);
+        return new RunResult(p95, skew, jumps);
+    }
+
+    private static Vector3? TruthAt(List<(double T, Vector3 P)> truth, double t)
+    {
+        if (truth.Count < 2 || t < truth[0].T || t > truth[^1].T)
+        {
+            return null;
+        }
+        int hi = truth.FindIndex(s => s.T >= t);
+        if (hi <= 0)
+        {
+            return truth[0].P;
+        }
+        (double t0, Vector3 p0) = truth[hi - 1];
+        (double t1, Vector3 p1) = truth[hi];
+        float u = t1 > t0 ? (float)((t - t0) / (t1 - t0)) : 0f;
+        return Vector3.Lerp(p0, p1, u);
+    }
+
+    private static void Require(bool ok, string what)
+    {
+        if (!ok)
+        {
+            throw new InvalidOperationException("online benchmark: " + what);
+        }
+    }
+
+    /// <summary>Steps both games at the wall clock's frame rate until the condition holds.</summary>
+    private static bool RunUntil(Player[] players, Func<bool> condition, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        double next = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            foreach (Player p in players)
+            {
+                p.Host.Step();
+            }
+            if (condition())
+            {
+                return true;
+            }
+            next += FrameTime;
+            double wait = next - sw.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            else if (wait < -0.5)
+            {
+                next = sw.Elapsed.TotalSeconds;
+            }
+        }
+        return condition();
+    }
+
+    private sealed class Player : IDisposable
+    {
+        public readonly GameHost Host;
+        private readonly string _email;
+        private readonly string _port;
+        private readonly string _dir;
+        public int Id;
+
+        public Player(string email, string port)
+        {
+            _email = email;
+            _port = port;
+            _dir = Path.Combine(Path.GetTempPath(), "tc-bench-online-" + Guid.NewGuid().ToString("N"));
+            Host = GameHost.ForTests(GameSetup.CreateScenes(), frameTime: FrameTime, dataDir: _dir);
+        }
+
+        public string Scene => On(() => Host.Runtime.ActiveScene.name);
+
+        public T On<T>(Func<T> f)
+        {
+            Host.Runtime.MakeCurrent();
+            return f();
+        }
+
+        public void On(Action f)
+        {
+            Host.Runtime.MakeCurrent();
+            f();
+        }
+
+        public void SignIn(Player[] all)
+        {
+            Host.LoadScene("Multiplayer");
+            On(() => GameManager.instance!.JoinServer("127.0.0.1", _port));
+            Require(RunUntil(all, () => Scene == "LoginGui" && On(() => WebSocketComponent.instance?.IsReady == true), 20), "no connection");
+            LoginMultiplayer login = On(() => EngineObject.FindObjectOfType<LoginMultiplayer>()!);
+            On(() =>
+            {
+                login.login_Register_Button();
+                login.input_register_email!.text = _email;
+                login.input_register_password!.text = "benchpass";
+                login.input_register_confirmPassword!.text = "benchpass";
+                login.register_register_Button();
+            });
+            Require(RunUntil(all, () => login.part == 0, 20), "no registration");
+            On(() =>
+            {
+                login.input_login_email!.text = _email;
+                login.input_login_password!.text = "benchpass";
+                login.login_login_Button();
+            });
+            Require(RunUntil(all, () => Scene == "Lobby", 20), "no sign-in");
+            Id = On(() => GameManager.LoggedIn_Id);
+        }
+
+        public void Dispose()
+        {
+            On(() => WebSocketComponent.instance?.Close());
+            Host.Dispose();
+            try
+            {
+                Directory.Delete(_dir, true);
+            }
+            catch (IOException)
+            {
+                // A temp folder.
+            }
+        }
+    }
+
+    /// <summary>A loopback TCP relay that holds every chunk, both ways, for delay ± jitter seconds, keeping order.</summary>
+    private sealed class DelayRelay : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly int _target;
+        private readonly double _delay, _jitter;
+        private readonly Random _random;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly List<TcpClient> _open = [];
+
+        public DelayRelay(int target, double delay, double jitter, int seed)
+        {
+            _target = target;
+            _delay = delay;
+            _jitter = jitter;
+            _random = new Random(seed);
+            _listener.Start();
+            _ = Task.Run(AcceptLoop);
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+        private async Task AcceptLoop()
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                TcpClient inbound;
+                try
+                {
+                    inbound = await _listener.AcceptTcpClientAsync(_stop.Token);
+                }
+                catch (Exception)
+                {
+                    return;
+                }
+                var outbound = new TcpClient();
+                await outbound.ConnectAsync(IPAddress.Loopback, _target);
+                inbound.NoDelay = true;
+                outbound.NoDelay = true;
+                lock (_open)
+                {
+                    _open.Add(inbound);
+                    _open.Add(outbound);
+                }
+                _ = Pump(inbound.GetStream(), outbound.GetStream());
+                _ = Pump(outbound.GetStream(), inbound.GetStream());
+            }
+        }
+
+        private double NextDelay()
+        {
+            lock (_random)
+            {
+                return _delay + (_random.NextDouble() * 2 - 1) * _jitter;
+            }
+        }
+
+        private async Task Pump(NetworkStream from, NetworkStream to)
+        {
+            var queue = System.Threading.Channels.Channel.CreateUnbounded<(long Due, byte[] Data)>();
+            var clock = Stopwatch.StartNew();
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await foreach ((long due, byte[] data) in queue.Reader.ReadAllAsync(_stop.Token))
+                    {
+                        long wait = due - clock.ElapsedTicks;
+                        if (wait > 0)
+                        {
+                            await Task.Delay(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+                        }
+                        await to.WriteAsync(data);
+                    }
+                }
+                catch (Exception)
+                {
+                    // The connection ended.
+                }
+            });
+            var buffer = new byte[64 * 1024];
+            long lastDue = 0;
+            try
+            {
+                while (true)
+                {
+                    int n = await from.ReadAsync(buffer, _stop.Token);
+                    if (n <= 0)
+                    {
+                        break;
+                    }
+                    long due = Math.Max(lastDue, clock.ElapsedTicks + (long)(NextDelay() * Stopwatch.Frequency));
+                    lastDue = due;
+                    queue.Writer.TryWrite((due, buffer[..n]));
+                }
+            }
+            catch (Exception)
+            {
+                // The connection ended.
+            }
+            queue.Writer.TryComplete();
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            lock (_open)
+            {
+                foreach (TcpClient c in _open)
+                {
+                    c.Dispose();
+                }
+            }
+        }
+    }
+
+    private static string ServerDir([CallerFilePath] string here = "")
+    {
+        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
+        {
+            if (File.Exists(Path.Combine(d, "server", "server.js")))
+            {
+                return Path.Combine(d, "server");
+            }
+        }
+        return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "server"));
+    }
+
+    private sealed class Server(string dir) : IDisposable
+    {
+        private Process? _p;
+
+        public int Start()
+        {
+            var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (string arg in new[] { "server.js", "--port", "0", "--db", ":memory:", "--start-delay", "3000", "--scrypt-log2n", "14" })
+            {
+                psi.ArgumentList.Add(arg);
+            }
+            _p = Process.Start(psi)!;
+            _p.ErrorDataReceived += (_, _) => { };
+            _p.BeginErrorReadLine();
+            string? line = _p.StandardOutput.ReadLine();
+            if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("The reference server did not start: " + line);
+            }
+            return int.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture);
+        }
+
+        public void Dispose()
+        {
+            if (_p is null)
+            {
+                return;
+            }
+            try
+            {
+                using Process byId = Process.GetProcessById(_p.Id);
+                byId.Kill();
+                byId.WaitForExit(5000);
+            }
+            catch (ArgumentException)
+            {
+                // Already gone.
+            }
+            _p.Dispose();
+        }
+    }
+}
