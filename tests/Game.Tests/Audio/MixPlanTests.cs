@@ -98,3 +98,42 @@ public sealed class RaceSoundtrackTests : IDisposable
         }
     }
 }
+
+public sealed class BikeBusTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-bikebus-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void ThePlayersBikeIsHeardCloseOnTheEngineBusAndEveryOtherBikeQuieterAndPlaced()
+    {
+        (GameHost host, OfflineMix _, Zel_Scene_Manager m) = OfflineMix.Race(_dir, "Harbourside", 4);
+        using (host)
+        {
+            host.StepUntil(() => m.countUp, 3000);
+            host.Step(5);
+            ThrottleCircuit.Bike.BikeControl player = m.playerController!;
+            var bikes = EngineObject.FindObjectsOfType<ThrottleCircuit.Bike.BikeControl>();
+            Assert.Equal(4, bikes.Length);
+            foreach (ThrottleCircuit.Bike.BikeControl b in bikes)
+            {
+                bool own = ReferenceEquals(b, player);
+                AudioSource high = b.bikeSounds.HighEngine!;
+                Assert.Equal(own ? AudioBus.Engine : AudioBus.OtherBikes, high.bus);
+                Assert.Equal(own ? 0.15f : 1f, high.spatialBlend);
+                Assert.True(b.GetComponent<ThrottleCircuit.Bike.BikeAudio>()!.own == own);
+            }
+            Assert.True(AudioMix.OtherBikes < AudioMix.Engine);
+        }
+    }
+}
