@@ -146,7 +146,7 @@ async function cluster() {
     for (let i = 1; i <= 3; i++) nodes.push(await Node.start({ nodeId: `bench${i}`, redis: redis.url, databaseUrl: pg.url, extra: ['--extra-rooms', '375'] }));
     const ports = nodes.map((n) => n.port);
     // Each room's eight members sit on all three nodes, so every relay crosses Redis.
-    const players = roster(3000, ports, 'c', (i) => i % 3);
+    const players = roster(Number(process.env.TC_BENCH_CLUSTER_PLAYERS) || 3000, ports, 'c', (i) => i % 3);
     const { p99, workers } = await relayRun('cluster', nodes, players, true);
     figure('relay_p99_ms.3000x3', p99, 'ms');
 
