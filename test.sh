@@ -26,7 +26,7 @@ dotnet test ThrottleCircuit.slnx -c Release "$@" || status=$?
 if [ $# -eq 0 ] && [ -d server/test/cluster ]; then
   if command -v redis-server >/dev/null && command -v haproxy >/dev/null &&
     { command -v postgres >/dev/null || ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; }; then
-    (cd server && node --test test/cluster/*.test.js) || status=$?
+    (cd server && timeout 300 node --test test/cluster/*.test.js) || status=$?
   else
     echo "server cluster tests skipped: redis-server, PostgreSQL or HAProxy is not installed"
   fi

@@ -63,9 +63,16 @@ async function waitPort(port, ms = 15000) {
   }
 }
 
+// Everything started here dies with the process that started it, even when a test fails half-way.
+const running = new Set();
+process.on('exit', () => {
+  for (const p of running) p.forceStop();
+});
+
 class Proc {
   constructor(name, cmd, args, opts = {}) {
     this.name = name;
+    running.add(this);
     this.lines = [];
     this.child = spawn(cmd, args, { stdio: ['ignore', 'pipe', 'pipe'], ...opts });
     const keep = (d) => {
@@ -74,7 +81,21 @@ class Proc {
     };
     this.child.stdout.on('data', keep);
     this.child.stderr.on('data', keep);
-    this.exited = new Promise((resolve) => this.child.once('exit', (code, signal) => resolve({ code, signal })));
+    this.exited = new Promise((resolve) => this.child.once('exit', (code, signal) => {
+      running.delete(this);
+      resolve({ code, signal });
+    }));
+    this.extraPid = null; // a process behind this one (PostgreSQL behind runuser)
+  }
+
+  forceStop() {
+    for (const pid of [this.extraPid, this.child.pid]) {
+      try {
+        if (pid) process.kill(pid, 'SIGKILL');
+      } catch {
+        // Gone already.
+      }
+    }
   }
 
   get pid() {
@@ -133,13 +154,25 @@ class Postgres {
     const [cmd, args] = asUser(path.join(bin, 'postgres'), ['-D', data, '-p', String(p.port), '-h', '127.0.0.1', '-k', p.dir, '-c', 'fsync=off', '-c', 'synchronous_commit=off', '-c', 'full_page_writes=off']);
     p.proc = new Proc('postgres', cmd, args);
     await waitPort(p.port, 30000);
+    p.proc.extraPid = p.postmasterPid();
     p.url = `postgres://tc@127.0.0.1:${p.port}/postgres`;
     return p;
   }
 
   async stop() {
-    await this.proc?.kill('SIGTERM');
+    // Fast shutdown of the server itself (runuser does not pass signals on): clients are cut, nothing waits.
+    try {
+      process.kill(this.postmasterPid(), 'SIGINT');
+    } catch {
+      this.proc?.child.kill('SIGKILL');
+    }
+    await Promise.race([this.proc?.exited, sleep(10000)]);
+    this.proc?.forceStop();
     fs.rmSync(this.dir, { recursive: true, force: true });
+  }
+
+  postmasterPid() {
+    return Number(fs.readFileSync(path.join(this.dir, 'data', 'postmaster.pid'), 'utf8').split('\n')[0]);
   }
 }
 

@@ -7,6 +7,12 @@ const { io } = require('socket.io-client');
 const { available, Redis, Postgres, Node, Haproxy, sleep } = require('../../deploy/services');
 const { envelope, next, nextCode, register, login, joinRoom, bikeState, metricsText, metric, EV } = require('../helpers');
 
+// A run that hangs past this ends the process; the services it started go down with it (services.js).
+setTimeout(() => {
+  process.stderr.write('cluster tests took too long\n');
+  process.exit(1);
+}, 170000).unref();
+
 const have = available();
 const missing = Object.entries(have).filter(([, v]) => !v).map(([k]) => k);
 

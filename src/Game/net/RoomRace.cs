@@ -42,6 +42,7 @@ public sealed class RoomRace : MonoBehaviour
     private int _localSlot = -1;
     private bool _spawned;
     private bool _handedToAi;
+    private bool _ranking;
     private bool _shownResults;
     private int _savedLaps = -1;
     private Vector3 _boundsMin, _boundsMax;
@@ -109,6 +110,7 @@ public sealed class RoomRace : MonoBehaviour
         // The manager skips loading the stored settings in multiplayer; the balance, the bike and the laps this
         // race needs are loaded here, so the finish stores the real balance and never the record's default.
         rd.currency = GamePrefs.GetCurrency(m.playableBikes!.startingCurrency);
+        m.SetCurrencyText();
         rd.bikeNumber = GamePrefs.BikeNumber.Get();
         _savedLaps = rd.raceLaps[rd.raceNumber];
         rd.raceLaps[rd.raceNumber] = start.Laps;
@@ -310,6 +312,12 @@ public sealed class RoomRace : MonoBehaviour
             return;
         }
         Zel_Scene_Manager m = manager;
+        if (m.gameStarted && !_ranking)
+        {
+            // The manager's delayed start clears the ranking switch and, in multiplayer, leaves it to us.
+            _ranking = true;
+            m.canCalculatePosition = true;
+        }
         if (!m.isNextUpdate)
         {
             m.setUpdateTimeSlot(updateMilliseconds);

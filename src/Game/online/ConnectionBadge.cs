@@ -17,7 +17,7 @@ public sealed class ConnectionBadge : MonoBehaviour
     public static ConnectionBadge Add()
     {
         GameObject canvas = Ui.Canvas("Connection Canvas", 60);
-        GameObject panel = Ui.Panel(canvas, "Connection Panel", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 460f, 44f), UiTheme.PanelRaised, 10f);
+        GameObject panel = Ui.Panel(canvas, "Connection Panel", Place.TopCenter(0f, UiTheme.SpaceM, 440f, 44f), UiTheme.PanelRaised, 10f);
         var badge = new GameObject("Connection Badge").AddComponent<ConnectionBadge>();
         badge.label = Ui.Label(panel, "Connection State", "Connecting...", Place.Insets(UiTheme.SpaceM, 0f, 130f, 0f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);
         badge.garageButton = Ui.Button(panel, "Connection Garage Button", "GARAGE", Place.MiddleRight(4f, 0f, 120f, 36f), () =>

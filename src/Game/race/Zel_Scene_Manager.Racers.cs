@@ -216,7 +216,7 @@ public sealed partial class Zel_Scene_Manager
         return false;
     }
 
-    private void SetCurrencyText()
+    internal void SetCurrencyText()
     {
         _text.Clear().Append("$ ").Append(raceData!.currency).ApplyTo(managerReference.currency);
     }

@@ -48,6 +48,9 @@ public class RoomRaceTests
         Assert.Equal(2, m.playerNumber);
         Assert.Equal(1, m.localSpawnPosition);
         Assert.Equal("ann", m.localPlayerName);
+        // The standings name the racers of the grid.
+        Assert.Contains(m.managerReference.positionText, l => l!.text.EndsWith("bob", StringComparison.Ordinal));
+        Assert.Contains(m.managerReference.positionText, l => l!.text.EndsWith("ann", StringComparison.Ordinal));
         Assert.NotNull(m.playerController);
         ZelRacerInfo bob = m.racerInfo[0];
         Assert.Equal((8, "bob"), (bob.playerId, bob.racer!.name));
