@@ -37,6 +37,12 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool gamepadNavigation = true;
 
+    /// <summary>
+    /// Whether an arrow key with nothing focused focuses this canvas's first widget. A race HUD turns it off:
+    /// there the arrows ride the bike, and they reach its buttons only inside an open window.
+    /// </summary>
+    public bool arrowKeysFocus = true;
+
     internal bool Registered;
     internal int EnableOrder;
 

@@ -149,6 +149,12 @@ public sealed class Button : Selectable
     /// <summary>The caption (the Ui builder's "Label" child), if any.</summary>
     public Label? label;
 
+    /// <summary>
+    /// The button Escape (and the gamepad's B) presses: a window's close or cancel button, a screen's back
+    /// button. Of those shown, the one drawn on top wins; an open window's own come before the screen's.
+    /// </summary>
+    public bool cancel;
+
     /// <summary>Raises onClick as a click would, if the button is interactable.</summary>
     public bool Press()
     {
@@ -161,4 +167,16 @@ public sealed class Button : Selectable
     }
 
     internal override void OnActivate() => Press();
+}
+
+/// <summary>Builder helpers for buttons.</summary>
+public static class ButtonExtensions
+{
+    /// <summary>Makes the button the one Escape and the gamepad's B press (see <see cref="Button.cancel"/>); returns it.</summary>
+    public static Button AsCancel(this Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        button.cancel = true;
+        return button;
+    }
 }

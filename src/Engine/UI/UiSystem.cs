@@ -106,6 +106,15 @@ public sealed class UiSystem
     /// <summary>Measures text for placing the caret where a field is clicked; set by the renderer.</summary>
     public ITextMeasurer? TextMeasurer { get; set; }
 
+    /// <summary>
+    /// Set by a screen that waits for a key to bind: while it does, Escape and the gamepad's B are its own
+    /// (giving up), not a press of the cancel button.
+    /// </summary>
+    public bool CapturingKeys { get; set; }
+
+    /// <summary>Escape or B pressed a cancel button this frame: the key is spent (it must not also pause a race).</summary>
+    public bool CancelPressed { get; private set; }
+
     /// <summary>Whether the focused field wants text typed this frame (hosts may suppress key shortcuts).</summary>
     public bool IsEditingText => Focused is InputField f && f.IsInteractable();
 
@@ -466,6 +475,7 @@ public sealed class UiSystem
     {
         float dt = _rt.Time.UnscaledDeltaTime;
         Time += dt;
+        CancelPressed = false;
         Layout();
         DropStale();
         InputState input = _rt.Input;
@@ -656,8 +666,26 @@ public sealed class UiSystem
             return;
         }
 
+        if (input.KeyDown(map.Cancel))
+        {
+            if (!PressCancel())
+            {
+                SetFocus(null);
+            }
+            return;
+        }
+        Vector2 dir = input.KeyDown(map.NavigateUp) ? new Vector2(0f, -1f)
+            : input.KeyDown(map.NavigateDown) ? new Vector2(0f, 1f)
+            : input.KeyDown(map.NavigateLeft) ? new Vector2(-1f, 0f)
+            : input.KeyDown(map.NavigateRight) ? new Vector2(1f, 0f)
+            : Vector2.Zero;
         if (Focused is null)
         {
+            // Nothing focused yet: the first arrow press focuses the screen's (or the open window's) first control.
+            if (dir != Vector2.Zero && ArrowKeysMayFocus())
+            {
+                FocusFirst();
+            }
             return;
         }
         if (enter)
@@ -666,20 +694,49 @@ public sealed class UiSystem
             Activate(Focused);
             return;
         }
-        if (input.KeyDown(map.Cancel))
-        {
-            SetFocus(null);
-            return;
-        }
-        Vector2 dir = input.KeyDown(map.NavigateUp) ? new Vector2(0f, -1f)
-            : input.KeyDown(map.NavigateDown) ? new Vector2(0f, 1f)
-            : input.KeyDown(map.NavigateLeft) ? new Vector2(-1f, 0f)
-            : input.KeyDown(map.NavigateRight) ? new Vector2(1f, 0f)
-            : Vector2.Zero;
         if (dir != Vector2.Zero)
         {
             Move(dir);
         }
+    }
+
+    /// <summary>
+    /// Escape or B: presses the cancel button drawn on top within the current modal scope (an open window's
+    /// own, else the screen's back button). False when there is none, or a screen is capturing keys.
+    /// </summary>
+    private bool PressCancel()
+    {
+        if (CapturingKeys)
+        {
+            return true;
+        }
+        for (int i = _count - 1; i >= _scopeStart; i--)
+        {
+            ref UiNode n = ref _nodes[i];
+            if (n.Owner is Button { cancel: true } b && ReferenceEquals(b.gameObject, n.Rect.gameObject) && n.Interactable)
+            {
+                FocusVisible = false;
+                SetFocus(null);
+                Activate(b);
+                CancelPressed = true;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // Arrow keys focus the first control of a canvas that allows it, and of any open window.
+    private bool ArrowKeysMayFocus()
+    {
+        for (int i = _count - 1; i >= _scopeStart; i--)
+        {
+            if (_nodes[i].Owner is not null && _nodes[i].Interactable)
+            {
+                int ci = _nodes[i].CanvasIndex;
+                return ci < _canvases.Count && (_canvases[ci].arrowKeysFocus || _scopeStart > 0);
+            }
+        }
+        return false;
     }
 
     private void TypeChars(InputField field, IReadOnlyList<char> typed)
@@ -824,9 +881,12 @@ public sealed class UiSystem
                 Activate(Focused);
             }
         }
-        else if (Focused is not null && input.PadDown(map.Cancel))
+        else if (input.PadDown(map.Cancel))
         {
-            SetFocus(null);
+            if (!PressCancel() && Focused is not null)
+            {
+                SetFocus(null);
+            }
         }
     }
 

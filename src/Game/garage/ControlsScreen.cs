@@ -47,7 +47,7 @@ public sealed class ControlsScreen : MonoBehaviour
 
         screen.status = Ui.Label(panel, "Controls Status", "", Place.BottomStrip(84f, 30f, UiTheme.SpaceL), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
         Ui.Button(panel, "Controls Reset Button", "RESET TO DEFAULTS", Place.BottomLeft(UiTheme.SpaceL, 24f, 280f, UiTheme.ButtonHeight), screen.ResetToDefaults, ButtonStyle.Secondary, UiTheme.FontSmall);
-        Ui.Button(panel, "Controls Done Button", "DONE", Place.BottomRight(UiTheme.SpaceL, 24f, 220f, UiTheme.ButtonHeight), screen.Close);
+        Ui.Button(panel, "Controls Done Button", "DONE", Place.BottomRight(UiTheme.SpaceL, 24f, 220f, UiTheme.ButtonHeight), screen.Close).AsCancel();
         w.Root.SetActive(false);
         return screen;
     }
@@ -142,6 +142,15 @@ public sealed class ControlsScreen : MonoBehaviour
     }
 
     protected override void Update()
+    {
+        Listen();
+        // While a key is awaited, Escape gives up here instead of pressing DONE.
+        GameRuntime.Current.Ui.CapturingKeys = _listening is not null && window is { activeSelf: true };
+    }
+
+    protected override void OnDisable() => GameRuntime.Current.Ui.CapturingKeys = false;
+
+    private void Listen()
     {
         if (window is not { activeSelf: true })
         {

@@ -31,7 +31,7 @@ public sealed class RecordsScreen : MonoBehaviour
             Ui.Label(w.Panel, "Head " + heads[c], heads[c], Place.TopLeft(UiTheme.SpaceL + Columns[c], 80f, 190f, 24f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
         }
         screen.list = Ui.ScrollList(w.Panel, "Records List", Place.Insets(UiTheme.SpaceL, 110f, UiTheme.SpaceL, 96f), 4f, RowHeight);
-        Ui.Button(w.Panel, "Records Close Button", "BACK", Place.BottomCenter(0f, 28f, 220f, UiTheme.ButtonHeight), screen.Close, ButtonStyle.Secondary);
+        Ui.Button(w.Panel, "Records Close Button", "BACK", Place.BottomCenter(0f, 28f, 220f, UiTheme.ButtonHeight), screen.Close, ButtonStyle.Secondary).AsCancel();
         w.Root.SetActive(false);
         return screen;
     }

@@ -71,7 +71,7 @@ public sealed class MultiplayerScene : ISceneDefinition
         {
             MenuLook.Back();
             SceneManager.LoadScene("Garage");
-        }, ButtonStyle.Secondary);
+        }, ButtonStyle.Secondary).AsCancel();
         Ui.Button(panel, "Join Button", "JOIN", Place.BottomRight(UiTheme.SpaceXL, UiTheme.SpaceL, 240f, UiTheme.ButtonHeight), () =>
         {
             string host = address.text.Trim();
@@ -126,7 +126,7 @@ public sealed class LoginGuiScene : ISceneDefinition
         controller.input_register_confirmPassword = OnlineObjects.Field(register, "Register Confirm", "Confirm password", 270f, "", ContentType.Password);
         controller.register_error = Ui.Label(register, "Register Error", "", Place.TopStrip(370f, 28f, UiTheme.SpaceXL), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Danger);
         Ui.Button(register, "Create Button", "CREATE", Place.BottomRight(UiTheme.SpaceXL, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), controller.register_register_Button);
-        Ui.Button(register, "Register Back Button", "BACK", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), controller.register_Back_Button, ButtonStyle.Secondary);
+        Ui.Button(register, "Register Back Button", "BACK", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), controller.register_Back_Button, ButtonStyle.Secondary).AsCancel();
         controller.register_object = register;
 
         GameObject loading = Ui.Panel(canvas, "Loading Panel", Place.Center(0f, 20f, 420f, 200f));

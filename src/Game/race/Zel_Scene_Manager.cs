@@ -260,7 +260,8 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
         }
         // The pause keys of the input record are the pause binding's defaults; the player may rebind them.
         Controls controls = Controls.Current;
-        if (inputData is not null && !controls.ScreenOpen && controls.Down(ControlAction.Pause))
+        // Escape that closed a pop-up (the controls screen from the pause window) is spent there.
+        if (inputData is not null && !controls.ScreenOpen && !GameRuntime.Current.Ui.CancelPressed && controls.Down(ControlAction.Pause))
         {
             PauseButton();
         }

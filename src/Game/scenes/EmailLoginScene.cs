@@ -71,7 +71,7 @@ public sealed class EmailLoginScene : ISceneDefinition
         c.register_error = ErrorLabel(panel, "Register Error", 346f);
         float half = (PanelWidth - 2f * Margin - UiTheme.SpaceM) * 0.5f;
         Ui.Button(panel, "Back Button", "BACK", Place.TopLeft(Margin, 392f, half, UiTheme.ButtonHeight), c.register_Back_Button,
-            ButtonStyle.Secondary);
+            ButtonStyle.Secondary).AsCancel();
         Button register = Ui.Button(panel, "Signup Button", "REGISTER", Place.TopRight(Margin, 392f, half, UiTheme.ButtonHeight),
             c.register_register_Button);
         c.input_register_email.submitButton = register;
@@ -89,7 +89,7 @@ public sealed class EmailLoginScene : ISceneDefinition
         c.verify_error = ErrorLabel(panel, "Verify Error", 178f);
         float half = (PanelWidth - 2f * Margin - UiTheme.SpaceM) * 0.5f;
         Ui.Button(panel, "Verify Back Button", "BACK", Place.TopLeft(Margin, 236f, half, UiTheme.ButtonHeight), c.verify_Back_Button,
-            ButtonStyle.Secondary);
+            ButtonStyle.Secondary).AsCancel();
         Button verify = Ui.Button(panel, "Verify Code Button", "VERIFY", Place.TopRight(Margin, 236f, half, UiTheme.ButtonHeight),
             c.verify_verify_Button);
         c.input_verify_code.submitButton = verify;

@@ -19,6 +19,8 @@ public sealed class FreeRideHud : MonoBehaviour
     public static FreeRideHud Build(SaveSystem save, BikeControl bike)
     {
         GameObject canvas = Ui.Canvas("Free Ride Canvas");
+        // The arrows ride the bike, never the save and load buttons.
+        canvas.GetComponent<Canvas>()!.arrowKeysFocus = false;
         GameObject panel = Ui.Panel(canvas, "Dash", Place.BottomLeft(24f, 24f, 300f, 132f));
         Label speed = Ui.Label(panel, "Speed", "0", Place.TopLeft(20f, 10f, 180f, 64f), UiTheme.FontDisplay, TextAnchor.MiddleLeft, null, bold: true);
         Ui.Label(panel, "Unit", "SPEED", Place.TopLeft(190f, 30f, 90f, 30f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);

@@ -202,7 +202,8 @@ public sealed class GarageScene : ISceneDefinition
         Ui.Button(links, "Review Button", "RATE US", Place.At(0f, 0.5f, 0f, 0f, 134f, 50f), m.Button_Review, ButtonStyle.Ghost, UiTheme.FontSmall);
         Ui.Button(links, "More Button", "MORE GAMES", Place.At(1f, 0.5f, 0f, 0f, 134f, 50f), m.Button_More, ButtonStyle.Ghost, UiTheme.FontSmall);
         y += 58f;
-        Item("Quit Button", "QUIT", m.Button_QuitGame, ButtonStyle.Danger);
+        // Escape on the garage's first screen asks whether to quit (and Escape again stays).
+        Item("Quit Button", "QUIT", m.Button_QuitGame, ButtonStyle.Danger).AsCancel();
 
         UiWindow online = Ui.Window(canvas, "Multiplayer Window", "RACE ONLINE", 520f, 300f);
         Ui.Label(online.Panel, "Multiplayer Text", "Sign in to the multiplayer server and race other riders in real time.",
@@ -294,8 +295,9 @@ public sealed class GarageScene : ISceneDefinition
         for (int i = 0; i < items.Length; i++)
         {
             bool tunes = i > 0 && i < items.Length - 1;
-            Ui.Button(tunes ? owned : bar, items[i].Name, items[i].Text, Place.MiddleLeft(UiTheme.SpaceM + i * (w + UiTheme.SpaceS), 0f, w, 52f),
+            Button b = Ui.Button(tunes ? owned : bar, items[i].Name, items[i].Text, Place.MiddleLeft(UiTheme.SpaceM + i * (w + UiTheme.SpaceS), 0f, w, 52f),
                 items[i].Action, items[i].Style, UiTheme.FontSmall);
+            b.cancel = i == 0;
         }
         garageUI.SetActive(false);
     }
@@ -304,7 +306,7 @@ public sealed class GarageScene : ISceneDefinition
     {
         GameObject win = Ui.Panel(ui.garageUI!, "Upgrades Window", Place.MiddleLeft(40f, 10f, 560f, 470f));
         Ui.Label(win, "Upgrades Title", "UPGRADES", Place.TopStrip(UiTheme.SpaceM, 40f, UiTheme.SpaceL), UiTheme.FontHeading, TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
-        Ui.Button(win, "Upgrades Close Button", "DONE", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), m.Button_Upgrades, ButtonStyle.Ghost, UiTheme.FontSmall);
+        Ui.Button(win, "Upgrades Close Button", "DONE", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), m.Button_Upgrades, ButtonStyle.Ghost, UiTheme.FontSmall).AsCancel();
         (string Caption, Action Down, Action Up)[] rows =
         [
             ("Top speed", m.Button_LockMaxSpeed, m.Button_UnlockMaxSpeed),
@@ -373,7 +375,7 @@ public sealed class GarageScene : ISceneDefinition
             float h = 150f + channels.Length * 54f;
             window = Ui.Panel(ui.garageUI!, name + " Window", Place.MiddleLeft(40f, 10f, 420f, h));
             Ui.Label(window, "Title", title, Place.TopStrip(UiTheme.SpaceM, 40f, UiTheme.SpaceL), UiTheme.FontHeading, TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
-            Ui.Button(window, name + " Close Button", "CLOSE", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), close, ButtonStyle.Ghost, UiTheme.FontSmall);
+            Ui.Button(window, name + " Close Button", "CLOSE", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), close, ButtonStyle.Ghost, UiTheme.FontSmall).AsCancel();
             var sliders = new Slider[channels.Length];
             Color[] tints = [new(0.95f, 0.3f, 0.3f), new(0.35f, 0.85f, 0.4f), new(0.35f, 0.55f, 1f), new(0.8f, 0.8f, 0.85f)];
             for (int i = 0; i < channels.Length; i++)
@@ -464,7 +466,7 @@ public sealed class GarageScene : ISceneDefinition
         GameObject win = Ui.Panel(ui.garageUI!, "Races Window", Place.BottomCenter(0f, 20f, 1040f, 330f));
         ui.racesWindow = win;
         Ui.Label(win, "Races Title", "CHOOSE A RACE", Place.TopLeft(UiTheme.SpaceL, UiTheme.SpaceM, 300f, 36f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
-        Ui.Button(win, "Races Close Button", "BACK", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), m.Button_RaceSelection, ButtonStyle.Ghost, UiTheme.FontSmall);
+        Ui.Button(win, "Races Close Button", "BACK", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), m.Button_RaceSelection, ButtonStyle.Ghost, UiTheme.FontSmall).AsCancel();
         ui.recordsWindow = RecordsScreen.Build(canvas, rd).gameObject;
         Ui.Button(win, "Records Button", "RECORDS", Place.TopRight(UiTheme.SpaceM + 110f, UiTheme.SpaceM, 130f, 40f), m.Button_Records, ButtonStyle.Secondary, UiTheme.FontSmall);
 
@@ -529,7 +531,7 @@ public sealed class GarageScene : ISceneDefinition
         GameObject win = Ui.Panel(ui.garageUI!, "Ai Upgrade Window", Place.MiddleLeft(40f, 10f, 560f, 380f));
         ui.aiUpgradeWindow = win;
         Ui.Label(win, "Ai Title", "AI ASSIST", Place.TopStrip(UiTheme.SpaceM, 40f, UiTheme.SpaceL), UiTheme.FontHeading, TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
-        Ui.Button(win, "Ai Close Button", "DONE", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), m.Button_AiSetting, ButtonStyle.Ghost, UiTheme.FontSmall);
+        Ui.Button(win, "Ai Close Button", "DONE", Place.TopRight(UiTheme.SpaceM, UiTheme.SpaceM, 100f, 40f), m.Button_AiSetting, ButtonStyle.Ghost, UiTheme.FontSmall).AsCancel();
         Ui.Label(win, "Ai Hint", "Let the computer ride your bike in a race. Buy a level, then pick how it brakes.",
             Place.TopStrip(62f, 48f, UiTheme.SpaceL), UiTheme.FontCaption, TextAnchor.UpperLeft, UiTheme.TextMuted).wrap = true;
         (string Caption, Action Toggle, Action Unlock)[] rows =
@@ -605,7 +607,7 @@ public sealed class GarageScene : ISceneDefinition
 
         UiWindow error = Ui.Window(canvas, "Request Money Error Window", "NO VIDEO", 460f, 250f);
         OfferText(error.Panel, "Request Money Error Text").text = "No advertisement could be shown.\nPlease try again later.";
-        Ui.Button(error.Panel, "Request Money Error Close Button", "OK", Place.BottomCenter(0f, UiTheme.SpaceL, 180f, UiTheme.ButtonHeight), m.skipRequestMoneyErrorWindow);
+        Ui.Button(error.Panel, "Request Money Error Close Button", "OK", Place.BottomCenter(0f, UiTheme.SpaceL, 180f, UiTheme.ButtonHeight), m.skipRequestMoneyErrorWindow).AsCancel();
         ui.requestMoneyErrorWindow = error.Root;
         error.Root.SetActive(false);
     }
@@ -617,7 +619,7 @@ public sealed class GarageScene : ISceneDefinition
 
         UiWindow money = Ui.Window(canvas, "Not Enough Money Window", "SORRY", 440f, 250f);
         ui.notEnoughMoneyText = OfferText(money.Panel, "Not Enough Money Text");
-        Ui.Button(money.Panel, "Not Enough Money Close Button", "OK", Place.BottomCenter(0f, UiTheme.SpaceL, 180f, UiTheme.ButtonHeight), m.skipNotEnoughMoneyWindow);
+        Ui.Button(money.Panel, "Not Enough Money Close Button", "OK", Place.BottomCenter(0f, UiTheme.SpaceL, 180f, UiTheme.ButtonHeight), m.skipNotEnoughMoneyWindow).AsCancel();
         ui.notEnoughMoneyWindow = money.Root;
         money.Root.SetActive(false);
 
@@ -645,7 +647,7 @@ public sealed class GarageScene : ISceneDefinition
 
     private static void ConfirmButtons(GameObject panel, string acceptName, string accept, Action onAccept, string declineName, string decline, Action onDecline)
     {
-        Ui.Button(panel, declineName, decline, Place.BottomLeft(UiTheme.SpaceL, UiTheme.SpaceL, 180f, UiTheme.ButtonHeight), onDecline, ButtonStyle.Secondary);
+        Ui.Button(panel, declineName, decline, Place.BottomLeft(UiTheme.SpaceL, UiTheme.SpaceL, 180f, UiTheme.ButtonHeight), onDecline, ButtonStyle.Secondary).AsCancel();
         Ui.Button(panel, acceptName, accept, Place.BottomRight(UiTheme.SpaceL, UiTheme.SpaceL, 180f, UiTheme.ButtonHeight), onAccept);
     }
 }

@@ -60,6 +60,8 @@ public sealed class RaceHud : MonoBehaviour
     {
         ZelManagerReference m = manager.managerReference;
         GameObject canvas = Ui.Canvas("Race Canvas");
+        // The arrows ride the bike; they reach the HUD's buttons only inside an open window.
+        canvas.GetComponent<Canvas>()!.arrowKeysFocus = false;
         RaceHud hud = canvas.AddComponent<RaceHud>();
 
         // ---- top left: position, lap, clock ----

@@ -62,7 +62,7 @@ public sealed class SettingsScene : ISceneDefinition
         {
             MenuLook.Back();
             SceneManager.LoadScene(BackScene);
-        });
+        }).AsCancel();
         MenuLook.PlayMenuMusic();
     }
 
