@@ -109,9 +109,9 @@ public static class TrackDesigns
         ],
         RoadWidth = 13f,
         Theme = TrackTheme.Desert,
-        TreeCount = 70,
+        TreeCount = 140,
         RockCount = 30,
-        HillHeight = 24f,
+        HillHeight = 34f,
         BankDegrees = 9f,
         Seed = 71,
     };

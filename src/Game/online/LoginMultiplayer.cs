@@ -33,6 +33,10 @@ public sealed class LoginMultiplayer : MonoBehaviour
     public WebSocketComponent? websocket;
     public bool isDatabaseSetup = true;
 
+    /// <summary>Seconds the please-wait panel waits for the server before the form comes back with a message.</summary>
+    public float requestTimeout = 10f;
+
+    private float _waitingSince = -1f;
     private bool _loginTried;
     private bool _registered;
     private JSONObject? _waitingForConnection;
@@ -87,7 +91,24 @@ public sealed class LoginMultiplayer : MonoBehaviour
                 break;
             case 3:
                 Show(login: false, register: false, loading: true);
+                if (_waitingSince < 0f)
+                {
+                    _waitingSince = Time.unscaledTime;
+                }
+                else if (_loginTried && Time.unscaledTime - _waitingSince >= requestTimeout)
+                {
+                    // "Please wait..." never stays up for good: no answer (or no connection) brings the form back.
+                    _waitingForConnection = null;
+                    part = register_object is { } r && r.activeSelf ? 1 : 0;
+                    SetError(part == 1 ? register_error : login_error,
+                        websocket is { IsReady: true } ? "The server did not answer. Try again." : "No connection to the server. Try again.");
+                    Debug.LogWarning("Sign-in request not answered within " + requestTimeout + " s.");
+                }
                 break;
+        }
+        if (part != 3)
+        {
+            _waitingSince = -1f;
         }
     }
 
