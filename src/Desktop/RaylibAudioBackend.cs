@@ -35,6 +35,9 @@ internal sealed unsafe class RaylibAudioBackend : IDisposable
         _pump.Start();
     }
 
+    /// <summary>What the last opened device is (backend, device, rate, channels), as the log says it.</summary>
+    public static string LastDeviceLine { get; private set; } = "";
+
     /// <summary>Opens the default output device and starts mixing; null (with one log line) when there is none.</summary>
     public static IAudioBackend? TryOpen()
     {
@@ -67,7 +70,8 @@ internal sealed unsafe class RaylibAudioBackend : IDisposable
             }
             var mixer = new SoftwareMixer(SampleRate);
             var output = new RaylibAudioBackend(stream, mixer);
-            Debug.Log(DeviceLine());
+            LastDeviceLine = DeviceLine();
+            Debug.Log(LastDeviceLine);
             return new MixerAudioBackend(mixer, "raylib", output);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

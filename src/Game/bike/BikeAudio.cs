@@ -30,6 +30,7 @@ public sealed class BikeAudio : Behaviour
     private bool _appliedOwn;
     private bool _wasCrashed;
     private float _skidLevel;
+    private float _recentSpeed;
 
     public EngineRevModel Model => _model;
 
@@ -106,14 +107,15 @@ public sealed class BikeAudio : Behaviour
         }
         float dt = Time.fixedDeltaTime;
         var inputs = new EngineInputs(
-            GroundRpm: GroundRpm(b.speed, b.bikeWheels.setting.Radius),
+            GroundRpm: GroundRpm(b.myRigidbody is { } rb ? rb.velocity.Length() : 0f, b.bikeWheels.setting.Radius),
             WheelRpm: b.DrivenWheelRpm(),
             Gear: b.currentGear,
             Ratio: b.bikeSetting.gears.Count == 0 ? 0f : b.bikeSetting.gears[Math.Clamp(b.currentGear, 0, b.bikeSetting.gears.Count - 1)],
             Neutral: b.NeutralGear,
             Throttle: DriveThrottle(b),
             Crashed: b.crash,
-            Boost: b.shifting);
+            Boost: b.shifting,
+            Braking: b.brake || (b.accel < 0f && b.currentGear >= 1 && !b.NeutralGear));
         if (_wasCrashed && !b.crash)
         {
             _model.Reset();
@@ -122,15 +124,18 @@ public sealed class BikeAudio : Behaviour
         _model.Step(inputs, dt);
         ApplyEngine(b.bikeSounds, _model);
         UpdateSkid(b, dt);
+        // The impact has already slowed the bike by the time the rider is thrown: the crash is as loud as the
+        // speed of the moment before.
+        _recentSpeed = MathF.Max(b.speed, _recentSpeed - (dt * 200f));
         if (_rider?.crashSound is { isPlaying: false } crash)
         {
-            crash.volume = CrashVolume(b.speed);
+            crash.volume = CrashVolume(_recentSpeed);
         }
     }
 
-    /// <summary>Revolutions per minute a wheel of this radius turns at this road speed (km/h, either direction).</summary>
-    public static float GroundRpm(float speedKmh, float radius) =>
-        radius > 0f && float.IsFinite(speedKmh) ? MathF.Abs(speedKmh) / 3.6f / (2f * MathF.PI * radius) * 60f : 0f;
+    /// <summary>Revolutions per minute a wheel of this radius rolls at this road speed (metres per second, either direction).</summary>
+    public static float GroundRpm(float metresPerSecond, float radius) =>
+        radius > 0f && float.IsFinite(metresPerSecond) ? MathF.Abs(metresPerSecond) / (2f * MathF.PI * radius) * 60f : 0f;
 
     /// <summary>The throttle as it drives the bike: forward throttle in a forward gear, the back control in reverse.</summary>
     internal static float DriveThrottle(BikeControl b)
@@ -185,9 +190,11 @@ public sealed class BikeAudio : Behaviour
     }
 
     /// <summary>Tyre squeal level from how hard the tyres slip (0 below a light slide, 1 for a locked wheel at speed).</summary>
-    public static float SkidLevel(float forwardSlip, float sidewaysSlip, float speedKmh)
+    public static float SkidLevel(float forwardSlip, float sidewaysSlip, float speedKmh, bool underPower = false)
     {
-        float slip = MathF.Max(MathF.Abs(forwardSlip), MathF.Abs(sidewaysSlip) * 0.8f);
+        // Wheelspin under power chirps; a locked or sliding tyre squeals.
+        float forward = underPower ? MathF.Min(0.5f, MathF.Abs(forwardSlip) * 0.35f) : MathF.Abs(forwardSlip);
+        float slip = MathF.Max(forward, MathF.Abs(sidewaysSlip) * 0.8f);
         float grip = Math.Clamp((slip - 0.15f) / 0.5f, 0f, 1f);
         float speed = Math.Clamp((speedKmh - 5f) / 40f, 0f, 1f);
         return grip * speed;
@@ -200,7 +207,7 @@ public sealed class BikeAudio : Behaviour
         {
             return;
         }
-        float want = b.crash ? 0f : b.SlipForSound(out float fwd, out float side) ? SkidLevel(fwd, side, b.speed) : 0f;
+        float want = b.crash ? 0f : b.SlipForSound(out float fwd, out float side) ? SkidLevel(fwd, side, b.speed, !b.brake && b.accel > 0f) : 0f;
         // Fast on, a little slower off: a squeal that chatters on and off with the slip reads as a glitch.
         _skidLevel = Mathf.MoveTowards(_skidLevel, want, dt * (want > _skidLevel ? 12f : 5f));
         a.volume = _skidLevel;

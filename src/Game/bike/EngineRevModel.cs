@@ -9,7 +9,8 @@ public readonly record struct EngineInputs(
     bool Neutral,
     float Throttle,
     bool Crashed,
-    bool Boost);
+    bool Boost,
+    bool Braking = false);
 
 /// <summary>
 /// The revolutions a rider hears. In gear with the clutch home they are the road speed's wheel revolutions
@@ -18,7 +19,9 @@ public readonly record struct EngineInputs(
 /// road's revolutions, so wheelspin is heard as revs running away without pinning every launch on the
 /// limiter or blurring the drop at a shift. Below the speed where the gear can pull, the clutch slips:
 /// the engine holds an idle-plus-throttle launch speed, and with the throttle closed it idles. Out of gear
-/// (neutral, a crash) it revs freely on the throttle and falls back to idle. Only at the redline does the
+/// (neutral, a crash) or braking hard (the rider pulls the clutch, so a locked wheel or a quick run of
+/// down-shifts never drags the revolutions onto the limiter) it revs freely on the throttle and falls back
+/// to idle. Only at the redline does the
 /// limiter cut in, a flutter of about 15 cuts a second for as long as the revolutions press on it.
 /// Load is the throttle as the engine feels it: cut for a moment at each shift and at each limiter cut.
 /// Pure and stepped with the physics time, so tests can drive it as tables.
@@ -50,6 +53,7 @@ public sealed class EngineRevModel
 
     private int _lastGear = int.MinValue;
     private bool _lastNeutral;
+    private float _lastRatio;
     private float _shiftCut;
     private float _limiterClock;
 
@@ -105,12 +109,20 @@ public sealed class EngineRevModel
         if (_lastGear != int.MinValue && (x.Gear != _lastGear || x.Neutral != _lastNeutral))
         {
             _shiftCut = ShiftCutSeconds;
+            // From one forward gear to another the wheel turns on as before, so the clutch brings the engine
+            // straight to the new ratio: the drop (or the blip of a down-shift) is heard at once, not smeared.
+            bool forward = !x.Neutral && !_lastNeutral && x.Gear >= 1 && _lastGear >= 1 && !x.Crashed && !x.Braking;
+            if (forward && MathF.Abs(_lastRatio) > 0f && float.IsFinite(x.Ratio))
+            {
+                Rpm = Math.Clamp(Rpm * MathF.Abs(x.Ratio / _lastRatio), IdleRpm, Redline);
+            }
         }
         _lastGear = x.Gear;
         _lastNeutral = x.Neutral;
+        _lastRatio = x.Ratio;
 
         float target;
-        bool free = x.Neutral || x.Crashed;
+        bool free = x.Neutral || x.Crashed || x.Braking;
         if (free)
         {
             target = IdleRpm + (throttle * (Redline * 0.97f - IdleRpm));

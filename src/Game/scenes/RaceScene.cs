@@ -96,8 +96,8 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
         a.clip = SoundBank.Shared.MusicRace;
         a.loop = true;
         a.bus = AudioBus.Music;
-        // Under the engine: the race track sits 3 dB below the menus' music on the same bus.
-        a.volume = 0.7f;
+        // Under the engine: the race track sits 5 dB below the menus' music on the same bus.
+        a.volume = 0.55f;
         a.playOnAwake = true;
         manager.raceMusicAudioSource = a;
         AudioSource sting = music.AddComponent<AudioSource>();

@@ -54,3 +54,86 @@ public sealed class MixPlanTests(ITestOutputHelper output) : IDisposable
         Assert.True(Math.Abs(race - menu) <= 3, $"race vs menu {race - menu:F1} dB");
     }
 }
+
+public sealed class RaceSoundtrackTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-soundtrack-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void AtThePlayersFinishTheStingPlaysTheResultsMusicTakesOverAndMusicAndEnginesDuck()
+    {
+        (GameHost host, OfflineMix mix, Zel_Scene_Manager m) = OfflineMix.Race(_dir, "Harbourside", 2);
+        using (host)
+        {
+            host.StepUntil(() => m.countUp, 3000);
+            m.AiControlUpdate();
+            mix.Run(3f);
+            int racing = mix.Samples.Count;
+            RaceSoundtrack soundtrack = m.GetComponent<RaceSoundtrack>()!;
+            Assert.False(host.Runtime.Audio.Ducked);
+
+            m.racerInfo[m.localSpawnPosition].finishedRace = true;
+            mix.Run(0.1f);
+            Assert.True(soundtrack.Finished);
+            Assert.True(soundtrack.sting!.isPlaying);
+            Assert.Same(ThrottleCircuit.Art.SoundBank.Shared.MusicResults, m.raceMusicAudioSource!.clip);
+            Assert.True(host.Runtime.Audio.IsDucked(RaceSoundtrack.ResultsDuck));
+
+            // Once the sting is over, the bed under the results window is well below the race's.
+            mix.Run(4f);
+            double race = OfflineMix.Db(mix.Samples, racing - (2 * OfflineMix.Rate * 2), 2 * OfflineMix.Rate * 2);
+            double results = OfflineMix.Db(mix.Samples, mix.Samples.Count - (2 * OfflineMix.Rate * 2), 2 * OfflineMix.Rate * 2);
+            Assert.True(race - results >= 6, $"race {race:F1} dBFS, under the results {results:F1} dBFS");
+        }
+    }
+}
+
+public sealed class BikeBusTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-bikebus-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void ThePlayersBikeIsHeardCloseOnTheEngineBusAndEveryOtherBikeQuieterAndPlaced()
+    {
+        (GameHost host, OfflineMix _, Zel_Scene_Manager m) = OfflineMix.Race(_dir, "Harbourside", 4);
+        using (host)
+        {
+            host.StepUntil(() => m.countUp, 3000);
+            host.Step(5);
+            ThrottleCircuit.Bike.BikeControl player = m.playerController!;
+            var bikes = EngineObject.FindObjectsOfType<ThrottleCircuit.Bike.BikeControl>();
+            Assert.Equal(4, bikes.Length);
+            foreach (ThrottleCircuit.Bike.BikeControl b in bikes)
+            {
+                bool own = ReferenceEquals(b, player);
+                AudioSource high = b.bikeSounds.HighEngine!;
+                Assert.Equal(own ? AudioBus.Engine : AudioBus.OtherBikes, high.bus);
+                Assert.Equal(own ? 0.15f : 1f, high.spatialBlend);
+                Assert.True(b.GetComponent<ThrottleCircuit.Bike.BikeAudio>()!.own == own);
+            }
+            Assert.True(AudioMix.OtherBikes < AudioMix.Engine);
+        }
+    }
+}

@@ -65,12 +65,7 @@ internal sealed class OfflineMix
         host.Runtime.MakeCurrent();
         var mix = new OfflineMix(host);
         faders?.Invoke(host.Runtime.Audio);
-        RaceData rd = GameData.For(host.Runtime).raceData;
-        int race = Array.IndexOf(rd.raceNames, circuit);
-        rd.numberOfRacers[race] = racers;
-        GamePrefs.RaceNumber.Set(race);
-        GamePrefs.RaceLaps(race).Set(3);
-        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+        RaceLaunch.Configure(host.Runtime, circuit, racers, laps: 3);
         host.LoadScene(circuit);
         Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
         return (host, mix, m);

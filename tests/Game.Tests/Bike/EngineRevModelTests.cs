@@ -144,6 +144,29 @@ public class EngineRevModelTests
     }
 
     [Fact]
+    public void BrakingHardWithQuickDownShiftsNeverScreamsOnTheLimiter()
+    {
+        var m = new EngineRevModel(700f);
+        for (int i = 0; i < 50; i++)
+        {
+            m.Step(new EngineInputs(1500f, 1500f, 5, 2.5f, false, 1f, false, false), Dt);
+        }
+        // 120 down to a standstill in 2.5 s, the box stepping down a gear every 0.1 s, the rear wheel locked.
+        float[] ratios = [9f, 9f, 6f, 4.5f, 3f, 2.5f];
+        float last = m.Rpm;
+        for (int i = 0; i < 125; i++)
+        {
+            float ground = 1500f * (1f - (i / 125f));
+            int gear = Math.Max(1, 5 - (i / 5));
+            m.Step(new EngineInputs(ground, 0f, gear, ratios[gear], false, 0f, false, false, Braking: true), Dt);
+            Assert.False(m.OnLimiter);
+            Assert.True(m.Rpm <= last + 1f, $"revs rose from {last} to {m.Rpm} under braking");
+            last = m.Rpm;
+        }
+        Assert.Equal(700f, m.Rpm, 0);
+    }
+
+    [Fact]
     public void AGearChangeCutsTheLoadForAMoment()
     {
         var m = new EngineRevModel(700f);
