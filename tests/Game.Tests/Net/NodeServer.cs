@@ -44,7 +44,7 @@ internal sealed class NodeServer : IDisposable
             }
             bool haveLock = File.Exists(Path.Combine(dir, "package-lock.json"));
             var psi = new ProcessStartInfo("npm") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            PointNodeGypAtNodeHeaders(psi);
+            ThrottleCircuit.Bench.NodeHeaders.PointNodeGyp(psi);
             psi.ArgumentList.Add(haveLock ? "ci" : "install");
             psi.ArgumentList.Add("--no-audit");
             psi.ArgumentList.Add("--no-fund");
@@ -54,30 +54,6 @@ internal sealed class NodeServer : IDisposable
             if (p.ExitCode != 0)
             {
                 throw new InvalidOperationException("npm " + psi.ArgumentList[0] + " failed in " + dir + ": " + err);
-            }
-        }
-    }
-
-    /// <summary>
-    /// better-sqlite3 compiles against the running Node's headers; the system's Node ships them under its prefix, and
-    /// pointed there node-gyp does not try to download them.
-    /// </summary>
-    internal static void PointNodeGypAtNodeHeaders(ProcessStartInfo psi)
-    {
-        if (Environment.GetEnvironmentVariable("npm_config_nodedir") is { Length: > 0 })
-        {
-            return;
-        }
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, "node")))
-            {
-                string prefix = Path.GetFullPath(Path.Combine(dir, ".."));
-                if (File.Exists(Path.Combine(prefix, "include", "node", "node.h")))
-                {
-                    psi.Environment["npm_config_nodedir"] = prefix;
-                }
-                return;
             }
         }
     }
