@@ -2,10 +2,15 @@ using System.Diagnostics;
 using ThrottleCircuit.Art;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
 using ThrottleCircuit.Race;
 using Vector3 = System.Numerics.Vector3;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Bench;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Bench;
 

@@ -60,7 +60,7 @@ public sealed class LedgerBench : IBenchmark
     /// </summary>
     private static double Purchase(string dir)
     {
-        var prefs = new ThrottleCircuit.Engine.PreferenceStore(Path.Combine(dir, "prefs.json"), null);
+        var prefs = new ThrottleCircuit.Engine.Prefs.PreferenceStore(Path.Combine(dir, "prefs.json"), null);
         for (int k = 0; k < 200; k++)
         {
             prefs.SetInt("Key" + k.ToString(CultureInfo.InvariantCulture), k);

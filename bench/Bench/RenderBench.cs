@@ -1,9 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
 using ThrottleCircuit.Desktop;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Scenes;
-using Material = ThrottleCircuit.Engine.Material;
+using Material = ThrottleCircuit.Engine.Rendering.Material;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Bench;
 
@@ -26,7 +31,7 @@ public sealed class RenderBench : IBenchmark
         scenes.Register(test.Name, s =>
         {
             test.Build(s);
-            Engine.Mesh box = RenderTestScene.Box(new Engine.Color(0.8f, 0.5f, 0.3f));
+            Engine.Rendering.Mesh box = RenderTestScene.Box(new Engine.Core.Color(0.8f, 0.5f, 0.3f));
             var mat = new Material("Bench");
             for (int i = 0; i < 1000; i++)
             {

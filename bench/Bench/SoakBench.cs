@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using Raylib_cs;
 using ThrottleCircuit.Desktop;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Bench;
 

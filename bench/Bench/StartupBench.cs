@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Bench;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Bench;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using ThrottleCircuit.Desktop.Ui;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Bench;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
 
 namespace ThrottleCircuit.Desktop;
 

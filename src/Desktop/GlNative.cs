@@ -45,7 +45,7 @@ internal static partial class GlNative
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             s_broken = true;
-            Engine.Debug.LogWarning("Depth clear between cameras unavailable (" + e.Message + "); overlay cameras may be hidden.");
+            Engine.Diagnostics.Debug.LogWarning("Depth clear between cameras unavailable (" + e.Message + "); overlay cameras may be hidden.");
         }
     }
 }

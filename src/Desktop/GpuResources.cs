@@ -1,12 +1,15 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
-using EngineMesh = ThrottleCircuit.Engine.Mesh;
+using EngineMesh = ThrottleCircuit.Engine.Rendering.Mesh;
 using Image = Raylib_cs.Image;
-using EngineTexture = ThrottleCircuit.Engine.Texture2D;
+using EngineTexture = ThrottleCircuit.Engine.Rendering.Texture2D;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Desktop;
 

@@ -1,7 +1,13 @@
 using System.Reflection;
 using System.Diagnostics;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Desktop;
 

@@ -2,7 +2,8 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Desktop;
 

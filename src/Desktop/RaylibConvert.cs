@@ -1,7 +1,8 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
 using RlColor = Raylib_cs.Color;
 using RlKey = Raylib_cs.KeyboardKey;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Desktop;
 

@@ -1,15 +1,19 @@
 using System.Numerics;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
 using static ThrottleCircuit.Desktop.RaylibConvert;
-using Camera = ThrottleCircuit.Engine.Camera;
-using Color = ThrottleCircuit.Engine.Color;
-using EngineMaterial = ThrottleCircuit.Engine.Material;
+using Camera = ThrottleCircuit.Engine.Rendering.Camera;
+using Color = ThrottleCircuit.Engine.Core.Color;
+using EngineMaterial = ThrottleCircuit.Engine.Rendering.Material;
 using Image = Raylib_cs.Image;
 using Material = Raylib_cs.Material;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
-using Transform = ThrottleCircuit.Engine.Transform;
+using Transform = ThrottleCircuit.Engine.Core.Transform;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Desktop;
 
@@ -80,7 +84,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private double _lastLoadingFrame = double.NegativeInfinity;
     private readonly System.Diagnostics.Stopwatch _loadingClock = System.Diagnostics.Stopwatch.StartNew();
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Engine.Mesh Mesh, EngineMaterial? Material, Bounds Bounds);
+    private readonly record struct DrawItem(MeshRenderer Renderer, Engine.Rendering.Mesh Mesh, EngineMaterial? Material, Bounds Bounds);
 
     public SceneRenderer(string assetsPath)
     {
@@ -256,7 +260,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             {
                 continue;
             }
-            Engine.Mesh? mesh = mr.Mesh;
+            Engine.Rendering.Mesh? mesh = mr.Mesh;
             if (mesh is null)
             {
                 continue;
@@ -520,7 +524,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private unsafe void DrawMesh(MeshRenderer mr, Engine.Mesh mesh, EngineMaterial? m, in Bounds bounds)
+    private unsafe void DrawMesh(MeshRenderer mr, Engine.Rendering.Mesh mesh, EngineMaterial? m, in Bounds bounds)
     {
         if (!GpuResources.TryGetMesh(mesh, out Raylib_cs.Mesh gpu))
         {
@@ -618,7 +622,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableFramebuffer();
         if (!ok || _shadowTex == 0)
         {
-            Engine.Debug.LogWarning("Shadows are unavailable on this graphics driver; drawing without them.");
+            Engine.Diagnostics.Debug.LogWarning("Shadows are unavailable on this graphics driver; drawing without them.");
             ReleaseShadowMap();
             _shadowsBroken = true;
             return false;
@@ -711,7 +715,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             {
                 continue;
             }
-            Engine.Mesh? mesh = mr.Mesh;
+            Engine.Rendering.Mesh? mesh = mr.Mesh;
             if (mesh is null)
             {
                 continue;

@@ -1,6 +1,7 @@
 using Raylib_cs;
-using ThrottleCircuit.Engine;
 using Image = Raylib_cs.Image;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Desktop;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
 using RlColor = Raylib_cs.Color;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Desktop;
 

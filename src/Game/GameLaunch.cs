@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit;
 

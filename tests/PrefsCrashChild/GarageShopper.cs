@@ -1,8 +1,10 @@
 using System.Globalization;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
 
 namespace ThrottleCircuit.PrefsCrashChild;
 

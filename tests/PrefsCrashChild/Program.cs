@@ -1,5 +1,5 @@
 using System.Globalization;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Prefs;
 
 namespace ThrottleCircuit.PrefsCrashChild;
 

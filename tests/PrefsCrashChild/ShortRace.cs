@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.PrefsCrashChild;
 

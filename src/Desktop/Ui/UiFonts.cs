@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
 using RlColor = Raylib_cs.Color;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Desktop.Ui;
 

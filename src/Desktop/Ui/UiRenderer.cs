@@ -1,10 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
-using ThrottleCircuit.Engine;
-using EngineColor = ThrottleCircuit.Engine.Color;
-using EngineImage = ThrottleCircuit.Engine.Image;
+using EngineColor = ThrottleCircuit.Engine.Core.Color;
+using EngineImage = ThrottleCircuit.Engine.UI.Image;
 using RlColor = Raylib_cs.Color;
 using RlRect = Raylib_cs.Rectangle;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Desktop.Ui;
 
@@ -93,20 +97,20 @@ public static class UiRenderer
         }
     }
 
-    private static bool SameRect(RlRect a, Engine.Rect b) => a.X == b.x && a.Y == b.y && a.Width == b.width && a.Height == b.height;
+    private static bool SameRect(RlRect a, Engine.Core.Rect b) => a.X == b.x && a.Y == b.y && a.Width == b.width && a.Height == b.height;
 
-    private static Engine.Rect Intersect(Engine.Rect a, Engine.Rect b)
+    private static Engine.Core.Rect Intersect(Engine.Core.Rect a, Engine.Core.Rect b)
     {
         float x0 = MathF.Max(a.x, b.x);
         float y0 = MathF.Max(a.y, b.y);
         float x1 = MathF.Min(a.xMax, b.xMax);
         float y1 = MathF.Min(a.yMax, b.yMax);
-        return new Engine.Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+        return new Engine.Core.Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
-    private static bool Overlaps(Engine.Rect a, Engine.Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+    private static bool Overlaps(Engine.Core.Rect a, Engine.Core.Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
-    private static RlRect ToRl(Engine.Rect r) => new(r.x, r.y, r.width, r.height);
+    private static RlRect ToRl(Engine.Core.Rect r) => new(r.x, r.y, r.width, r.height);
 
     private static RlColor Rl(EngineColor c, float alpha) => RaylibConvert.ToRl(new EngineColor(c.r, c.g, c.b, c.a * alpha));
 
@@ -121,7 +125,7 @@ public static class UiRenderer
         {
             c *= owner!.tint;
         }
-        Engine.Rect r = n.Screen;
+        Engine.Core.Rect r = n.Screen;
         if (r.width <= 0f || r.height <= 0f)
         {
             return;
@@ -178,7 +182,7 @@ public static class UiRenderer
         {
             // The focus ring sits just outside the widget so it never hides its caption.
             float gap = 3f * n.Scale;
-            var ring = new Engine.Rect(r.x - gap, r.y - gap, r.width + 2f * gap, r.height + 2f * gap);
+            var ring = new Engine.Core.Rect(r.x - gap, r.y - gap, r.width + 2f * gap, r.height + 2f * gap);
             // White, not the accent: the primary buttons are accent-coloured and the ring must stand out on them.
             StrokeRounded(ring, radius + gap, MathF.Max(1.5f, 2.5f * n.Scale), Rl(new EngineColor(1f, 1f, 1f, 0.9f), n.Alpha));
         }
@@ -186,12 +190,12 @@ public static class UiRenderer
 
     // A soft shadow is one nine-sliced quad set over a blurred square: the same look as stacked translucent
     // layers for a fraction of the fill, which matters on software GL.
-    private static void DrawShadow(Engine.Rect r, float radius, float size, float alpha)
+    private static void DrawShadow(Engine.Core.Rect r, float radius, float size, float alpha)
     {
         Raylib_cs.Texture2D tex = GpuResources.GetTexture(ShadowTexture.Value);
         float grow = size * 0.6f;
         float drop = size * 0.35f;
-        var outer = new Engine.Rect(r.x - grow, r.y - grow + drop, r.width + 2f * grow, r.height + 2f * grow);
+        var outer = new Engine.Core.Rect(r.x - grow, r.y - grow + drop, r.width + 2f * grow, r.height + 2f * grow);
         float k = MathF.Min(MathF.Max(size * 1.6f, radius), MathF.Min(outer.width, outer.height) * 0.5f);
         var tint = new RlColor((byte)255, (byte)255, (byte)255, (byte)(Math.Clamp(alpha * 0.55f, 0f, 1f) * 255f));
         const float half = ShadowSize * 0.5f;
@@ -223,11 +227,11 @@ public static class UiRenderer
     private const int ShadowSize = 64;
     private static readonly float[] NineX = new float[4];
     private static readonly float[] NineY = new float[4];
-    private static readonly Lazy<Engine.Texture2D> ShadowTexture = new(MakeShadow);
+    private static readonly Lazy<Engine.Rendering.Texture2D> ShadowTexture = new(MakeShadow);
 
-    private static Engine.Texture2D MakeShadow()
+    private static Engine.Rendering.Texture2D MakeShadow()
     {
-        var t = new Engine.Texture2D("ui-shadow", ShadowSize, ShadowSize);
+        var t = new Engine.Rendering.Texture2D("ui-shadow", ShadowSize, ShadowSize);
         float half = ShadowSize * 0.5f;
         for (int y = 0; y < ShadowSize; y++)
         {
@@ -266,7 +270,7 @@ public static class UiRenderer
         Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shorter), Segments(radius), color);
     }
 
-    private static void StrokeRounded(Engine.Rect r, float radius, float width, RlColor color)
+    private static void StrokeRounded(Engine.Core.Rect r, float radius, float width, RlColor color)
     {
         // raylib strokes outside the rectangle; inset by the width so borders stay inside the widget.
         var inner = new RlRect(r.x + width, r.y + width, r.width - 2f * width, r.height - 2f * width);
@@ -286,7 +290,7 @@ public static class UiRenderer
 
     private static void DrawScrollBar(in UiNode n, ScrollList list)
     {
-        Engine.Rect r = n.Screen;
+        Engine.Core.Rect r = n.Screen;
         float w = 4f * n.Scale;
         float track = r.height - 8f * n.Scale;
         float share = list.viewportHeight / MathF.Max(1f, list.contentHeight);
@@ -320,7 +324,7 @@ public static class UiRenderer
         {
             return;
         }
-        Engine.Rect r = n.Screen;
+        Engine.Core.Rect r = n.Screen;
         float size = label.fontSize * n.Scale;
         UiFonts.Face face = s_fonts!.Get(size, label.bold);
         float spacing = 0f;
@@ -361,7 +365,7 @@ public static class UiRenderer
                 scroll = Math.Clamp(caretRel - r.width + 3f * n.Scale, 0f, Lines[0].Width - r.width + 3f * n.Scale);
             }
             field.TextScroll = scroll / n.Scale;
-            Engine.Rect box = n.HasClip ? Intersect(n.Clip, r) : r;
+            Engine.Core.Rect box = n.HasClip ? Intersect(n.Clip, r) : r;
             Raylib.BeginScissorMode((int)box.x, (int)box.y, (int)MathF.Ceiling(box.width + 3f * n.Scale), (int)MathF.Ceiling(box.height));
             clipped = true;
         }

@@ -1,4 +1,8 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
+namespace ThrottleCircuit.Engine.Audio;
 
 /// <summary>
 /// A sound: mono or stereo 32-bit float PCM, samples interleaved, -1..1. A clip may be made from a generator

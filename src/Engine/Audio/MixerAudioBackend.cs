@@ -1,6 +1,8 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Audio;
 
 /// <summary>
 /// Plays the engine's audio sources through a <see cref="SoftwareMixer"/>: one mixer voice per source,

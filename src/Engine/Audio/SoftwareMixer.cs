@@ -1,4 +1,4 @@
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Audio;
 
 /// <summary>
 /// One playing sound inside the <see cref="SoftwareMixer"/>. The main thread writes the wanted level, pan,

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Reflection;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Core;
 
 /// <summary>Which callbacks a behaviour type overrides; computed once per type, so dispatch never reflects per frame.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Core;
 
 /// <summary>RGBA colour, components 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,4 +1,4 @@
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Core;
 
 /// <summary>Something attached to a GameObject. Plain components have no callbacks; see Behaviour.</summary>
 public abstract class Component : EngineObject

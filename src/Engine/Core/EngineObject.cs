@@ -1,6 +1,8 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives in a scene: game objects and their components. Holds the static

@@ -1,4 +1,6 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
+namespace ThrottleCircuit.Engine.Core;
 
 /// <summary>
 /// A named scene object with a transform and components. Components are stored in the order added;

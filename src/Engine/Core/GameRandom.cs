@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Hosting;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Core;
 
 /// <summary>The runtime's seedable random source, so a run can be replayed from its seed.</summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The one sanctioned use: wrapped and seeded here.")]

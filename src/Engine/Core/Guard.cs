@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
+namespace ThrottleCircuit.Engine.Core;
 
 /// <summary>
 /// The one failure guard: every callback, scheduled call, UI handler and service completion runs through it.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Core;
 
 /// <summary>
 /// Scalar helpers with the semantics the game's formulas are written against

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Core;
 
 public enum Space
 {

@@ -1,6 +1,7 @@
 using System.Globalization;
+using ThrottleCircuit.Engine.Hosting;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Diagnostics;
 
 public enum LogLevel
 {

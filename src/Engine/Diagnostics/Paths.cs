@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
+namespace ThrottleCircuit.Engine.Diagnostics;
 
 /// <summary>Where the game keeps its files.</summary>
 public sealed class GamePaths

@@ -1,4 +1,6 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Scenes;
+namespace ThrottleCircuit.Engine.Hosting;
 
 /// <summary>
 /// Runs the game loop without a window: tests, benchmarks and --headless use it with a fixed frame time

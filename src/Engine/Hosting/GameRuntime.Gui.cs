@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.UI;
+namespace ThrottleCircuit.Engine.Hosting;
 
 public sealed partial class GameRuntime
 {

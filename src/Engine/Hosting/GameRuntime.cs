@@ -1,6 +1,16 @@
 using System.Diagnostics;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Hosting;
 
 /// <summary>A fixed-step simulation plugged into the frame loop (the physics world).</summary>
 public interface ISimulation : IDisposable

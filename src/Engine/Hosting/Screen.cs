@@ -1,4 +1,4 @@
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Hosting;
 
 /// <summary>Screen dimming settings (kept for the game's start-up code; desktops ignore them).</summary>
 public static class SleepTimeout

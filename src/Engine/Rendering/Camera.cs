@@ -1,6 +1,8 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>A half-line: origin and unit direction.</summary>
 public readonly struct Ray

@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>
 /// A flat ribbon through a list of points, facing the camera (racing lines, debug paths, tow ropes).

@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a colour (multiplied with the mesh's vertex colours), an emission colour added

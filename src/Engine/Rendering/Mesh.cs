@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry in local space (left-handed, y up). Front faces wind clockwise seen from the front

@@ -1,6 +1,8 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Timing;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>One live particle, world space (or the system's local space when simulationSpace is Local).</summary>
 public struct Particle

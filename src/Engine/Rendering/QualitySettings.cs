@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>One named graphics level and what the renderer does at it.</summary>
 public sealed record QualityLevel(string Name, float ResolutionScale, int AntiAliasing, float ParticleScale, float DrawDistance, bool Shadows);

@@ -1,4 +1,7 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>How distance fog grows between fogStartDistance and fogEndDistance.</summary>
 public enum FogMode

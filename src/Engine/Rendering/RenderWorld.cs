@@ -1,12 +1,6 @@
-namespace ThrottleCircuit.Engine;
-
-public sealed partial class GameRuntime
-{
-    /// <summary>Everything the renderer draws this run: cameras, renderers, lights, effects, scene look.</summary>
-    private RenderWorld? _render;
-
-    public RenderWorld Render => _render ??= new RenderWorld(this);
-}
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>
 /// The drawable parts of one runtime. Components register themselves when they wake and leave when destroyed;

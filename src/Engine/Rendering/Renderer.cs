@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>
 /// Something drawn in the scene. Drawn while enabled and on an active object.

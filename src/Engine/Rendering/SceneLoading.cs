@@ -1,4 +1,8 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.UI;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>
 /// Progress of a long scene build, for the loading screen. A scene builder that takes a while (track

@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>
 /// Tyre marks on the ground: a ring buffer of quads, each joining one mark section to the section before it.

@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+namespace ThrottleCircuit.Engine.Rendering;
 
 /// <summary>An RGBA8 image made in code (art is procedural) or loaded from the assets folder.</summary>
 public sealed class Texture2D

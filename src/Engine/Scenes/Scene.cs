@@ -1,6 +1,8 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Scenes;
 
 /// <summary>A loaded scene: its name and root objects.</summary>
 public sealed class Scene

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Serialization;
 
 /// <summary>
 /// Plain records to and from JSON by exact member name (public fields and properties). Members missing

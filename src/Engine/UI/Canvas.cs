@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>
 /// The root of a screen-space interface. Its children are laid out on a canvas of the reference size

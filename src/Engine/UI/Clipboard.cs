@@ -1,4 +1,4 @@
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>The system clipboard as the UI sees it; the desktop plugs in the window's, headless runs keep one in memory.</summary>
 public interface IClipboard

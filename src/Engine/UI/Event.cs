@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Controls;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.UI;
 
 public enum EventType
 {

@@ -1,4 +1,8 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>One immediate-mode draw request recorded during OnGUI.</summary>
 public readonly record struct GuiDrawCommand(Rect Rect, Texture2D? Texture, Color Color, int Depth, string? Text, int FontSize);

@@ -1,4 +1,6 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>Where text sits inside its label's rectangle.</summary>
 public enum TextAnchor

@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Timing;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>What an input field accepts and how it shows it.</summary>
 public enum ContentType

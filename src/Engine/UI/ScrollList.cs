@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>
 /// Stacks its object's active children from the top, full width, in hierarchy order (standings, lobby lists).

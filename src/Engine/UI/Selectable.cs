@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>
 /// State tints for a selectable's target graphic; multiplied into the graphic's own colour, so values above 1

@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>
 /// A value between minValue and maxValue, dragged with the pointer or stepped with arrows and the d-pad while

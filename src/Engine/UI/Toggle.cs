@@ -1,6 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>
 /// An on/off switch. Setting isOn from code raises onValueChanged when the value changes, as clicking does;

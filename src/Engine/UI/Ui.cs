@@ -1,6 +1,8 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>A window made by Ui.Window: Root is shown and hidden with SetActive; widgets go on Panel.</summary>
 public sealed record UiWindow(GameObject Root, GameObject Panel, Label Title);

@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>
 /// A widget's event: a list of listeners called in the order added. Each listener runs through the failure

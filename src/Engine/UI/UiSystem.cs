@@ -1,6 +1,10 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>One laid-out widget of the current frame, in draw order. Renderers read these; nothing here allocates.</summary>
 public struct UiNode

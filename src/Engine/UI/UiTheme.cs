@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+namespace ThrottleCircuit.Engine.UI;
 
 /// <summary>
 /// The one palette and scale every screen is built from, so menus, shops and the HUD read as one game:

@@ -1,4 +1,6 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Art;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
 
 namespace ThrottleCircuit.Art;
 

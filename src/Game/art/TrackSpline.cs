@@ -8,7 +8,7 @@ namespace ThrottleCircuit.Art;
 /// </summary>
 public readonly record struct TrackSample(float Distance, Vector3 Position, Vector3 Tangent, Vector3 Right, Vector3 Up, float Width)
 {
-    public Quaternion Rotation => Engine.Quat.LookRotation(Tangent, Up);
+    public Quaternion Rotation => Engine.Core.Quat.LookRotation(Tangent, Up);
 
     /// <summary>A point across the road: lateral metres to the right of the centre, height above the surface.</summary>
     public Vector3 Offset(float lateral, float height = 0f) => Position + Right * lateral + Up * height;

@@ -1,5 +1,8 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Bike;
 

@@ -1,4 +1,7 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Bike;
 

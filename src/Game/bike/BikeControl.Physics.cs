@@ -1,6 +1,13 @@
 using System.Numerics;
 using System.Text;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Bike;
 

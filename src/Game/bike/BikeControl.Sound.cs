@@ -1,4 +1,4 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Dynamics;
 
 namespace ThrottleCircuit.Bike;
 

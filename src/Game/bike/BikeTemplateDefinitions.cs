@@ -1,5 +1,5 @@
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Bike;
 

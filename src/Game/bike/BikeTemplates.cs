@@ -1,6 +1,11 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Bike;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Bike;
 

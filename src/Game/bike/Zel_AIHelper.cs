@@ -1,6 +1,10 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Bike;
 

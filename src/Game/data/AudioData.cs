@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
 
 namespace ThrottleCircuit.Data;
 

@@ -1,5 +1,5 @@
 using System.Reflection;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
 
 namespace ThrottleCircuit.Data;
 

@@ -1,7 +1,13 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Data;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Data;
 

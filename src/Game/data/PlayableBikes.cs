@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Data;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Data;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Data;
 

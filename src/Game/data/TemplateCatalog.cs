@@ -1,5 +1,7 @@
 using System.Reflection;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Data;
 

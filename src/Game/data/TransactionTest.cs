@@ -1,4 +1,6 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Data;
 

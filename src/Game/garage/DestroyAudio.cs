@@ -1,4 +1,5 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Garage;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Garage;
 

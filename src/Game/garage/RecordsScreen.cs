@@ -1,6 +1,8 @@
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Garage;
 

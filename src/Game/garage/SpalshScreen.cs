@@ -1,4 +1,8 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Garage;
 

@@ -1,8 +1,9 @@
 using ThrottleCircuit.Ads;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Garage;
 

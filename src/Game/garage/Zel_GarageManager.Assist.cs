@@ -1,5 +1,6 @@
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Garage;
 

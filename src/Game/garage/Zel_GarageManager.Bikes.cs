@@ -1,7 +1,10 @@
 using System.Globalization;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Garage;
 

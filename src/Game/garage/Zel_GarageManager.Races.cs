@@ -1,6 +1,7 @@
 using System.Globalization;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Garage;
 

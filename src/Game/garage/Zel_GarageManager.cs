@@ -1,8 +1,14 @@
 using System.Globalization;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Garage;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Model;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Net;
 

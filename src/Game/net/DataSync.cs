@@ -1,8 +1,11 @@
 using Config;
 using Model;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Serialization;
 
 namespace Utility;
 

@@ -1,4 +1,4 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace WebSocketIO;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Serialization;
 
 // The game's older copy of the array helper lives outside any namespace; the Utility one is its successor.
 [SuppressMessage("Design", "CA1050:Declare types in namespaces", Justification = "Kept at top level where older callers look for it.")]

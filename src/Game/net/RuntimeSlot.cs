@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace WebSocketIO;
 

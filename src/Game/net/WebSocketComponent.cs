@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
-using Debug = ThrottleCircuit.Engine.Debug;
+using Debug = ThrottleCircuit.Engine.Diagnostics.Debug;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace WebSocketIO;
 

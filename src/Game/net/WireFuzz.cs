@@ -1,5 +1,5 @@
 using System.Text;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
 
 namespace WebSocketIO;
 

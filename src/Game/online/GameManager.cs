@@ -1,6 +1,11 @@
 using Model;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Serialization;
 
 namespace ThrottleCircuit.Online;
 

@@ -1,9 +1,14 @@
 using System.Collections;
 using Config;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
 using Utility;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Online;
 

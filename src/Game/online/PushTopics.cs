@@ -1,6 +1,6 @@
 using System.Text;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Online;
 

@@ -1,9 +1,14 @@
 using System.Globalization;
 using Config;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using Utility;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Online;
 

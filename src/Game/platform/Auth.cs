@@ -1,4 +1,5 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Platform;
 

@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Text.Json;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Prefs;
 
 namespace ThrottleCircuit.Platform;
 

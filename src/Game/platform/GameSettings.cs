@@ -1,5 +1,7 @@
 using System.Globalization;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Serialization;
 
 namespace ThrottleCircuit.Platform;
 

@@ -1,4 +1,7 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Platform;
 

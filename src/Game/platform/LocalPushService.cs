@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Serialization;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Platform;
 

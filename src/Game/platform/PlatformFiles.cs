@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Platform;
 

@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Platform;
 

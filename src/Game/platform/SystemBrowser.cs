@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Platform;
 

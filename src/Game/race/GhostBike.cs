@@ -1,6 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Race;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Race;
 

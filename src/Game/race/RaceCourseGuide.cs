@@ -1,6 +1,7 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Race;
 

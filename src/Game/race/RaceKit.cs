@@ -1,7 +1,9 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Net;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Race;
 

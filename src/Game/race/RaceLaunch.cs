@@ -1,5 +1,5 @@
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Race;
 

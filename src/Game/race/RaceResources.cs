@@ -1,8 +1,13 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Race;
 

@@ -1,5 +1,6 @@
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Race;
 

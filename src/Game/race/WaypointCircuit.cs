@@ -1,5 +1,5 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Race;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Race;
 

@@ -1,6 +1,6 @@
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Net;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Race;
 

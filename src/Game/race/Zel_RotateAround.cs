@@ -1,5 +1,10 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Race;
 

@@ -1,7 +1,7 @@
 using ThrottleCircuit.Ads;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Race;
 

@@ -1,10 +1,10 @@
 using Config;
 using Model;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Net;
 using ThrottleCircuit.Online;
 using Utility;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Race;
 

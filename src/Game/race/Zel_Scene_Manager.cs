@@ -2,9 +2,15 @@ using System.Numerics;
 using ThrottleCircuit.Art;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Race;
 

@@ -1,4 +1,6 @@
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
 
 namespace ThrottleCircuit.Race;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Scenes;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Scenes;
 

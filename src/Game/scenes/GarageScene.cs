@@ -2,10 +2,14 @@ using System.Numerics;
 using ThrottleCircuit.Art;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
 using ThrottleCircuit.Platform;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Scenes;
 

@@ -1,9 +1,10 @@
 using System.Reflection;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Net;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Scenes;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Scenes;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
 using CameraType = ThrottleCircuit.Race.CameraType;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Scenes;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Scenes;
 

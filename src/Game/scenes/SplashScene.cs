@@ -1,5 +1,9 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Scenes;
 

@@ -1,3 +1,4 @@
+using ThrottleCircuit.Engine.Diagnostics;
 namespace ThrottleCircuit.Engine.Tests.Core;
 
 public sealed class LoggerTests : IDisposable

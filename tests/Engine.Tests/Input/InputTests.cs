@@ -1,5 +1,8 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Engine.Tests.InputTests;
 

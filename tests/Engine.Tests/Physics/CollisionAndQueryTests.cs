@@ -1,4 +1,8 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Engine.Tests.PhysicsLayer;
 

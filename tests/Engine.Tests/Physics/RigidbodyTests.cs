@@ -1,4 +1,7 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Engine.Tests.PhysicsLayer;
 

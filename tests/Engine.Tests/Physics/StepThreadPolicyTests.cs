@@ -1,3 +1,4 @@
+using ThrottleCircuit.Engine.Dynamics;
 namespace ThrottleCircuit.Engine.Tests.PhysicsLayer;
 
 public class StepThreadPolicyTests

@@ -1,4 +1,6 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
 
 namespace ThrottleCircuit.Engine.Tests.PhysicsLayer;
 

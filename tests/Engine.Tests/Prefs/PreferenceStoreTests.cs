@@ -1,5 +1,9 @@
 using System.Text;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Engine.Tests.Prefs;
 

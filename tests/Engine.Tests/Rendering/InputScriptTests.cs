@@ -1,5 +1,7 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Engine.Tests.Rendering;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Engine.Tests.Rendering;
 

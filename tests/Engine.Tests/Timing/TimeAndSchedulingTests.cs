@@ -1,5 +1,7 @@
 using System.Collections;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Engine.Tests.Timing;
 

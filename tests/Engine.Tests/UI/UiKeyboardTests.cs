@@ -1,5 +1,8 @@
-using ThrottleCircuit.Engine;
 using static ThrottleCircuit.Engine.Tests.UI.UiDriver;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Engine.Tests.UI;
 

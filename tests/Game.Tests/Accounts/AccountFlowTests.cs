@@ -1,7 +1,7 @@
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Accounts;
 
@@ -347,7 +347,7 @@ public class AccountFlowTests
         }
 
         Assert.True(f.StepUntil(() => f.Auth.RequestCount == 1));
-        Engine.Label target = label == "login" ? c.login_error! : c.register_error!;
+        Engine.UI.Label target = label == "login" ? c.login_error! : c.register_error!;
         string expected = shown == "internal" ? Internal : shown;
         // The completion comes back through the thread pool, which a loaded machine can hold up for a while.
         f.StepUntil(() => target.text == expected && (logged is null || f.Log.Lines.Any(l => l.StartsWith(logged, StringComparison.Ordinal))));

@@ -83,8 +83,8 @@ public class AccountFormTests
         Assert.False(c.loading_object!.activeSelf);
         // The keyboard starts in the e-mail field, and Enter there presses LOG IN.
         Assert.Same(c.input_login_email, f.Ui.Focused);
-        Assert.Same(f.Ui.Focused is Engine.InputField field ? field.submitButton : null,
-            Engine.GameObject.Find("Login Button")!.GetComponent<Engine.Button>());
+        Assert.Same(f.Ui.Focused is Engine.UI.InputField field ? field.submitButton : null,
+            Engine.Core.GameObject.Find("Login Button")!.GetComponent<Engine.UI.Button>());
 
         Assert.True(f.Ui.Click("Login Button"));
         Assert.Equal("Field Blank!", c.login_error!.text);
@@ -100,7 +100,7 @@ public class AccountFormTests
         f.Host.Step();
         Assert.Equal("", c.register_error.text);
         Assert.True(c.login_object.activeSelf);
-        Assert.Contains(c.audioContainer!.GetComponentsInChildren<Engine.AudioSource>(), s => s.name == "Audio Clip: Menu Back");
+        Assert.Contains(c.audioContainer!.GetComponentsInChildren<Engine.Audio.AudioSource>(), s => s.name == "Audio Clip: Menu Back");
 
         // Part 2 leaves whatever is shown alone.
         c.part = FirebaseEmailLogin.PartUnchanged;
@@ -115,13 +115,13 @@ public class AccountFormTests
         FirebaseEmailLogin c = f.OpenAccountScene();
         f.Host.Step();
         Type(f, "ri-der@x.io");
-        Press(f, Engine.KeyCode.Tab);
+        Press(f, Engine.Controls.KeyCode.Tab);
         Type(f, "secret12");
         Assert.Equal("ri-der@x.io", c.input_login_email!.text);
         Assert.Equal("secret12", c.input_login_password!.text);
         Assert.Equal("••••••••", c.input_login_password.displayText);
 
-        Press(f, Engine.KeyCode.Return);
+        Press(f, Engine.Controls.KeyCode.Return);
 
         Assert.Equal("Unsupported Symbol '-'", c.login_error!.text);
         Assert.Equal("", c.input_login_password.text);
@@ -134,7 +134,7 @@ public class AccountFormTests
         f.Host.Step();
     }
 
-    private static void Press(AccountSceneFixture f, Engine.KeyCode key)
+    private static void Press(AccountSceneFixture f, Engine.Controls.KeyCode key)
     {
         f.Host.Frame.Held.Add(key);
         f.Host.Step();
@@ -154,7 +154,7 @@ public class AccountFormTests
             ThrottleCircuit.Garage.MenuLook.PlayMenuMusic();
         }
         FirebaseEmailLogin c = f.OpenAccountScene();
-        Engine.AudioSource music = c.garageAudioSource!;
+        Engine.Audio.AudioSource music = c.garageAudioSource!;
         Assert.Equal("Audio Clip: Music", music.name);
         Assert.Same(c.audioContainer!.transform, music.transform.parent);
         Assert.Same(c.audioData!.music[0], music.clip);
@@ -164,8 +164,8 @@ public class AccountFormTests
         Assert.Equal(!menuLoopAlreadyPlaying, music.isPlaying);
 
         c.AudioSelect();
-        Engine.GameObject click = c.audioContainer.transform.Find("Audio Clip: Menu Select")!.gameObject;
-        Assert.True(click.GetComponent<Engine.AudioSource>()!.isPlaying);
+        Engine.Core.GameObject click = c.audioContainer.transform.Find("Audio Clip: Menu Select")!.gameObject;
+        Assert.True(click.GetComponent<Engine.Audio.AudioSource>()!.isPlaying);
         f.Host.RunSeconds(c.audioData.menuSelect!.length + 0.2f);
         Assert.True(click.IsDestroyed);
     }

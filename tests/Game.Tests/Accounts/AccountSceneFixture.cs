@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Text;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Accounts;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Game.Tests.Art;
 

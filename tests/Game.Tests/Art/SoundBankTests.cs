@@ -1,5 +1,5 @@
 using ThrottleCircuit.Art;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Audio;
 
 namespace ThrottleCircuit.Game.Tests.Art;
 

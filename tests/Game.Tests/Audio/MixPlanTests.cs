@@ -1,6 +1,8 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
 using Xunit.Abstractions;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Game.Tests.Audio;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
 

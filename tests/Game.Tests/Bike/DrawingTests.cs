@@ -1,6 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
 

@@ -1,5 +1,4 @@
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
 

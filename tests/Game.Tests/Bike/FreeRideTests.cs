@@ -1,8 +1,10 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
 

@@ -1,4 +1,3 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Bike;
 
 namespace ThrottleCircuit.Game.Tests.Bike;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
 

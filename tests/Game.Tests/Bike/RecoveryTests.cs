@@ -1,10 +1,13 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Game.Tests.Race;
 using ThrottleCircuit.Race;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using Xunit.Abstractions;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
 
 namespace ThrottleCircuit.Game.Tests.Bike;
 

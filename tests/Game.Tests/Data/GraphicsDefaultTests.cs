@@ -1,6 +1,7 @@
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Game.Tests.Data;
 

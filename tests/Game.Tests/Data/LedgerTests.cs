@@ -1,7 +1,11 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Data;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
 
 namespace ThrottleCircuit.Game.Tests.Data;
 

@@ -11,7 +11,7 @@ public class ServerCircuitsTests
     [Fact]
     public void Every_online_circuit_matches_the_game_and_its_pass_limit_lets_a_fast_bike_through()
     {
-        using ThrottleCircuit.Engine.GameHost host = ThrottleCircuit.Engine.GameHost.ForTests();
+        using ThrottleCircuit.Engine.Hosting.GameHost host = ThrottleCircuit.Engine.Hosting.GameHost.ForTests();
         host.Runtime.MakeCurrent();
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(NodeServer.ServerDir(), "lib", "circuits.json")));
         RaceData rd = ContentLoader.Load(ContentLoader.DefaultDirectory, ContentAssets.Game).raceData;

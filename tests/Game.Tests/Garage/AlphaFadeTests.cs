@@ -1,5 +1,7 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Garage;
 

@@ -1,9 +1,12 @@
 using System.Globalization;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
 using ThrottleCircuit.Platform;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Garage;
 

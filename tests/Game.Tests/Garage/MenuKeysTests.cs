@@ -1,7 +1,10 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Game.Tests.Race;
 using ThrottleCircuit.Race;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Garage;
 

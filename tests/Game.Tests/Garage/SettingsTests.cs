@@ -1,6 +1,11 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Garage;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Audio;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Garage;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Model;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Net;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using ThrottleCircuit.Engine;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 

@@ -1,8 +1,9 @@
 using Model;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using Utility;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Prefs;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 

@@ -1,9 +1,12 @@
 using System.Globalization;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
 using Utility;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 

@@ -1,5 +1,5 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 

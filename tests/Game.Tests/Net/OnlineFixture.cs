@@ -1,7 +1,9 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Online;
 using Utility;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 

@@ -243,7 +243,7 @@ public class WebSocketComponentTests
     {
         using var rig = OnlineRig.Create();
         rig.Handshake();
-        var dup = new ThrottleCircuit.Engine.GameObject("WebSocket copy").AddComponent<WebSocketComponent>();
+        var dup = new ThrottleCircuit.Engine.Core.GameObject("WebSocket copy").AddComponent<WebSocketComponent>();
         rig.Host.Step();
         Assert.True(dup.IsDestroyed);
         Assert.Same(rig.Socket, WebSocketComponent.instance);

@@ -1,12 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Game.Tests.Net;
 using ThrottleCircuit.Net;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Race;
 using WebSocketIO;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Online;
 

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Prefs;
 
 namespace ThrottleCircuit.Game.Tests.Platform;
 

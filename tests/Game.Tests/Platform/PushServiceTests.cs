@@ -1,5 +1,5 @@
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Game.Tests.Platform;
 

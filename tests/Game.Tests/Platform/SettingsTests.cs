@@ -17,7 +17,7 @@ public class SettingsTests
         Assert.True(s.AdTestDeviceId.All(Uri.IsHexDigit));
         Assert.Equal("", s.DemoAccountPassword);
         Assert.Contains("\"MultiplayerServerPort\": \"2558\"", File.ReadAllText(file), StringComparison.Ordinal);
-        Assert.Equal(ThrottleCircuit.Engine.JsonUtility.ToJson(s), ThrottleCircuit.Engine.JsonUtility.ToJson(GameSettings.Load(f.DataDir, f.Log)));
+        Assert.Equal(ThrottleCircuit.Engine.Serialization.JsonUtility.ToJson(s), ThrottleCircuit.Engine.Serialization.JsonUtility.ToJson(GameSettings.Load(f.DataDir, f.Log)));
     }
 
     [Fact]

@@ -1,6 +1,9 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Game.Tests.Race;
 

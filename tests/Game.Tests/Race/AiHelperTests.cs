@@ -1,7 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
 
 namespace ThrottleCircuit.Game.Tests.Race;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Game.Tests.Data;
 using ThrottleCircuit.PrefsCrashChild;
+using ThrottleCircuit.Engine.Dynamics;
 
 namespace ThrottleCircuit.Game.Tests.Race;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Game.Tests.Race;
 

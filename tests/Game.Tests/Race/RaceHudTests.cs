@@ -1,7 +1,9 @@
 using System.Numerics;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
 
 namespace ThrottleCircuit.Game.Tests.Race;
 

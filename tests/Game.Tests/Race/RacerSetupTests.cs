@@ -1,6 +1,6 @@
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Audio;
 
 namespace ThrottleCircuit.Game.Tests.Race;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Platform;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Game.Tests.Race;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Engine;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Game.Tests.Race;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Controls;
 
 public enum TouchPhase
 {

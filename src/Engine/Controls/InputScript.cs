@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
+using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Controls;
 
 public enum InputScriptAction
 {

@@ -1,4 +1,4 @@
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Dynamics;
 
 /// <summary>How a world's steps use Jitter's worker pool.</summary>
 public enum PhysicsThreading

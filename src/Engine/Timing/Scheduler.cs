@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Timing;
 
 /// <summary>Suspends a coroutine for a number of seconds of scaled time (frozen while timeScale is 0).</summary>
 public sealed class WaitForSeconds(float seconds)

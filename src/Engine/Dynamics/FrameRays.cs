@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Timing;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Dynamics;
 
 /// <summary>A behaviour that casts the same few rays every frame (see <see cref="FrameRays{T}"/>).</summary>
 public interface IFrameRays

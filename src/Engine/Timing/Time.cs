@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Hosting;
+namespace ThrottleCircuit.Engine.Timing;
 
 /// <summary>
 /// The engine clocks, all in seconds. Scaled clocks (time, deltaTime, timeSinceLevelLoad, fixed steps) stand

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Dynamics;
 
 /// <summary>
 /// The only place that converts between Jitter's math types and System.Numerics. Jitter's vector algebra has no

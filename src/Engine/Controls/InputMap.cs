@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+namespace ThrottleCircuit.Engine.Controls;
 
 /// <summary>
 /// One control of a gamepad as a game binds it: a button, a d-pad direction, one direction of a stick, or

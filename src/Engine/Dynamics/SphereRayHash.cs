@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Dynamics;
 
 /// <summary>
 /// Bounding spheres of the moving bodies hashed by ground-plane cell, rebuilt whenever the bodies move. A ray

@@ -2,8 +2,9 @@ using Jitter2.Collision.Shapes;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using ThrottleCircuit.Engine.Core;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Dynamics;
 
 /// <summary>How hard a body tries not to tunnel through thin geometry at speed.</summary>
 public enum CollisionDetectionMode

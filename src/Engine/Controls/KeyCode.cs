@@ -1,4 +1,5 @@
-namespace ThrottleCircuit.Engine;
+using ThrottleCircuit.Engine.Core;
+namespace ThrottleCircuit.Engine.Controls;
 
 /// <summary>Key codes with the familiar numbering (ASCII for printable keys, 27 Escape, 304/303 Shift...).</summary>
 public enum KeyCode

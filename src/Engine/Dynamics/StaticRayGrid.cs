@@ -2,8 +2,10 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Rendering;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Dynamics;
 
 /// <summary>
 /// The static shapes of a world (track, verge, terrain and barrier triangles, fixed boxes) bucketed in a

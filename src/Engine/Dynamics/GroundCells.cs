@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Dynamics;
 
 /// <summary>
 /// Walks the square cells of a ground-plane grid that a ray crosses, nearest first (Amanatides and Woo), for

@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
+using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Rendering;
 
-namespace ThrottleCircuit.Engine;
+namespace ThrottleCircuit.Engine.Dynamics;
 
 public enum QueryTriggerInteraction
 {
