@@ -47,8 +47,8 @@ async function startServer(options = {}) {
   }
   accounts ??= new SqliteAccounts(options.db ?? ':memory:');
   const passwords = new Passwords(accounts, options.scryptLog2n ?? DEFAULT_LOG2N);
-  const guard = new SigninGuard(passwords, options.signin);
   const { store, adapter } = await openStore(options, nodeId, log);
+  const guard = new SigninGuard(passwords, store, options.signin);
   const players = new LocalPlayers();
 
   // When this process falls behind, it reads each connection's backlog at once: a burst that is the server's
@@ -85,8 +85,10 @@ async function startServer(options = {}) {
 
   // Redis came back without its data: put the rooms, this node's players and their seats back.
   store.onReset = async () => {
-    await svc.flow.seed();
+    // Rooms as this node last wrote them first, so a race survives where this node knew it; then the fixed
+    // rooms no node knew.
     await svc.flow.restore(players.all());
+    await svc.flow.seed();
     for (const c of players.all()) {
       if (!c.me) continue;
       const p = newPlayer(c.me.id, c.me.username, c.conn);

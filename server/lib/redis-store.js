@@ -71,6 +71,22 @@ const CLAIM_DUE = defineScript({
   transformArguments: (due, now) => [due, String(now)],
 });
 
+// One more failed sign-in under a name. KEYS: its hash. ARGV: now, free failures, base delay, longest delay, forget
+// after (ms). The same doubling as nextAttemptAt in signin.js.
+const FAIL_SIGNIN = defineScript({
+  NUMBER_OF_KEYS: 1,
+  SCRIPT: `
+    local f = redis.call('HINCRBY', KEYS[1], 'failures', 1)
+    local over = f - tonumber(ARGV[2])
+    local nextAt = 0
+    if over >= 0 then nextAt = tonumber(ARGV[1]) + math.min(tonumber(ARGV[4]), tonumber(ARGV[3]) * 2 ^ over) end
+    nextAt = string.format('%d', nextAt)
+    redis.call('HSET', KEYS[1], 'nextAt', nextAt)
+    redis.call('PEXPIRE', KEYS[1], ARGV[5])
+    return {f, nextAt}`,
+  transformArguments: (key, now, p) => [key, String(now), String(p.freeFailures), String(p.baseDelayMs), String(p.maxDelayMs), String(p.forgetMs)],
+});
+
 const nodeOf = (conn) => (typeof conn === 'string' ? conn.split(':')[0] : '');
 
 class RedisStore {
@@ -83,7 +99,7 @@ class RedisStore {
     this.onOrphan = null; // set by the server: a player of a node that stopped, taken out of the lobby
     this.client = createClient({
       url,
-      scripts: { merge: MERGE, removeIfOwner: REMOVE_IF_OWNER, roomCas: ROOM_CAS, claimDue: CLAIM_DUE },
+      scripts: { merge: MERGE, removeIfOwner: REMOVE_IF_OWNER, roomCas: ROOM_CAS, claimDue: CLAIM_DUE, failSignin: FAIL_SIGNIN },
       socket: { reconnectStrategy: (retries) => Math.min(100 * 2 ** retries, 1000) },
     });
     this.client.on('error', (e) => {
@@ -263,6 +279,21 @@ class RedisStore {
 
   async claimDue(now) {
     return this.client.claimDue(this.k('due'), now);
+  }
+
+  // ---- failed sign-ins per account name ----
+  async signinRecord(key) {
+    const [failures, nextAt] = await this.client.hmGet(this.k(`signin:${key}`), ['failures', 'nextAt']);
+    return failures ? { failures: Number(failures), nextAt: Number(nextAt) } : null;
+  }
+
+  async failSignin(key, now, policy) {
+    const [failures, nextAt] = await this.client.failSignin(this.k(`signin:${key}`), now, policy);
+    return { failures: Number(failures), nextAt: Number(nextAt) };
+  }
+
+  async clearSignin(key) {
+    await this.client.del(this.k(`signin:${key}`));
   }
 
   // ---- sessions ----

@@ -6,6 +6,8 @@
 // set of rooms. Every operation is async so callers never care which it is.
 // Records are plain JSON objects; a player's "conn" (the connection that owns it) never leaves the server.
 
+const { nextAttemptAt } = require('./signin');
+
 const clone = (v) => (v == null ? null : structuredClone(v));
 const memberIds = (doc) => (doc ? doc.members.map((m) => m.playerId) : []);
 
@@ -18,6 +20,7 @@ class MemoryStore {
     this.sessionOf = new Map(); // account id -> its live token
     this.raceStates = new Map(); // room id -> Map(player id -> state)
     this.due = new Map(); // key -> instant (ms)
+    this.signins = new Map(); // account name -> { failures, nextAt, expires }
     this.nextRoomId = 1;
   }
 
@@ -136,6 +139,36 @@ class MemoryStore {
       }
     }
     return keys;
+  }
+
+  // ---- failed sign-ins per account name ----
+  /** The failures counted under key, or null when there are none (or they are forgotten). */
+  async signinRecord(key, now) {
+    const r = this.signins.get(key);
+    if (!r) return null;
+    if (r.expires <= now) {
+      this.signins.delete(key);
+      return null;
+    }
+    return { failures: r.failures, nextAt: r.nextAt };
+  }
+
+  /** Counts one more failure (policy: see signin.js); resolves { failures, nextAt }. */
+  async failSignin(key, now, policy) {
+    const failures = ((await this.signinRecord(key, now))?.failures ?? 0) + 1;
+    const nextAt = nextAttemptAt(failures, now, policy);
+    this.signins.delete(key); // re-inserted last, so the map stays in order of last failure
+    this.signins.set(key, { failures, nextAt, expires: now + policy.forgetMs });
+    // Forgotten records go from the front (the oldest failures).
+    for (const [k, r] of this.signins) {
+      if (r.expires > now) break;
+      this.signins.delete(k);
+    }
+    return { failures, nextAt };
+  }
+
+  async clearSignin(key) {
+    this.signins.delete(key);
   }
 
   // ---- sessions ----

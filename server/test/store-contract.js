@@ -87,6 +87,22 @@ module.exports = function storeContract(test, make) {
     assert.deepEqual(await s.claimDue(now), []);
   });
 
+  test('failed sign-ins: counted per name, free ones first, then doubling waits; cleared and forgotten', async (t) => {
+    const s = await fresh(t);
+    const policy = { freeFailures: 2, baseDelayMs: 1000, maxDelayMs: 4000, forgetMs: 60 };
+    const now = Date.now();
+    const waits = [];
+    for (let i = 0; i < 6; i++) waits.push((await s.failSignin('ann', now, policy)).nextAt);
+    assert.deepEqual(waits.map((w) => (w === 0 ? 0 : w - now)), [0, 1000, 2000, 4000, 4000, 4000]);
+    assert.deepEqual(await s.signinRecord('ann', now), { failures: 6, nextAt: now + 4000 });
+    assert.equal(await s.signinRecord('bob', now), null);
+    await s.clearSignin('ann');
+    assert.equal(await s.signinRecord('ann', now), null);
+    await s.failSignin('cat', Date.now(), policy);
+    await new Promise((r) => setTimeout(r, 120));
+    assert.equal(await s.signinRecord('cat', Date.now()), null, 'forgotten after forgetMs');
+  });
+
   test('sessions: a token stands for its account until it expires or a newer one is issued', async (t) => {
     const s = await fresh(t);
     await s.issueSession('tok-a', { accountId: 3, username: 'c' }, 60000);
