@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using ThrottleCircuit.Engine.Diagnostics;
@@ -77,7 +76,7 @@ public sealed partial class WebSocketComponent
         lock (ackQueueLock)
         {
             int id = ++packetId;
-            ackList.Add(new Ack(id, Stopwatch.GetTimestamp(), action));
+            ackList.Add(new Ack(id, _clock.GetTimestamp(), action));
             return id;
         }
     }

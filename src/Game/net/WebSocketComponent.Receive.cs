@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ThrottleCircuit.Engine.Diagnostics;
 
 namespace WebSocketIO;
@@ -10,7 +9,7 @@ public sealed partial class WebSocketComponent
 
     private void OnOpen()
     {
-        Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
         EmitEvent("open");
     }
 
@@ -82,13 +81,15 @@ public sealed partial class WebSocketComponent
             // Whatever the server claims, the deadline stays between a millisecond and an hour.
             float interval = hs.GetField("pingInterval") is { IsNumber: true } pi && pi.n > 0 ? Math.Clamp(pi.n / 1000f, 0.001f, 3600f) : pingInterval;
             float timeout = hs.GetField("pingTimeout") is { IsNumber: true } pt && pt.n > 0 ? Math.Clamp(pt.n / 1000f, 0.001f, 3600f) : pingTimeout;
-            Interlocked.Exchange(ref _deadAfterTicks, (long)((interval + timeout) * Stopwatch.Frequency));
+            Interlocked.Exchange(ref _deadAfterTicks, Ticks(interval + timeout));
+            // The server's maxPayload is what it takes from us; what we take from it is our own limit. A server
+            // that takes less is trusted to send less too, but one advertising more never makes us buffer more.
             if (hs.GetField("maxPayload") is { IsNumber: true } mp && mp.n >= 1 && ws is not null)
             {
-                ws.MaxMessageBytes = (int)Math.Min(mp.n, int.MaxValue);
+                ws.MaxMessageBytes = (int)Math.Min(mp.n, _receiveLimit);
             }
         }
-        Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
         _handshaken = true;
         Interlocked.Increment(ref _handshakes);
         int query = _url.IndexOf('?', StringComparison.Ordinal);
@@ -100,7 +101,7 @@ public sealed partial class WebSocketComponent
 
     private void HandlePing()
     {
-        Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
         ws?.Send("3");
     }
 
