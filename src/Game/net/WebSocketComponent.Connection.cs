@@ -39,7 +39,7 @@ public sealed partial class WebSocketComponent
             }
             catch (Exception e)
             {
-                Write(LogLevel.Warning, "Connecting to " + _url + " failed: " + e.Message);
+                Write(LogLevel.Warning, "connect failed", "Connecting to " + _url + " failed: " + e.Message);
             }
             if (!client.IsOpen)
             {
@@ -106,7 +106,7 @@ public sealed partial class WebSocketComponent
         {
             // Counted as heard, so the watchdog does not fire again while the abort is under way.
             Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
-            Write(LogLevel.Warning, "No heartbeat from the multiplayer server for " + Seconds(silent).ToString("0.0", CultureInfo.InvariantCulture) +
+            Write(LogLevel.Warning, "no heartbeat", "No heartbeat from the multiplayer server for " + Seconds(silent).ToString("0.0", CultureInfo.InvariantCulture) +
                                     " s; dropping the connection.");
             client.Abort();
         }

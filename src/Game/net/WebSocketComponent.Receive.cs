@@ -15,7 +15,7 @@ public sealed partial class WebSocketComponent
 
     private void OnError(string message)
     {
-        Write(LogLevel.Info, "Multiplayer connection error: " + message);
+        Write(LogLevel.Info, "connection error", "Multiplayer connection error: " + message);
         EmitEvent("error");
     }
 
@@ -40,7 +40,7 @@ public sealed partial class WebSocketComponent
         }
         catch (SocketIOException e)
         {
-            Write(LogLevel.Warning, Decoder.Clip(e.Message));
+            Write(LogLevel.Warning, "decoding failed", Decoder.Clip(e.Message));
             return;
         }
         switch (packet.enginePacketType)
@@ -130,7 +130,7 @@ public sealed partial class WebSocketComponent
                 ws?.Abort();
                 return;
             case SocketPacketType.ERROR:
-                Write(LogLevel.Warning, "The multiplayer server refused the namespace: " + Decoder.Clip(packet.json?.ToString() ?? ""));
+                Write(LogLevel.Warning, "namespace refused", "The multiplayer server refused the namespace: " + Decoder.Clip(packet.json?.ToString() ?? ""));
                 return;
         }
         if (packet.json is null)
@@ -164,7 +164,7 @@ public sealed partial class WebSocketComponent
             }
             catch (SocketIOException e)
             {
-                Write(LogLevel.Warning, "Dropped an event from the server: " + e.Message);
+                Write(LogLevel.Warning, "bad event", "Dropped an event from the server: " + e.Message);
                 return;
             }
             lock (eventQueueLock)

@@ -75,7 +75,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
     private readonly GameRandom _jitter = new(Environment.TickCount);
 
     private IWebSocketClient? ws;
-    private Logger? _log;
+    private LogThrottle? _throttle;
     private GameRuntime? _runtime;
     private string _url = "";
     private string? _sid;
@@ -147,9 +147,10 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         _runtime = GameRuntime.Current;
         instance = this;
         DontDestroyOnLoad(gameObject);
-        _log = _runtime.Log;
         PlatformServices services = PlatformServices.Current;
         _clock = services.NetworkClock;
+        _throttle = new LogThrottle(_runtime.Log, _clock, LogRepeatWindow);
+        decoder.Log = line => Write(LogLevel.Warning, "unreadable JSON", line);
         _receiveLimit = services.Settings.MultiplayerMaxMessageBytes;
         GameManager? gm = GameManager.instance;
         string host = gm?.getWebSocketUrl() ?? "127.0.0.1";
@@ -177,7 +178,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         ws.OnClose += OnClose;
         if (ws is ClientWebSocketClient real)
         {
-            real.Log = line => Write(LogLevel.Warning, line);
+            real.Log = line => Write(LogLevel.Warning, KindOf(line), line);
         }
         wsConnected = false;
         connected = false;
@@ -268,6 +269,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
             EmitEvent(ev);
         }
         _floodLogged = false;
+        _throttle?.Flush();
 
         Queue<Packet> acks;
         lock (ackQueueLock)
@@ -308,17 +310,33 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         }
     }
 
-    private void Write(LogLevel level, string line)
+    private void Write(LogLevel level, string line) => Write(level, line, line);
+
+    /// <summary>A line from the game's network traffic, written through this connection's throttle.</summary>
+    internal void Log(LogLevel level, string kind, string line) => Write(level, kind, line);
+
+    /// <summary>Logs through the throttle: lines of one <paramref name="kind"/> are counted, not repeated.</summary>
+    private void Write(LogLevel level, string kind, string line)
     {
-        if (_log is not null)
+        if (_throttle is not null)
         {
-            _log.Write(level, line);
+            _throttle.Write(level, kind, line);
         }
         else
         {
             Debug.Log(line);
         }
     }
+
+    /// <summary>The kind of a line that names its detail after a colon ("Dropped ...: detail").</summary>
+    private static string KindOf(string line)
+    {
+        int colon = line.IndexOf(':', StringComparison.Ordinal);
+        return colon > 0 ? line[..colon] : line;
+    }
+
+    /// <summary>How long a kind of network log line is counted before its count is written.</summary>
+    public static readonly TimeSpan LogRepeatWindow = TimeSpan.FromSeconds(60);
 
     private readonly record struct Ack(int PacketId, long Created, Action<JSONObject> Callback);
 }
