@@ -110,7 +110,7 @@ async function relayRun(label, nodes, players, register) {
     const cpu = nodes.map((n, i) => (cpuSeconds(n.proc.pid) - cpu0[i]) / wall);
     for (const n of nodes) {
       const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(5000) }).then((r) => r.text(), () => 'metrics did not answer within 5 s');
-      const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|flood)/.test(l));
+      const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|flood|event_loop)/.test(l));
       note(`${label} ${n.nodeId}: ${rows.join(', ')}`);
     }
     note(`${label}: ${total} relays heard in ${wall.toFixed(1)} s (${Math.round(total / wall)}/s); node CPU ${cpu.map((c) => `${(c * 100).toFixed(0)}%`).join(' ')}`);

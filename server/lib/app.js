@@ -5,7 +5,7 @@
 // Nothing a client sends is used as received: every message is checked for shape, identity, range and rate,
 // and relays are rebuilt from the members the server accepts, stamped with the sender's own identity.
 const os = require('node:os');
-const { performance } = require('node:perf_hooks');
+const { performance, monitorEventLoopDelay } = require('node:perf_hooks');
 const { Server } = require('socket.io');
 const { SqliteAccounts } = require('./accounts');
 const { Passwords, DEFAULT_LOG2N } = require('./passwords');
@@ -63,6 +63,9 @@ async function startServer(options = {}) {
     lastBeat = now;
   }, 100);
   lagTimer.unref();
+  // How late this process runs its callbacks: the first sign of a node that is over capacity.
+  const loopDelay = monitorEventLoopDelay({ resolution: 10 });
+  loopDelay.enable();
   let draining = false;
 
   // What every handler shares (see connection.js and handlers/).
@@ -103,6 +106,12 @@ async function startServer(options = {}) {
   // A player of a node that stopped keeps their seat for the grace time, to come back to on this node or another.
   store.onOrphan = (p) => svc.flow.onOrphan(p);
 
+  function loopDelayP99() {
+    const ms = loopDelay.count > 0 ? loopDelay.percentile(99) / 1e6 : 0;
+    loopDelay.reset();
+    return ms.toFixed(1);
+  }
+
   async function gauges() {
     const rooms = await svc.flow.list();
     return {
@@ -111,6 +120,7 @@ async function startServer(options = {}) {
       tc_races: ['Rooms racing in the service', rooms.filter((r) => r.roomState > 0).length],
       tc_node_connections: ['Socket.IO connections to this node', io.engine.clientsCount],
       tc_events_per_second: ['Client events per second received by this node (last 10 s)', metrics.eventsPerSecond().toFixed(1)],
+      tc_event_loop_delay_p99_ms: ['99th percentile of this node\'s event loop delay since the last scrape (ms)', loopDelayP99()],
     };
   }
 
@@ -166,6 +176,7 @@ async function startServer(options = {}) {
       guard.close();
       clearInterval(lagTimer);
       clearInterval(ticker);
+      loopDelay.disable();
       svc.flow.close();
       svc.raceStates.close();
       io.close(() => resolve());
