@@ -40,15 +40,8 @@ public static class GarageRoomBuilder
     public const float TurntableRadius = 1.8f;
     public const float TurntableHeight = 0.2f;
 
-    /// <summary>Indoor look: warm ambient, no distance fog, a soft key light from above the camera.</summary>
-    public static void ApplyLook()
-    {
-        RenderSettings.ambientLight = new Color(0.5f, 0.48f, 0.46f);
-        RenderSettings.fog = false;
-        RenderSettings.skyTopColor = Palette.GarageTrim;
-        RenderSettings.skyHorizonColor = Palette.GarageTrim;
-        RenderSettings.skyBottomColor = Palette.GarageTrim;
-    }
+    /// <summary>Indoor look: warm ambient, no distance fog, the sky (seen through nothing) in the trim colour.</summary>
+    public static Atmosphere Look { get; } = new(new Color(0.5f, 0.48f, 0.46f), Palette.GarageTrim, Palette.GarageTrim, Palette.GarageTrim);
 
     public static GarageRoom Build(string name = "Garage Room", int seed = 5)
     {

@@ -322,7 +322,7 @@ public static partial class TrackBuilder
 
         // Hills (or a skyline) all round, just outside the edge, overlapping so the horizon has no gaps; across a
         // sea they stand further off, a far shore.
-        bool skyline = look.Theme == TrackTheme.City;
+        bool skyline = look.Horizon == HorizonShape.Skyline;
         float perimeter = 2f * ((x1 - x0) + (z1 - z0));
         int peaks = Math.Max(16, (int)(perimeter / 75f));
         for (int i = 0; i < peaks; i++)
@@ -371,14 +371,14 @@ public static partial class TrackBuilder
                 continue;
             }
             Vector3 tip = foot + new Vector3(site.Rng.Range(-10f, 10f), h, site.Rng.Range(-10f, 10f));
-            if (look.Relief == TerrainRelief.Canyon)
+            if (look.Horizon == HorizonShape.Buttes)
             {
                 // Far buttes: flat-topped, not peaks.
                 mb.TaperedBox(foot, new Vector2(w * 0.7f, w * 0.5f), foot + new Vector3(0, h * 0.6f, 0), new Vector2(w * 0.45f, w * 0.32f), Palette.Vary(far, ref site.Rng, 0.08f));
                 continue;
             }
             mb.Cone(foot, tip, w * 0.5f, 6, Palette.Vary(far, ref site.Rng, 0.08f));
-            if (look.Theme == TrackTheme.Alpine && h > 70f)
+            if (look.Horizon == HorizonShape.SnowPeaks && h > 70f)
             {
                 // Snow cap: a smaller cone over the top third, on the same axis.
                 mb.Cone(Vector3.Lerp(foot, tip, 0.66f), tip + (tip - foot) * 0.01f, w * 0.5f * 0.35f, 6, Palette.Snow, false);

@@ -73,12 +73,13 @@ public static partial class TrackBuilder
     /// What every stage reads: the centre line with its banked frames, curvature and cross-sections, the
     /// terrain heights, and the circuit's one random stream (stages draw from it in a fixed order).
     /// </summary>
-    private sealed class Site
+    internal sealed class Site
     {
         public Site(TrackDefinition def)
         {
             Def = def;
-            Look = def.Look;
+            Look = def.Theme.Look;
+            Kit = def.Theme.Scenery;
             var spline = new TrackSpline(def.ControlPoints, def.Widths, def.RoadWidth);
             Length = spline.Length;
             S = spline.SampleEvenly(def.SampleSpacing);
@@ -98,6 +99,9 @@ public static partial class TrackBuilder
 
         public TrackDefinition Def { get; }
         public TrackLook Look { get; }
+
+        /// <summary>What the theme builds round the circuit: start area, gantry and scenery set.</summary>
+        public SceneryKit Kit { get; }
         public float Length { get; }
 
         /// <summary>Centre-line samples with banked frames.</summary>
@@ -331,7 +335,7 @@ public static partial class TrackBuilder
     }
 
     /// <summary>Per-sample lateral stations (metres from the centre line).</summary>
-    private readonly record struct CrossSection(float HalfWidth, float Kerb, float Runoff, float Skirt, float CapRight, float CapLeft)
+    internal readonly record struct CrossSection(float HalfWidth, float Kerb, float Runoff, float Skirt, float CapRight, float CapLeft)
     {
         /// <summary>Kerb, edge line, asphalt, centre dash, asphalt, edge line, kerb: eight stations.</summary>
         public float[] RoadStations()

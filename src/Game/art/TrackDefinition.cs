@@ -66,7 +66,7 @@ public sealed record TrackDefinition
     public string WallTag { get; init; } = "wall";
 
     /// <summary>The theme's colours, sky and light.</summary>
-    public TrackLook Look => TrackLook.For(Theme);
+    public TrackLook Look => Theme.Look;
 }
 
 /// <summary>A straight quay in plan: the sea lies beyond <see cref="Point"/> in the <see cref="Outward"/> direction (x, z).</summary>

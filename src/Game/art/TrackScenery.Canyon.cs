@@ -8,6 +8,26 @@ namespace ThrottleCircuit.Art;
 /// <summary>The canyon set: adobe pits, natural arches over the road and mesas.</summary>
 public static partial class TrackBuilder
 {
+    /// <summary>Canyon country: adobe pits, a timber stand under canvas, sandstone pillars, arches and mesas.</summary>
+    internal static SceneryKit CanyonKit { get; } = new()
+    {
+        Pits = static (mb, _, at, face) => AdobePits(mb, at, face, 40f),
+        Stand = new(C("#C8926A"), C("#8E5A3A"), C("#E4DED2"), C("#7A5535"), Peaked: true),
+        Gantry = new(SandstonePillar, C("#7A5535"), C("#8E6540"), C("#E2B07A"), PillarInset: 0.8f),
+        Dress = static (site, _, props, _) =>
+        {
+            Arches(site, props, 2);
+            Mesas(site, props, 26);
+        },
+    };
+
+    /// <summary>A rough sandstone column with a band of paler rock.</summary>
+    private static void SandstonePillar(MeshBuilder mb, Glow glow, TrackSample s0, Vector3 foot, float height)
+    {
+        mb.TaperedBox(foot, new Vector2(2.6f, 2.2f), foot + s0.Up * (height + 0.5f), new Vector2(1.8f, 1.6f), C("#B8643A"));
+        mb.Box(foot + s0.Up * (height * 0.45f), new Vector3(2.8f, 0.6f, 2.4f), s0.Rotation, C("#E2B07A"));
+    }
+
     /// <summary>Adobe pit garages: thick rounded walls, flat roofs with the beam ends showing, a bell tower.</summary>
     private static void AdobePits(MeshBuilder mb, Vector3 baseC, Quaternion face, float length)
     {

@@ -8,6 +8,29 @@ namespace ThrottleCircuit.Art;
 /// <summary>The night city set: glass-fronted pits, towers with lit windows and neon, street lamps.</summary>
 public static partial class TrackBuilder
 {
+    /// <summary>The night city: glass pits, a stand edged in neon, steel pillars and beam lit in neon, the dark harbour, towers and lamps.</summary>
+    internal static SceneryKit CityKit { get; } = new()
+    {
+        Pits = static (mb, glow, at, face) => GlassPits(mb, glow.Windows.At(at), glow.Cyan.At(at), at, face, 44f),
+        Stand = new(C("#4A4F5A"), C("#23242C"), C("#1C1D24"), Palette.SteelDark, NeonEdge: true),
+        Gantry = new(NeonPillar, Palette.SteelDark, Palette.Ink, Palette.Orange, NeonTop: true),
+        Dress = static (site, _, props, glow) =>
+        {
+            Quay(site, props, glow);
+            Towers(site, props, glow);
+            StreetLamps(site, props, glow);
+        },
+    };
+
+    /// <summary>A steel pillar with cyan neon strips up its front and back.</summary>
+    private static void NeonPillar(MeshBuilder mb, Glow glow, TrackSample s0, Vector3 foot, float height)
+    {
+        SteelPillar(mb, glow, s0, foot, height);
+        Quaternion rot = s0.Rotation;
+        glow.Cyan.At(foot).Box(foot + s0.Up * (height * 0.5f) - s0.Tangent * 0.36f, new Vector3(0.25f, height, 0.06f), rot, Color.white);
+        glow.Cyan.At(foot).Box(foot + s0.Up * (height * 0.5f) + s0.Tangent * 0.36f, new Vector3(0.25f, height, 0.06f), rot, Color.white);
+    }
+
     /// <summary>Glass-fronted pit garages with lit floors above and a cyan neon line along the roof.</summary>
     private static void GlassPits(MeshBuilder mb, MeshBuilder windows, MeshBuilder neon, Vector3 baseC, Quaternion face, float length)
     {

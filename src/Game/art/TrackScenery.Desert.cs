@@ -8,6 +8,25 @@ namespace ThrottleCircuit.Art;
 /// <summary>The desert set: striped tents for pits and a palm oasis behind them.</summary>
 public static partial class TrackBuilder
 {
+    /// <summary>The desert: striped tents for pits, a tent-roofed stand, palm-trunk poles, an oasis behind the pits.</summary>
+    internal static SceneryKit DesertKit { get; } = new()
+    {
+        Pits = static (mb, _, at, face) => Tents(mb, at, face, 40f),
+        Stand = new(C("#D8C08E"), C("#C9A66C"), C("#F4EBDD"), C("#8A6A45"), Peaked: true),
+        Gantry = new(PalmPole, C("#E8DCC0"), C("#E8DCC0"), C("#C0392B")),
+        Dress = static (site, trees, props, _) => Oasis(site, trees, props),
+    };
+
+    /// <summary>A palm-trunk pole wrapped in rope bands.</summary>
+    private static void PalmPole(MeshBuilder mb, Glow glow, TrackSample s0, Vector3 foot, float height)
+    {
+        mb.Frustum(foot, foot + s0.Up * (height + 0.4f), 0.5f, 0.35f, 7, C("#8A6A45"));
+        for (int k = 1; k < 5; k++)
+        {
+            mb.Cylinder(foot + s0.Up * (k * 1.5f), foot + s0.Up * (k * 1.5f + 0.25f), 0.52f, 7, C("#D9C49A"));
+        }
+    }
+
     /// <summary>A row of striped canvas tents on poles: the pits of a desert rally.</summary>
     private static void Tents(MeshBuilder mb, Vector3 baseC, Quaternion face, float length)
     {

@@ -8,6 +8,22 @@ namespace ThrottleCircuit.Art;
 /// <summary>The forest set: the log lodge for pits and pines lining both verges.</summary>
 public static partial class TrackBuilder
 {
+    /// <summary>The pine forest: a log lodge for pits, a wooden stand under a green roof, log posts, pines along both verges.</summary>
+    internal static SceneryKit ForestKit { get; } = new()
+    {
+        Pits = static (mb, _, at, face) => Lodge(mb, at, face, 38f),
+        Stand = new(C("#8E6540"), C("#5A3E27"), C("#2F5E3E"), C("#5A3E27"), Peaked: true),
+        Gantry = new(LogPillar, C("#7A5535"), C("#8E6540"), C("#E2B07A")),
+        Dress = static (site, trees, _, _) => ForestEdge(site, trees),
+    };
+
+    /// <summary>A log post braced with a diagonal.</summary>
+    private static void LogPillar(MeshBuilder mb, Glow glow, TrackSample s0, Vector3 foot, float height)
+    {
+        mb.Cylinder(foot, foot + s0.Up * (height + 0.6f), 0.45f, 7, C("#6B4A2F"));
+        mb.Cylinder(foot + s0.Tangent * 1.6f, foot + s0.Up * 3.2f, 0.2f, 5, C("#5A3E27"));
+    }
+
     /// <summary>A timber lodge: log walls, a steep roof with deep eaves and a stone chimney.</summary>
     private static void Lodge(MeshBuilder mb, Vector3 baseC, Quaternion face, float length)
     {

@@ -8,6 +8,29 @@ namespace ThrottleCircuit.Art;
 /// <summary>The port set: the dock warehouse for pits, the quay with cranes and a moored ship, container yards.</summary>
 public static partial class TrackBuilder
 {
+    /// <summary>A working port: dock warehouse pits, a grandstand in harbour blue, container pillars, quays and yards.</summary>
+    internal static SceneryKit HarbourKit { get; } = new()
+    {
+        Pits = static (mb, _, at, face) => Warehouse(mb, at, face, 42f),
+        Stand = new(Palette.Concrete, C("#1F6FA8"), Palette.Teal, Palette.Steel),
+        Gantry = new(ContainerPillar, Palette.SteelDark, C("#1F6FA8"), C("#E2A72E"), PillarInset: 0.9f),
+        Dress = static (site, _, props, glow) =>
+        {
+            Quay(site, props, glow);
+            ContainerYards(site, props);
+        },
+    };
+
+    /// <summary>A gantry pillar of stacked shipping containers, stood on end.</summary>
+    private static void ContainerPillar(MeshBuilder mb, Glow glow, TrackSample s0, Vector3 foot, float height)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            Color box = k switch { 0 => C("#C0392B"), 1 => C("#1F6FA8"), _ => C("#E2A72E") };
+            mb.Box(foot + s0.Up * (1.3f + k * 2.6f), new Vector3(2.4f, 2.6f, 2.4f), s0.Rotation, Palette.Shade(box, 1.1f), box, box);
+        }
+    }
+
     /// <summary>A brick dock warehouse with a saw-tooth roof and tall loading doors, the pit garages of the port.</summary>
     private static void Warehouse(MeshBuilder mb, Vector3 baseC, Quaternion face, float length)
     {

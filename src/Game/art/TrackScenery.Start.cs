@@ -9,6 +9,9 @@ public static partial class TrackBuilder
 {
     // ---------------------------------------------------------------- start gantry
 
+    private const float GantryHeight = 6.8f;
+
+    /// <summary>The gantry over the start line: the theme's pillars, the chequered beam and the five start lights.</summary>
     private static (GameObject Gantry, GameObject[] Lights) BuildGantry(Site site, Transform parent)
     {
         var mb = new MeshBuilder();
@@ -17,63 +20,25 @@ public static partial class TrackBuilder
         go.transform.SetParent(parent, false);
         TrackSample s0 = site.S[0];
         CrossSection cs = site.Off[0];
-        TrackTheme theme = site.Look.Theme;
-        // Thick pillars (containers, sandstone) stand further out so their inner faces stay off the kerb.
-        float span = cs.HalfWidth + cs.Kerb + 0.9f + theme switch { TrackTheme.Harbour => 0.9f, TrackTheme.Canyon => 0.8f, _ => 0f };
-        const float height = 6.8f;
-        Quaternion rot = s0.Rotation;
+        GantryStyle style = site.Kit.Gantry;
+        float span = cs.HalfWidth + cs.Kerb + 0.9f + style.PillarInset;
         foreach (int side in new[] { -1, 1 })
         {
-            Vector3 foot = s0.Offset(side * span, -0.5f);
-            switch (theme)
-            {
-                case TrackTheme.Harbour:
-                    // Pillars of stacked shipping containers, stood on end.
-                    for (int k = 0; k < 3; k++)
-                    {
-                        Color box = k switch { 0 => C("#C0392B"), 1 => C("#1F6FA8"), _ => C("#E2A72E") };
-                        mb.Box(foot + s0.Up * (1.3f + k * 2.6f), new Vector3(2.4f, 2.6f, 2.4f), rot, Palette.Shade(box, 1.1f), box, box);
-                    }
-                    break;
-                case TrackTheme.Canyon:
-                    // Rough sandstone columns.
-                    mb.TaperedBox(foot, new Vector2(2.6f, 2.2f), foot + s0.Up * (height + 0.5f), new Vector2(1.8f, 1.6f), C("#B8643A"));
-                    mb.Box(foot + s0.Up * (height * 0.45f), new Vector3(2.8f, 0.6f, 2.4f), rot, C("#E2B07A"));
-                    break;
-                case TrackTheme.Alpine:
-                    // Log posts braced with a diagonal.
-                    mb.Cylinder(foot, foot + s0.Up * (height + 0.6f), 0.45f, 7, C("#6B4A2F"));
-                    mb.Cylinder(foot + s0.Tangent * 1.6f, foot + s0.Up * 3.2f, 0.2f, 5, C("#5A3E27"));
-                    break;
-                case TrackTheme.Desert:
-                    // Palm-trunk poles wrapped in rope bands.
-                    mb.Frustum(foot, foot + s0.Up * (height + 0.4f), 0.5f, 0.35f, 7, C("#8A6A45"));
-                    for (int k = 1; k < 5; k++)
-                    {
-                        mb.Cylinder(foot + s0.Up * (k * 1.5f), foot + s0.Up * (k * 1.5f + 0.25f), 0.52f, 7, C("#D9C49A"));
-                    }
-                    break;
-                default:
-                    mb.Box(foot + s0.Up * (height * 0.5f), new Vector3(0.7f, height + 1f, 0.7f), rot, Palette.Steel, Palette.Steel, Palette.SteelDark);
-                    mb.Box(foot + s0.Up * 0.6f, new Vector3(1.3f, 1.2f, 1.3f), rot, Palette.Concrete);
-                    if (theme == TrackTheme.City)
-                    {
-                        glow.Cyan.At(foot).Box(foot + s0.Up * (height * 0.5f) - s0.Tangent * 0.36f, new Vector3(0.25f, height, 0.06f), rot, Color.white);
-                        glow.Cyan.At(foot).Box(foot + s0.Up * (height * 0.5f) + s0.Tangent * 0.36f, new Vector3(0.25f, height, 0.06f), rot, Color.white);
-                    }
-                    break;
-            }
+            style.Pillar(mb, glow, s0, s0.Offset(side * span, -0.5f), GantryHeight);
         }
-        Vector3 beamC = s0.Offset(0, height);
-        (Color beamTop, Color beamSide, Color strip) = theme switch
-        {
-            TrackTheme.Canyon or TrackTheme.Alpine => (C("#7A5535"), C("#8E6540"), C("#E2B07A")),
-            TrackTheme.Desert => (C("#E8DCC0"), C("#E8DCC0"), C("#C0392B")),
-            TrackTheme.Harbour => (Palette.SteelDark, C("#1F6FA8"), C("#E2A72E")),
-            _ => (Palette.SteelDark, Palette.Ink, Palette.Orange),
-        };
-        mb.Box(beamC, new Vector3(span * 2f + 0.7f, 1.4f, 0.8f), rot, beamTop, beamSide, beamTop);
-        // Checker banner on both faces of the beam.
+        Vector3 beamC = s0.Offset(0, GantryHeight);
+        GantryBeam(mb, glow, s0, beamC, span, style);
+        GameObject[] lamps = StartLights(site, mb, go, s0, beamC);
+        AttachMesh(go, mb.ToMesh(site.Def.Name + " Gantry"), ArtMaterials.VertexColor);
+        glow.Emit(go.transform, site.Def.Name + " Gantry");
+        return (go, lamps);
+    }
+
+    /// <summary>The beam across the road: a chequered banner on both faces and a painted (or neon) strip on top.</summary>
+    private static void GantryBeam(MeshBuilder mb, Glow glow, TrackSample s0, Vector3 beamC, float span, GantryStyle style)
+    {
+        Quaternion rot = s0.Rotation;
+        mb.Box(beamC, new Vector3(span * 2f + 0.7f, 1.4f, 0.8f), rot, style.BeamTop, style.BeamSide, style.BeamTop);
         int cols = (int)(span * 2f / 0.7f);
         float cw = span * 2f / cols;
         foreach (int face in new[] { -1, 1 })
@@ -88,91 +53,60 @@ public static partial class TrackBuilder
                 }
             }
         }
-        if (theme == TrackTheme.City)
+        if (style.NeonTop)
         {
-            // A neon strip along the top instead of paint.
             glow.Pink.At(beamC).Box(beamC + s0.Up * 0.85f, new Vector3(span * 2f + 0.7f, 0.25f, 0.85f), rot, Color.white);
         }
         else
         {
-            mb.Box(beamC + s0.Up * 0.85f, new Vector3(span * 2f + 0.7f, 0.3f, 0.82f), rot, strip);
+            mb.Box(beamC + s0.Up * 0.85f, new Vector3(span * 2f + 0.7f, 0.3f, 0.82f), rot, style.Strip);
         }
+    }
 
+    /// <summary>Five lamps hung under the beam, each its own object and material so the countdown can light them.</summary>
+    private static GameObject[] StartLights(Site site, MeshBuilder housing, GameObject gantry, TrackSample s0, Vector3 beamC)
+    {
         var lamps = new GameObject[5];
         for (int i = 0; i < 5; i++)
         {
             var lamp = new GameObject("StartLight " + (i + 1));
-            lamp.transform.SetParent(go.transform, false);
+            lamp.transform.SetParent(gantry.transform, false);
             lamp.transform.position = beamC + s0.Right * ((i - 2) * 0.9f) - s0.Up * 1.0f - s0.Tangent * 0.2f;
-            lamp.transform.rotation = rot;
+            lamp.transform.rotation = s0.Rotation;
             var lm = new MeshBuilder();
             lm.Box(Vector3.Zero, new Vector3(0.55f, 0.55f, 0.3f), Color.white);
             Material m = ArtMaterials.Emissive(site.Def.Name + " Start Light " + (i + 1), new Color(0.12f, 0.05f, 0.05f), 0.9f);
             m.emissionColor = Color.black;
             AttachMesh(lamp, lm.ToMesh("Start Light"), m);
-            // Housing.
-            mb.Box(lamp.transform.position + s0.Tangent * 0.1f, new Vector3(0.75f, 0.75f, 0.35f), rot, Palette.Ink);
+            housing.Box(lamp.transform.position + s0.Tangent * 0.1f, new Vector3(0.75f, 0.75f, 0.35f), s0.Rotation, Palette.Ink);
             lamps[i] = lamp;
         }
-        AttachMesh(go, mb.ToMesh(site.Def.Name + " Gantry"), ArtMaterials.VertexColor);
-        glow.Emit(go.transform, site.Def.Name + " Gantry");
-        return (go, lamps);
+        return lamps;
+    }
+
+    /// <summary>Plain steel pillars on concrete feet, the gantry of a club circuit.</summary>
+    private static void SteelPillar(MeshBuilder mb, Glow glow, TrackSample s0, Vector3 foot, float height)
+    {
+        Quaternion rot = s0.Rotation;
+        mb.Box(foot + s0.Up * (height * 0.5f), new Vector3(0.7f, height + 1f, 0.7f), rot, Palette.Steel, Palette.Steel, Palette.SteelDark);
+        mb.Box(foot + s0.Up * 0.6f, new Vector3(1.3f, 1.2f, 1.3f), rot, Palette.Concrete);
     }
 
     // ---------------------------------------------------------------- start area
 
-    /// <summary>How a grandstand is dressed: step, back wall and roof colours, and a peaked roof or a flat one.</summary>
-    private readonly record struct StandStyle(Color Steps, Color Wall, Color Roof, Color Posts, bool Peaked = false, bool NeonEdge = false);
-
     /// <summary>The start area: a grandstand facing the straight on the right, the theme's pit building on the left.</summary>
     private static void StartArea(Site site, Tiles props, Glow glow)
     {
-        TrackDefinition def = site.Def;
-        TrackSample[] s = site.S;
-        int n = site.N;
-        TrackSample s0 = s[Math.Min(n - 1, 3)];
+        TrackSample s0 = site.S[Math.Min(site.N - 1, 3)];
         (_, float barrierR, _) = site.Off[3].Outer(1);
         (_, float barrierL, _) = site.Off[3].Outer(-1);
         Vector3 standC = s0.Offset(barrierR + 7f, -0.6f);
         Vector3 pitC = s0.Offset(-(barrierL + 8f), -0.6f);
-        Quaternion faceL = Quat.LookRotation(-s0.Right);
-        Quaternion faceR = Quat.LookRotation(s0.Right);
-        TrackTheme theme = site.Look.Theme;
-        if (def.Grandstand)
+        if (site.Def.Grandstand)
         {
-            StandStyle style = theme switch
-            {
-                TrackTheme.Canyon => new(C("#C8926A"), C("#8E5A3A"), C("#E4DED2"), C("#7A5535"), Peaked: true),
-                TrackTheme.Alpine => new(C("#8E6540"), C("#5A3E27"), C("#2F5E3E"), C("#5A3E27"), Peaked: true),
-                TrackTheme.Desert => new(C("#D8C08E"), C("#C9A66C"), C("#F4EBDD"), C("#8A6A45"), Peaked: true),
-                TrackTheme.City => new(C("#4A4F5A"), C("#23242C"), C("#1C1D24"), Palette.SteelDark, NeonEdge: true),
-                TrackTheme.Harbour => new(Palette.Concrete, C("#1F6FA8"), Palette.Teal, Palette.Steel),
-                _ => new(Palette.Concrete, Palette.SteelDark, Palette.Orange, Palette.Steel),
-            };
-            Grandstand(props.At(standC), glow.Pink.At(standC), standC, faceL, 36f, style, ref site.Rng);
+            Grandstand(props.At(standC), glow.Pink.At(standC), standC, Quat.LookRotation(-s0.Right), 36f, site.Kit.Stand, ref site.Rng);
         }
-        MeshBuilder pit = props.At(pitC);
-        switch (theme)
-        {
-            case TrackTheme.Harbour:
-                Warehouse(pit, pitC, faceR, 42f);
-                break;
-            case TrackTheme.Canyon:
-                AdobePits(pit, pitC, faceR, 40f);
-                break;
-            case TrackTheme.Alpine:
-                Lodge(pit, pitC, faceR, 38f);
-                break;
-            case TrackTheme.Desert:
-                Tents(pit, pitC, faceR, 40f);
-                break;
-            case TrackTheme.City:
-                GlassPits(pit, glow.Windows.At(pitC), glow.Cyan.At(pitC), pitC, faceR, 44f);
-                break;
-            default:
-                PitBuilding(pit, pitC, faceR, 40f);
-                break;
-        }
+        site.Kit.Pits(props.At(pitC), glow, pitC, Quat.LookRotation(s0.Right));
     }
 
     private static void Grandstand(MeshBuilder mb, MeshBuilder neon, Vector3 baseC, Quaternion face, float length, StandStyle style, ref ArtRandom rng)

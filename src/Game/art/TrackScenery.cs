@@ -23,7 +23,7 @@ public static partial class TrackBuilder
     /// Glowing parts: one tiled set (and one emissive material) per colour, in tiles twice the usual size:
     /// they are light in triangles, and four colours in small tiles would multiply the draws.
     /// </summary>
-    private sealed class Glow
+    internal sealed class Glow
     {
         public Tiles Windows { get; } = new(320f);
         public Tiles Pink { get; } = new(320f);
@@ -48,34 +48,52 @@ public static partial class TrackBuilder
         }
     }
 
+    /// <summary>How a grandstand is dressed: step, back wall and roof colours, and a peaked roof or a flat one.</summary>
+    internal readonly record struct StandStyle(Color Steps, Color Wall, Color Roof, Color Posts, bool Peaked = false, bool NeonEdge = false);
+
+    /// <summary>Builds one pillar of the start gantry standing at <paramref name="foot"/>, facing along the start line.</summary>
+    internal delegate void PillarBuilder(MeshBuilder mb, Glow glow, TrackSample s0, Vector3 foot, float height);
+
+    /// <summary>
+    /// The start gantry of a theme: its pillars (thick ones stand further out, by <see cref="PillarInset"/>, so
+    /// their inner faces stay off the kerb), the beam's colours and its top strip, painted or neon.
+    /// </summary>
+    internal readonly record struct GantryStyle(PillarBuilder Pillar, Color BeamTop, Color BeamSide, Color Strip, float PillarInset = 0f, bool NeonTop = false);
+
+    /// <summary>Builds a theme's pit building on the left of the start straight, centred on <paramref name="at"/>, facing the road.</summary>
+    internal delegate void PitBuilder(MeshBuilder mb, Glow glow, Vector3 at, Quaternion face);
+
+    /// <summary>A theme's own scenery set, dressed after the start area and before the props every circuit shares.</summary>
+    internal delegate void SceneryStage(Site site, Tiles trees, Tiles props, Glow glow);
+
+    /// <summary>
+    /// What a theme builds round its circuit: the pits and grandstand of its start, its start gantry, and its
+    /// scenery set. One per theme, held by its <see cref="TrackTheme"/>, next to the theme's look.
+    /// </summary>
+    internal sealed record SceneryKit
+    {
+        public required PitBuilder Pits { get; init; }
+        public required StandStyle Stand { get; init; }
+        public required GantryStyle Gantry { get; init; }
+        public SceneryStage Dress { get; init; } = static (_, _, _, _) => { };
+    }
+
+    /// <summary>A club circuit's start: a plain pit building, a steel gantry, no scenery set of its own.</summary>
+    internal static SceneryKit ClubKit { get; } = new()
+    {
+        Pits = static (mb, _, at, face) => PitBuilding(mb, at, face, 40f),
+        Stand = new(Palette.Concrete, Palette.SteelDark, Palette.Orange, Palette.Steel),
+        Gantry = new(SteelPillar, Palette.SteelDark, Palette.Ink, Palette.Orange),
+    };
+
+    /// <summary>The dressing stage: start area, the theme's set, then billboards, rocks, tyre stacks and trees.</summary>
     private static (GameObject Trees, GameObject Scenery) Dress(Site site, Transform parent)
     {
         var trees = new Tiles();
         var props = new Tiles();
         var glow = new Glow();
         StartArea(site, props, glow);
-        switch (site.Look.Theme)
-        {
-            case TrackTheme.Harbour:
-                Quay(site, props, glow);
-                ContainerYards(site, props);
-                break;
-            case TrackTheme.Canyon:
-                Arches(site, props, 2);
-                Mesas(site, props, 26);
-                break;
-            case TrackTheme.City:
-                Quay(site, props, glow);
-                Towers(site, props, glow);
-                StreetLamps(site, props, glow);
-                break;
-            case TrackTheme.Alpine:
-                ForestEdge(site, trees);
-                break;
-            case TrackTheme.Desert:
-                Oasis(site, trees, props);
-                break;
-        }
+        site.Kit.Dress(site, trees, props, glow);
         Billboards(site, props, glow);
         Rocks(site, props);
         TyreStacks(site, props);
