@@ -281,27 +281,35 @@ public static partial class TrackBuilder
         return (x0, z0, x1, z1);
     }
 
-    /// <summary>A ring of far hills (or a skyline) just beyond the terrain's edge, so the land does not stop at a cliff.</summary>
+    /// <summary>
+    /// A ring of far hills (or a skyline) just beyond the terrain's edge, so the land does not stop at a cliff,
+    /// over an apron of plain ground that hides the void under them.
+    /// </summary>
     private static void BuildHorizon(Site site, Transform parent)
     {
         var tiles = new Tiles(400f);
+        float baseY = float.MaxValue;
+        foreach (float h in site.Grid.Heights)
+        {
+            baseY = MathF.Min(baseY, h);
+        }
+        // The apron runs a little under the lowest ground (or the sea where it runs on).
+        float y = (site.Def.Sea is not null && site.Def.WaterLevel is float wl ? MathF.Max(baseY, wl + 0.3f) : baseY) - 1.5f;
+        HorizonApron(site, tiles, y);
+        FarHills(site, tiles, y);
+        tiles.Emit("Horizon", parent, site.Def.Name, ArtMaterials.VertexColor, "Untagged");
+    }
+
+    /// <summary>Plain ground from the terrain's edge out to the hills on every side; none where the sea runs on.</summary>
+    private static void HorizonApron(Site site, Tiles tiles, float y)
+    {
         TerrainGrid g = site.Grid;
-        TrackLook look = site.Look;
         float x0 = g.MinX;
         float z0 = g.MinZ;
         float x1 = site.MaxX;
         float z1 = site.MaxZ;
-        float baseY = float.MaxValue;
-        foreach (float h in g.Heights)
-        {
-            baseY = MathF.Min(baseY, h);
-        }
-        Color far = look.FarLand;
-        // An apron of plain ground from the terrain's edge out to the hills, so no void shows under them; none
-        // where the sea runs on.
-        float y = (site.Def.Sea is not null && site.Def.WaterLevel is float wl ? MathF.Max(baseY, wl + 0.3f) : baseY) - 1.5f;
         Vector3 P(float x, float z) => new(x, y, z);
-        Color ground = Palette.Shade(look.GroundDark, 0.95f);
+        Color ground = Palette.Shade(site.Look.GroundDark, 0.95f);
         (float wx0, float wz0, float wx1, float wz1) = WaterExtent(site);
         if (wz0 >= z0)
         {
@@ -319,9 +327,21 @@ public static partial class TrackBuilder
         {
             tiles.At(P(x1, z0)).QuadFacing(P(x1, z0), P(x1 + Apron, z0 - Apron), P(x1 + Apron, z1 + Apron), P(x1, z1), Vector3.UnitY, ground);
         }
+    }
 
-        // Hills (or a skyline) all round, just outside the edge, overlapping so the horizon has no gaps; across a
-        // sea they stand further off, a far shore.
+    /// <summary>
+    /// Hills (or a skyline, buttes, snow peaks) all round, just outside the terrain's edge, overlapping so the
+    /// horizon has no gaps; across a sea they stand further off and lower, a far shore.
+    /// </summary>
+    private static void FarHills(Site site, Tiles tiles, float y)
+    {
+        TerrainGrid g = site.Grid;
+        TrackLook look = site.Look;
+        float x0 = g.MinX;
+        float z0 = g.MinZ;
+        float x1 = site.MaxX;
+        float z1 = site.MaxZ;
+        Color far = look.FarLand;
         bool skyline = look.Horizon == HorizonShape.Skyline;
         float perimeter = 2f * ((x1 - x0) + (z1 - z0));
         int peaks = Math.Max(16, (int)(perimeter / 75f));
@@ -384,6 +404,5 @@ public static partial class TrackBuilder
                 mb.Cone(Vector3.Lerp(foot, tip, 0.66f), tip + (tip - foot) * 0.01f, w * 0.5f * 0.35f, 6, Palette.Snow, false);
             }
         }
-        tiles.Emit("Horizon", parent, site.Def.Name, ArtMaterials.VertexColor, "Untagged");
     }
 }

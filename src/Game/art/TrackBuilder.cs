@@ -195,111 +195,141 @@ public static partial class TrackBuilder
 
     private readonly record struct Ribbon(GameObject Road, GameObject Verge, GameObject Barriers, Mesh RoadCollider, Mesh VergeCollider, Mesh WallCollider);
 
-    /// <summary>Road (lines, kerbs), verges with their skirts, and barriers, as render tiles and colliders.</summary>
+    /// <summary>The ribbon's render tiles and colliders while it is laid, segment by segment.</summary>
+    private sealed class RibbonParts
+    {
+        public Tiles Road { get; } = new();
+        public ColliderBuilder RoadCol { get; } = new();
+        public Tiles Verge { get; } = new();
+        public ColliderBuilder VergeCol { get; } = new();
+        public Tiles Walls { get; } = new();
+        public ColliderBuilder WallCol { get; } = new();
+    }
+
+    /// <summary>
+    /// Road (lines, kerbs), verges with their skirts, and barriers, as render tiles and colliders: one segment
+    /// from each sample to the next, the road first, then each side's verge and barrier (the random stream is
+    /// drawn in that order).
+    /// </summary>
     private static Ribbon BuildRibbon(Site site, Transform parent)
     {
         TrackDefinition def = site.Def;
-        TrackSample[] s = site.S;
-        CrossSection[] off = site.Off;
-        float[] curv = site.Curv;
-        int n = site.N;
-        var road = new Tiles();
-        var roadCol = new ColliderBuilder();
-        var verge = new Tiles();
-        var vergeCol = new ColliderBuilder();
-        var walls = new Tiles();
-        var wallCol = new ColliderBuilder();
-        bool dirt = def.Surface == RoadSurface.Dirt;
-        for (int i = 0; i < n; i++)
+        var parts = new RibbonParts();
+        for (int i = 0; i < site.N; i++)
         {
-            int j = (i + 1) % n;
-            bool corner = MathF.Abs(curv[i]) > 1f / 160f;
-            Color asphalt = dirt ? Palette.Vary(Palette.Dirt, ref site.Rng, 0.05f) : Palette.Vary(site.Look.Asphalt, ref site.Rng, 0.025f);
-            bool dash = !dirt && (i / 3) % 2 == 0;
-            // Strips between lateral stations, left to right.
-            float[] st = off[i].RoadStations();
-            float[] st2 = off[j].RoadStations();
-            for (int k = 0; k < st.Length - 1; k++)
-            {
-                Color c = dirt
-                    ? (k is 0 or 6 ? Palette.Shade(Palette.Dirt, 0.85f) : k is 1 or 5 ? Palette.Shade(asphalt, 0.93f) : asphalt)
-                    : k switch
-                    {
-                        0 or 6 => Palette.Shade(site.Look.Asphalt, 0.86f),
-                        1 or 5 => Palette.LineWhite,
-                        3 => dash ? Palette.LineWhite : asphalt,
-                        _ => asphalt,
-                    };
-                Vector3 a = s[i].Offset(st[k]);
-                Vector3 b = s[i].Offset(st[k + 1]);
-                Vector3 cc = s[j].Offset(st2[k + 1]);
-                Vector3 d = s[j].Offset(st2[k]);
-                if (!dirt && corner && k is 0 or 6)
-                {
-                    // Kerb stripes a metre or so long: the segment in four, red and white in turn.
-                    for (int q = 0; q < 4; q++)
-                    {
-                        float f0 = q / 4f;
-                        float f1 = (q + 1) / 4f;
-                        Color stripe = (q % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite;
-                        road.At(s[i].Position).QuadFacing(Vector3.Lerp(a, d, f0), Vector3.Lerp(b, cc, f0), Vector3.Lerp(b, cc, f1), Vector3.Lerp(a, d, f1), s[i].Up, stripe);
-                    }
-                    continue;
-                }
-                road.At(s[i].Position).QuadFacing(a, b, cc, d, s[i].Up, c);
-            }
-            roadCol.Quad(s[i].Offset(st[0]), s[i].Offset(st[^1]), s[j].Offset(st2[^1]), s[j].Offset(st2[0]), s[i].Up);
-
+            RoadSegment(site, i, parts);
             foreach (int side in new[] { -1, 1 })
             {
-                bool outside = corner && MathF.Sign(curv[i]) == -side;
-                Color vergeColor = outside ? Palette.Vary(Palette.Gravel, ref site.Rng, 0.04f) : Palette.Vary(site.Look.Verge, ref site.Rng, 0.05f);
-                (float a0, float a1, float a2) = off[i].Outer(side);
-                (float b0, float b1, float b2) = off[j].Outer(side);
-                // Verge: kerb edge to barrier line, dropping a little so rain would run off.
-                Vector3 p0 = s[i].Offset(side * a0);
-                Vector3 p1 = s[i].Offset(side * a1, -0.06f);
-                Vector3 q0 = s[j].Offset(side * b0);
-                Vector3 q1 = s[j].Offset(side * b1, -0.06f);
-                verge.At(s[i].Position).QuadFacing(p0, p1, q1, q0, s[i].Up, vergeColor);
-                vergeCol.Quad(p0, p1, q1, q0, s[i].Up);
-                // Skirt: from the barrier line down to one level below the section's lowest barrier.
-                Vector3 p2 = s[i].Offset(side * a2) with { Y = site.Low[i] - 0.5f };
-                Vector3 q2 = s[j].Offset(side * b2) with { Y = site.Low[j] - 0.5f };
-                Color skirtColor = Palette.Vary(site.Look.Ground, ref site.Rng, 0.05f);
-                verge.At(s[i].Position).QuadFacing(p1, p2, q2, q1, Vector3.UnitY, skirtColor);
-                vergeCol.Quad(p1, p2, q2, q1, Vector3.UnitY);
-
-                // Barrier on the verge's outer edge: inner face, top, outer face.
-                float h = def.BarrierHeight;
-                Vector3 inward = -s[i].Right * side;
-                Vector3 ib = s[i].Offset(side * a1, -0.6f);
-                Vector3 it = s[i].Offset(side * a1, h);
-                Vector3 ob = s[i].Offset(side * (a1 + 0.35f), -0.6f);
-                Vector3 ot = s[i].Offset(side * (a1 + 0.35f), h);
-                Vector3 jb = s[j].Offset(side * b1, -0.6f);
-                Vector3 jt = s[j].Offset(side * b1, h);
-                Vector3 kb = s[j].Offset(side * (b1 + 0.35f), -0.6f);
-                Vector3 kt = s[j].Offset(side * (b1 + 0.35f), h);
-                Color face = corner
-                    ? ((i % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite)
-                    : (i % 10 < 3 ? (side > 0 ? Palette.Cream : Palette.Teal) : Palette.Vary(Palette.Concrete, ref site.Rng, 0.03f));
-                MeshBuilder wb = walls.At(s[i].Position);
-                wb.QuadFacing(ib, it, jt, jb, inward, face);
-                wb.QuadFacing(it, ot, kt, jt, Vector3.UnitY, Palette.ConcreteDark);
-                wb.QuadFacing(ob, ot, kt, kb, -inward, Palette.ConcreteDark);
-                wallCol.Quad(ib, it, jt, jb, inward);
-                wallCol.Quad(it, ot, kt, jt, Vector3.UnitY);
+                VergeSegment(site, i, side, parts);
+                BarrierSegment(site, i, side, parts);
             }
         }
         Material vc = ArtMaterials.VertexColor;
         return new Ribbon(
-            road.Emit("Road", parent, def.Name, vc, def.EffectiveRoadTag),
-            verge.Emit("Verge", parent, def.Name, vc, def.GroundTag),
-            walls.Emit("Barriers", parent, def.Name, vc, def.WallTag),
-            roadCol.ToMesh(def.Name + " Road Collider"),
-            vergeCol.ToMesh(def.Name + " Verge Collider"),
-            wallCol.ToMesh(def.Name + " Wall Collider"));
+            parts.Road.Emit("Road", parent, def.Name, vc, def.EffectiveRoadTag),
+            parts.Verge.Emit("Verge", parent, def.Name, vc, def.GroundTag),
+            parts.Walls.Emit("Barriers", parent, def.Name, vc, def.WallTag),
+            parts.RoadCol.ToMesh(def.Name + " Road Collider"),
+            parts.VergeCol.ToMesh(def.Name + " Verge Collider"),
+            parts.WallCol.ToMesh(def.Name + " Wall Collider"));
+    }
+
+    private static bool IsCorner(Site site, int i) => MathF.Abs(site.Curv[i]) > 1f / 160f;
+
+    /// <summary>The asphalt from sample i to the next: strips between lateral stations, edge and centre lines, kerbs on corners.</summary>
+    private static void RoadSegment(Site site, int i, RibbonParts parts)
+    {
+        TrackSample[] s = site.S;
+        int j = (i + 1) % site.N;
+        bool dirt = site.Def.Surface == RoadSurface.Dirt;
+        bool corner = IsCorner(site, i);
+        Color asphalt = dirt ? Palette.Vary(Palette.Dirt, ref site.Rng, 0.05f) : Palette.Vary(site.Look.Asphalt, ref site.Rng, 0.025f);
+        bool dash = !dirt && (i / 3) % 2 == 0;
+        // Strips between lateral stations, left to right.
+        float[] st = site.Off[i].RoadStations();
+        float[] st2 = site.Off[j].RoadStations();
+        for (int k = 0; k < st.Length - 1; k++)
+        {
+            Color c = dirt
+                ? (k is 0 or 6 ? Palette.Shade(Palette.Dirt, 0.85f) : k is 1 or 5 ? Palette.Shade(asphalt, 0.93f) : asphalt)
+                : k switch
+                {
+                    0 or 6 => Palette.Shade(site.Look.Asphalt, 0.86f),
+                    1 or 5 => Palette.LineWhite,
+                    3 => dash ? Palette.LineWhite : asphalt,
+                    _ => asphalt,
+                };
+            Vector3 a = s[i].Offset(st[k]);
+            Vector3 b = s[i].Offset(st[k + 1]);
+            Vector3 cc = s[j].Offset(st2[k + 1]);
+            Vector3 d = s[j].Offset(st2[k]);
+            if (!dirt && corner && k is 0 or 6)
+            {
+                // Kerb stripes a metre or so long: the segment in four, red and white in turn.
+                for (int q = 0; q < 4; q++)
+                {
+                    float f0 = q / 4f;
+                    float f1 = (q + 1) / 4f;
+                    Color stripe = (q % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite;
+                    parts.Road.At(s[i].Position).QuadFacing(Vector3.Lerp(a, d, f0), Vector3.Lerp(b, cc, f0), Vector3.Lerp(b, cc, f1), Vector3.Lerp(a, d, f1), s[i].Up, stripe);
+                }
+                continue;
+            }
+            parts.Road.At(s[i].Position).QuadFacing(a, b, cc, d, s[i].Up, c);
+        }
+        parts.RoadCol.Quad(s[i].Offset(st[0]), s[i].Offset(st[^1]), s[j].Offset(st2[^1]), s[j].Offset(st2[0]), s[i].Up);
+    }
+
+    /// <summary>One side's verge (kerb edge to barrier line, gravel outside a corner) and the skirt below it.</summary>
+    private static void VergeSegment(Site site, int i, int side, RibbonParts parts)
+    {
+        TrackSample[] s = site.S;
+        int j = (i + 1) % site.N;
+        bool outside = IsCorner(site, i) && MathF.Sign(site.Curv[i]) == -side;
+        Color vergeColor = outside ? Palette.Vary(Palette.Gravel, ref site.Rng, 0.04f) : Palette.Vary(site.Look.Verge, ref site.Rng, 0.05f);
+        (float a0, float a1, float a2) = site.Off[i].Outer(side);
+        (float b0, float b1, float b2) = site.Off[j].Outer(side);
+        // Verge: kerb edge to barrier line, dropping a little so rain would run off.
+        Vector3 p0 = s[i].Offset(side * a0);
+        Vector3 p1 = s[i].Offset(side * a1, -0.06f);
+        Vector3 q0 = s[j].Offset(side * b0);
+        Vector3 q1 = s[j].Offset(side * b1, -0.06f);
+        parts.Verge.At(s[i].Position).QuadFacing(p0, p1, q1, q0, s[i].Up, vergeColor);
+        parts.VergeCol.Quad(p0, p1, q1, q0, s[i].Up);
+        // Skirt: from the barrier line down to one level below the section's lowest barrier.
+        Vector3 p2 = s[i].Offset(side * a2) with { Y = site.Low[i] - 0.5f };
+        Vector3 q2 = s[j].Offset(side * b2) with { Y = site.Low[j] - 0.5f };
+        Color skirtColor = Palette.Vary(site.Look.Ground, ref site.Rng, 0.05f);
+        parts.Verge.At(s[i].Position).QuadFacing(p1, p2, q2, q1, Vector3.UnitY, skirtColor);
+        parts.VergeCol.Quad(p1, p2, q2, q1, Vector3.UnitY);
+    }
+
+    /// <summary>One side's barrier on the verge's outer edge: inner face (red and white on corners), top, outer face.</summary>
+    private static void BarrierSegment(Site site, int i, int side, RibbonParts parts)
+    {
+        TrackSample[] s = site.S;
+        int j = (i + 1) % site.N;
+        float a1 = site.Off[i].Outer(side).Barrier;
+        float b1 = site.Off[j].Outer(side).Barrier;
+        float h = site.Def.BarrierHeight;
+        Vector3 inward = -s[i].Right * side;
+        Vector3 ib = s[i].Offset(side * a1, -0.6f);
+        Vector3 it = s[i].Offset(side * a1, h);
+        Vector3 ob = s[i].Offset(side * (a1 + 0.35f), -0.6f);
+        Vector3 ot = s[i].Offset(side * (a1 + 0.35f), h);
+        Vector3 jb = s[j].Offset(side * b1, -0.6f);
+        Vector3 jt = s[j].Offset(side * b1, h);
+        Vector3 kb = s[j].Offset(side * (b1 + 0.35f), -0.6f);
+        Vector3 kt = s[j].Offset(side * (b1 + 0.35f), h);
+        Color face = IsCorner(site, i)
+            ? ((i % 2 == 0) ? Palette.KerbRed : Palette.KerbWhite)
+            : (i % 10 < 3 ? (side > 0 ? Palette.Cream : Palette.Teal) : Palette.Vary(Palette.Concrete, ref site.Rng, 0.03f));
+        MeshBuilder wb = parts.Walls.At(s[i].Position);
+        wb.QuadFacing(ib, it, jt, jb, inward, face);
+        wb.QuadFacing(it, ot, kt, jt, Vector3.UnitY, Palette.ConcreteDark);
+        wb.QuadFacing(ob, ot, kt, kb, -inward, Palette.ConcreteDark);
+        parts.WallCol.Quad(ib, it, jt, jb, inward);
+        parts.WallCol.Quad(it, ot, kt, jt, Vector3.UnitY);
     }
 
     /// <summary>A checker band laid just above the asphalt, and a white bracket at each of the first grid slots.</summary>
