@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using ThrottleCircuit.Online;
+using ThrottleCircuit.Showcase;
 using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;

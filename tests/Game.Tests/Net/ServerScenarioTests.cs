@@ -9,7 +9,6 @@ namespace ThrottleCircuit.Game.Tests.Net;
 /// The client component against the official socket.io server (server/), started per scenario on 127.0.0.1.
 /// The server pings every 0.4 s and gives up after 0.3 s more, so a silent server is due after 0.7 s.
 /// </summary>
-[Collection("Online")]
 public class ServerScenarioTests
 {
     private const double PingInterval = 0.4;
