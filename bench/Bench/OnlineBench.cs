@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using ThrottleCircuit.Net;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Race;
@@ -11,6 +10,7 @@ using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Bench;
 
@@ -42,9 +42,9 @@ public sealed class OnlineBench : IBenchmark
 
     private static RunResult Race(BenchOutput output, bool rawPoses)
     {
-        string dir = ServerDir();
-        using var server = new Server(dir);
-        int port = server.Start();
+        using var server = new ReferenceServer(["--start-delay", "3000", "--scrypt-log2n", "14"], inMemory: true);
+        server.Start();
+        int port = server.Port;
         using var relay = new DelayRelay(port, 0.1, 0.02, 7);
         string relayPort = relay.Port.ToString(CultureInfo.InvariantCulture);
         using var a = new Player("ann@bench.example", relayPort);
@@ -162,33 +162,8 @@ public sealed class OnlineBench : IBenchmark
     }
 
     /// <summary>Steps both games at the wall clock's frame rate until the condition holds.</summary>
-    private static bool RunUntil(Player[] players, Func<bool> condition, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        double next = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            foreach (Player p in players)
-            {
-                p.Host.Step();
-            }
-            if (condition())
-            {
-                return true;
-            }
-            next += FrameTime;
-            double wait = next - sw.Elapsed.TotalSeconds;
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-            else if (wait < -0.5)
-            {
-                next = sw.Elapsed.TotalSeconds;
-            }
-        }
-        return condition();
-    }
+    private static bool RunUntil(Player[] players, Func<bool> condition, double seconds) =>
+        Waits.TryRunUntil([.. players.Select(p => p.Host)], condition, TimeSpan.FromSeconds(seconds));
 
     private sealed class Player : IDisposable
     {
@@ -374,60 +349,6 @@ public sealed class OnlineBench : IBenchmark
                     c.Dispose();
                 }
             }
-        }
-    }
-
-    private static string ServerDir([CallerFilePath] string here = "")
-    {
-        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "server", "server.js")))
-            {
-                return Path.Combine(d, "server");
-            }
-        }
-        return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "server"));
-    }
-
-    private sealed class Server(string dir) : IDisposable
-    {
-        private Process? _p;
-
-        public int Start()
-        {
-            var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string arg in new[] { "server.js", "--port", "0", "--db", ":memory:", "--start-delay", "3000", "--scrypt-log2n", "14" })
-            {
-                psi.ArgumentList.Add(arg);
-            }
-            _p = Process.Start(psi)!;
-            _p.ErrorDataReceived += (_, _) => { };
-            _p.BeginErrorReadLine();
-            string? line = _p.StandardOutput.ReadLine();
-            if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal))
-            {
-                throw new InvalidOperationException("The reference server did not start: " + line);
-            }
-            return int.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture);
-        }
-
-        public void Dispose()
-        {
-            if (_p is null)
-            {
-                return;
-            }
-            try
-            {
-                using Process byId = Process.GetProcessById(_p.Id);
-                byId.Kill();
-                byId.WaitForExit(5000);
-            }
-            catch (ArgumentException)
-            {
-                // Already gone.
-            }
-            _p.Dispose();
         }
     }
 }

@@ -1,3 +1,4 @@
+using ThrottleCircuit.TestSupport;
 using WebSocketIO;
 
 namespace ThrottleCircuit.Game.Tests.Net;
@@ -98,17 +99,5 @@ internal sealed class FakeWebSocket : IWebSocketClient
 
     public void Dispose() => Drop();
 
-    public static bool WaitFor(Func<bool> condition, double seconds = 5)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    public static bool WaitFor(Func<bool> condition, double? seconds = null) => Waits.TryUntil(condition, seconds is { } s ? TimeSpan.FromSeconds(s) : null);
 }

@@ -11,6 +11,7 @@ using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Prefs;
 using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.UI;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Online;
 
@@ -106,33 +107,8 @@ public sealed class RoomRaceEndToEndTests
     private static T FindView<T>() where T : Component => EngineObject.FindObjectOfType<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name);
 
     /// <summary>Steps every game at the frame rate of the wall clock until the condition holds.</summary>
-    private static bool RunUntil(Player[] players, Func<bool> condition, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        double next = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            foreach (Player p in players)
-            {
-                p.Host.Step();
-            }
-            if (condition())
-            {
-                return true;
-            }
-            next += FrameTime;
-            double wait = next - sw.Elapsed.TotalSeconds;
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-            else if (wait < -0.5)
-            {
-                next = sw.Elapsed.TotalSeconds;
-            }
-        }
-        return condition();
-    }
+    private static bool RunUntil(Player[] players, Func<bool> condition, double seconds) =>
+        Waits.TryRunUntil([.. players.Select(p => p.Host)], condition, TimeSpan.FromSeconds(seconds));
 
     private sealed class Player : IDisposable
     {
