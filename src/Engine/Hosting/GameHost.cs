@@ -15,10 +15,11 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>A host for tests: its own fresh data folder, no stderr noise, fixed seed, physics that repeats exactly.</summary>
-    public static GameHost ForTests(SceneRegistry? scenes = null, int seed = 1234, float frameTime = 1f / 60f, string? dataDir = null)
+    /// <param name="clock">The wall clock (the system's by default; see <see cref="RuntimeOptions.Clock"/>).</param>
+    public static GameHost ForTests(SceneRegistry? scenes = null, int seed = 1234, float frameTime = 1f / 60f, string? dataDir = null, TimeProvider? clock = null)
     {
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "tc-test-" + Guid.NewGuid().ToString("N"));
-        return new GameHost(new RuntimeOptions { DataDir = dir, Seed = seed, LogToStderr = false, Scenes = scenes, DeterministicPhysics = true }, frameTime);
+        return new GameHost(new RuntimeOptions { DataDir = dir, Seed = seed, LogToStderr = false, Scenes = scenes, DeterministicPhysics = true, Clock = clock ?? TimeProvider.System }, frameTime);
     }
 
     public GameRuntime Runtime { get; }

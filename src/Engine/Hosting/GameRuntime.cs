@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ThrottleCircuit.Engine.Audio;
 using ThrottleCircuit.Engine.Controls;
 using ThrottleCircuit.Engine.Core;
@@ -33,7 +32,8 @@ public sealed partial class GameRuntime : IDisposable
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<Behaviour> _awakeQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _clock;
+    private readonly long _startedAt;
     private int _deferAwake;
     private string? _pendingScene;
     private bool _compactNeeded;
@@ -43,6 +43,8 @@ public sealed partial class GameRuntime : IDisposable
 
     public GameRuntime(RuntimeOptions options)
     {
+        _clock = options.Clock;
+        _startedAt = _clock.GetTimestamp();
         Log = new Logger { ToStderr = options.LogToStderr };
         CurrentSlot.Value = this;
         string data = GamePaths.ResolveDataDir(options.DataDir);
@@ -144,7 +146,7 @@ public sealed partial class GameRuntime : IDisposable
 
     private void RunFrameBody(double realDelta)
     {
-        int steps = Time.BeginFrame(realDelta, _clock.Elapsed.TotalSeconds);
+        int steps = Time.BeginFrame(realDelta, _clock.GetElapsedTime(_startedAt).TotalSeconds);
         Dispatcher.Drain();
         Ui.ProcessEvents();
 

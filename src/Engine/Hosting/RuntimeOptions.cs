@@ -25,4 +25,10 @@ public sealed class RuntimeOptions
     /// runtime so that a test swapping it sees no other test's runtime, and all of them can run in parallel.
     /// </summary>
     public Func<GameRuntime, ISimulation?>? SimulationFactory { get; init; } = static rt => new PhysicsWorld(rt);
+
+    /// <summary>
+    /// The wall clock behind the real-time readings (Time.realtimeSinceStartup, WaitForSecondsRealtime); a test
+    /// hands in one it moves by hand, so that what waits on real time is checked without waiting.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
