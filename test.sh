@@ -6,7 +6,7 @@ cd "$(dirname "$0")"
 if [ -f server/package.json ]; then
   # Installed means every package loads, the native account store included: a node_modules folder copied
   # from another machine or Node version exists but fails here, and the server tests would only time out.
-  if ! (cd server && node -e "require('better-sqlite3')(':memory:').close(); require('socket.io'); require('socket.io-client')") >/dev/null 2>&1; then
+  if ! (cd server && node -e "require('better-sqlite3')(':memory:').close(); require('socket.io'); require('socket.io-client'); require('eslint')") >/dev/null 2>&1; then
     # better-sqlite3 compiles when no prebuilt binary can be fetched; node-gyp then needs Node's headers.
     # Those of the installed Node (the nodejs package ships them) spare it a download.
     node_prefix=$(dirname "$(dirname "$(command -v node)")")
@@ -20,6 +20,11 @@ fi
 
 status=0
 dotnet test ThrottleCircuit.slnx -c Release "$@" || status=$?
+
+# The reference server's own tests (its lint first, then node --test), with the full suite only.
+if [ $# -eq 0 ] && [ -f server/package.json ]; then
+  (cd server && npm test --silent) || status=$?
+fi
 
 # The server cluster's tests need real Redis, PostgreSQL and HAProxy (Debian packages; .ci/run installs them).
 # The tests start their own instances on loopback. They run with the full suite only, not with a filter.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using ThrottleCircuit.Online;
+using ThrottleCircuit.Showcase;
 using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;

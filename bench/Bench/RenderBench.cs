@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using ThrottleCircuit.Desktop;
-using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Showcase;
 using Material = ThrottleCircuit.Engine.Rendering.Material;
 using ThrottleCircuit.Engine.Controls;
 using ThrottleCircuit.Engine.Core;

@@ -192,6 +192,10 @@ class RedisStore {
     return (await this.client.hVals(this.k('players'))).map((v) => JSON.parse(v));
   }
 
+  async countPlayers() {
+    return this.client.hLen(this.k('players'));
+  }
+
   // ---- rooms ----
   async counts(ids) {
     if (!ids.length) return [];

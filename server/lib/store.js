@@ -62,6 +62,10 @@ class MemoryStore {
     return [...this.players.values()].map((p) => ({ ...p }));
   }
 
+  async countPlayers() {
+    return this.players.size;
+  }
+
   // ---- rooms ----
   async getRoom(id) {
     const r = this.rooms.get(id);

@@ -4,7 +4,7 @@ const test = require('node:test');
 const assert = require('node:assert/strict');
 const { spawn } = require('node:child_process');
 const path = require('node:path');
-const { start, client, next, nextCode, player, joinRoom, metricsText, metric, EV } = require('./helpers');
+const { start, client, next, nextCode, player, joinRoom, metric, EV } = require('./helpers');
 
 function runServer(args) {
   const child = spawn(process.execPath, [path.join(__dirname, '..', 'server.js'), '--port', '0', '--db', ':memory:', '--scrypt-log2n', '10', ...args], { stdio: ['ignore', 'pipe', 'pipe'] });

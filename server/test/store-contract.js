@@ -35,8 +35,10 @@ module.exports = function storeContract(test, make) {
     assert.deepEqual(await s.updatePlayer(7, { roomId: 2, roomName: 'Canyon Loop' }), { ...player(7, 'n2:b'), roomId: 2, roomName: 'Canyon Loop' });
     assert.equal(await s.updatePlayer(8, { roomId: 1 }), null);
     assert.deepEqual((await s.listPlayers()).map((p) => p.id), [7]);
+    assert.equal(await s.countPlayers(), 1);
     assert.equal(await s.removePlayer(7, 'n2:b'), true);
     assert.deepEqual(await s.listPlayers(), []);
+    assert.equal(await s.countPlayers(), 0);
   });
 
   test('rooms: added with fresh ids, updated in place, removed with their seats', async (t) => {

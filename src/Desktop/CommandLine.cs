@@ -8,7 +8,7 @@ internal sealed class CommandLine
     public const string Usage = """
         Usage: ThrottleCircuit [--scene NAME] [--data-dir DIR] [--width W] [--height H] [--fullscreen]
                                [--frames N] [--screenshot FILE.png] [--input-script FILE] [--seed N]
-                               [--headless] [--fixed-dt SECONDS] [--time-trial NAME] [--autopilot]
+                               [--headless] [--fixed-dt SECONDS] [--time-trial NAME] [--autopilot] [--dev]
 
           --scene NAME         open this scene instead of the splash screen (names below, any case)
           --data-dir DIR       keep preferences, logs, saves and screenshots in DIR
@@ -22,6 +22,7 @@ internal sealed class CommandLine
           --fixed-dt SECONDS   pretend every frame takes this long (repeatable runs)
           --time-trial NAME    open a time trial on the circuit NAME
           --autopilot          the AI rides the player's bike in every race and trial
+          --dev                developer run: --scene also opens (and --help lists) the developer and showcase scenes
         """;
 
     /// <summary>The scene to open; Program puts the registered spelling of a name typed in another case here.</summary>
@@ -43,8 +44,14 @@ internal sealed class CommandLine
     public string? TimeTrial { get; private set; }
     public bool Autopilot { get; private set; }
 
-    /// <summary>The scenes --scene opens, players' first and the developer and showcase scenes under their own heading.</summary>
-    public static string SceneList(IEnumerable<string> player, IEnumerable<string> developer)
+    /// <summary>Developer run: the showcase scenes are registered, and every scene is listed and may be opened.</summary>
+    public bool Developer { get; private set; }
+
+    /// <summary>
+    /// The scenes --scene opens: the players', then (on a developer run only) the developer and showcase scenes under
+    /// their own heading; otherwise one line says how to see those.
+    /// </summary>
+    public static string SceneList(IEnumerable<string> player, IEnumerable<string>? developer)
     {
         var sb = new System.Text.StringBuilder();
         sb.Append("\nScenes (--scene NAME, any case):\n");
@@ -52,7 +59,12 @@ internal sealed class CommandLine
         {
             sb.Append("  ").Append(n).Append('\n');
         }
-        sb.Append("\nDeveloper and showcase scenes:\n");
+        if (developer is null)
+        {
+            sb.Append("\nDeveloper and showcase scenes are listed and opened with --dev.\n");
+            return sb.ToString().TrimEnd('\n');
+        }
+        sb.Append("\nDeveloper and showcase scenes (--dev):\n");
         foreach (string n in developer)
         {
             sb.Append("  ").Append(n).Append('\n');
@@ -227,6 +239,13 @@ internal sealed class CommandLine
                         return false;
                     }
                     options.Autopilot = true;
+                    break;
+                case "--dev":
+                    if (!Flag(out error))
+                    {
+                        return false;
+                    }
+                    options.Developer = true;
                     break;
                 case "--export-icons":
                     if (!Value(out value, out error))

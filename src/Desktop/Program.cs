@@ -8,6 +8,7 @@ using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Rendering;
 using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.UI;
+using ThrottleCircuit.Showcase;
 
 namespace ThrottleCircuit.Desktop;
 
@@ -35,10 +36,14 @@ public static class Program
             }
             return 0;
         }
+        // The showcases are not the player's game: only a developer run registers them, lists them and opens
+        // the game's own internal scenes (online screens, the sign-in result) directly.
+        SceneRegistry scenes = o.Developer ? ShowcaseSetup.CreateScenes() : GameSetup.CreateScenes();
+        string sceneList = CommandLine.SceneList(GameSetup.PlayerSceneNames, o.Developer ? GameSetup.DeveloperSceneNames(scenes) : null);
         if (o.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
-            Console.Out.WriteLine(CommandLine.SceneList(GameSetup.PlayerSceneNames, GameSetup.DeveloperSceneNames));
+            Console.Out.WriteLine(sceneList);
             return 0;
         }
         if (o.Headless && o.ScreenshotPath is not null)
@@ -48,13 +53,12 @@ public static class Program
             return 2;
         }
 
-        SceneRegistry scenes = GameSetup.CreateScenes();
         if (o.Scene is not null)
         {
-            if (GameSetup.ResolveSceneName(o.Scene) is not { } known || !scenes.Contains(known))
+            if (GameSetup.ResolveSceneName(scenes, o.Scene) is not { } known || !(o.Developer || GameSetup.IsPlayerScene(known)))
             {
                 Console.Error.WriteLine("ThrottleCircuit: unknown scene '" + o.Scene + "'.");
-                Console.Error.WriteLine(CommandLine.SceneList(GameSetup.PlayerSceneNames, GameSetup.DeveloperSceneNames));
+                Console.Error.WriteLine(sceneList);
                 return 2;
             }
             o.Scene = known;

@@ -6,7 +6,8 @@ namespace ThrottleCircuit;
 
 /// <summary>
 /// One scene of the game: its name and how to build it. Every implementation in this assembly is
-/// registered automatically, so each subsystem adds scenes without touching a shared list.
+/// registered automatically, so each subsystem adds scenes without touching a shared list; another
+/// assembly (the developer showcases) adds its own through <see cref="GameSetup.RegisterFrom"/>.
 /// </summary>
 public interface ISceneDefinition
 {
@@ -22,8 +23,9 @@ public static class GameSetup
     /// <summary>The scene a normal launch opens.</summary>
     public const string FirstScene = "Splash";
 
-    private static readonly Lazy<ISceneDefinition[]> Definitions = new(Discover);
+    private static readonly Lazy<ISceneDefinition[]> Definitions = new(() => Discover(typeof(GameSetup).Assembly));
 
+    /// <summary>Every scene of the game itself: the player's and those its flows load (online, sign-in result).</summary>
     public static SceneRegistry CreateScenes()
     {
         var scenes = new SceneRegistry();
@@ -34,12 +36,30 @@ public static class GameSetup
     public static void Register(SceneRegistry scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        foreach (ISceneDefinition d in Definitions.Value)
+        Register(scenes, Definitions.Value);
+    }
+
+    /// <summary>
+    /// The hook for scenes the game does not ship as its own (the developer showcases): registers every
+    /// <see cref="ISceneDefinition"/> with a parameterless constructor that assembly holds, so the game never
+    /// needs a reference to it.
+    /// </summary>
+    public static void RegisterFrom(SceneRegistry scenes, Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(assembly);
+        Register(scenes, Discover(assembly));
+    }
+
+    private static void Register(SceneRegistry scenes, ISceneDefinition[] definitions)
+    {
+        foreach (ISceneDefinition d in definitions)
         {
             scenes.Register(d.Name, d.Build);
         }
     }
 
+    /// <summary>The game's own scene names (player scenes and those its flows load).</summary>
     public static IEnumerable<string> SceneNames => Definitions.Value.Select(d => d.Name);
 
     /// <summary>
@@ -60,20 +80,22 @@ public static class GameSetup
     /// </summary>
     public static IReadOnlyList<string> PlayerSceneNames => PlayerScenes.Value;
 
-    public static IEnumerable<string> DeveloperSceneNames
+    /// <summary>Every scene of the registry that is not a player scene, by name: what --dev adds to the lists.</summary>
+    public static IEnumerable<string> DeveloperSceneNames(SceneRegistry scenes)
     {
-        get
-        {
-            var player = new HashSet<string>(PlayerScenes.Value, StringComparer.Ordinal);
-            return SceneNames.Where(n => !player.Contains(n));
-        }
+        ArgumentNullException.ThrowIfNull(scenes);
+        var player = new HashSet<string>(PlayerScenes.Value, StringComparer.Ordinal);
+        return scenes.Names.Where(n => !player.Contains(n)).Order(StringComparer.Ordinal);
     }
 
-    /// <summary>The registered name a player typed in any case ("garage", "HARBOURSIDE"), or null.</summary>
-    public static string? ResolveSceneName(string typed)
+    public static bool IsPlayerScene(string name) => PlayerScenes.Value.Contains(name, StringComparer.Ordinal);
+
+    /// <summary>The name registered in scenes that a player typed in any case ("garage", "HARBOURSIDE"), or null.</summary>
+    public static string? ResolveSceneName(SceneRegistry scenes, string typed)
     {
+        ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(typed);
-        string[] names = [.. SceneNames];
+        string[] names = [.. scenes.Names.Order(StringComparer.Ordinal)];
         return Array.Find(names, n => n == typed) ?? Array.Find(names, n => string.Equals(n, typed, StringComparison.OrdinalIgnoreCase));
     }
 
@@ -86,8 +108,8 @@ public static class GameSetup
         return [.. order.Where(known.Contains).Distinct(StringComparer.Ordinal)];
     });
 
-    private static ISceneDefinition[] Discover() =>
-        typeof(GameSetup).Assembly.GetTypes()
+    private static ISceneDefinition[] Discover(Assembly assembly) =>
+        assembly.GetTypes()
             .Where(t => typeof(ISceneDefinition).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } &&
                         t.GetConstructor(BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is not null)
             .Select(t => (ISceneDefinition)Activator.CreateInstance(t)!)

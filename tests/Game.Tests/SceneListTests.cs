@@ -1,6 +1,8 @@
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Scenes;
+using ThrottleCircuit.Showcase;
 using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Game.Tests;
 
@@ -14,16 +16,41 @@ public sealed class SceneListTests
         Assert.Equal(["Multiplayer", "Settings"], player.TakeLast(2));
         Assert.Contains("Harbourside", player);
         Assert.DoesNotContain("RenderTest", player);
-        Assert.Contains("RenderTest", GameSetup.DeveloperSceneNames);
-        Assert.Equal(GameSetup.SceneNames.Order(StringComparer.Ordinal), player.Concat(GameSetup.DeveloperSceneNames).Order(StringComparer.Ordinal));
+        SceneRegistry dev = ShowcaseSetup.CreateScenes();
+        Assert.Contains("RenderTest", GameSetup.DeveloperSceneNames(dev));
+        Assert.Equal(dev.Names.Order(StringComparer.Ordinal), player.Concat(GameSetup.DeveloperSceneNames(dev)).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void TheShippingGameHoldsNoShowcaseAndTheShowcasesComeInThroughTheHook()
+    {
+        // Dependencies run Engine <- Game <- Showcase: the game must build and run without the showcase assembly.
+        Assert.DoesNotContain(typeof(GameSetup).Assembly.GetReferencedAssemblies(), a => a.Name == typeof(ShowcaseSetup).Assembly.GetName().Name);
+
+        SceneRegistry game = GameSetup.CreateScenes();
+        SceneRegistry dev = ShowcaseSetup.CreateScenes();
+        string[] showcases = [.. dev.Names.Except(game.Names)];
+        Assert.Equal(game.Names.Order(StringComparer.Ordinal), GameSetup.SceneNames.Order(StringComparer.Ordinal));
+        Assert.Subset(dev.Names.ToHashSet(), game.Names.ToHashSet());
+        foreach (string name in new[] { "RenderTest", "UiShowcase", "ArtPreview", "RaceShot.Grid", "EmailPassword", "TransactionTest", "HouseAdsShowcase" })
+        {
+            Assert.Contains(name, showcases);
+        }
+        Assert.All(showcases, n => Assert.False(GameSetup.IsPlayerScene(n), n));
+        // Without the showcases the only other scenes are the ones the game's own flows load.
+        Assert.Equal(["Lobby", "LoginGui", "LoginResults", "Play", "Room"], GameSetup.DeveloperSceneNames(game));
     }
 
     [Theory]
-    [InlineData("garage", "Garage")]
-    [InlineData("HARBOURSIDE", "Harbourside")]
-    [InlineData("Settings", "Settings")]
-    [InlineData("nowhere", null)]
-    public void SceneNamesMatchWithoutRegardToCase(string typed, string? scene) => Assert.Equal(scene, GameSetup.ResolveSceneName(typed));
+    [InlineData("garage", false, "Garage")]
+    [InlineData("HARBOURSIDE", false, "Harbourside")]
+    [InlineData("Settings", false, "Settings")]
+    [InlineData("nowhere", true, null)]
+    [InlineData("rendertest", false, null)]
+    [InlineData("rendertest", true, "RenderTest")]
+    [InlineData("raceshot.grid", true, "RaceShot.Grid")]
+    public void SceneNamesMatchWithoutRegardToCase(string typed, bool developer, string? scene) =>
+        Assert.Equal(scene, GameSetup.ResolveSceneName(developer ? ShowcaseSetup.CreateScenes() : GameSetup.CreateScenes(), typed));
 
     [Fact]
     public void WhatTheFirstSceneOfALaunchStoresSurvivesTheFirstGarageVisit()

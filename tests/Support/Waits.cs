@@ -89,6 +89,7 @@ public static class Waits
             double wait = next - sw.Elapsed.TotalSeconds;
             if (wait > 0)
             {
+                // The server's referee runs on real time: frames go no faster than its clock.
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             else if (wait < -0.5)

@@ -3,6 +3,7 @@ using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Timing;
+using WebSocketIO;
 
 namespace ThrottleCircuit.Platform;
 
@@ -26,6 +27,7 @@ public sealed class PlatformServices
     private IFirstAdNetwork? _firstAds;
     private ISecondAdNetwork? _secondAds;
     private PlatformServicesDriver? _driver;
+    private Func<string, IWebSocketClient>? _socketClients;
 
     private PlatformServices(GameRuntime runtime) => _runtime = runtime;
 
@@ -81,6 +83,19 @@ public sealed class PlatformServices
         get => _browser ??= new XdgBrowser(_runtime.Log);
         set => _browser = value;
     }
+
+    /// <summary>
+    /// Makes the multiplayer connection's WebSocket for a server URL: the real client unless a test hands in a
+    /// scripted one before the connection is made.
+    /// </summary>
+    public Func<string, IWebSocketClient> SocketClients
+    {
+        get => _socketClients ??= static url => new ClientWebSocketClient(url);
+        set => _socketClients = value;
+    }
+
+    /// <summary>The clock every timer of the multiplayer connection reads (tests hand in a fake one).</summary>
+    public TimeProvider NetworkClock { get; set; } = TimeProvider.System;
 
     /// <summary>The house-ad player behind both networks (its overlay and banners are what the window shows).</summary>
     public HouseAds HouseAds

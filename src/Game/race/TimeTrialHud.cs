@@ -1,4 +1,3 @@
-using ThrottleCircuit.Scenes;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Timing;
 using ThrottleCircuit.Engine.UI;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
+using ThrottleCircuit.FreeRide;
 using ThrottleCircuit.Engine.Audio;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;

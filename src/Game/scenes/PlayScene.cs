@@ -3,6 +3,7 @@ using ThrottleCircuit.Data;
 using ThrottleCircuit.Net;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Race.Circuits;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Scenes;
 

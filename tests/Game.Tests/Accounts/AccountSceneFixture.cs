@@ -1,6 +1,7 @@
 using System.Text;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
+using ThrottleCircuit.Showcase;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Hosting;
@@ -21,7 +22,8 @@ internal sealed class AccountSceneFixture : IDisposable
     /// <param name="returning">A store the garage has already stamped with the current layout version.</param>
     public AccountSceneFixture(int iterations = 1000, bool returning = true)
     {
-        Host = GameHost.ForTests(GameSetup.CreateScenes());
+        // The showcases too: the bare demonstration form is one of them.
+        Host = GameHost.ForTests(ShowcaseSetup.CreateScenes());
         Host.Runtime.MakeCurrent();
         DataDir = Host.Runtime.Paths.persistentDataPath;
         Services = PlatformServices.For(Host.Runtime);

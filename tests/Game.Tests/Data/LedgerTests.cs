@@ -276,7 +276,7 @@ public sealed class LedgerTests : IDisposable
     public void Debug_view_lists_init_rows_then_adds_its_row_and_lists_everything()
     {
         GarageStart(Open());
-        _host.Runtime.Scenes.Register("TransactionTest", new ThrottleCircuit.Scenes.TransactionTestScene().Build);
+        _host.Runtime.Scenes.Register("TransactionTest", new ThrottleCircuit.Showcase.TransactionTestScene().Build);
 
         Assert.True(_host.LoadScene("TransactionTest"));
         _host.Step();

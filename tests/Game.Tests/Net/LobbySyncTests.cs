@@ -7,7 +7,6 @@ using ThrottleCircuit.Engine.Prefs;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 
-[Collection("Online")]
 public class LobbySyncTests
 {
     private static void Deliver(OnlineRig rig, string data)
@@ -117,7 +116,6 @@ public class LobbySyncTests
     }
 }
 
-[Collection("Online")]
 public class GameManagerTests
 {
     [Fact]

@@ -12,7 +12,6 @@ using ThrottleCircuit.TestSupport;
 namespace ThrottleCircuit.Game.Tests.Net;
 
 /// <summary>The server sign-in scene as the game builds it, against the reference server.</summary>
-[Collection("Online")]
 public class LoginSceneTests
 {
     private sealed class MemoryCredentials : ICredentialStore
@@ -30,7 +29,6 @@ public class LoginSceneTests
         using var server = new NodeServer();
         server.Start();
         GameManager.ResetClassState();
-        WebSocketComponent.ClientFactory = static url => new ClientWebSocketClient(url);
         using GameHost host = GameHost.ForTests(GameSetup.CreateScenes());
         host.Runtime.MakeCurrent();
         PlatformServices services = PlatformServices.Current;
@@ -144,7 +142,6 @@ public class LoginSceneTests
     }
 }
 
-[Collection("Online")]
 public class OnlineSceneFlowTests
 {
     private static void Click(string name) => GameObject.Find(name)!.GetComponent<Button>()!.onClick.Invoke();
@@ -160,14 +157,14 @@ public class OnlineSceneFlowTests
         GameManager.ResetClassState();
         FakeWebSocket fake = new();
         string? usedUrl = null;
-        WebSocketComponent.ClientFactory = url =>
-        {
-            usedUrl = url;
-            return fake;
-        };
         try
         {
             using GameHost host = GameHost.ForTests(GameSetup.CreateScenes());
+            PlatformServices.For(host.Runtime).SocketClients = url =>
+            {
+                usedUrl = url;
+                return fake;
+            };
             Assert.True(host.LoadScene("Multiplayer"));
             host.Step();
             GameObject.Find("Server Address")!.GetComponent<InputField>()!.text = address;
@@ -190,7 +187,6 @@ public class OnlineSceneFlowTests
         }
         finally
         {
-            WebSocketComponent.ClientFactory = static url => new ClientWebSocketClient(url);
             GameManager.ResetClassState();
         }
     }

@@ -4,7 +4,6 @@ using ThrottleCircuit.Engine.Core;
 namespace ThrottleCircuit.Game.Tests.Net;
 
 /// <summary>The sign-in's please-wait panel against a server that never answers.</summary>
-[Collection("Online")]
 public class LoginTimeoutTests
 {
     [Fact]

@@ -1,4 +1,5 @@
 using ThrottleCircuit.Online;
+using ThrottleCircuit.Platform;
 using Utility;
 using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
@@ -6,12 +7,6 @@ using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Game.Tests.Net;
-
-/// <summary>
-/// Tests that touch the session's class-wide state (identity, singletons, the socket factory) run one at a time.
-/// </summary>
-[CollectionDefinition("Online", DisableParallelization = true)]
-public sealed class OnlineCollection;
 
 /// <summary>A headless game with the three persistent online components on a scripted or real socket.</summary>
 internal sealed class OnlineRig : IDisposable
@@ -40,8 +35,11 @@ internal sealed class OnlineRig : IDisposable
         }
         scenes?.Invoke(registry);
         FakeWebSocket? fake = port is null ? new FakeWebSocket() : null;
-        WebSocketComponent.ClientFactory = fake is null ? static url => new ClientWebSocketClient(url) : _ => fake;
         GameHost host = GameHost.ForTests(registry);
+        if (fake is not null)
+        {
+            PlatformServices.For(host.Runtime).SocketClients = _ => fake;
+        }
         var rig = new OnlineRig(host, fake);
         host.LoadScene("Empty");
         host.Runtime.MakeCurrent();
@@ -74,7 +72,6 @@ internal sealed class OnlineRig : IDisposable
     {
         Host.Dispose();
         Socket.Close();
-        WebSocketComponent.ClientFactory = static url => new ClientWebSocketClient(url);
         GameManager.ResetClassState();
     }
 }

@@ -6,7 +6,6 @@ using WebSocketIO;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 
-[Collection("Online")]
 public class ProtocolTests
 {
     private const string HeaderText = "{\"protocol\":\"Tarvo\",\"protocolVersion\":\"0.99\",\"sequence\":\"\",\"accessToken\":\"\"}";

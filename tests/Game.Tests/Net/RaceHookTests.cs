@@ -10,7 +10,6 @@ using ThrottleCircuit.Engine.Scenes;
 namespace ThrottleCircuit.Game.Tests.Net;
 
 /// <summary>The race manager's multiplayer operations, on a scripted socket.</summary>
-[Collection("Online")]
 public class RaceHookTests
 {
     /// <summary>A race manager left inactive (its scene start never runs) with four racer slots, slot 1 local.</summary>

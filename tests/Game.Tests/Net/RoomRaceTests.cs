@@ -13,7 +13,6 @@ using ThrottleCircuit.Engine.UI;
 namespace ThrottleCircuit.Game.Tests.Net;
 
 /// <summary>The room's race scene on a scripted socket: grid, stream, remote states, removal, results and prize.</summary>
-[Collection("Online")]
 public class RoomRaceTests
 {
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);

@@ -10,7 +10,6 @@ namespace ThrottleCircuit.Game.Tests.Net;
 /// The client component against the official socket.io server (server/), a fresh one per test on 127.0.0.1.
 /// The server pings every 0.4 s and gives up after 0.3 s more, so a silent server is due after 0.7 s.
 /// </summary>
-[Collection("Online")]
 public sealed class ServerScenarioTests : IDisposable
 {
     private const double PingInterval = 0.4;

@@ -3,7 +3,6 @@ using WebSocketIO;
 namespace ThrottleCircuit.Game.Tests.Net;
 
 /// <summary>The client component against a scripted socket: exact texts, ordering, acknowledgements, recovery.</summary>
-[Collection("Online")]
 public class WebSocketComponentTests
 {
     [Fact]

@@ -1,4 +1,4 @@
-using WebSocketIO;
+using ThrottleCircuit.Showcase;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 

@@ -21,7 +21,6 @@ namespace ThrottleCircuit.Game.Tests.Online;
 /// each local bike, and both show the referee's results. Run in real time: the referee holds every pass to what
 /// the circuit allows on the wall clock.
 /// </summary>
-[Collection("Online")]
 public sealed class RoomRaceEndToEndTests
 {
     private const long StartBalance = 20000;

@@ -1,12 +1,13 @@
+using ThrottleCircuit.Platform;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Platform;
+namespace ThrottleCircuit.Showcase;
 
 /// <summary>
-/// The house ads on their own, to judge them by screenshot (--scene HouseAdsShowcase): a banner strip over
+/// The house ads on their own, to judge them by screenshot (--dev --scene HouseAdsShowcase): a banner strip over
 /// a plain menu after half a second, then the second network's video from two seconds on, whose skip
 /// button appears two seconds later. Fill and failure rates come from the settings as in the game.
 /// </summary>

@@ -1,6 +1,7 @@
 using ThrottleCircuit.Art;
+using ThrottleCircuit.Scenes;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Race.Circuits;
 
 /// <summary>Redrock: the canyon run that climbs to a ridge under the arches (its circuit is <see cref="TrackDesigns.Redrock"/>).</summary>
 public sealed class RedrockScene : RaceSceneDefinition

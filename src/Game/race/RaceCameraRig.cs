@@ -1,10 +1,9 @@
 using System.Numerics;
 using ThrottleCircuit.Art;
-using ThrottleCircuit.Race;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Rendering;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Race;
 
 /// <summary>Builds "Bike Camera Rig" with its six views; the rig waits behind the grid until the player's bike exists.</summary>
 public static class RaceCameraRig

@@ -4,7 +4,7 @@ using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Showcase;
 
 /// <summary>The bare demonstration form: e-mail, password, sign up, sign in, one message line.</summary>
 public sealed class EmailLoginDemoScene : ISceneDefinition

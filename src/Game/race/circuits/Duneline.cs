@@ -1,6 +1,7 @@
 using ThrottleCircuit.Art;
+using ThrottleCircuit.Scenes;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Race.Circuits;
 
 /// <summary>Duneline (announced): a flowing run over the dunes (its circuit is <see cref="TrackDesigns.Duneline"/>).</summary>
 public sealed class DunelineScene : RaceSceneDefinition

@@ -4,11 +4,11 @@ using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Rendering;
 using ThrottleCircuit.Engine.Scenes;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Showcase;
 
 /// <summary>
 /// A look at the procedural art in the real renderer: a bike with rider on a stretch of track, with the
-/// garage room beside it. Opened with --scene ArtPreview to judge the models by screenshot; the
+/// garage room beside it. Opened with --dev --scene ArtPreview to judge the models by screenshot; the
 /// ArtPreview.* scenes frame one subject each.
 /// </summary>
 public sealed class ArtPreviewScene : ISceneDefinition

@@ -3,7 +3,7 @@ using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Rendering;
 using ThrottleCircuit.Engine.Timing;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.FreeRide;
 
 /// <summary>
 /// The simple chase view: behind and above the bike along its heading, easing after it so turns and bumps read

@@ -1,6 +1,7 @@
 using ThrottleCircuit.Art;
+using ThrottleCircuit.Scenes;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Race.Circuits;
 
 /// <summary>Harbourside: the flat port circuit along the quay (its circuit is <see cref="TrackDesigns.Harbourside"/>).</summary>
 public sealed class HarboursideScene : RaceSceneDefinition

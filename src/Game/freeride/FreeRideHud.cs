@@ -3,7 +3,7 @@ using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.FreeRide;
 
 /// <summary>The free-ride overlay: speed and gear, the boost reserve, the controls, and the save and load buttons.</summary>
 public sealed class FreeRideHud : MonoBehaviour

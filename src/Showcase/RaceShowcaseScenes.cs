@@ -1,16 +1,17 @@
 using System.Numerics;
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Scenes;
 using CameraType = ThrottleCircuit.Race.CameraType;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Dynamics;
 using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.Timing;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Showcase;
 
 /// <summary>
-/// Race moments to judge by screenshot (--scene RaceShot.MidRace --frames 1500 --screenshot f.png): each
+/// Race moments to judge by screenshot (--dev --scene RaceShot.MidRace --frames 1500 --screenshot f.png): each
 /// stores a race selection as the garage would, opens the race and steers it to one moment: the grid in
 /// the countdown, mid-race with the HUD, the wrong-way warning, the results window, or one camera view.
 /// </summary>

@@ -1,6 +1,7 @@
 using ThrottleCircuit.Art;
+using ThrottleCircuit.Scenes;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Race.Circuits;
 
 /// <summary>Pinewood: the winding forest circuit with a crest on the back straight (its circuit is <see cref="TrackDesigns.Pinewood"/>).</summary>
 public sealed class PinewoodScene : RaceSceneDefinition

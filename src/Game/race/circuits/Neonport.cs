@@ -1,6 +1,7 @@
 using ThrottleCircuit.Art;
+using ThrottleCircuit.Scenes;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Race.Circuits;
 
 /// <summary>Neonport: the big night circuit through the port city, wide enough for a 64-bike grid (its circuit is <see cref="TrackDesigns.Neonport"/>).</summary>
 public sealed class NeonportScene : RaceSceneDefinition

@@ -3,7 +3,7 @@ using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Showcase;
 
 /// <summary>The ledger's debug view: one panel with the row list.</summary>
 public sealed class TransactionTestScene : ISceneDefinition

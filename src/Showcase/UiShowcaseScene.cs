@@ -4,11 +4,11 @@ using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.Timing;
 using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Showcase;
 
 /// <summary>
 /// Every widget of the interface kit on one screen, in the game's look: a sign-in form, a settings card,
-/// a standings list and a confirm window. Used to judge the look by screenshot (--scene UiShowcase).
+/// a standings list and a confirm window. Used to judge the look by screenshot (--dev --scene UiShowcase).
 /// </summary>
 public class UiShowcaseScene : ISceneDefinition
 {

@@ -1,7 +1,9 @@
 using System.Text;
 using ThrottleCircuit.Engine.Core;
+using WebSocketIO;
+using Decoder = WebSocketIO.Decoder;
 
-namespace WebSocketIO;
+namespace ThrottleCircuit.Showcase;
 
 /// <summary>
 /// Random and mutated inputs for the packet decoder, the event parser and the JSON reader. The only failures allowed

@@ -2,7 +2,6 @@ using System.Numerics;
 using ThrottleCircuit.Art;
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
-using ThrottleCircuit.Race;
 using ThrottleCircuit.Engine.Controls;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;
@@ -10,7 +9,7 @@ using ThrottleCircuit.Engine.Rendering;
 using ThrottleCircuit.Engine.Timing;
 using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Race;
 
 /// <summary>
 /// The race's screen: position, lap and clock at the top left, balance at the top right, the standings list

@@ -5,12 +5,12 @@ using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.Timing;
 using ThrottleCircuit.Engine.UI;
 
-namespace ThrottleCircuit.Scenes;
+namespace ThrottleCircuit.Showcase;
 
 /// <summary>
 /// A small fixed scene that exercises every part of the renderer: ground, boxes in several materials,
 /// sun, point light, fog, sky, particles, skid marks, a line and an OnGUI label. Opened with
-/// --scene RenderTest to judge the picture by screenshot.
+/// --dev --scene RenderTest to judge the picture by screenshot.
 /// </summary>
 public sealed class RenderTestScene : ISceneDefinition
 {

@@ -1,0 +1,127 @@
+'use strict';
+// Accounts on a connection: registration, sign-in with a password (throttled by signin.js), sign-in again with
+// a session token after a reconnect, and the rule of one live session per account across every node.
+const { EV, envelope, isObject, text, newPlayer, accountChannel, roomChannel, USERNAME_MIN, USERNAME_MAX, SIGNIN_TEXT_MAX } = require('../protocol');
+const { announceRoom, leaveCurrentRoom } = require('./room');
+
+function install(svc, c) {
+  const { socket } = c;
+  const { metrics, log, sessions, guard, flow, players } = svc;
+
+  socket.on('ServerEvent', c.guarded(async (msg) => {
+    if (isObject(msg) && isObject(msg.payload) && isObject(msg.data) && msg.payload.eventId === EV.RELOGIN) {
+      await relogin(svc, c, msg.data.token);
+      return;
+    }
+    if (!isObject(msg) || !isObject(msg.payload) || !isObject(msg.data) || msg.payload.eventId !== EV.LOGIN) {
+      c.drop('malformed');
+      return;
+    }
+    if (c.signingIn) {
+      c.drop('busy'); // one sign-in at a time per connection
+      return;
+    }
+    // The sign-in carries "username" twice (session name, then e-mail); JSON.parse keeps the last one.
+    const email = text(msg.data.username);
+    const password = text(msg.data.password);
+    let result;
+    if (email === null || password === null || email === '' || password === '') result = { reason: 'incorrectUser' };
+    else if (email.includes('-') || password.includes('-')) result = { reason: 'ContainsUnsupportedSymbol' };
+    else if (email.length > SIGNIN_TEXT_MAX || password.length > SIGNIN_TEXT_MAX) result = { reason: 'incorrectUser' };
+    else {
+      c.signingIn = true;
+      try {
+        result = await guard.signIn(c.failures, email, password);
+      } catch (e) {
+        log.error('sign-in failed', { error: e.message });
+        result = { reason: 'Error' };
+      } finally {
+        c.signingIn = false;
+      }
+    }
+    metrics.inc('tc_signins_total', `result="${result.ok ? '200' : result.reason}"`);
+    if (!socket.connected) return;
+    if (!result.ok) {
+      c.emit('ServerEvent', EV.LOGIN_DONE, result.reason, { id: -1, username: '' });
+      return;
+    }
+    await signedIn(svc, c, result.id, result.username);
+    const { rec, returning } = players.bind(socket.id, result.id, result.username);
+    // A sign-in with the password is a new session: a seat the account held is given up (a reconnect that
+    // keeps it signs in with its token instead).
+    if (returning) flow.leave(rec);
+    const token = await sessions.issue(result.id, result.username);
+    c.emit('ServerEvent', EV.LOGIN_DONE, '200', { id: result.id, username: result.username, token });
+  }));
+
+  socket.on('chatevent', c.guarded(async (msg) => {
+    if (!isObject(msg) || msg.event !== EV.REGISTER) {
+      c.drop('malformed');
+      return;
+    }
+    const email = text(msg.username);
+    const password = text(msg.password);
+    let code;
+    if (email === null || password === null || email.length < USERNAME_MIN || email.length > USERNAME_MAX || password.length < 1 || password.length > SIGNIN_TEXT_MAX) code = 'Error';
+    else if (email.includes('-') || password.includes('-')) code = 'ContainsUnsupportedSymbol';
+    else {
+      try {
+        const r = await guard.register(c.failures, email, password);
+        code = r.ok ? 'Success' : r.reason;
+      } catch (e) {
+        log.error('registration failed', { error: e.message });
+        code = 'Error';
+      }
+    }
+    metrics.inc('tc_registrations_total', `result="${code}"`);
+    if (socket.connected) socket.emit('chatevent', envelope(EV.REGISTER_DONE, code, -1, {}));
+  }));
+}
+
+// A reconnect signs in with its session token, never with a stored password.
+async function relogin(svc, c, token) {
+  const s = await svc.sessions.resolve(token);
+  if (!s) {
+    c.emit('ServerEvent', EV.RELOGIN_DONE, 'sessionExpired', { id: -1, username: '' });
+    return;
+  }
+  await signedIn(svc, c, s.accountId, s.username);
+  const { rec, returning } = svc.players.bind(c.socket.id, s.accountId, s.username);
+  c.emit('ServerEvent', EV.RELOGIN_DONE, '200', { id: s.accountId, username: s.username });
+  if (returning) {
+    c.roomId = rec.roomId;
+    c.socket.join(roomChannel(rec.roomId));
+    svc.flow.onReturn(c.socket, rec);
+  }
+}
+
+// Makes this connection the account's one live session: any other connection of the account, on any node,
+// is told why and closed; a seat it held is given up.
+async function signedIn(svc, c, id, username) {
+  const { io, store, log } = svc;
+  const { socket } = c;
+  if (c.me && c.me.id !== id) await signOut(svc, c);
+  const channel = accountChannel(id);
+  const notice = envelope(EV.PLAYER_REMOVE_DONE, 'signedInElsewhere', id, { playerId: id, message: 'Signed in on another device' });
+  io.to(channel).except(socket.id).emit('ServerEvent', notice);
+  io.in(channel).except(socket.id).disconnectSockets(true);
+  const old = await store.getPlayer(id);
+  if (old && old.roomId > 0 && old.conn !== c.conn) announceRoom(svc, await store.leaveRoom(old.roomId, id));
+  if (c.me?.id === id && c.roomId > 0) await leaveCurrentRoom(svc, c);
+  c.me = { id, username };
+  socket.join(channel);
+  await store.putPlayer(newPlayer(id, username, c.conn));
+  log.info('signed in', { player: id });
+}
+
+/** Takes the connection's player out of the lobby (and a seat it holds), unless a newer sign-in owns it. */
+async function signOut(svc, c) {
+  if (!c.me) return;
+  const me = c.me;
+  c.socket.leave(accountChannel(me.id));
+  if (await svc.store.removePlayer(me.id, c.conn)) await leaveCurrentRoom(svc, c);
+  c.me = null;
+  c.roomId = -1;
+}
+
+module.exports = { install, signOut };
