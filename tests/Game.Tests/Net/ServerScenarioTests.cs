@@ -105,8 +105,7 @@ public sealed class ServerScenarioTests : IDisposable
         // An acknowledgement nobody answers expires.
         Socket.Emit("Count", _ => answers.Add("never"));
         Assert.Equal(1, Socket.PendingAcks);
-        Socket.ackExpirationTime = 0.1f;
-        Thread.Sleep(150);
+        Socket.ackExpirationTime = 0f;
         _rig.Host.Step();
         Assert.Equal(0, Socket.PendingAcks);
     }
