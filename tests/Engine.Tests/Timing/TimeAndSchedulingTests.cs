@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Extensions.Time.Testing;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Timing;
@@ -67,7 +68,7 @@ public class TimeAndSchedulingTests
     [Fact]
     public void TimeScaleZeroFreezesScaledClocksInvokesAndWaitsButNotRealtime()
     {
-        var clock = new ManualClock();
+        var clock = new FakeTimeProvider();
         using GameHost host = GameHost.ForTests(frameTime: 0.02f, clock: clock);
         Counter c = new GameObject("c").AddComponent<Counter>();
         host.Step();
