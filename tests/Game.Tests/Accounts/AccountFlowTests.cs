@@ -1,7 +1,5 @@
-using ThrottleCircuit.Data;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
-using ThrottleCircuit.Engine.UI;
 using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Accounts;

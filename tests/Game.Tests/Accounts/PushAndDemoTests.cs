@@ -2,7 +2,6 @@ using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
-using ThrottleCircuit.Engine.UI;
 using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Accounts;
