@@ -119,6 +119,9 @@ public sealed class UiSystem
     /// <summary>Escape or B pressed a cancel button this frame: the key is spent (it must not also pause a race).</summary>
     public bool CancelPressed { get; private set; }
 
+    /// <summary>The on-screen keyboard the gamepad opened last (closed once its field has its text).</summary>
+    public OnScreenKeyboard? Keyboard { get; private set; }
+
     /// <summary>Whether the focused field wants text typed this frame (hosts may suppress key shortcuts).</summary>
     public bool IsEditingText => Focused is InputField f && f.IsInteractable();
 
@@ -878,7 +881,8 @@ public sealed class UiSystem
             FocusVisible = true;
             if (Focused is InputField f)
             {
-                f.EndEdit(submit: true);
+                // A pad has no keys to type with: A on a field brings up the on-screen keyboard.
+                Keyboard = OnScreenKeyboard.Open(f);
             }
             else
             {
