@@ -136,6 +136,9 @@ public sealed class OnScreenKeyboard
             _keyLabels[i].text = rows[i / 10][i % 10].ToString();
         }
         string shown = Target.displayText;
-        _preview.text = shown.Length > 0 ? shown + "_" : "_";
+        // Empty, it says what the field wants, as the field's own placeholder does.
+        string hint = Target.placeholder?.text ?? "";
+        _preview.text = shown.Length > 0 || hint.Length == 0 ? shown + "_" : hint;
+        _preview.color = shown.Length > 0 || hint.Length == 0 ? UiTheme.Text : UiTheme.TextDim;
     }
 }

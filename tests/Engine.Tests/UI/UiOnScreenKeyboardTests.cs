@@ -45,6 +45,9 @@ public class UiOnScreenKeyboardTests
         Assert.True(keys.IsOpen);
         Assert.Same(form.Email, keys.Target);
         Assert.Equal("Key q", ui.Focused?.name);
+        host.Step();
+        // The keyboard may cover the field: its top line says what the field wants until something is typed.
+        Assert.Equal("e-mail", GameObject.Find("Preview Text")!.GetComponent<Label>()!.text);
 
         // q, then down to a, up twice to 1, down again and along the row to @.
         Pad(host, A);
