@@ -266,7 +266,7 @@ public sealed class OnlineBench : IBenchmark
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly int _target;
         private readonly double _delay, _jitter;
-        private readonly Random _random;
+        private readonly GameRandom _random;
         private readonly CancellationTokenSource _stop = new();
         private readonly List<TcpClient> _open = [];
 
@@ -275,7 +275,7 @@ public sealed class OnlineBench : IBenchmark
             _target = target;
             _delay = delay;
             _jitter = jitter;
-            _random = new Random(seed);
+            _random = new GameRandom(seed);
             _listener.Start();
             _ = Task.Run(AcceptLoop);
         }
@@ -313,7 +313,7 @@ public sealed class OnlineBench : IBenchmark
         {
             lock (_random)
             {
-                return _delay + (_random.NextDouble() * 2 - 1) * _jitter;
+                return _delay + _random.NextFloat(-1f, 1f) * _jitter;
             }
         }
 

@@ -36,7 +36,7 @@ internal static class GarageShopper
         host.Step(2);
         Zel_GarageManager m = EngineObject.FindObjectOfType<Zel_GarageManager>() ?? throw new InvalidOperationException("no garage manager");
         PlayableBikes pb = m.playableBikes!;
-        var rng = new Random(seed);
+        var rng = new GameRandom(seed);
         Action[] ups = [m.Button_UnlockMaxSpeed, m.Button_Acceleration, m.Button_BrakePower, m.Button_TireTraction, m.Button_SteerSensitivity, m.Button_SpringSensitivity];
         Action[] downs = [m.Button_LockMaxSpeed, m.Button_DecreaseAcceleration, m.Button_DecreaseBrakePower, m.Button_DecreaseTireTraction, m.Button_DecreaseSteerSensitivity, m.Button_DecreaseSpringSensitivity];
         int[][] levels = [pb.unlockMaxSpeedLevel, pb.accelerationLevel, pb.brakeTorqueLevel, pb.tireTractionLevel, pb.steerSensitivityLevel, pb.springSensitivityLevel];
@@ -45,9 +45,9 @@ internal static class GarageShopper
         stdout.Flush();
         for (int bought = 1; ; bought++)
         {
-            int a = rng.Next(levels.Length);
+            int a = rng.Next(0, levels.Length);
             int level = levels[a][m.bikeNumber];
-            bool up = level <= 0 || (level < 9 && rng.Next(2) == 0);
+            bool up = level <= 0 || (level < 9 && rng.Next(0, 2) == 0);
             (up ? ups : downs)[a]();
             host.Step();
             m.Button_AcceptUpgrade();

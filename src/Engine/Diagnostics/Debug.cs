@@ -121,6 +121,8 @@ public sealed class Logger : IDisposable
 
     public Logger Write(LogLevel level, string? message) => Write(level, message, toStderr: true);
 
+    /// <param name="level">How serious the line is; its tag follows the time stamp.</param>
+    /// <param name="message">The line itself; null is written as "Null".</param>
     /// <param name="toStderr">False keeps the line out of the terminal even while lines are mirrored there
     /// (a library's own chatter belongs in the log file only).</param>
     public Logger Write(LogLevel level, string? message, bool toStderr)

@@ -29,6 +29,7 @@ public sealed class TrackSpline
 
     /// <param name="points">At least three control points, in driving order; the loop closes itself.</param>
     /// <param name="widths">Road width at each control point (null: <paramref name="defaultWidth"/> everywhere).</param>
+    /// <param name="defaultWidth">Road width where no per-point width is given.</param>
     public TrackSpline(IReadOnlyList<Vector3> points, IReadOnlyList<float>? widths = null, float defaultWidth = 12f)
     {
         ArgumentNullException.ThrowIfNull(points);

@@ -76,6 +76,9 @@ public sealed class TransactionService : IDisposable
     {
     }
 
+    /// <param name="databaseName">The ledger's file name inside the data folder.</param>
+    /// <param name="dataDirectory">Where the player's copy of the ledger lives.</param>
+    /// <param name="assetsDirectory">Where the packaged ledger is copied from on first use.</param>
     /// <param name="balanceStore">When given, every row first writes this store to disk if it has unsaved
     /// changes, so a row is never on disk before the balance it accounts for.</param>
     public TransactionService(string databaseName, string dataDirectory, string assetsDirectory, PreferenceStore? balanceStore = null)

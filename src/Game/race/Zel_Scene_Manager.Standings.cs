@@ -155,24 +155,34 @@ public sealed partial class Zel_Scene_Manager
     private void FinishRacer(int slot)
     {
         ZelRacerInfo r = racerInfo[slot];
-        // The place is the order over the line. The ranked standing lags a frame behind the passes, so two
-        // racers crossing within a frame of each other could both be given the same place by it.
-        int before = 0;
-        foreach (ZelRacerInfo other in racerInfo)
-        {
-            if (other.finishedRace)
-            {
-                before++;
-            }
-        }
+        int place = RaceResult.NextPlace(racerInfo);
         r.finishedRace = true;
-        r.finalStanding = before + 1;
+        r.finalStanding = place;
+        r.finishTime = gameTime;
         if (slot != localSpawnPosition)
         {
-            r.finishTime = gameTime;
             return;
         }
         RaceData rd = raceData!;
+        RaceResult result = RaceResult.Of(place, r.finishTime, rd.bestTime, rd.raceRewards, paysPrize: !isMultiplayer);
+        HandToAutopilot(r);
+        ShowResult(result);
+        StoreResult(result, rd);
+        FollowWithAd(AdAfterRace.Choose(admobShowNumber, admobVideoRewardTimeToShow));
+        OpenResultsWindow();
+        Debug.Log("Racer " + slot + " finished the race.");
+    }
+
+    /// <summary>The end of a time trial: the AI rides on, the results window opens; no prize, no advertisement.</summary>
+    internal void FinishTrial(ZelRacerInfo r)
+    {
+        HandToAutopilot(r);
+        OpenResultsWindow();
+    }
+
+    /// <summary>The race HUD goes and the AI driver rides the player's bike on past the line.</summary>
+    private void HandToAutopilot(ZelRacerInfo r)
+    {
         ZelManagerReference m = managerReference;
         Show(m.miniMapBorder, false);
         Show(m.miniMap, false);
@@ -191,68 +201,53 @@ public sealed partial class Zel_Scene_Manager
             playerController.aiControl = true;
             playerController.activeControl = false;
         }
-        SetText(m.finalStanding, "Final Standing: ", r.finalStanding);
-        r.finishTime = gameTime;
-        FormatClock(r.finishTime);
+    }
+
+    private void ShowResult(RaceResult result)
+    {
+        ZelManagerReference m = managerReference;
+        SetText(m.finalStanding, "Final Standing: ", result.Place);
+        FormatClock(result.FinishTime);
         _text.Clear().Append("Finish Time: ").Append(_clock.ToString()).ApplyTo(m.completeTime);
-        if (r.finishTime < rd.bestTime)
+        if (result.Prize is int prize)
         {
-            GamePrefs.BestTime(rd.raceNumber).Set(r.finishTime);
-        }
-        // A room race's prize follows the referee's results, not the order seen on this screen.
-        if (!isMultiplayer && r.finalStanding is >= 1 and <= 3 && r.finalStanding - 1 < rd.raceRewards.Length)
-        {
-            int prize = rd.raceRewards[r.finalStanding - 1];
-            rd.currency += prize;
-            GamePrefs.SetCurrency(rd.currency);
-            SetCurrencyText();
             SetText(m.rewardText, "Reward: $", prize);
         }
-        GamePrefs.SetCurrency(rd.currency);
+    }
 
-        int mod = admobVideoRewardTimeToShow == 0 ? 0 : admobShowNumber % admobVideoRewardTimeToShow;
-        if (mod != 0)
+    /// <summary>
+    /// Stores the best time and the balance. The balance is stored even without a prize: it also holds the
+    /// coins picked up during the race. The session's best time stays as it was loaded.
+    /// </summary>
+    private void StoreResult(RaceResult result, RaceData rd)
+    {
+        if (result.IsNewBest)
         {
-            SetLabel(m.adRewardText, "Ad Reward: Banner loading");
+            GamePrefs.BestTime(rd.raceNumber).Set(result.FinishTime);
+        }
+        rd.currency = result.BalanceAfter(rd.currency);
+        GamePrefs.SetCurrency(rd.currency);
+        SetCurrencyText();
+    }
+
+    private void FollowWithAd(AdAfterRace next)
+    {
+        SetLabel(managerReference.adRewardText, next.LoadingText);
+        if (next.Ad == RaceAd.Banner)
+        {
             RequestBanner();
-            admobShowNumber++;
         }
         else
         {
-            SetLabel(m.adRewardText, "Ad Reward: Video loading");
             RequestRewardBasedVideo();
-            admobShowNumber = 1;
         }
+        admobShowNumber = next.NextShowNumber;
         GamePrefs.AdmobShowNumber.Set(admobShowNumber);
-        Show(m.raceCompleteWindow, true);
-        Show(m.racePositionWindow, false);
-        if (m.WaypointArrow is not null)
-        {
-            Show(m.WaypointArrow.gameObject, false);
-        }
-        Debug.Log("Racer " + slot + " finished the race.");
     }
 
-    /// <summary>The end of a time trial: the AI rides on, the results window opens; no prize, no advertisement.</summary>
-    internal void FinishTrial(ZelRacerInfo r)
+    private void OpenResultsWindow()
     {
         ZelManagerReference m = managerReference;
-        Show(m.miniMapBorder, false);
-        Show(m.miniMap, false);
-        Show(m.guiController, false);
-        if (r.aIController is not null)
-        {
-            r.aIController.enabled = true;
-        }
-        if (r.waypointController is not null)
-        {
-            r.waypointController.enabled = true;
-        }
-        if (playerController is not null)
-        {
-            playerController.aiControl = true;
-            playerController.activeControl = false;
-        }
         Show(m.raceCompleteWindow, true);
         Show(m.racePositionWindow, false);
         if (m.WaypointArrow is not null)

@@ -500,16 +500,16 @@ public class CollisionAndQueryTests
         Quaternion turn = Quaternion.Normalize(Quat.Euler(17f, 40f, -8f));
         var placed = new ColliderShape(null!, inner, new Jitter2.LinearMath.JVector(0.3f, 0.6f, -0.2f), turn.ToJMatrix(), Vector3.Zero, Quaternion.Identity);
         var reference = new Jitter2.Collision.Shapes.TransformedShape(inner, placed.Translation, placed.Transformation);
-        var random = new Random(11);
+        var random = new GameRandom(11);
         int hits = 0;
         for (int i = 0; i < 400; i++)
         {
-            var from = new Jitter2.LinearMath.JVector(random.NextSingle() * 8f - 4f, random.NextSingle() * 8f - 4f, random.NextSingle() * 8f - 4f);
+            var from = new Jitter2.LinearMath.JVector(random.Value * 8f - 4f, random.Value * 8f - 4f, random.Value * 8f - 4f);
             if (i % 10 == 0)
             {
                 from = placed.Translation;
             }
-            var at = new Jitter2.LinearMath.JVector(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f) + placed.Translation;
+            var at = new Jitter2.LinearMath.JVector(random.Value * 2f - 1f, random.Value * 2f - 1f, random.Value * 2f - 1f) + placed.Translation;
             Jitter2.LinearMath.JVector dir = Jitter2.LinearMath.JVector.Normalize(at - from);
             bool exact = placed.LocalRayCast(from, dir, out Jitter2.LinearMath.JVector n, out float lambda) && n.LengthSquared() > 0f;
             // The search can report a far-off phantom hit for a ray that misses; casts never reach that far.

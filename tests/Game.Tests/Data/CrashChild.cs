@@ -14,6 +14,7 @@ internal sealed class CrashChild : IDisposable
     private int _progress = -1;
 
     /// <param name="word">The progress word whose count <see cref="Progress"/> follows ("saved", "bought").</param>
+    /// <param name="args">The child's command line after its program (what it runs, then its arguments).</param>
     public CrashChild(string word, params string[] args)
     {
         _word = word + " ";

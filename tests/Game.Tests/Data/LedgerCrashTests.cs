@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using ThrottleCircuit.Data;
+using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Prefs;
 
@@ -22,7 +23,7 @@ public sealed class LedgerCrashTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "tc-ledger-crash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var rng = new Random(20261225);
+        var rng = new GameRandom(20261225);
         int killedWhileBuying = 0;
         try
         {

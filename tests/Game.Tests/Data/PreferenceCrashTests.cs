@@ -1,4 +1,5 @@
 using System.Globalization;
+using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Prefs;
 
@@ -19,7 +20,7 @@ public sealed class PreferenceCrashTests
         string dir = Path.Combine(Path.GetTempPath(), "tc-crash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, PreferenceStore.FileName);
-        var rng = new Random(20261223);
+        var rng = new GameRandom(20261223);
         int lastSeen = 0;
         int advanced = 0;
         try

@@ -110,9 +110,12 @@ public sealed class SaveFileTests : IDisposable
     public static TheoryData<string, byte[]> DamagedFiles()
     {
         byte[] good = PlayerDataFile.Encode(new PlayerData { sceneName = "SaveA", posx = 1, posy = 2, posz = 3, rotw = 1, wheelRotation = 4 });
-        var rng = new Random(7);
+        var rng = new GameRandom(7);
         byte[] noise = new byte[good.Length];
-        rng.NextBytes(noise);
+        for (int i = 0; i < noise.Length; i++)
+        {
+            noise[i] = (byte)rng.Next(0, 256);
+        }
         byte[] flipped = (byte[])good.Clone();
         flipped[good.Length / 2] ^= 0x40;
         var data = new TheoryData<string, byte[]>

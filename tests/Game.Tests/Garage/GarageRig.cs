@@ -31,6 +31,9 @@ internal sealed class GarageRig : IDisposable
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     /// <param name="stored">Preferences in the store before the garage starts; the data version is stored with them.</param>
+    /// <param name="tweak">Changes to the shipped catalogue before the garage reads it.</param>
+    /// <param name="dataDir">The data folder to use (null: the host makes its own).</param>
+    /// <param name="settings">The platform settings (null: <see cref="FastAds"/>).</param>
     public GarageRig(Action<PreferenceStore>? stored = null, Action<GameData>? tweak = null, string? dataDir = null, GameSettings? settings = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Net;
 using ThrottleCircuit.Online;
 
@@ -25,11 +26,11 @@ public class SnapshotBufferTests
     public void A_bike_on_a_bend_is_drawn_where_it_was_at_the_instant_shown_and_never_jumps(double late, double jitter, float maxError)
     {
         var buffer = new SnapshotBuffer();
-        var random = new Random(3);
+        var random = new GameRandom(3);
         var arrivals = new List<(double At, double Stamp)>();
         for (double s = 0; s < 10; s += 0.1)
         {
-            arrivals.Add((s + late + (random.NextDouble() * 2 - 1) * jitter, s));
+            arrivals.Add((s + late + random.NextFloat(-1f, 1f) * jitter, s));
         }
         arrivals.Sort((a, b) => a.At.CompareTo(b.At));
         int next = 0;

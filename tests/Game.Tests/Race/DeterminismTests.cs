@@ -14,7 +14,7 @@ namespace ThrottleCircuit.Game.Tests.Race;
 public sealed class DeterminismTests
 {
     [Fact]
-    public void AShortRaceRepeatsExactlyOnOneThreadOnThePoolAndInAnotherProcess()
+    public async Task AShortRaceRepeatsExactlyOnOneThreadOnThePoolAndInAnotherProcess()
     {
         string first = RideHere(PhysicsThreading.Single);
         Assert.Contains(" lap ", first, StringComparison.Ordinal);
@@ -22,8 +22,8 @@ public sealed class DeterminismTests
         // The pool may take the ray batches; it must not change a single result.
         Assert.Equal(first, RideHere(PhysicsThreading.Pool));
         // A fresh process has its own memory layout, hash seeds and thread timings.
-        Assert.Equal(first, RideInChild());
-        Assert.Equal(first, RideInChild());
+        Assert.Equal(first, await RideInChild());
+        Assert.Equal(first, await RideInChild());
     }
 
     private static string RideHere(PhysicsThreading threading)
@@ -32,7 +32,7 @@ public sealed class DeterminismTests
         return ShortRace.Ride(rig.Host, threading);
     }
 
-    private static string RideInChild()
+    private static async Task<string> RideInChild()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tc-test-" + Guid.NewGuid().ToString("N"));
         try
@@ -51,7 +51,7 @@ public sealed class DeterminismTests
             Task<string> errors = child.StandardError.ReadToEndAsync();
             string output = child.StandardOutput.ReadToEnd();
             Assert.True(child.WaitForExit(120_000), "the race child did not finish");
-            Assert.True(child.ExitCode == 0, "the race child failed: " + errors.Result);
+            Assert.True(child.ExitCode == 0, "the race child failed: " + await errors);
             return output;
         }
         finally
