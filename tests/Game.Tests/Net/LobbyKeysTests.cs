@@ -22,22 +22,7 @@ public sealed class LobbyKeysTests
         Transform panel = GameObject.Find("Create Room Panel")!.transform;
         UiSystem ui = rig.Host.Runtime.Ui;
 
-        void Press(PadInput pad, KeyCode key)
-        {
-            if (gamepad)
-            {
-                rig.Host.Frame.Gamepad = new GamepadState { connected = true, buttons = (ushort)(1 << ((int)pad - 1)) };
-                rig.Host.Step();
-                rig.Host.Frame.Gamepad = new GamepadState { connected = true };
-            }
-            else
-            {
-                rig.Host.Frame.Held.Add(key);
-                rig.Host.Step();
-                rig.Host.Frame.Held.Remove(key);
-            }
-            rig.Host.Step();
-        }
+        void Press(PadInput pad, KeyCode key) => MenuInput.Press(rig.Host, gamepad, pad, key);
 
         // Walking every direction never reaches the lobby's rows and buttons behind the panel.
         var seen = new HashSet<string>();

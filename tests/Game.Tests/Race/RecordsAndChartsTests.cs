@@ -168,22 +168,7 @@ public sealed class RecordsAndChartsTests
         ScrollList list = screen.list!;
         Assert.True(list.maxOffset > 0f, "the table fits: nothing to scroll");
 
-        void Press(PadInput pad, KeyCode key)
-        {
-            if (gamepad)
-            {
-                rig.Host.Frame.Gamepad = new GamepadState { connected = true, buttons = (ushort)(1 << ((int)pad - 1)) };
-                rig.Host.Step();
-                rig.Host.Frame.Gamepad = new GamepadState { connected = true };
-            }
-            else
-            {
-                rig.Host.Frame.Held.Add(key);
-                rig.Host.Step();
-                rig.Host.Frame.Held.Remove(key);
-            }
-            rig.Host.Step();
-        }
+        void Press(PadInput pad, KeyCode key) => MenuInput.Press(rig.Host, gamepad, pad, key);
         Press(PadInput.DpadDown, KeyCode.DownArrow);
         float once = list.scrollOffset;
         Assert.True(once > 0f);
