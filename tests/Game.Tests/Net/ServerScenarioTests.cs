@@ -143,8 +143,9 @@ public class ServerScenarioTests
         Assert.Equal(20, echoes);
         Assert.Equal(2, s.Rig.Socket.LiveThreads);
         Assert.InRange(s.Count("connect"), 2, 21);
-        Thread.Sleep(200);
-        Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threadsBefore + 12);
+        // The old connections' threads end on their own; none is left behind for good.
+        Assert.True(SpinWait.SpinUntil(() => Process.GetCurrentProcess().Threads.Count <= threadsBefore + 12, TimeSpan.FromSeconds(2)),
+            Process.GetCurrentProcess().Threads.Count + " threads, " + threadsBefore + " before");
     }
 
     private static void Frozen(Session s)
