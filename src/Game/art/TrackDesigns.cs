@@ -61,13 +61,13 @@ public static class TrackDesigns
     public static TrackDefinition Pinewood { get; } = new()
     {
         Name = "Pinewood",
-        // The second point keeps the run from the grid into the first bends nearly straight: a left-right kink
-        // there had the pack tangling and sliding into the barrier on the first lap. The corner at the top of
+        // The points after the line ease the run from the grid into the first bends, turning one way only: a
+        // left-right kink there had the pack tangling and sliding into the barrier on the first lap. The corner at the top of
         // the back-straight crest is spread over two points: turning some 80 degrees on the crest itself, where
         // the bikes arrive flat out and light, it was where racers most often had to be put back on the course.
         ControlPoints =
         [
-            new(0, 0, 0), new(0, 1, 60), new(0, 2, 130), new(40, 6, 230), new(140, 9, 250), new(200, 8, 180),
+            new(0, 0, 0), new(0, 1, 60), new(5, 2, 120), new(22, 4, 185), new(55, 7, 240), new(140, 9, 250), new(200, 8, 180),
             new(180, 5, 90), new(240, 4, 20), new(340, 8, 40), new(405, 10, 105), new(460, 10, 100), new(505, 9, 40),
             new(480, 6, -60), new(380, 3, -130), new(260, 2, -100), new(150, 1, -195), new(55, 0, -190), new(5, 0, -150),
             new(0, 0, -90), new(0, 0, -45),
@@ -91,7 +91,7 @@ public static class TrackDesigns
         ControlPoints =
         [
             new(0, 0, 0), new(0, 0, 180), new(0, 0, 360), new(40, 1, 470), new(140, 3, 510), new(230, 5, 470),
-            new(260, 7, 380), new(330, 9, 330), new(420, 11, 360), new(500, 11, 300), new(510, 9, 160), new(470, 6, 40),
+            new(260, 7, 380), new(330, 9, 330), new(420, 10, 360), new(500, 10, 300), new(510, 10, 160), new(470, 7, 40),
             new(500, 3, -80), new(430, 1, -180), new(320, 0, -320), new(120, 0, -360), new(15, 0, -320), new(0, 0, -240),
             new(0, 0, -160), new(0, 0, -80),
         ],
