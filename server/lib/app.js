@@ -10,7 +10,7 @@ const { Server } = require('socket.io');
 const { SqliteAccounts } = require('./accounts');
 const { Passwords, DEFAULT_LOG2N } = require('./passwords');
 const { SigninGuard } = require('./signin');
-const { MemoryStore, roomsWith } = require('./store');
+const { MemoryStore } = require('./store');
 const { Metrics } = require('./metrics');
 const { makeLogger } = require('./log');
 const { Sessions } = require('./sessions');
@@ -47,8 +47,8 @@ async function startServer(options = {}) {
   }
   accounts ??= new SqliteAccounts(options.db ?? ':memory:');
   const passwords = new Passwords(accounts, options.scryptLog2n ?? DEFAULT_LOG2N);
-  const guard = new SigninGuard(passwords, options.signin);
   const { store, adapter } = await openStore(options, nodeId, log);
+  const guard = new SigninGuard(passwords, store, options.signin);
   const players = new LocalPlayers();
 
   // When this process falls behind, it reads each connection's backlog at once: a burst that is the server's
@@ -65,7 +65,7 @@ async function startServer(options = {}) {
 
   // What every handler shares (see connection.js and handlers/).
   const svc = {
-    options, log, metrics, nodeId, store, guard, players,
+    options, log, metrics, nodeId, store, guard, players, cluster: Boolean(adapter),
     sessions: new Sessions(store, { ttlMs: options.sessionTtlMs }),
     draining: () => draining,
     behind: () => performance.now() <= behindUntil,
@@ -83,25 +83,28 @@ async function startServer(options = {}) {
   });
   svc.io = io;
 
-  // Redis came back without its data: put this node's players and their seats back.
+  // Redis came back without its data: put the rooms, this node's players and their seats back.
   store.onReset = async () => {
-    for (const c of players.allConnections()) {
+    // Rooms as this node last wrote them first, so a race survives where this node knew it; then the fixed
+    // rooms no node knew.
+    await svc.flow.restore(players.all());
+    await svc.flow.seed();
+    for (const c of players.all()) {
       if (!c.me) continue;
       const p = newPlayer(c.me.id, c.me.username, c.conn);
-      if (c.roomId > 0) {
-        const seat = await store.joinRoom(c.roomId, c.me.id);
-        if (seat.ok) Object.assign(p, { roomId: c.roomId, roomName: seat.room.roomName, playerContext: 'Room' });
-      }
+      if (c.roomId > 0) Object.assign(p, { roomId: c.roomId, roomName: svc.flow.known.get(c.roomId)?.roomName ?? '', playerContext: 'Room' });
       await store.putPlayer(p);
     }
   };
+  // A player of a node that stopped keeps their seat for the grace time, to come back to on this node or another.
+  store.onOrphan = (p) => svc.flow.onOrphan(p);
 
   async function gauges() {
-    const rooms = svc.flow.list();
+    const rooms = await svc.flow.list();
     return {
       tc_players: ['Signed-in players in the service', await store.countPlayers()],
-      tc_rooms: ['Rooms on this node', rooms.length],
-      tc_races: ['Rooms racing on this node', rooms.filter((r) => r.roomState > 0).length],
+      tc_rooms: ['Rooms in the service', rooms.length],
+      tc_races: ['Rooms racing in the service', rooms.filter((r) => r.roomState > 0).length],
       tc_node_connections: ['Socket.IO connections to this node', io.engine.clientsCount],
       tc_events_per_second: ['Client events per second received by this node (last 10 s)', metrics.eventsPerSecond().toFixed(1)],
     };
@@ -116,39 +119,32 @@ async function startServer(options = {}) {
     });
   }
 
-  // The room flow and race referee (rooms.js, race.js) on this node: members by account id, each bound to the
-  // connection it plays on, and held over a dropped connection for the grace time.
-  svc.flow = new RoomFlow({
-    io, EV, envelope, circuits: options.circuits, extraRooms: options.extraRooms, startDelayMs: options.startDelayMs, graceMs: options.graceMs,
-    playerById: (id) => players.member(id),
-    socketOf: (p) => (p ? io.sockets.sockets.get(p.UDDI) : undefined),
-    moveTo: (s, p, scene) => {
-      p.playerContext = scene;
-      s.emit('DataSync', envelope(EV.CONTEXT_SYNC_DONE, '200', p.id, { playerId: p.id, playerContext: scene }));
-      store.updatePlayer(p.id, { playerContext: scene, roomId: p.roomId, roomName: p.roomName }).catch(() => metrics.inc('tc_store_errors_total'));
-    },
-    forget: (p) => { if (p.connected === false) players.forget(p); },
-    logOnce: (line) => log.warn(line),
+  // The room flow and race referee (rooms.js, race.js, room-rules.js): room records in the store, shared by
+  // every node.
+  svc.flow = new RoomFlow(svc, {
+    circuits: options.circuits, extraRooms: options.extraRooms, startDelayMs: options.startDelayMs, graceMs: options.graceMs,
   });
-  const ticker = setInterval(() => svc.flow.tick(), 1000);
+  await svc.flow.seed();
+  const ticker = setInterval(() => svc.flow.tick().catch((e) => log.warn('room tick failed', { error: e.message })), 1000);
   ticker.unref();
 
   io.on('connection', (socket) => {
     const c = new Connection(svc, socket);
     metrics.inc('tc_connections_total');
-    players.addConnection(socket.id, c);
+    players.add(socket.id, c);
     c.installLimits();
     account.install(svc, c);
     lobby.install(svc, c);
     room.install(svc, c);
-    socket.on('disconnect', c.guarded(async () => {
-      players.removeConnection(socket.id);
-      const rec = players.memberOfSocket(socket.id);
-      players.unbindSocket(socket.id);
-      // A member of a room keeps their place for the grace time; anyone else is gone at once.
-      if (rec && !svc.flow.onDisconnect(rec)) players.forget(rec);
-      await account.signOut(svc, c);
-    }));
+    socket.on('disconnect', () => {
+      // After whatever the connection was still doing: a member of a room keeps their place for the grace
+      // time, and the player leaves the lobby.
+      c.serial(async () => {
+        players.remove(socket.id);
+        await svc.flow.onDisconnect(c);
+        await account.signOut(svc, c);
+      });
+    });
     if (options.testHooks) installTestHooks(socket);
   });
 
@@ -198,13 +194,13 @@ async function openStore(options, nodeId, log) {
     const { RedisStore } = require('./redis-store');
     const { createAdapter } = require('@socket.io/redis-streams-adapter');
     store = new RedisStore(options.redis, { nodeId, log });
-    await store.init(roomsWith(options.extraRooms));
+    await store.init();
     // Room broadcasts between nodes go through one Redis stream; a node that was cut off reads on from where it
     // stopped, so a Redis restart loses at most what was sent while it was down.
     adapter ??= createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
   } else {
     store ??= new MemoryStore();
-    await store.init(roomsWith(options.extraRooms));
+    await store.init();
   }
   return { store, adapter };
 }

@@ -19,6 +19,8 @@ class Connection {
     this.roomId = -1;
     this.signingIn = false;
     this.lastSaved = 0;
+    this.halfTrip = 0; // half the client's own measure of its round trip (s)
+    this.queue = Promise.resolve();
   }
 
   /** Every event passes the per-name rate limit first (test hooks excepted); none is handled while draining. */
@@ -60,6 +62,14 @@ class Connection {
           this.svc.log.error('handler failed', { error: e.message });
         });
     };
+  }
+
+  /** Runs fn after this connection's earlier serial work: its room events are handled in the order sent. */
+  serial(fn) {
+    this.queue = this.queue.then(fn).catch((e) => {
+      this.svc.metrics.inc('tc_handler_errors_total');
+      this.svc.log.error('handler failed', { error: e.message });
+    });
   }
 
   emit(name, eventId, code, data) {

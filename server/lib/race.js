@@ -1,8 +1,9 @@
 'use strict';
 // The referee of one room's race. Clients simulate their own bikes and report their waypoint passes with their
 // race time; the referee accepts a pass only in order, only from the racer it belongs to and never sooner than the
-// circuit allows, keeps the standings, and decides the finish order and the results. The server's monotonic
-// clock (milliseconds) is the race clock: the start instant is a reading of it.
+// circuit allows, keeps the standings, and decides the finish order and the results. The race clock is the
+// servers' wall clock (milliseconds): every node of a cluster reads the same one, so a race started on one node
+// is refereed on any other. A race travels through the state store as plain JSON (toJSON / fromJSON).
 
 /** How long a racer who dropped out is held before they are marked DNF. */
 const GRACE_MS = 10000;
@@ -29,6 +30,19 @@ class Race {
         passed: 0, lap: 1, lastTime: 0, finished: false, time: null, dnf: false,
       });
     });
+  }
+
+  toJSON() {
+    return { laps: this.laps, startAt: this.startAt, firstFinishAt: this.firstFinishAt, closed: this.closed, entries: [...this.entries.values()] };
+  }
+
+  /** A race stored by toJSON, on its circuit. */
+  static fromJSON(j, circuit) {
+    const race = new Race(circuit, j.laps, [], j.startAt);
+    race.firstFinishAt = j.firstFinishAt;
+    race.closed = j.closed;
+    for (const e of j.entries) race.entries.set(e.playerId, { ...e });
+    return race;
   }
 
   /** The grid as it is sent with the start (slot order). */

@@ -1,12 +1,12 @@
 'use strict';
 // The live game state in Redis, shared by every server process of a cluster: the same operations as MemoryStore.
-// Seat changes (capacity check, host hand-over) run as Lua scripts so two nodes never give the last seat twice.
+// A room changes by compare-and-set of its whole record (a Lua script, with the seats it moves), so two nodes
+// never give the last seat twice nor both become host.
 // Each node keeps a heartbeat key; players owned by a node whose heartbeat has expired (killed, cut off) are
-// swept out of the lobby and their seats freed by whichever node gets the sweep lock.
-// When Redis comes back empty (restarted without persistence), the default rooms are seeded again and each node
-// writes its own connected players back (see onReset).
+// swept out of the lobby by whichever node gets the sweep lock, and their seats held for the grace time.
+// When Redis comes back empty (restarted without persistence), each node puts the rooms it knows and its own
+// connected players back (see onReset).
 const { createClient, defineScript } = require('redis');
-const { defaultRooms } = require('./store');
 
 const HEARTBEAT_MS = 2000;
 const NODE_TTL_MS = 6000;
@@ -36,44 +36,58 @@ const REMOVE_IF_OWNER = defineScript({
   transformArguments: (key, id, conn) => [key, String(id), conn ?? ''],
 });
 
-// KEYS: rooms hash, members zset, sequence. ARGV: room id, player id.
-const JOIN = defineScript({
-  NUMBER_OF_KEYS: 3,
+// Compare-and-set of one room record. KEYS: room hash (v, doc), room id set, seats hash, race-state hash.
+// ARGV: room id, the version read ('' = there was none), the new record ('' = remove the room), the member ids
+// that left (JSON), the member ids seated now (JSON). Seats follow the record in the same step.
+const ROOM_CAS = defineScript({
+  NUMBER_OF_KEYS: 4,
   SCRIPT: `
-    local v = redis.call('HGET', KEYS[1], ARGV[1])
-    if not v then return {'noRoom'} end
-    local room = cjson.decode(v)
-    if not redis.call('ZSCORE', KEYS[2], ARGV[2]) then
-      if redis.call('ZCARD', KEYS[2]) >= tonumber(room.maxRoomPlayers) then return {'roomFull'} end
-      redis.call('ZADD', KEYS[2], redis.call('INCR', KEYS[3]), ARGV[2])
+    local v = redis.call('HGET', KEYS[1], 'v')
+    if (v or '') ~= ARGV[2] then return 0 end
+    if ARGV[3] == '' then
+      redis.call('DEL', KEYS[1], KEYS[4])
+      redis.call('SREM', KEYS[2], ARGV[1])
+    else
+      redis.call('HSET', KEYS[1], 'v', tostring((tonumber(v) or 0) + 1), 'doc', ARGV[3])
+      redis.call('SADD', KEYS[2], ARGV[1])
     end
-    if not redis.call('ZSCORE', KEYS[2], tostring(room.hostPlayerId)) then
-      room.hostPlayerId = tonumber(redis.call('ZRANGE', KEYS[2], 0, 0)[1])
-      v = cjson.encode(room)
-      redis.call('HSET', KEYS[1], ARGV[1], v)
+    for _, pid in ipairs(cjson.decode(ARGV[4])) do
+      if redis.call('HGET', KEYS[3], pid) == ARGV[1] then redis.call('HDEL', KEYS[3], pid) end
+      redis.call('HDEL', KEYS[4], pid)
     end
-    return {'ok', v, redis.call('ZCARD', KEYS[2])}`,
-  transformArguments: (rooms, members, seq, roomId, playerId) => [rooms, members, seq, String(roomId), String(playerId)],
+    for _, pid in ipairs(cjson.decode(ARGV[5])) do redis.call('HSET', KEYS[3], pid, ARGV[1]) end
+    return 1`,
+  transformArguments: (room, ids, seats, race, roomId, version, doc, left, seated) =>
+    [room, ids, seats, race, String(roomId), version, doc, JSON.stringify(left), JSON.stringify(seated)],
 });
 
-// KEYS: rooms hash, members zset, race hash. ARGV: room id, player id.
-const LEAVE = defineScript({
-  NUMBER_OF_KEYS: 3,
+// Hands out the keys that are due, each to one caller. KEYS: the due zset. ARGV: now (ms).
+const CLAIM_DUE = defineScript({
+  NUMBER_OF_KEYS: 1,
   SCRIPT: `
-    local v = redis.call('HGET', KEYS[1], ARGV[1])
-    if not v then return false end
-    redis.call('ZREM', KEYS[2], ARGV[2])
-    redis.call('HDEL', KEYS[3], ARGV[2])
-    local room = cjson.decode(v)
-    if not redis.call('ZSCORE', KEYS[2], tostring(room.hostPlayerId)) then
-      local first = redis.call('ZRANGE', KEYS[2], 0, 0)[1]
-      room.hostPlayerId = first and tonumber(first) or -1
-      v = cjson.encode(room)
-      redis.call('HSET', KEYS[1], ARGV[1], v)
-    end
-    return {v, redis.call('ZCARD', KEYS[2])}`,
-  transformArguments: (rooms, members, race, roomId, playerId) => [rooms, members, race, String(roomId), String(playerId)],
+    local keys = redis.call('ZRANGEBYSCORE', KEYS[1], '-inf', ARGV[1], 'LIMIT', 0, 200)
+    for _, k in ipairs(keys) do redis.call('ZREM', KEYS[1], k) end
+    return keys`,
+  transformArguments: (due, now) => [due, String(now)],
 });
+
+// One more failed sign-in under a name. KEYS: its hash. ARGV: now, free failures, base delay, longest delay, forget
+// after (ms). The same doubling as nextAttemptAt in signin.js.
+const FAIL_SIGNIN = defineScript({
+  NUMBER_OF_KEYS: 1,
+  SCRIPT: `
+    local f = redis.call('HINCRBY', KEYS[1], 'failures', 1)
+    local over = f - tonumber(ARGV[2])
+    local nextAt = 0
+    if over >= 0 then nextAt = tonumber(ARGV[1]) + math.min(tonumber(ARGV[4]), tonumber(ARGV[3]) * 2 ^ over) end
+    nextAt = string.format('%d', nextAt)
+    redis.call('HSET', KEYS[1], 'nextAt', nextAt)
+    redis.call('PEXPIRE', KEYS[1], ARGV[5])
+    return {f, nextAt}`,
+  transformArguments: (key, now, p) => [key, String(now), String(p.freeFailures), String(p.baseDelayMs), String(p.maxDelayMs), String(p.forgetMs)],
+});
+
+const nodeOf = (conn) => (typeof conn === 'string' ? conn.split(':')[0] : '');
 
 class RedisStore {
   /** url: redis://...; nodeId: this process's name in the cluster; log: a logger. */
@@ -81,10 +95,11 @@ class RedisStore {
     this.nodeId = nodeId;
     this.log = log;
     this.p = prefix;
-    this.onReset = null; // set by the server: writes this node's players back after Redis lost its data
+    this.onReset = null; // set by the server: puts rooms and this node's players back after Redis lost its data
+    this.onOrphan = null; // set by the server: a player of a node that stopped, taken out of the lobby
     this.client = createClient({
       url,
-      scripts: { merge: MERGE, removeIfOwner: REMOVE_IF_OWNER, join: JOIN, leave: LEAVE },
+      scripts: { merge: MERGE, removeIfOwner: REMOVE_IF_OWNER, roomCas: ROOM_CAS, claimDue: CLAIM_DUE, failSignin: FAIL_SIGNIN },
       socket: { reconnectStrategy: (retries) => Math.min(100 * 2 ** retries, 1000) },
     });
     this.client.on('error', (e) => {
@@ -101,37 +116,31 @@ class RedisStore {
     return this.p + name;
   }
 
-  async init(rooms = defaultRooms()) {
-    this.rooms = rooms;
+  async init() {
     await this.client.connect();
-    await this.seed(rooms);
+    await this.mark();
     this.started = true;
     await this.beat();
     this.timer = setInterval(() => {
       this.beat().catch(() => {});
-      this.sweep().catch(() => {});
+      this.sweep().catch((e) => this.log?.warn('sweep failed', { error: e.message }));
     }, HEARTBEAT_MS);
     this.timer.unref();
   }
 
-  async seed(rooms) {
-    const multi = this.client.multi();
-    for (const r of rooms) multi.hSetNX(this.k('rooms'), String(r.id), JSON.stringify(r));
-    const maxId = Math.max(0, ...rooms.map((r) => r.id));
-    multi.set(this.k('nextRoomId'), String(maxId), { NX: true });
-    // Each node's own mark: gone after a restart without persistence, so every node sees the reset itself.
-    multi.set(this.k(`seen:${this.nodeId}`), String(Date.now()));
-    await multi.exec();
+  // Each node's own mark: gone after a restart without persistence, so every node sees the reset itself.
+  async mark() {
+    await this.client.multi().set(this.k(`seen:${this.nodeId}`), String(Date.now())).sAdd(this.k('nodes'), this.nodeId).exec();
   }
 
-  // Redis without our keys after a reconnect means it restarted empty: seed the rooms, then let the server put
-  // its own players back.
+  // Redis without our keys after a reconnect means it restarted empty: let the server put its rooms and players
+  // back.
   async checkReset() {
     const exists = await this.client.exists(this.k(`seen:${this.nodeId}`));
     await this.beat();
     if (exists) return;
     this.log?.warn('redis came back empty: restoring rooms and this node\'s players');
-    await this.seed(this.rooms);
+    await this.mark();
     if (this.onReset) await this.onReset();
   }
 
@@ -139,24 +148,23 @@ class RedisStore {
     await this.client.set(this.k(`node:${this.nodeId}`), String(Date.now()), { PX: NODE_TTL_MS });
   }
 
-  /** Frees the seats and lobby entries of players whose node has stopped beating. */
+  /** Takes the players of nodes that have stopped beating out of the lobby; the server holds their seats. */
   async sweep() {
     const got = await this.client.set(this.k('sweepLock'), this.nodeId, { NX: true, PX: HEARTBEAT_MS });
     if (!got) return;
-    const all = await this.client.hGetAll(this.k('players'));
-    const nodes = [...new Set(Object.values(all).map((v) => JSON.parse(v).conn?.split(':')[0]).filter(Boolean))];
+    const nodes = (await this.client.sMembers(this.k('nodes'))).filter((n) => n !== this.nodeId);
     if (!nodes.length) return;
     const alive = await this.client.mGet(nodes.map((n) => this.k(`node:${n}`)));
-    const dead = new Set(nodes.filter((n, i) => alive[i] === null));
-    if (!dead.size) return;
-    for (const v of Object.values(all)) {
-      const p = JSON.parse(v);
-      if (!dead.has(p.conn?.split(':')[0])) continue;
-      if (await this.removePlayer(p.id, p.conn)) {
-        if (p.roomId > 0) await this.leaveRoom(p.roomId, p.id);
+    const dead = nodes.filter((n, i) => alive[i] === null);
+    for (const n of dead) {
+      const ids = await this.client.sMembers(this.k(`nodePlayers:${n}`));
+      for (const id of ids) {
+        const p = await this.getPlayer(Number(id));
+        if (p && nodeOf(p.conn) === n && (await this.removePlayer(p.id, p.conn)) && this.onOrphan) await this.onOrphan(p);
       }
+      await this.client.multi().del(this.k(`nodePlayers:${n}`)).sRem(this.k('nodes'), n).exec();
+      this.log?.info('swept players of a stopped node', { node: n, players: ids.length });
     }
-    this.log?.info('swept players of stopped nodes', { nodes: [...dead] });
   }
 
   async close() {
@@ -170,8 +178,11 @@ class RedisStore {
   }
 
   // ---- players ----
+  // Each node's players are also listed under the node, so a sweep reads only a stopped node's own players.
   async putPlayer(p) {
-    await this.client.hSet(this.k('players'), String(p.id), JSON.stringify(p));
+    const multi = this.client.multi().hSet(this.k('players'), String(p.id), JSON.stringify(p));
+    if (nodeOf(p.conn)) multi.sAdd(this.k(`nodePlayers:${nodeOf(p.conn)}`), String(p.id));
+    await multi.exec();
   }
 
   async getPlayer(id) {
@@ -185,7 +196,9 @@ class RedisStore {
   }
 
   async removePlayer(id, conn) {
-    return (await this.client.removeIfOwner(this.k('players'), id, conn)) === 1;
+    const removed = (await this.client.removeIfOwner(this.k('players'), id, conn)) === 1;
+    if (removed && nodeOf(conn)) await this.client.sRem(this.k(`nodePlayers:${nodeOf(conn)}`), String(id));
+    return removed;
   }
 
   async listPlayers() {
@@ -197,63 +210,90 @@ class RedisStore {
   }
 
   // ---- rooms ----
-  async counts(ids) {
+  roomKeys(id) {
+    return [this.k(`room:${id}`), this.k('roomIds'), this.k('seats'), this.k(`race:${id}`)];
+  }
+
+  async roomDoc(id) {
+    const v = await this.client.hGet(this.k(`room:${id}`), 'doc');
+    return v ? JSON.parse(v) : null;
+  }
+
+  async roomDocs() {
+    const ids = (await this.client.sMembers(this.k('roomIds'))).map(Number).sort((a, b) => a - b);
     if (!ids.length) return [];
     const multi = this.client.multi();
-    for (const id of ids) multi.zCard(this.k(`members:${id}`));
-    return multi.exec();
+    for (const id of ids) multi.hGet(this.k(`room:${id}`), 'doc');
+    return (await multi.exec()).filter(Boolean).map((v) => JSON.parse(v));
   }
 
-  async getRoom(id) {
-    const v = await this.client.hGet(this.k('rooms'), String(id));
-    if (!v) return null;
-    const r = JSON.parse(v);
-    r.playerNumber = await this.client.zCard(this.k(`members:${id}`));
-    return r;
+  async countRooms() {
+    return this.client.sCard(this.k('roomIds'));
   }
 
-  async listRooms() {
-    const rooms = Object.values(await this.client.hGetAll(this.k('rooms'))).map((v) => JSON.parse(v)).sort((a, b) => a.id - b.id);
-    const n = await this.counts(rooms.map((r) => r.id));
-    rooms.forEach((r, i) => (r.playerNumber = Number(n[i])));
-    return rooms;
+  async seatOf(playerId) {
+    const v = await this.client.hGet(this.k('seats'), String(playerId));
+    return v ? Number(v) : -1;
   }
 
-  async addRoom(room) {
-    const id = await this.client.incr(this.k('nextRoomId'));
-    const r = { roomState: 0, hostPlayerId: -1, currentActivePlayer: 0, pingMilliseconds: 0, isReady: 0, playerNumber: 0, roomReady: 0, ...room, id };
-    await this.client.hSet(this.k('rooms'), String(id), JSON.stringify(r));
-    return r;
+  // Read, change, compare-and-set; another node's write in between means read and change again.
+  async mutateRoom(id, fn) {
+    const [room, ids, seats, race] = this.roomKeys(id);
+    for (let attempt = 0; attempt < 50; attempt++) {
+      const [v, json] = await this.client.hmGet(room, ['v', 'doc']);
+      const cur = json ? JSON.parse(json) : null;
+      const res = fn(json ? JSON.parse(json) : null) ?? {};
+      if (res.doc === undefined) return res;
+      if (await this.cas(room, ids, seats, race, id, v ?? '', cur, res.doc)) return res;
+    }
+    throw new Error(`room ${id} kept changing under a write`);
   }
 
-  async updateRoom(id, patch) {
-    const v = await this.client.merge(this.k('rooms'), id, patch, true);
-    return v ? this.getRoom(id) : null;
+  async cas(room, ids, seats, race, id, version, cur, doc) {
+    const seated = doc ? doc.members.map((m) => String(m.playerId)) : [];
+    const now = new Set(seated);
+    const left = (cur ? cur.members.map((m) => String(m.playerId)) : []).filter((x) => !now.has(x));
+    return (await this.client.roomCas(room, ids, seats, race, id, version, doc ? JSON.stringify(doc) : '', left, seated)) === 1;
   }
 
-  async removeRoom(id) {
-    await this.client.multi().hDel(this.k('rooms'), String(id)).del(this.k(`members:${id}`)).del(this.k(`race:${id}`)).exec();
+  async createRoom(make) {
+    for (;;) {
+      const id = await this.client.incr(this.k('nextRoomId'));
+      const [room, ids, seats, race] = this.roomKeys(id);
+      const doc = make(id);
+      if (await this.cas(room, ids, seats, race, id, '', null, doc)) return doc;
+    }
   }
 
-  // ---- membership ----
-  async roomMembers(roomId) {
-    return (await this.client.zRange(this.k(`members:${roomId}`), 0, -1)).map(Number);
+  async seedRooms(docs) {
+    for (const d of docs) {
+      const [room, ids, seats, race] = this.roomKeys(d.id);
+      await this.cas(room, ids, seats, race, d.id, '', null, d);
+    }
   }
 
-  async joinRoom(roomId, playerId) {
-    const res = await this.client.join(this.k('rooms'), this.k(`members:${roomId}`), this.k('seq'), roomId, playerId);
-    if (res[0] !== 'ok') return { ok: false, reason: res[0] };
-    const room = JSON.parse(res[1]);
-    room.playerNumber = Number(res[2]);
-    return { ok: true, room };
+  // ---- times ----
+  async schedule(key, at) {
+    await this.client.zAdd(this.k('due'), { score: at, value: key });
   }
 
-  async leaveRoom(roomId, playerId) {
-    const res = await this.client.leave(this.k('rooms'), this.k(`members:${roomId}`), this.k(`race:${roomId}`), roomId, playerId);
-    if (!res) return null;
-    const room = JSON.parse(res[0]);
-    room.playerNumber = Number(res[1]);
-    return room;
+  async claimDue(now) {
+    return this.client.claimDue(this.k('due'), now);
+  }
+
+  // ---- failed sign-ins per account name ----
+  async signinRecord(key) {
+    const [failures, nextAt] = await this.client.hmGet(this.k(`signin:${key}`), ['failures', 'nextAt']);
+    return failures ? { failures: Number(failures), nextAt: Number(nextAt) } : null;
+  }
+
+  async failSignin(key, now, policy) {
+    const [failures, nextAt] = await this.client.failSignin(this.k(`signin:${key}`), now, policy);
+    return { failures: Number(failures), nextAt: Number(nextAt) };
+  }
+
+  async clearSignin(key) {
+    await this.client.del(this.k(`signin:${key}`));
   }
 
   // ---- sessions ----

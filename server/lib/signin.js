@@ -1,12 +1,14 @@
 'use strict';
-// Sign-in throttling. Failed attempts are counted per account name and per connection; past a few free
-// failures each further attempt waits longer (doubling up to a cap) before it is checked. Password hashing
+// Sign-in throttling. Failed attempts are counted per account name (in the state store, so every node of a
+// cluster counts the same failures) and per connection; past a few free failures each further attempt waits
+// longer (doubling up to a cap) before it is checked. Password hashing
 // runs through one queue in which attempts from connections or names with recent failures ("suspect") get at
 // most part of the slots, so a flood of bad sign-ins cannot starve a player who signs in cleanly.
 // An unknown name is answered after as long as a real check takes, so the answers "incorrectUser" and
 // "incorrectPass" cannot be told apart by their timing and unknown names cost no hashing.
 
 const sleep = (ms) => new Promise((r) => setTimeout(r, Math.max(0, ms)));
+const pick = (o, keys) => Object.fromEntries(keys.filter((k) => o[k] !== undefined).map((k) => [k, o[k]]));
 
 class HashQueue {
   constructor(slots = 4, suspectSlots = 2, suspectBacklog = 256) {
@@ -47,63 +49,30 @@ class HashQueue {
   }
 }
 
-class FailureBook {
-  constructor({ freeFailures = 3, baseDelayMs = 1000, maxDelayMs = 30000, forgetMs = 15 * 60 * 1000 } = {}) {
-    Object.assign(this, { freeFailures, baseDelayMs, maxDelayMs, forgetMs });
-    this.map = new Map();
-  }
+// How failures turn into waits: a few are free, then each further one doubles the wait up to a cap; a name
+// or connection without failures for forgetMs starts afresh.
+const DEFAULT_POLICY = { freeFailures: 3, baseDelayMs: 1000, maxDelayMs: 30000, forgetMs: 15 * 60 * 1000 };
 
-  get(key, now) {
-    const r = this.map.get(key);
-    if (r && now - r.last > this.forgetMs) {
-      this.map.delete(key);
-      return null;
-    }
-    return r ?? null;
-  }
-
-  failures(key, now) {
-    return this.get(key, now)?.failures ?? 0;
-  }
-
-  /** Milliseconds until the next attempt under this key may be checked. */
-  waitMs(key, now) {
-    const r = this.get(key, now);
-    return r ? Math.max(0, r.nextAt - now) : 0;
-  }
-
-  fail(key, now) {
-    const r = this.get(key, now) ?? { failures: 0, nextAt: 0, last: now };
-    r.failures++;
-    r.last = now;
-    const over = r.failures - this.freeFailures;
-    r.nextAt = over < 0 ? 0 : now + Math.min(this.maxDelayMs, this.baseDelayMs * 2 ** over);
-    this.map.set(key, r);
-  }
-
-  clear(key) {
-    this.map.delete(key);
-  }
-
-  sweep(now) {
-    for (const [k, r] of this.map) if (now - r.last > this.forgetMs) this.map.delete(k);
-  }
+/** The instant from which the next attempt may be checked, after failures failures (the last one at now). */
+function nextAttemptAt(failures, now, policy) {
+  const over = failures - policy.freeFailures;
+  return over < 0 ? 0 : now + Math.min(policy.maxDelayMs, policy.baseDelayMs * 2 ** over);
 }
 
 class SigninGuard {
   /**
-   * passwords: a Passwords instance. options: freeFailures, baseDelayMs, maxDelayMs (growing delays),
-   * slots / suspectSlots (hash queue), maxPendingPerName.
+   * passwords: a Passwords instance; book: the state store, which keeps the failures per name
+   * (signinRecord, failSignin, clearSignin). options: freeFailures, baseDelayMs, maxDelayMs, forgetMs (growing
+   * delays), slots / suspectSlots (hash queue), maxPendingPerName.
    */
-  constructor(passwords, options = {}) {
+  constructor(passwords, book, options = {}) {
     this.passwords = passwords;
-    this.names = new FailureBook(options);
+    this.book = book;
+    this.policy = { ...DEFAULT_POLICY, ...pick(options, Object.keys(DEFAULT_POLICY)) };
     this.queue = new HashQueue(options.slots ?? 4, options.suspectSlots ?? 2);
     this.maxPendingPerName = options.maxPendingPerName ?? 8;
     this.pending = new Map(); // name key -> attempts waiting or being checked
     this.typical = null; // moving average of a real check's duration (queue wait and hash)
-    this.sweeper = setInterval(() => this.names.sweep(Date.now()), 60000);
-    this.sweeper.unref();
     this.calibrated = this.calibrate();
   }
 
@@ -123,9 +92,7 @@ class SigninGuard {
     return this.passwords.check({ id: 0, salt: Buffer.alloc(16), hash: Buffer.alloc(64), log2n: this.passwords.log2n }, 'x');
   }
 
-  close() {
-    clearInterval(this.sweeper);
-  }
+  close() {}
 
   /**
    * One sign-in attempt. conn: the connection's own failure record { failures, nextAt } (kept by the caller).
@@ -137,10 +104,11 @@ class SigninGuard {
     if (pending >= this.maxPendingPerName) return { ok: false, reason: 'Error', throttled: true };
     this.pending.set(key, pending + 1);
     try {
+      const rec = await this.book.signinRecord(key, Date.now());
       const now = Date.now();
-      const wait = Math.max(this.names.waitMs(key, now), Math.max(0, (conn.nextAt ?? 0) - now));
+      const wait = Math.max(rec ? rec.nextAt - now : 0, (conn.nextAt ?? 0) - now);
       if (wait > 0) await sleep(wait);
-      const suspect = conn.failures > 0 || this.names.failures(key, Date.now()) > 0;
+      const suspect = conn.failures > 0 || (rec?.failures ?? 0) > 0;
       const started = Date.now();
       const row = await this.passwords.find(username);
       let ok = false;
@@ -153,12 +121,12 @@ class SigninGuard {
         await sleep((await this.typicalMs(suspect)) - (Date.now() - started));
       }
       if (ok) {
-        this.names.clear(key);
+        if (rec) await this.book.clearSignin(key);
         conn.failures = 0;
         conn.nextAt = 0;
         return { ok: true, id: row.id, username: row.username };
       }
-      this.names.fail(key, Date.now());
+      await this.book.failSignin(key, Date.now(), this.policy);
       this.failConnection(conn);
       return { ok: false, reason: row ? 'incorrectPass' : 'incorrectUser' };
     } finally {
@@ -174,10 +142,8 @@ class SigninGuard {
   }
 
   failConnection(conn) {
-    const b = this.names;
     conn.failures = (conn.failures ?? 0) + 1;
-    const over = conn.failures - b.freeFailures;
-    conn.nextAt = over < 0 ? 0 : Date.now() + Math.min(b.maxDelayMs, b.baseDelayMs * 2 ** over);
+    conn.nextAt = nextAttemptAt(conn.failures, Date.now(), this.policy);
   }
 
   learn(ms) {
@@ -195,4 +161,4 @@ class SigninGuard {
   }
 }
 
-module.exports = { SigninGuard, HashQueue, FailureBook };
+module.exports = { SigninGuard, HashQueue, nextAttemptAt, DEFAULT_POLICY };

@@ -1,34 +1,30 @@
 'use strict';
-// Where the live game state is kept: players, rooms, room membership (in join order), sessions and the last race
-// state of each racer. MemoryStore serves one process; RedisStore (redis-store.js) has the same operations over
-// Redis so several processes share one lobby. Every operation is async so callers never care which it is.
+// Where the live game state is kept: players (the lobby), rooms with their members, ready flags and race (one
+// record per room, changed by the rules of room-rules.js), each player's seat, sessions, the last race state of
+// each racer, and the times at which held seats and finish windows run out. MemoryStore serves one process;
+// RedisStore (redis-store.js) has the same operations over Redis so several processes share one lobby and one
+// set of rooms. Every operation is async so callers never care which it is.
 // Records are plain JSON objects; a player's "conn" (the connection that owns it) never leaves the server.
 
-function defaultRooms() {
-  return [
-    { id: 1, roomName: 'Harbour Sprint', maxRoomPlayers: 8 },
-    { id: 2, roomName: 'Canyon Loop', maxRoomPlayers: 8 },
-    { id: 3, roomName: 'Night City', maxRoomPlayers: 16 },
-  ].map((r) => ({ roomState: 0, hostPlayerId: -1, currentActivePlayer: 0, pingMilliseconds: 0, isReady: 0, playerNumber: 0, roomReady: 0, ...r }));
-}
+const { nextAttemptAt } = require('./signin');
+
+const clone = (v) => (v == null ? null : structuredClone(v));
+const memberIds = (doc) => (doc ? doc.members.map((m) => m.playerId) : []);
 
 class MemoryStore {
   constructor() {
     this.players = new Map();
-    this.rooms = new Map();
-    this.members = new Map(); // room id -> player ids in join order
+    this.rooms = new Map(); // room id -> room record
+    this.seats = new Map(); // player id -> room id
     this.sessions = new Map(); // token -> { record, expires }
     this.sessionOf = new Map(); // account id -> its live token
     this.raceStates = new Map(); // room id -> Map(player id -> state)
+    this.due = new Map(); // key -> instant (ms)
+    this.signins = new Map(); // account name -> { failures, nextAt, expires }
     this.nextRoomId = 1;
   }
 
-  async init(rooms = defaultRooms()) {
-    for (const r of rooms) {
-      if (!this.rooms.has(r.id)) this.rooms.set(r.id, { ...r });
-      this.nextRoomId = Math.max(this.nextRoomId, r.id + 1);
-    }
-  }
+  async init() {}
 
   async close() {}
 
@@ -67,71 +63,112 @@ class MemoryStore {
   }
 
   // ---- rooms ----
-  async getRoom(id) {
-    const r = this.rooms.get(id);
-    return r ? { ...r, playerNumber: this.memberList(id).length } : null;
+  async roomDoc(id) {
+    return clone(this.rooms.get(id));
   }
 
-  async listRooms() {
-    return [...this.rooms.keys()].map((id) => ({ ...this.rooms.get(id), playerNumber: this.memberList(id).length }));
+  /** Every room, by id. */
+  async roomDocs() {
+    return [...this.rooms.values()].sort((a, b) => a.id - b.id).map(clone);
   }
 
-  /** Adds a room with a fresh id; resolves it. */
-  async addRoom(room) {
-    const id = this.nextRoomId++;
-    const r = { roomState: 0, hostPlayerId: -1, currentActivePlayer: 0, pingMilliseconds: 0, isReady: 0, playerNumber: 0, roomReady: 0, ...room, id };
-    this.rooms.set(id, r);
-    return { ...r };
+  async countRooms() {
+    return this.rooms.size;
   }
 
-  async updateRoom(id, patch) {
-    const r = this.rooms.get(id);
-    if (!r) return null;
-    Object.assign(r, patch, { id });
-    return this.getRoom(id);
-  }
-
-  async removeRoom(id) {
-    this.rooms.delete(id);
-    this.members.delete(id);
-    this.raceStates.delete(id);
-  }
-
-  // ---- membership ----
-  memberList(roomId) {
-    return this.members.get(roomId) ?? [];
-  }
-
-  async roomMembers(roomId) {
-    return [...this.memberList(roomId)];
+  /** The room the player holds a seat in, or -1. */
+  async seatOf(playerId) {
+    return this.seats.get(playerId) ?? -1;
   }
 
   /**
-   * Seats the player if the room has space (capacity checked and seat taken in one step). The first member
-   * becomes the host. Resolves { ok: true, room } or { ok: false, reason: 'noRoom' | 'roomFull' }.
+   * Changes a room in one step: fn gets a copy of its record (null when there is none) and returns { doc, ... }
+   * (see room-rules.js); doc, when not undefined, is written (null removes the room). Resolves fn's result.
+   * fn may run more than once (RedisStore runs it again when another node changed the room meanwhile).
    */
-  async joinRoom(roomId, playerId) {
-    const r = this.rooms.get(roomId);
-    if (!r) return { ok: false, reason: 'noRoom' };
-    const m = this.members.get(roomId) ?? [];
-    if (!m.includes(playerId)) {
-      if (m.length >= r.maxRoomPlayers) return { ok: false, reason: 'roomFull' };
-      m.push(playerId);
-      this.members.set(roomId, m);
-    }
-    if (!m.includes(r.hostPlayerId)) r.hostPlayerId = m[0];
-    return { ok: true, room: await this.getRoom(roomId) };
+  async mutateRoom(id, fn) {
+    const cur = this.rooms.get(id) ?? null;
+    const res = fn(clone(cur)) ?? {};
+    if (res.doc !== undefined) this.write(id, cur, res.doc);
+    return res;
   }
 
-  /** Unseats the player; the host passes to the longest-seated member left (-1 when empty). Resolves the room. */
-  async leaveRoom(roomId, playerId) {
-    const r = this.rooms.get(roomId);
+  /** Adds a room with a fresh id: make(id) returns its record. Resolves the record. */
+  async createRoom(make) {
+    let id = this.nextRoomId++;
+    while (this.rooms.has(id)) id = this.nextRoomId++;
+    const doc = make(id);
+    this.write(id, null, doc);
+    return clone(doc);
+  }
+
+  /** Adds each room that is not there yet (the fixed rooms every node starts with). */
+  async seedRooms(docs) {
+    for (const d of docs) if (!this.rooms.has(d.id)) this.write(d.id, null, d);
+  }
+
+  write(id, old, doc) {
+    const now = new Set(memberIds(doc));
+    for (const pid of memberIds(old)) {
+      if (now.has(pid)) continue;
+      if (this.seats.get(pid) === id) this.seats.delete(pid);
+      this.raceStates.get(id)?.delete(pid);
+    }
+    for (const pid of now) this.seats.set(pid, id);
+    if (doc === null) {
+      this.rooms.delete(id);
+      this.raceStates.delete(id);
+    } else {
+      this.rooms.set(id, clone(doc));
+    }
+  }
+
+  // ---- times ----
+  /** Remembers that key falls due at the instant at (ms, wall clock); a later call for the same key moves it. */
+  async schedule(key, at) {
+    this.due.set(key, at);
+  }
+
+  /** The keys due by now, each handed out once (in a cluster, to one node only). */
+  async claimDue(now) {
+    const keys = [];
+    for (const [k, at] of this.due) {
+      if (at <= now) {
+        keys.push(k);
+        this.due.delete(k);
+      }
+    }
+    return keys;
+  }
+
+  // ---- failed sign-ins per account name ----
+  /** The failures counted under key, or null when there are none (or they are forgotten). */
+  async signinRecord(key, now) {
+    const r = this.signins.get(key);
     if (!r) return null;
-    const m = this.memberList(roomId).filter((x) => x !== playerId);
-    this.members.set(roomId, m);
-    this.raceStates.get(roomId)?.delete(playerId);
-    if (!m.includes(r.hostPlayerId)) r.hostPlayerId = m.length ? m[0] : -1;
-    return this.getRoom(roomId);
+    if (r.expires <= now) {
+      this.signins.delete(key);
+      return null;
+    }
+    return { failures: r.failures, nextAt: r.nextAt };
+  }
+
+  /** Counts one more failure (policy: see signin.js); resolves { failures, nextAt }. */
+  async failSignin(key, now, policy) {
+    const failures = ((await this.signinRecord(key, now))?.failures ?? 0) + 1;
+    const nextAt = nextAttemptAt(failures, now, policy);
+    this.signins.delete(key); // re-inserted last, so the map stays in order of last failure
+    this.signins.set(key, { failures, nextAt, expires: now + policy.forgetMs });
+    // Forgotten records go from the front (the oldest failures).
+    for (const [k, r] of this.signins) {
+      if (r.expires > now) break;
+      this.signins.delete(k);
+    }
+    return { failures, nextAt };
+  }
+
+  async clearSignin(key) {
+    this.signins.delete(key);
   }
 
   // ---- sessions ----
@@ -172,13 +209,4 @@ class MemoryStore {
   }
 }
 
-/** The default rooms and, for load tests, count more rooms of 8 (ids from 100). */
-function roomsWith(count = 0) {
-  const extra = Array.from({ length: count }, (_, i) => ({
-    id: 100 + i, roomName: `Room ${i + 1}`, maxRoomPlayers: 8, roomState: 0, hostPlayerId: -1, currentActivePlayer: 0,
-    pingMilliseconds: 0, isReady: 0, playerNumber: 0, roomReady: 0,
-  }));
-  return [...defaultRooms(), ...extra];
-}
-
-module.exports = { MemoryStore, defaultRooms, roomsWith };
+module.exports = { MemoryStore, memberIds };

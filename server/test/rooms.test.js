@@ -259,3 +259,42 @@ test('session tokens: refused once expired or after the account signs in with it
   await sleep(350);
   assert.equal(await relogin(again.token), 'sessionExpired');
 });
+
+test('a join is answered only once the seat and the lobby record are written; a failed write is refused and logged', async (t) => {
+  // A store whose writes are slow, and can be made to fail.
+  const { MemoryStore } = require('../lib/store');
+  class SlowStore extends MemoryStore {
+    async mutateRoom(id, fn) {
+      await sleep(80);
+      if (this.broken) throw new Error('store went away');
+      return super.mutateRoom(id, fn);
+    }
+    async updatePlayer(id, patch) {
+      await sleep(80);
+      return super.updatePlayer(id, patch);
+    }
+  }
+  const store = new SlowStore();
+  const errors = [];
+  const log = { info() {}, warn() {}, error: (msg, f) => errors.push([msg, f.error]), child: () => log };
+  const server = await serverFor(t, { store, log });
+  const a = await player(server.port, 'ann@example.com');
+  t.after(() => a.c.close());
+
+  const seen = new Promise((resolve) => a.c.on('RoomEvent', (m) => {
+    if (m.data.event === EV.JOIN_ROOM_DONE) Promise.all([store.seatOf(a.id), store.getPlayer(a.id)]).then(resolve);
+  }));
+  a.room(EV.JOIN_ROOM, { roomId: 1 });
+  const [seat, record] = await seen;
+  assert.deepEqual([seat, record.roomId, record.playerContext], [1, 1, 'Room']);
+  await a.box.wait(EV.JOIN_ROOM_DONE);
+
+  a.room(EV.LEAVE_ROOM, {});
+  await a.box.wait(EV.LEAVE_ROOM_DONE);
+  store.broken = true;
+  a.room(EV.JOIN_ROOM, { roomId: 1 });
+  assert.equal((await a.box.wait(EV.JOIN_ROOM_DONE)).payload.resultCode, 'Error');
+  assert.deepEqual(errors, [['seat not written', 'store went away']]);
+  store.broken = false;
+  assert.equal(await store.seatOf(a.id), -1);
+});

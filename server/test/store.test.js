@@ -3,8 +3,8 @@ const test = require('node:test');
 const { MemoryStore } = require('../lib/store');
 const storeContract = require('./store-contract');
 
-storeContract(test, async (rooms) => {
+storeContract(test, async () => {
   const s = new MemoryStore();
-  await s.init(rooms);
+  await s.init();
   return s;
 });

@@ -1,12 +1,11 @@
 'use strict';
 // Accounts on a connection: registration, sign-in with a password (throttled by signin.js), sign-in again with
 // a session token after a reconnect, and the rule of one live session per account across every node.
-const { EV, envelope, isObject, text, newPlayer, accountChannel, roomChannel, USERNAME_MIN, USERNAME_MAX, SIGNIN_TEXT_MAX } = require('../protocol');
-const { announceRoom, leaveCurrentRoom } = require('./room');
+const { EV, envelope, isObject, text, newPlayer, accountChannel, USERNAME_MIN, USERNAME_MAX, SIGNIN_TEXT_MAX } = require('../protocol');
 
 function install(svc, c) {
   const { socket } = c;
-  const { metrics, log, sessions, guard, flow, players } = svc;
+  const { metrics, log, sessions, guard } = svc;
 
   socket.on('ServerEvent', c.guarded(async (msg) => {
     if (isObject(msg) && isObject(msg.payload) && isObject(msg.data) && msg.payload.eventId === EV.RELOGIN) {
@@ -46,10 +45,6 @@ function install(svc, c) {
       return;
     }
     await signedIn(svc, c, result.id, result.username);
-    const { rec, returning } = players.bind(socket.id, result.id, result.username);
-    // A sign-in with the password is a new session: a seat the account held is given up (a reconnect that
-    // keeps it signs in with its token instead).
-    if (returning) flow.leave(rec);
     const token = await sessions.issue(result.id, result.username);
     c.emit('ServerEvent', EV.LOGIN_DONE, '200', { id: result.id, username: result.username, token });
   }));
@@ -78,50 +73,48 @@ function install(svc, c) {
   }));
 }
 
-// A reconnect signs in with its session token, never with a stored password.
+// A reconnect signs in with its session token, never with a stored password, and keeps the seat it held.
 async function relogin(svc, c, token) {
   const s = await svc.sessions.resolve(token);
   if (!s) {
     c.emit('ServerEvent', EV.RELOGIN_DONE, 'sessionExpired', { id: -1, username: '' });
     return;
   }
-  await signedIn(svc, c, s.accountId, s.username);
-  const { rec, returning } = svc.players.bind(c.socket.id, s.accountId, s.username);
+  await signedIn(svc, c, s.accountId, s.username, true);
   c.emit('ServerEvent', EV.RELOGIN_DONE, '200', { id: s.accountId, username: s.username });
-  if (returning) {
-    c.roomId = rec.roomId;
-    c.socket.join(roomChannel(rec.roomId));
-    svc.flow.onReturn(c.socket, rec);
-  }
+  await svc.flow.onReturn(c);
 }
 
 // Makes this connection the account's one live session: any other connection of the account, on any node,
-// is told why and closed; a seat it held is given up.
-async function signedIn(svc, c, id, username) {
-  const { io, store, log } = svc;
+// is told why and closed. A sign-in with the password is a new session: a seat the account held is given up
+// (a reconnect that keeps it signs in with its token instead: keepSeat).
+async function signedIn(svc, c, id, username, keepSeat = false) {
+  const { io, store, log, flow, players } = svc;
   const { socket } = c;
-  if (c.me && c.me.id !== id) await signOut(svc, c);
+  if (c.me && c.me.id !== id) {
+    await flow.leaveRoom(c);
+    await signOut(svc, c);
+  }
   const channel = accountChannel(id);
   const notice = envelope(EV.PLAYER_REMOVE_DONE, 'signedInElsewhere', id, { playerId: id, message: 'Signed in on another device' });
   io.to(channel).except(socket.id).emit('ServerEvent', notice);
   io.in(channel).except(socket.id).disconnectSockets(true);
-  const old = await store.getPlayer(id);
-  if (old && old.roomId > 0 && old.conn !== c.conn) announceRoom(svc, await store.leaveRoom(old.roomId, id));
-  if (c.me?.id === id && c.roomId > 0) await leaveCurrentRoom(svc, c);
+  if (!keepSeat) await flow.leaveSeatOf(id);
   c.me = { id, username };
   socket.join(channel);
+  players.signedIn(id, c);
   await store.putPlayer(newPlayer(id, username, c.conn));
   log.info('signed in', { player: id });
 }
 
-/** Takes the connection's player out of the lobby (and a seat it holds), unless a newer sign-in owns it. */
+/** Takes the connection's player out of the lobby, unless a newer sign-in owns the record. Seats are the room flow's. */
 async function signOut(svc, c) {
   if (!c.me) return;
   const me = c.me;
   c.socket.leave(accountChannel(me.id));
-  if (await svc.store.removePlayer(me.id, c.conn)) await leaveCurrentRoom(svc, c);
+  svc.players.signedOut(me.id, c);
   c.me = null;
-  c.roomId = -1;
+  await svc.store.removePlayer(me.id, c.conn);
 }
 
 module.exports = { install, signOut };

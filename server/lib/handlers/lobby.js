@@ -32,11 +32,11 @@ function install(svc, c) {
         break;
       }
       case EV.ROOMS_SYNC:
-        c.emit('DataSync', EV.ROOMS_SYNC_DONE, '200', { listRoom: flow.list() });
+        c.emit('DataSync', EV.ROOMS_SYNC_DONE, '200', { listRoom: await flow.list() });
         break;
       case EV.ROOM_SYNC: {
         const id = intId(d.roomId);
-        const r = id && flow.get(id);
+        const r = id && (await flow.get(id));
         if (r) c.emit('DataSync', EV.ROOM_SYNC_DONE, '200', { room: flow.view(r) });
         else c.drop('malformed');
         break;
@@ -54,4 +54,4 @@ function install(svc, c) {
   }));
 }
 
-module.exports = { install, moveTo };
+module.exports = { install };

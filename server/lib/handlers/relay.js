@@ -27,8 +27,7 @@ function relayState(svc, c, d) {
   const data = { ...state, event: d.event, username: me.username, id: me.id, playerId: me.id };
   // The state carries the sender's race time on the race clock (server seconds since the start, less
   // half the sender's round trip: when it left them).
-  const rec = svc.players.member(me.id);
-  const raceTime = rec ? svc.flow.stateTimeOf(rec) : null;
+  const raceTime = svc.flow.stateTimeOf(c);
   if (raceTime !== null) data.raceTime = raceTime;
   c.socket.to(roomChannel(c.roomId)).emit('RoomEvent', {
     header: HEADER,

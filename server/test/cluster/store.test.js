@@ -14,9 +14,9 @@ if (!available().redis) {
     redis = await Redis.start();
   });
   test.after(() => redis.stop());
-  storeContract(test, async (rooms) => {
+  storeContract(test, async () => {
     const s = new RedisStore(redis.url, { nodeId: `t${++n}`, prefix: `t${n}:` });
-    await s.init(rooms);
+    await s.init();
     return s;
   });
 }

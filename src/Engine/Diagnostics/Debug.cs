@@ -47,6 +47,8 @@ public sealed class Logger : IDisposable
     private readonly object _gate = new();
     private readonly List<string> _recent = [];
     private StreamWriter? _file;
+    private string? _filePath;
+    private long _fileBytes;
 
     /// <summary>Mirror lines to stderr (off in tests to keep their output readable).</summary>
     public bool ToStderr { get; set; } = true;
@@ -61,6 +63,12 @@ public sealed class Logger : IDisposable
     public int MemoryLines { get; set; } = 4000;
 
     public event Action<LogLevel, string>? LineWritten;
+
+    /// <summary>
+    /// Player.log never grows past this many bytes: it is then moved to Player-prev.log and started afresh, so a
+    /// flood of lines costs at most twice this on disk.
+    /// </summary>
+    public long MaxFileBytes { get; set; } = 20L * 1024 * 1024;
 
     /// <summary>Opens &lt;dir&gt;/Player.log, keeping the previous run's log as Player-prev.log.</summary>
     public void OpenFile(string directory)
@@ -77,6 +85,8 @@ public sealed class Logger : IDisposable
             lock (_gate)
             {
                 _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _filePath = path;
+                _fileBytes = 0;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -142,7 +152,15 @@ public sealed class Logger : IDisposable
             }
             try
             {
-                _file?.WriteLine(line);
+                if (_file is not null)
+                {
+                    _file.WriteLine(line);
+                    _fileBytes += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+                    if (_fileBytes >= MaxFileBytes)
+                    {
+                        RotateFile();
+                    }
+                }
             }
             catch (IOException)
             {
@@ -155,6 +173,30 @@ public sealed class Logger : IDisposable
         }
         LineWritten?.Invoke(level, message);
         return this;
+    }
+
+    /// <summary>Under the gate: Player.log becomes Player-prev.log and a new Player.log says where the rest went.</summary>
+    private void RotateFile()
+    {
+        string path = _filePath!;
+        _file!.Dispose();
+        _file = null;
+        string prev = Path.Combine(Path.GetDirectoryName(path)!, "Player-prev.log");
+        try
+        {
+            File.Move(path, prev, overwrite: true);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Kept where it is; the new file below starts it over instead.
+        }
+        _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        string size = MaxFileBytes >= 1024 * 1024
+            ? (MaxFileBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB"
+            : MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+        string note = Format(LogLevel.Warning, "Player.log reached " + size + "; its earlier lines are in Player-prev.log.");
+        _file.WriteLine(note);
+        _fileBytes = note.Length + 1;
     }
 
     internal static void Fallback(LogLevel level, string? message) => Console.Error.WriteLine(Format(level, message ?? "Null"));

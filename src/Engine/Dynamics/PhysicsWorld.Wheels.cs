@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Engine.Dynamics;
 

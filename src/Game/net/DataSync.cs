@@ -76,15 +76,15 @@ public sealed class DataSync : MonoBehaviour
 
     public void PlayersSyncRequest()
     {
-        Debug.Log("PlayersSyncRequest");
+        Log("PlayersSyncRequest");
         JSONObject envelope = MessageUtility.messageBuilder(JSONObject.obj, EventSignal.PLAYERS_SYNC);
-        Debug.Log("data=" + envelope);
+        Log("data=" + envelope, "data=");
         Send(envelope);
     }
 
     public void PlayerSyncRequest()
     {
-        Debug.Log("PlayerSyncRequest");
+        Log("PlayerSyncRequest");
         var data = JSONObject.obj;
         JSONObject envelope = MessageUtility.messageBuilder(data, EventSignal.PLAYER_SYNC);
         data.AddField("playerId", GameManager.LoggedIn_Id);
@@ -95,13 +95,29 @@ public sealed class DataSync : MonoBehaviour
 
     public void RoomSyncRequest()
     {
-        Debug.Log("RoomSyncRequest");
+        Log("RoomSyncRequest");
         var data = JSONObject.obj;
         JSONObject envelope = MessageUtility.messageBuilder(data, EventSignal.ROOM_SYNC);
         int roomId = GameManager.getUserRoomId();
         data.AddField("roomId", roomId);
-        Debug.Log("RoomSyncRequest roomId" + roomId);
+        Log("RoomSyncRequest roomId" + roomId);
         Send(envelope);
+    }
+
+    /// <summary>
+    /// The lobby's refresh repeats these lines every few seconds: through the connection's throttle they are
+    /// written once and then counted (lines that differ only in their data share a <paramref name="kind"/>).
+    /// </summary>
+    private void Log(string line, string? kind = null)
+    {
+        if ((websocket ?? WebSocketComponent.instance) is { } ws)
+        {
+            ws.Log(LogLevel.Info, kind ?? line, line);
+        }
+        else
+        {
+            Debug.Log(line);
+        }
     }
 
     private void Send(JSONObject envelope)
@@ -130,7 +146,7 @@ public sealed class DataSync : MonoBehaviour
         switch ((EventSignal)code)
         {
             case EventSignal.PLAYERS_SYNC_DONE:
-                Debug.Log("PLAYERS_SYNC_DONE " + data);
+                Log("PLAYERS_SYNC_DONE " + data, "PLAYERS_SYNC_DONE");
                 _ = data.GetField("listPlayer");
                 break;
             case EventSignal.PLAYER_SYNC_DONE:

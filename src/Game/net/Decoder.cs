@@ -15,6 +15,9 @@ public sealed class Decoder
     /// <param name="logJsonFailures">False only for fuzzing, where millions of unreadable payloads are the point.</param>
     public Decoder(bool logJsonFailures) => _logJsonFailures = logJsonFailures;
 
+    /// <summary>Where a payload that is not JSON is reported (the connection's throttled log); else the game log.</summary>
+    public Action<string>? Log { get; set; }
+
     /// <summary>Decodes one received text; throws <see cref="SocketIOException"/> ("Packet decoding failed: " + text).</summary>
     public Packet Decode(string data)
     {
@@ -80,7 +83,15 @@ public sealed class Decoder
             }
             catch (FormatException e)
             {
-                Debug.LogWarning("Packet JSON could not be read (" + e.Message + "): " + Clip(data));
+                string line = "Packet JSON could not be read (" + e.Message + "): " + Clip(data);
+                if (Log is { } log)
+                {
+                    log(line);
+                }
+                else
+                {
+                    Debug.LogWarning(line);
+                }
             }
         }
         return packet;

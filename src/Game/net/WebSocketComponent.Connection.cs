@@ -1,30 +1,32 @@
-using System.Diagnostics;
 using System.Globalization;
 using ThrottleCircuit.Engine.Diagnostics;
 
 namespace WebSocketIO;
 
-// The worker threads: connecting with back-off, and the heartbeat watchdog.
+// The connection's upkeep: the socket thread connects and reconnects with back-off, a heartbeat timer drops a
+// connection gone silent. Both wait on the connection's clock, so tests move time instead of sleeping.
 public sealed partial class WebSocketComponent
 {
-    // ---- worker threads -----------------------------------------------------------------------------
+    /// <summary>How often the heartbeat watchdog looks at the time since the server's last ping.</summary>
+    private static readonly TimeSpan HeartbeatCheck = TimeSpan.FromMilliseconds(50);
 
     private void RunSocketThread(IWebSocketClient client)
     {
+        ITimer heartbeat = _clock.CreateTimer(static s => ((HeartbeatState)s!).Check(), new HeartbeatState(this, client), HeartbeatCheck, HeartbeatCheck);
+        Volatile.Write(ref _heartbeat, heartbeat);
         int failures = 0;
         while (connected)
         {
             if (client.IsOpen)
             {
+                // Not a clock of the protocol: how soon a closed socket is noticed (a close also wakes this wait).
                 _wake.Wait(reconnectDelay);
                 continue;
             }
             if (failures > 0)
             {
                 double baseDelay = Math.Min(reconnectBackoffMin * Math.Pow(2, failures - 1), reconnectBackoffMax);
-                double delay = baseDelay * (0.5 + _jitter.Value);
-                Interlocked.Exchange(ref _retryAt, Stopwatch.GetTimestamp() + (long)(delay * Stopwatch.Frequency));
-                _wake.Wait(TimeSpan.FromSeconds(delay));
+                WaitOnClock(TimeSpan.FromSeconds(baseDelay * (0.5 + _jitter.Value)));
                 if (!connected)
                 {
                     break;
@@ -37,7 +39,7 @@ public sealed partial class WebSocketComponent
             }
             catch (Exception e)
             {
-                Write(LogLevel.Warning, "Connecting to " + _url + " failed: " + e.Message);
+                Write(LogLevel.Warning, "connect failed", "Connecting to " + _url + " failed: " + e.Message);
             }
             if (!client.IsOpen)
             {
@@ -51,6 +53,8 @@ public sealed partial class WebSocketComponent
             }
             failures = _handshaken ? 0 : failures + 1;
         }
+        heartbeat.Dispose();
+        Interlocked.CompareExchange(ref _heartbeat, null, heartbeat);
         try
         {
             client.Close();
@@ -58,6 +62,23 @@ public sealed partial class WebSocketComponent
         catch (Exception e)
         {
             Write(LogLevel.Warning, "Closing the connection failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Waits <paramref name="delay"/> on the connection's clock, or until the component stops.</summary>
+    private void WaitOnClock(TimeSpan delay)
+    {
+        long due = _clock.GetTimestamp() + Ticks(delay.TotalSeconds);
+        // Not disposed: a timer firing just as it is dropped must still find its event.
+        var fired = new ManualResetEventSlim(false);
+        using ITimer timer = _clock.CreateTimer(static s => ((ManualResetEventSlim)s!).Set(), fired, delay, Timeout.InfiniteTimeSpan);
+        // Published once the timer runs, so whoever reads it and moves the clock finds the timer armed.
+        Interlocked.Exchange(ref _retryAt, due);
+        WaitHandle[] handles = [fired.WaitHandle, _wake.WaitHandle];
+        while (connected && !fired.IsSet)
+        {
+            // A closing socket also wakes this wait; only the timer or a stop ends it.
+            WaitHandle.WaitAny(handles);
         }
     }
 
@@ -69,29 +90,50 @@ public sealed partial class WebSocketComponent
             _pendingUntilJoined.Clear();
         }
         _handshaken = false;
-        client.MaxMessageBytes = DefaultMaxPayload;
-        Interlocked.Exchange(ref _deadAfterTicks, (long)((pingInterval + pingTimeout) * Stopwatch.Frequency));
-        Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
+        client.MaxMessageBytes = _receiveLimit;
+        Interlocked.Exchange(ref _deadAfterTicks, Ticks(pingInterval + pingTimeout));
+        Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
     }
 
-    private void RunPingThread(IWebSocketClient client)
+    private void CheckHeartbeat(IWebSocketClient client)
     {
-        while (connected)
+        if (!connected || !client.IsOpen)
         {
-            if (!client.IsOpen)
+            return;
+        }
+        long silent = _clock.GetTimestamp() - Interlocked.Read(ref _lastServerPing);
+        if (silent > Interlocked.Read(ref _deadAfterTicks))
+        {
+            // Counted as heard, so the watchdog does not fire again while the abort is under way.
+            Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
+            Write(LogLevel.Warning, "no heartbeat", "No heartbeat from the multiplayer server for " + Seconds(silent).ToString("0.0", CultureInfo.InvariantCulture) +
+                                    " s; dropping the connection.");
+            client.Abort();
+        }
+    }
+
+    private long Ticks(double seconds) => (long)(seconds * _clock.TimestampFrequency);
+
+    private double Seconds(long ticks) => ticks / (double)_clock.TimestampFrequency;
+
+    private sealed class HeartbeatState(WebSocketComponent owner, IWebSocketClient client)
+    {
+        private int _busy;
+
+        public void Check()
+        {
+            // Timer callbacks may overlap on a busy machine; one check at a time is enough.
+            if (Interlocked.Exchange(ref _busy, 1) == 0)
             {
-                _wake.Wait(100);
-                continue;
+                try
+                {
+                    owner.CheckHeartbeat(client);
+                }
+                finally
+                {
+                    Volatile.Write(ref _busy, 0);
+                }
             }
-            long silent = Stopwatch.GetTimestamp() - Interlocked.Read(ref _lastServerPing);
-            if (silent > Interlocked.Read(ref _deadAfterTicks))
-            {
-                Write(LogLevel.Warning, "No heartbeat from the multiplayer server for " + Seconds(silent).ToString("0.0", CultureInfo.InvariantCulture) +
-                                        " s; dropping the connection.");
-                client.Abort();
-                continue;
-            }
-            _wake.Wait(50);
         }
     }
 }

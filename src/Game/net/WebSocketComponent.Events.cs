@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using ThrottleCircuit.Engine.Diagnostics;
@@ -77,7 +76,7 @@ public sealed partial class WebSocketComponent
         lock (ackQueueLock)
         {
             int id = ++packetId;
-            ackList.Add(new Ack(id, Stopwatch.GetTimestamp(), action));
+            ackList.Add(new Ack(id, _clock.GetTimestamp(), action));
             return id;
         }
     }
@@ -113,7 +112,7 @@ public sealed partial class WebSocketComponent
         catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException)
         {
             // An unwritable argument loses this one packet, as the protocol allows.
-            Write(LogLevel.Warning, "Packet encoding failed for event '" + ev + "': " + e.Message);
+            Write(LogLevel.Warning, "encoding failed", "Packet encoding failed for event '" + ev + "': " + e.Message);
             return;
         }
         finally
@@ -221,7 +220,7 @@ public sealed partial class WebSocketComponent
             catch (Exception e)
             {
                 // One failing handler never stops the others, nor the connection.
-                Write(LogLevel.Warning, "Handler for '" + ev.name + "' failed: " + e.GetType().Name + ": " + e.Message);
+                Write(LogLevel.Warning, "handler " + ev.name, "Handler for '" + ev.name + "' failed: " + e.GetType().Name + ": " + e.Message);
             }
         }
     }
@@ -251,7 +250,7 @@ public sealed partial class WebSocketComponent
         }
         catch (Exception e)
         {
-            Write(LogLevel.Warning, "Acknowledgement callback " + packet.id + " failed: " + e.GetType().Name + ": " + e.Message);
+            Write(LogLevel.Warning, "ack callback", "Acknowledgement callback " + packet.id + " failed: " + e.GetType().Name + ": " + e.Message);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ThrottleCircuit.Engine.Diagnostics;
 
 namespace WebSocketIO;
@@ -10,13 +9,13 @@ public sealed partial class WebSocketComponent
 
     private void OnOpen()
     {
-        Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
         EmitEvent("open");
     }
 
     private void OnError(string message)
     {
-        Write(LogLevel.Info, "Multiplayer connection error: " + message);
+        Write(LogLevel.Info, "connection error", "Multiplayer connection error: " + message);
         EmitEvent("error");
     }
 
@@ -41,7 +40,7 @@ public sealed partial class WebSocketComponent
         }
         catch (SocketIOException e)
         {
-            Write(LogLevel.Warning, Decoder.Clip(e.Message));
+            Write(LogLevel.Warning, "decoding failed", Decoder.Clip(e.Message));
             return;
         }
         switch (packet.enginePacketType)
@@ -82,13 +81,15 @@ public sealed partial class WebSocketComponent
             // Whatever the server claims, the deadline stays between a millisecond and an hour.
             float interval = hs.GetField("pingInterval") is { IsNumber: true } pi && pi.n > 0 ? Math.Clamp(pi.n / 1000f, 0.001f, 3600f) : pingInterval;
             float timeout = hs.GetField("pingTimeout") is { IsNumber: true } pt && pt.n > 0 ? Math.Clamp(pt.n / 1000f, 0.001f, 3600f) : pingTimeout;
-            Interlocked.Exchange(ref _deadAfterTicks, (long)((interval + timeout) * Stopwatch.Frequency));
+            Interlocked.Exchange(ref _deadAfterTicks, Ticks(interval + timeout));
+            // The server's maxPayload is what it takes from us; what we take from it is our own limit. A server
+            // that takes less is trusted to send less too, but one advertising more never makes us buffer more.
             if (hs.GetField("maxPayload") is { IsNumber: true } mp && mp.n >= 1 && ws is not null)
             {
-                ws.MaxMessageBytes = (int)Math.Min(mp.n, int.MaxValue);
+                ws.MaxMessageBytes = (int)Math.Min(mp.n, _receiveLimit);
             }
         }
-        Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
         _handshaken = true;
         Interlocked.Increment(ref _handshakes);
         int query = _url.IndexOf('?', StringComparison.Ordinal);
@@ -100,7 +101,7 @@ public sealed partial class WebSocketComponent
 
     private void HandlePing()
     {
-        Interlocked.Exchange(ref _lastServerPing, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
         ws?.Send("3");
     }
 
@@ -129,7 +130,7 @@ public sealed partial class WebSocketComponent
                 ws?.Abort();
                 return;
             case SocketPacketType.ERROR:
-                Write(LogLevel.Warning, "The multiplayer server refused the namespace: " + Decoder.Clip(packet.json?.ToString() ?? ""));
+                Write(LogLevel.Warning, "namespace refused", "The multiplayer server refused the namespace: " + Decoder.Clip(packet.json?.ToString() ?? ""));
                 return;
         }
         if (packet.json is null)
@@ -163,7 +164,7 @@ public sealed partial class WebSocketComponent
             }
             catch (SocketIOException e)
             {
-                Write(LogLevel.Warning, "Dropped an event from the server: " + e.Message);
+                Write(LogLevel.Warning, "bad event", "Dropped an event from the server: " + e.Message);
                 return;
             }
             lock (eventQueueLock)

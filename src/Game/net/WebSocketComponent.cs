@@ -12,14 +12,16 @@ namespace WebSocketIO;
 /// The game's one Socket.IO session (Engine.IO 4, WebSocket transport) with the multiplayer server.
 ///
 /// Threads: a socket thread connects and reconnects (with a randomised back-off while the server is away);
-/// a heartbeat thread watches for the server's pings and drops a connection that has gone silent for the
+/// a heartbeat timer watches for the server's pings and drops a connection that has gone silent for the
 /// handshake's pingInterval + pingTimeout (the server drives the heartbeat; the client only answers).
+/// Every wait and deadline reads the platform services' network clock, so tests drive them on a fake clock.
 /// The WebSocket delivers messages on its own threads; received events and acknowledgements cross to the main
 /// thread through two queues, each under its own lock, and are dispatched once per frame in Update.
 /// "open", "close" and "error" are raised on the thread where they happen; everything else on the main thread.
 /// </summary>
 public sealed partial class WebSocketComponent : MonoBehaviour
 {
+    /// <summary>Messages longer than this are not taken from any server unless settings.json says otherwise.</summary>
     public const int DefaultMaxPayload = 1_000_000;
 
     /// <summary>Received events (and acknowledgements) that may wait for one frame; more are dropped and logged.</summary>
@@ -73,7 +75,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
     private readonly GameRandom _jitter = new(Environment.TickCount);
 
     private IWebSocketClient? ws;
-    private Logger? _log;
+    private LogThrottle? _throttle;
     private GameRuntime? _runtime;
     private string _url = "";
     private string? _sid;
@@ -85,7 +87,9 @@ public sealed partial class WebSocketComponent : MonoBehaviour
     private long _lastServerPing;
     private long _deadAfterTicks;
     private Thread? socketThread;
-    private Thread? pingThread;
+    private ITimer? _heartbeat;
+    private TimeProvider _clock = TimeProvider.System;
+    private int _receiveLimit = DefaultMaxPayload;
     private bool _duplicate;
     private volatile bool _floodLogged;
 
@@ -111,7 +115,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
     private int _handshakesSeen;
 
     /// <summary>Seconds until the socket thread tries to connect again (0 while connected or trying).</summary>
-    public double SecondsUntilRetry => Math.Max(0, Seconds(Interlocked.Read(ref _retryAt) - Stopwatch.GetTimestamp()));
+    public double SecondsUntilRetry => Math.Max(0, Seconds(Interlocked.Read(ref _retryAt) - _clock.GetTimestamp()));
 
     /// <summary>The acknowledgement id handed out last (ids start at 1 and are not reset on reconnection).</summary>
     public int LastPacketId => Volatile.Read(ref packetId);
@@ -127,8 +131,8 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         }
     }
 
-    /// <summary>Worker threads of this component that are still running (tests check that none leak).</summary>
-    internal int LiveThreads => (socketThread?.IsAlive == true ? 1 : 0) + (pingThread?.IsAlive == true ? 1 : 0);
+    /// <summary>The socket thread and heartbeat timer of this component that still run (tests check that none leak).</summary>
+    internal int LiveThreads => (socketThread?.IsAlive == true ? 1 : 0) + (Volatile.Read(ref _heartbeat) is null ? 0 : 1);
 
     // ---- lifecycle ----------------------------------------------------------------------------------
 
@@ -143,7 +147,11 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         _runtime = GameRuntime.Current;
         instance = this;
         DontDestroyOnLoad(gameObject);
-        _log = _runtime.Log;
+        PlatformServices services = PlatformServices.Current;
+        _clock = services.NetworkClock;
+        _throttle = new LogThrottle(_runtime.Log, _clock, LogRepeatWindow);
+        decoder.Log = line => Write(LogLevel.Warning, "unreadable JSON", line);
+        _receiveLimit = services.Settings.MultiplayerMaxMessageBytes;
         GameManager? gm = GameManager.instance;
         string host = gm?.getWebSocketUrl() ?? "127.0.0.1";
         string port = gm?.getWebSocketPort() ?? "2558";
@@ -151,12 +159,12 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         {
             Debug.LogWarning("WebSocketComponent created without a GameManager; using " + host + ":" + port + ".");
         }
-        _url = ServerAddress.SocketUrl(host, port, PlatformServices.Current.Settings.MultiplayerServerSecure);
+        _url = ServerAddress.SocketUrl(host, port, services.Settings.MultiplayerServerSecure);
         sid = null;
         packetId = 0;
         try
         {
-            ws = PlatformServices.Current.SocketClients(_url);
+            ws = services.SocketClients(_url);
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException)
         {
@@ -170,7 +178,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         ws.OnClose += OnClose;
         if (ws is ClientWebSocketClient real)
         {
-            real.Log = line => Write(LogLevel.Warning, line);
+            real.Log = line => Write(LogLevel.Warning, KindOf(line), line);
         }
         wsConnected = false;
         connected = false;
@@ -198,7 +206,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         {
             return;
         }
-        // Stop both threads at once without waiting; the socket is cut.
+        // Stop the socket thread and heartbeat without waiting; the socket is cut.
         connected = false;
         _wake.Set();
         ws?.Abort();
@@ -208,7 +216,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         }
     }
 
-    /// <summary>Starts the socket and heartbeat threads (once; a second call while they run does nothing).</summary>
+    /// <summary>Starts the socket thread and heartbeat (once; a second call while they run does nothing).</summary>
     public void Connect()
     {
         if (ws is null || connected)
@@ -219,9 +227,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         _wake.Reset();
         IWebSocketClient client = ws;
         socketThread = new Thread(() => RunSocketThread(client)) { IsBackground = true, Name = "Socket.IO connect" };
-        pingThread = new Thread(() => RunPingThread(client)) { IsBackground = true, Name = "Socket.IO heartbeat" };
         socketThread.Start();
-        pingThread.Start();
     }
 
     /// <summary>Leaves the namespace ("41"), ends the Engine.IO session ("1") and stops reconnecting.</summary>
@@ -263,6 +269,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
             EmitEvent(ev);
         }
         _floodLogged = false;
+        _throttle?.Flush();
 
         Queue<Packet> acks;
         lock (ackQueueLock)
@@ -296,26 +303,40 @@ public sealed partial class WebSocketComponent : MonoBehaviour
 
         lock (ackQueueLock)
         {
-            if (ackList.Count > 0 && Seconds(Stopwatch.GetTimestamp() - ackList[0].Created) >= ackExpirationTime)
+            if (ackList.Count > 0 && Seconds(_clock.GetTimestamp() - ackList[0].Created) >= ackExpirationTime)
             {
                 ackList.RemoveAt(0);
             }
         }
     }
 
-    private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+    private void Write(LogLevel level, string line) => Write(level, line, line);
 
-    private void Write(LogLevel level, string line)
+    /// <summary>A line from the game's network traffic, written through this connection's throttle.</summary>
+    internal void Log(LogLevel level, string kind, string line) => Write(level, kind, line);
+
+    /// <summary>Logs through the throttle: lines of one <paramref name="kind"/> are counted, not repeated.</summary>
+    private void Write(LogLevel level, string kind, string line)
     {
-        if (_log is not null)
+        if (_throttle is not null)
         {
-            _log.Write(level, line);
+            _throttle.Write(level, kind, line);
         }
         else
         {
             Debug.Log(line);
         }
     }
+
+    /// <summary>The kind of a line that names its detail after a colon ("Dropped ...: detail").</summary>
+    private static string KindOf(string line)
+    {
+        int colon = line.IndexOf(':', StringComparison.Ordinal);
+        return colon > 0 ? line[..colon] : line;
+    }
+
+    /// <summary>How long a kind of network log line is counted before its count is written.</summary>
+    public static readonly TimeSpan LogRepeatWindow = TimeSpan.FromSeconds(60);
 
     private readonly record struct Ack(int PacketId, long Created, Action<JSONObject> Callback);
 }

@@ -4,6 +4,7 @@ using Config;
 using Model;
 using ThrottleCircuit.Garage;
 using ThrottleCircuit.Data;
+using ThrottleCircuit.Platform;
 using Utility;
 using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
@@ -91,6 +92,14 @@ public sealed class MultiplayerScene : ISceneDefinition
                 return;
             }
             MenuLook.Click();
+            // What the player typed is where the game goes next time too.
+            PlatformServices services = PlatformServices.Current;
+            if (services.Settings.MultiplayerServerAddress != host || services.Settings.MultiplayerServerPort != p)
+            {
+                services.Settings.MultiplayerServerAddress = host;
+                services.Settings.MultiplayerServerPort = p;
+                services.SaveServerSettings();
+            }
             GameManager.instance?.JoinServer(host, p);
         });
     }

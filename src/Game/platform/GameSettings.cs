@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using ThrottleCircuit.Engine.Audio;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Serialization;
@@ -26,6 +28,12 @@ public sealed class GameSettings
     /// An address that starts with "wss://" or "ws://" says so itself.
     /// </summary>
     public bool MultiplayerServerSecure { get; set; }
+
+    /// <summary>
+    /// Longest message, in bytes, taken from the multiplayer server; a longer one is dropped and logged. A server
+    /// may lower it for its connection, never raise it.
+    /// </summary>
+    public int MultiplayerMaxMessageBytes { get; set; } = WebSocketIO.WebSocketComponent.DefaultMaxPayload;
 
     /// <summary>First network ad units: garage rewarded video, race rewarded video, race banner.</summary>
     public string AdUnitGarageVideo { get; set; } = "house-garage-rewarded-video";
@@ -127,6 +135,50 @@ public sealed class GameSettings
         return settings;
     }
 
+    /// <summary>
+    /// Stores the multiplayer server address and port in &lt;dataDir&gt;/settings.json, the values the online entry
+    /// screen shows next time. Only those two members change: the rest of the file, members this version does not
+    /// know included, stays as the player left it. A file that cannot be read as an object is written whole
+    /// from these settings. False (logged) when the file cannot be written; the old one then stays.
+    /// </summary>
+    public bool SaveServer(string dataDir, Logger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        string path = Path.Combine(dataDir, FileName);
+        JsonObject? file = null;
+        try
+        {
+            file = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.Write(LogLevel.Warning, "Settings file " + path + " could not be read back (" + e.Message + "); writing it whole.");
+        }
+        string text;
+        if (file is null)
+        {
+            text = JsonUtility.ToJson(this, prettyPrint: true);
+        }
+        else
+        {
+            file[nameof(MultiplayerServerAddress)] = MultiplayerServerAddress;
+            file[nameof(MultiplayerServerPort)] = MultiplayerServerPort;
+            text = file.ToJsonString(IndentedJson);
+        }
+        try
+        {
+            PlatformFiles.WriteAtomic(path, text + "\n", ownerOnly: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Error, "The server address could not be saved to " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
+
     private static bool LooksLikeObject(string text) => text.TrimStart().StartsWith('{');
 
     private void Sanitize(Logger log)
@@ -139,6 +191,7 @@ public sealed class GameSettings
             log.Write(LogLevel.Warning, "Setting MultiplayerServerPort '" + MultiplayerServerPort + "' is not a port; using " + d.MultiplayerServerPort + ".");
             MultiplayerServerPort = d.MultiplayerServerPort;
         }
+        MultiplayerMaxMessageBytes = (int)Range(log, nameof(MultiplayerMaxMessageBytes), MultiplayerMaxMessageBytes, 1024, 64 * 1024 * 1024, d.MultiplayerMaxMessageBytes);
         AdUnitGarageVideo = Text(AdUnitGarageVideo, d.AdUnitGarageVideo);
         AdUnitRaceVideo = Text(AdUnitRaceVideo, d.AdUnitRaceVideo);
         AdUnitRaceBanner = Text(AdUnitRaceBanner, d.AdUnitRaceBanner);

@@ -125,6 +125,9 @@ public sealed class PlatformServices
         set => _secondAds = value;
     }
 
+    /// <summary>Stores the settings' server address and port in settings.json (see GameSettings.SaveServer).</summary>
+    public bool SaveServerSettings() => Settings.SaveServer(_runtime.Paths.persistentDataPath, _runtime.Log);
+
     /// <summary>Moves a password left in the plain preferences into protected storage (see CredentialMigration).</summary>
     public bool MovePlainPassword() => CredentialMigration.MovePlainPassword(_runtime.Prefs, Credentials, _runtime.Log);
 

@@ -27,4 +27,30 @@ public sealed class LoggerTests : IDisposable
         Assert.Equal(debug, file.Any(l => l.Contains(" [debug] Waypoint Controller", StringComparison.Ordinal)));
         Assert.EndsWith(" [warn] raylib: FONT: something", file[^1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_flood_never_grows_the_log_file_past_its_cap_and_the_earlier_part_moves_to_the_previous_log()
+    {
+        const long cap = 20_000;
+        using (var log = new Logger { ToStderr = false, MaxFileBytes = cap })
+        {
+            log.OpenFile(_dir);
+            for (int k = 0; k < 2_000; k++)
+            {
+                log.Write(LogLevel.Warning, "line " + k + " " + new string('x', 80));
+            }
+        }
+        var current = new FileInfo(Path.Combine(_dir, "Player.log"));
+        var previous = new FileInfo(Path.Combine(_dir, "Player-prev.log"));
+        // Each file holds at most the cap plus the line that crossed it.
+        Assert.InRange(current.Length, 1, cap + 200);
+        Assert.InRange(previous.Length, cap, cap + 200);
+        string[] lines = File.ReadAllLines(current.FullName);
+        Assert.Contains("Player.log reached 20000 bytes; its earlier lines are in Player-prev.log.", lines[0], StringComparison.Ordinal);
+        Assert.Contains("line 1999 ", lines[^1], StringComparison.Ordinal);
+        // The previous file ends just before the current one starts: no line is lost at the seam.
+        string lastBefore = File.ReadAllLines(previous.FullName)[^1];
+        int before = int.Parse(lastBefore.Split("line ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains("line " + (before + 1) + " ", lines[1], StringComparison.Ordinal);
+    }
 }

@@ -19,8 +19,6 @@ internal sealed class FakeWebSocket : IWebSocketClient
 
     public int ConnectAttempts;
     public int Drops;
-    public readonly List<double> AttemptTimes = [];
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
     public bool IsOpen => _open;
     public int MaxMessageBytes { get; set; }
@@ -28,15 +26,10 @@ internal sealed class FakeWebSocket : IWebSocketClient
 
     public void Connect()
     {
-        lock (_gate)
-        {
-            ConnectAttempts++;
-            AttemptTimes.Add(_clock.Elapsed.TotalSeconds);
-        }
+        Interlocked.Increment(ref ConnectAttempts);
         if (!Accept)
         {
             OnError?.Invoke("refused");
-            Thread.Sleep(5);
             return;
         }
         _open = true;
@@ -98,17 +91,6 @@ internal sealed class FakeWebSocket : IWebSocketClient
 
     public void Dispose() => Drop();
 
-    public static bool WaitFor(Func<bool> condition, double seconds = 5)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+    /// <summary>Waits for the component's own threads to act (never for its clock, which the test moves).</summary>
+    public static bool WaitFor(Func<bool> condition, double seconds = 5) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(seconds));
 }

@@ -182,6 +182,9 @@ public class OnlineSceneFlowTests
             };
             Assert.True(host.LoadScene("Multiplayer"));
             host.Step();
+            // The screen shows the address and port of settings.json.
+            Assert.Equal("127.0.0.1", GameObject.Find("Server Address")!.GetComponent<InputField>()!.text);
+            Assert.Equal("2558", GameObject.Find("Server Port")!.GetComponent<InputField>()!.text);
             GameObject.Find("Server Address")!.GetComponent<InputField>()!.text = address;
             GameObject.Find("Server Port")!.GetComponent<InputField>()!.text = port;
             Click("Join Button");
@@ -198,6 +201,9 @@ public class OnlineSceneFlowTests
                 Assert.NotEqual("", GameObject.Find("Error")!.GetComponent<Label>()!.text);
                 Assert.Null(usedUrl);
             }
+            // A server that was joined is stored for next time; one refused is not.
+            GameSettings stored = GameSettings.Load(host.Runtime.Paths.persistentDataPath, host.Runtime.Log);
+            Assert.Equal(joins ? (address, port) : ("127.0.0.1", "2558"), (stored.MultiplayerServerAddress, stored.MultiplayerServerPort));
             WebSocketComponent.instance?.Close();
         }
         finally

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
 using Utility;
@@ -13,18 +14,23 @@ internal sealed class OnlineRig : IDisposable
 {
     public readonly GameHost Host;
     public readonly FakeWebSocket? Fake;
+
+    /// <summary>The connection's clock with a scripted socket (with the real server the connection keeps real time).</summary>
+    public readonly FakeTimeProvider? Clock;
     public GameManager Manager = null!;
     public WebSocketComponent Socket = null!;
     public DataSync Sync = null!;
 
-    private OnlineRig(GameHost host, FakeWebSocket? fake)
+    private OnlineRig(GameHost host, FakeWebSocket? fake, FakeTimeProvider? clock)
     {
         Host = host;
         Fake = fake;
+        Clock = clock;
     }
 
     /// <summary>With <paramref name="port"/> null the socket is a <see cref="FakeWebSocket"/>; otherwise the real client.</summary>
-    public static OnlineRig Create(string? port = null, Action<SceneRegistry>? scenes = null, Action<WebSocketComponent>? configure = null)
+    public static OnlineRig Create(string? port = null, Action<SceneRegistry>? scenes = null, Action<WebSocketComponent>? configure = null,
+        Action<PlatformServices>? services = null)
     {
         GameManager.ResetClassState();
         var registry = new SceneRegistry();
@@ -36,11 +42,15 @@ internal sealed class OnlineRig : IDisposable
         scenes?.Invoke(registry);
         FakeWebSocket? fake = port is null ? new FakeWebSocket() : null;
         GameHost host = GameHost.ForTests(registry);
+        FakeTimeProvider? clock = null;
         if (fake is not null)
         {
+            clock = new FakeTimeProvider();
             PlatformServices.For(host.Runtime).SocketClients = _ => fake;
+            PlatformServices.For(host.Runtime).NetworkClock = clock;
         }
-        var rig = new OnlineRig(host, fake);
+        services?.Invoke(PlatformServices.For(host.Runtime));
+        var rig = new OnlineRig(host, fake, clock);
         host.LoadScene("Empty");
         host.Runtime.MakeCurrent();
         var gmObject = new GameObject("GameManager");
@@ -59,7 +69,7 @@ internal sealed class OnlineRig : IDisposable
 
     public string[] LogLines => Host.Runtime.Log.Lines;
 
-    /// <summary>Steps frames (with real time passing) until the condition holds.</summary>
+    /// <summary>Steps frames, with real time passing, until the real server (another process) has done its part.</summary>
     public bool StepUntil(Func<bool> condition, double seconds = 5)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();

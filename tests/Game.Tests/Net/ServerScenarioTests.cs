@@ -111,8 +111,7 @@ public class ServerScenarioTests
         // An acknowledgement nobody answers expires.
         s.Rig.Socket.Emit("Count", _ => answers.Add("never"));
         Assert.Equal(1, s.Rig.Socket.PendingAcks);
-        s.Rig.Socket.ackExpirationTime = 0.1f;
-        Thread.Sleep(150);
+        s.Rig.Socket.ackExpirationTime = 0f;
         s.Rig.Host.Step();
         Assert.Equal(0, s.Rig.Socket.PendingAcks);
     }

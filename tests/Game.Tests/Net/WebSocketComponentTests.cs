@@ -12,10 +12,8 @@ public class WebSocketComponentTests
         FakeWebSocket ws = rig.Fake!;
         Assert.Equal("ws://127.0.0.1:2558/socket.io/?EIO=4&transport=websocket", rig.Socket.url);
         Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
-        Assert.Equal(1_000_000, ws.MaxMessageBytes);
-        ws.Receive("0{\"sid\":\"abc\",\"upgrades\":[],\"pingInterval\":300,\"pingTimeout\":200,\"maxPayload\":5000}");
+        ws.Receive("0{\"sid\":\"abc\",\"upgrades\":[],\"pingInterval\":300,\"pingTimeout\":200,\"maxPayload\":1000000}");
         Assert.Equal("abc", rig.Socket.sid);
-        Assert.Equal(5000, ws.MaxMessageBytes);
         Assert.Equal(["40"], ws.Sent);
 
         var seen = new List<string>();
@@ -30,7 +28,7 @@ public class WebSocketComponentTests
         // The server keeps pinging; the connection stays up well past its deadline and no "2" ever goes out.
         for (int k = 0; k < 8; k++)
         {
-            Thread.Sleep(100);
+            rig.Clock!.Advance(TimeSpan.FromMilliseconds(100));
             ws.Receive("2");
         }
         Assert.True(ws.IsOpen);
@@ -105,7 +103,7 @@ public class WebSocketComponentTests
         // Expiry: with a short lifetime, two old entries need two frames.
         rig.Socket.Emit("third", _ => answers.Add("3"));
         rig.Socket.ackExpirationTime = 0.05f;
-        Thread.Sleep(80);
+        rig.Clock!.Advance(TimeSpan.FromMilliseconds(80));
         Assert.Equal(2, rig.Socket.PendingAcks);
         rig.Host.Step();
         Assert.Equal(1, rig.Socket.PendingAcks);
@@ -168,60 +166,70 @@ public class WebSocketComponentTests
         using var rig = OnlineRig.Create();
         FakeWebSocket ws = rig.Fake!;
         Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         ws.Receive("0{\"sid\":\"a\",\"pingInterval\":200,\"pingTimeout\":100}");
         ws.Receive("40{}");
         var events = new List<string>();
         rig.Socket.On("disconnect", e => events.Add(e.name));
         rig.Socket.On("connect", e => events.Add(e.name));
         rig.Host.Step();
+        // The watchdog runs on the connection's clock: silent for 0.29 s is alive, past 0.3 s is dead.
+        rig.Clock!.Advance(TimeSpan.FromMilliseconds(290));
+        Assert.Equal(0, ws.Drops);
+        rig.Clock.Advance(TimeSpan.FromMilliseconds(60));
         Assert.True(FakeWebSocket.WaitFor(() => ws.Drops > 0, 2));
-        double dropped = sw.Elapsed.TotalSeconds;
-        Assert.InRange(dropped, 0.29, 1.2);
         Assert.Contains(rig.LogLines, l => l.Contains("No heartbeat from the multiplayer server", StringComparison.Ordinal));
-        // The handshake had completed, so the first retry is immediate.
-        Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts >= 2 && ws.IsOpen, 0.5));
+        // The handshake had completed, so the first retry is immediate: no clock moves before it.
+        Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts >= 2 && ws.IsOpen));
         rig.Host.Step();
         ws.Receive("0{\"sid\":\"b\",\"pingInterval\":25000,\"pingTimeout\":20000}");
         ws.Receive("40{}");
         rig.Host.Step();
         Assert.Equal(["connect", "disconnect", "connect"], events);
+        Assert.Equal(1, ws.Drops);
     }
 
     [Fact]
     public void Failed_attempts_back_off_from_one_second_doubling_to_five_with_jitter()
     {
-        using var rig = OnlineRig.Create(configure: s => s.reconnectBackoffMin = 0.1f);
+        using var rig = OnlineRig.Create();
         FakeWebSocket ws = rig.Fake!;
-        rig.Socket.reconnectBackoffMax = 0.5f;
         Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
         ws.Accept = false;
         ws.Drop();
-        Thread.Sleep(2500);
-        double[] t;
-        lock (ws)
+        // The dropped connection never finished a handshake, so it counts as the first failure: the retries wait
+        // 1, 2, 4, 5, 5 s on the connection's clock, each within +-50 %, and only then try again.
+        double[] nominal = [1, 2, 4, 5, 5, 5];
+        var ratios = new List<double>();
+        foreach (double want in nominal)
         {
-            t = [.. ws.AttemptTimes];
+            double wait = NextRetry(rig);
+            Assert.InRange(wait, want * 0.5, want * 1.5);
+            ratios.Add(wait / want);
+            int attempts = ws.ConnectAttempts;
+            rig.Clock!.Advance(TimeSpan.FromSeconds(wait) - TimeSpan.FromMilliseconds(5));
+            Assert.Equal(attempts, ws.ConnectAttempts);
+            rig.Clock.Advance(TimeSpan.FromMilliseconds(10));
+            Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts == attempts + 1));
         }
-        // The dropped connection never finished a handshake, so it counts as the first failure: the retries come
-        // after 0.1, then 0.2, 0.4, 0.5, 0.5 ... each within +-50 %.
-        double[] gaps = t.Skip(1).Zip(t.Skip(2), (a, b) => b - a).ToArray();
-        Assert.True(gaps.Length >= 4, string.Join(", ", t));
-        double[] nominal = [0.2, 0.4, 0.5, 0.5, 0.5, 0.5, 0.5, 0.5];
-        for (int k = 0; k < Math.Min(gaps.Length, nominal.Length); k++)
-        {
-            Assert.InRange(gaps[k], nominal[k] * 0.5 - 0.01, nominal[k] * 1.5 + 0.15);
-        }
-        // A finished handshake resets the back-off.
+        Assert.True(ratios.Distinct().Count() > 1, "no jitter: " + string.Join(", ", ratios));
+
+        // A finished handshake resets the back-off: an immediate retry, then one second again (not five).
         ws.Accept = true;
-        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen, 2));
+        rig.Clock!.Advance(TimeSpan.FromSeconds(NextRetry(rig) + 0.01));
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
         ws.Receive("0{\"sid\":\"a\",\"pingInterval\":25000,\"pingTimeout\":20000}");
         ws.Accept = false;
         int before = ws.ConnectAttempts;
         ws.Drop();
-        Thread.Sleep(350);
-        // Immediate retry, then after ~0.1 s, then ~0.2 s; without the reset it would be one try at most.
-        Assert.InRange(ws.ConnectAttempts - before, 2, 3);
+        Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts == before + 1));
+        Assert.InRange(NextRetry(rig), 0.5, 1.5);
+    }
+
+    /// <summary>Seconds the socket thread will wait on the clock before its next attempt, once it waits.</summary>
+    private static double NextRetry(OnlineRig rig)
+    {
+        Assert.True(FakeWebSocket.WaitFor(() => rig.Socket.SecondsUntilRetry > 0), "the socket thread never waited");
+        return rig.Socket.SecondsUntilRetry;
     }
 
     [Fact]
@@ -250,6 +258,32 @@ public class WebSocketComponentTests
     }
 
     [Theory]
+    [InlineData(null, "5000", 5000)]            // a server that takes less from us is trusted to send less
+    [InlineData(null, "2e9", 1_000_000)]        // a hostile one advertising gigabytes never raises our limit
+    [InlineData(null, null, 1_000_000)]
+    [InlineData(2000, "5000", 2000)]            // the player's own setting holds against a larger offer
+    [InlineData(4_000_000, "3000000", 3_000_000)]
+    public void The_receive_limit_is_the_clients_setting_and_a_server_may_only_lower_it(int? setting, string? maxPayload, int expected)
+    {
+        using var rig = OnlineRig.Create(services: p =>
+        {
+            if (setting is int limit)
+            {
+                p.Settings = new ThrottleCircuit.Platform.GameSettings { MultiplayerMaxMessageBytes = limit };
+            }
+        });
+        FakeWebSocket ws = rig.Fake!;
+        Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
+        Assert.Equal(setting ?? 1_000_000, ws.MaxMessageBytes);
+        ws.Receive("0{\"sid\":\"a\",\"pingInterval\":25000,\"pingTimeout\":20000" + (maxPayload is null ? "" : ",\"maxPayload\":" + maxPayload) + "}");
+        Assert.Equal(expected, ws.MaxMessageBytes);
+        // Each connection starts again from the client's own limit.
+        ws.Drop();
+        Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts == 2 && ws.IsOpen));
+        Assert.Equal(setting ?? 1_000_000, ws.MaxMessageBytes);
+    }
+
+    [Theory]
     [InlineData("{\"sid\":\"a\",\"pingInterval\":1e30,\"pingTimeout\":1e30,\"maxPayload\":-4}")]
     [InlineData("{\"sid\":\"a\",\"pingInterval\":-5,\"pingTimeout\":\"soon\",\"maxPayload\":\"big\"}")]
     [InlineData("{\"sid\":7}")]
@@ -261,7 +295,7 @@ public class WebSocketComponentTests
         Assert.True(FakeWebSocket.WaitFor(() => ws.IsOpen));
         ws.Receive("0" + open);
         ws.Receive("40{}");
-        Thread.Sleep(300);
+        rig.Clock!.Advance(TimeSpan.FromSeconds(30));
         rig.Host.Step();
         Assert.True(rig.Socket.IsReady);
         Assert.Equal(0, ws.Drops);
