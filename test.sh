@@ -6,7 +6,9 @@ cd "$(dirname "$0")"
 if [ -f server/package.json ]; then
   # Installed means every package loads, the native account store included: a node_modules folder copied
   # from another machine or Node version exists but fails here, and the server tests would only time out.
-  if ! (cd server && node -e "require('better-sqlite3')(':memory:').close(); require('socket.io'); require('socket.io-client'); require('eslint')") >/dev/null 2>&1; then
+  # A lock file newer than the installed tree means a pull brought packages the installed tree lacks.
+  if [ server/package-lock.json -nt server/node_modules/.package-lock.json ] ||
+    ! (cd server && node -e "require('better-sqlite3')(':memory:').close(); require('socket.io'); require('socket.io-client'); require('eslint')") >/dev/null 2>&1; then
     # better-sqlite3 compiles when no prebuilt binary can be fetched; node-gyp then needs Node's headers.
     # Those of the installed Node (the nodejs package ships them) spare it a download.
     node_prefix=$(dirname "$(dirname "$(command -v node)")")
