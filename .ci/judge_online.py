@@ -8,53 +8,16 @@ in degrees, lies between HUE_FROM and HUE_TO: the other bike's paint, a hue the 
 Prints the count of each screenshot.
 """
 import colorsys
-import struct
 import sys
-import zlib
+
+from check_png import scanlines
 
 
 def pixels(path):
-    with open(path, "rb") as f:
-        data = f.read()
-    if data[:8] != b"\x89PNG\r\n\x1a\n":
-        raise ValueError(path + ": not a PNG")
-    pos, width, height, ctype, depth, idat = 8, 0, 0, 0, 0, b""
-    while pos < len(data):
-        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
-        body = data[pos + 8:pos + 8 + length]
-        if kind == b"IHDR":
-            width, height, depth, ctype = struct.unpack(">IIBB", body[:10])
-        elif kind == b"IDAT":
-            idat += body
-        pos += 12 + length
-    if depth != 8 or ctype not in (2, 6):
-        raise ValueError(path + ": unsupported PNG layout")
-    bpp = 3 if ctype == 2 else 4
-    raw = zlib.decompress(idat)
-    stride = width * bpp
-    prev = bytearray(stride)
-    i = 0
-    for _ in range(height):
-        filt = raw[i]
-        line = bytearray(raw[i + 1:i + 1 + stride])
-        i += 1 + stride
-        for x in range(stride):
-            a = line[x - bpp] if x >= bpp else 0
-            b = prev[x]
-            c = prev[x - bpp] if x >= bpp else 0
-            if filt == 1:
-                line[x] = (line[x] + a) & 255
-            elif filt == 2:
-                line[x] = (line[x] + b) & 255
-            elif filt == 3:
-                line[x] = (line[x] + (a + b) // 2) & 255
-            elif filt == 4:
-                p = a + b - c
-                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-                line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-        for x in range(0, stride, bpp):
+    _, _, bpp, rows = scanlines(path)
+    for line in rows:
+        for x in range(0, len(line), bpp):
             yield line[x], line[x + 1], line[x + 2]
-        prev = line
 
 
 def paint_pixels(path, lo, hi):
