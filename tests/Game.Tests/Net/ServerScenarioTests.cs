@@ -105,8 +105,11 @@ public sealed class ServerScenarioTests : IDisposable
         // An acknowledgement nobody answers expires.
         Socket.Emit("Count", _ => answers.Add("never"));
         Assert.Equal(1, Socket.PendingAcks);
+        // The connection is shared by every scenario here: the lifetime goes back once the point is made.
+        float lifetime = Socket.ackExpirationTime;
         Socket.ackExpirationTime = 0f;
         _rig.Host.Step();
+        Socket.ackExpirationTime = lifetime;
         Assert.Equal(0, Socket.PendingAcks);
     }
 
