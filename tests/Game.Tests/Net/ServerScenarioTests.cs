@@ -9,7 +9,9 @@ namespace ThrottleCircuit.Game.Tests.Net;
 /// <summary>
 /// The client component against the official socket.io server (server/), a fresh one per test on 127.0.0.1.
 /// The server pings every 0.4 s and gives up after 0.3 s more, so a silent server is due after 0.7 s.
+/// Alone: a restarted server takes its port back, and a server another test starts meanwhile could take it first.
 /// </summary>
+[Collection(ServerRestarts.Name)]
 public sealed class ServerScenarioTests : IDisposable
 {
     private const double PingInterval = 0.4;
@@ -226,4 +228,11 @@ public sealed class ServerScenarioTests : IDisposable
         _rig?.Dispose();
         _server.Dispose();
     }
+}
+
+/// <summary>Tests that stop a server and start it again on the same port run when no other test starts servers.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServerRestarts
+{
+    public const string Name = "Server restarts";
 }
