@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Showcase;
 using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Bench;
 
@@ -25,10 +25,10 @@ public sealed class NetBench : IBenchmark
 
     public void Run(BenchOutput output)
     {
-        string serverDir = ServerDir();
-        EnsureInstalled(serverDir, output);
-        using var server = new ServerProcess(serverDir);
-        int port = server.Start(0);
+        string serverDir = ReferenceServer.ServerDir();
+        using var server = new ReferenceServer(["--test-hooks"], inMemory: true);
+        server.Start();
+        int port = server.Port;
         output.Note("reference server on 127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture));
 
         var registry = new SceneRegistry();
@@ -39,10 +39,7 @@ public sealed class NetBench : IBenchmark
         GameManager gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.webSocketPort = port.ToString(CultureInfo.InvariantCulture);
         WebSocketComponent ws = new GameObject("WebSocket").AddComponent<WebSocketComponent>();
-        if (!StepUntil(host, () => ws.IsReady, 10))
-        {
-            throw new InvalidOperationException("The client did not connect to the reference server.");
-        }
+        host.StepUntil(() => ws.IsReady, "the client did not connect to the reference server", TimeSpan.FromSeconds(10));
 
         // Round trips: sequential emits with acknowledgement. Ours and the official client take turns in rounds so
         // that a busy moment of the machine falls on both alike.
@@ -72,7 +69,7 @@ public sealed class NetBench : IBenchmark
         }
         JSONObject? total = null;
         ws.Emit("CountTotal", a => total = a);
-        StepUntil(host, () => total is not null, 30);
+        host.TryStepUntil(() => total is not null);
         double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         int counted = total is null ? -1 : total[0].GetIntField("count", -1);
         if (counted != EventCount)
@@ -101,7 +98,7 @@ public sealed class NetBench : IBenchmark
         // Idle: the server goes away; the client keeps trying with its back-off. Frames are not stepped, so the
         // figure is the client's own threads (and the runtime under them).
         server.Stop();
-        StepUntil(host, () => !ws.IsReady, 5);
+        host.TryStepUntil(() => !ws.IsReady, TimeSpan.FromSeconds(5));
         Thread.Sleep(1000);
         using Process me = Process.GetCurrentProcess();
         me.Refresh();
@@ -132,20 +129,6 @@ public sealed class NetBench : IBenchmark
         return Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
     }
 
-    private static bool StepUntil(GameHost host, Func<bool> condition, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition())
-            {
-                return true;
-            }
-            host.Step();
-        }
-        return condition();
-    }
-
     private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
     private sealed record Baseline(double eventsPerS, int count, double[] samples);
@@ -173,76 +156,5 @@ public sealed class NetBench : IBenchmark
             rtts[i] = samples[i].n;
         }
         return new Baseline(j.GetField("eventsPerS")?.n ?? 0, j.GetIntField("count", -1), rtts);
-    }
-
-    internal static string ServerDir([CallerFilePath] string here = "")
-    {
-        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "server", "server.js")))
-            {
-                return Path.Combine(d, "server");
-            }
-        }
-        return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "server"));
-    }
-
-    internal static void EnsureInstalled(string dir, BenchOutput output)
-    {
-        if (Directory.Exists(Path.Combine(dir, "node_modules", "socket.io-client")))
-        {
-            return;
-        }
-        output.Note("installing the server's Node packages");
-        var psi = new ProcessStartInfo("npm") { WorkingDirectory = dir, UseShellExecute = false };
-        NodeHeaders.PointNodeGyp(psi);
-        psi.ArgumentList.Add("ci");
-        psi.ArgumentList.Add("--no-audit");
-        psi.ArgumentList.Add("--no-fund");
-        using Process p = Process.Start(psi)!;
-        p.WaitForExit();
-    }
-
-    private sealed class ServerProcess(string dir) : IDisposable
-    {
-        private Process? _p;
-
-        public int Start(int port)
-        {
-            var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
-            foreach (string a in new[] { "server.js", "--port", port.ToString(CultureInfo.InvariantCulture), "--db", ":memory:", "--test-hooks" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            _p = Process.Start(psi)!;
-            string? line = _p.StandardOutput.ReadLine();
-            if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal))
-            {
-                throw new InvalidOperationException("The reference server did not start: " + line);
-            }
-            return int.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture);
-        }
-
-        public void Stop()
-        {
-            if (_p is null)
-            {
-                return;
-            }
-            try
-            {
-                using Process byId = Process.GetProcessById(_p.Id);
-                byId.Kill();
-                byId.WaitForExit(5000);
-            }
-            catch (ArgumentException)
-            {
-                // Already gone.
-            }
-            _p.Dispose();
-            _p = null;
-        }
-
-        public void Dispose() => Stop();
     }
 }

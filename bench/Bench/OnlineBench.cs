@@ -3,14 +3,11 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using ThrottleCircuit.Net;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Race;
-using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
-using ThrottleCircuit.Engine.Hosting;
-using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Bench;
 
@@ -42,31 +39,31 @@ public sealed class OnlineBench : IBenchmark
 
     private static RunResult Race(BenchOutput output, bool rawPoses)
     {
-        string dir = ServerDir();
-        using var server = new Server(dir);
-        int port = server.Start();
+        using var server = new ReferenceServer(["--start-delay", "3000", "--scrypt-log2n", "14"], inMemory: true);
+        server.Start();
+        int port = server.Port;
         using var relay = new DelayRelay(port, 0.1, 0.02, 7);
         string relayPort = relay.Port.ToString(CultureInfo.InvariantCulture);
-        using var a = new Player("ann@bench.example", relayPort);
-        using var b = new Player("bob@bench.example", relayPort);
-        Player[] both = [a, b];
-        foreach (Player p in both)
+        using var a = new OnlineGame("ann@bench.example", relayPort, FrameTime, "tc-bench-online-");
+        using var b = new OnlineGame("bob@bench.example", relayPort, FrameTime, "tc-bench-online-");
+        OnlineGame[] both = [a, b];
+        foreach (OnlineGame p in both)
         {
-            p.SignIn(both);
+            p.SignIn(both, "benchpass", TimeSpan.FromSeconds(20));
         }
         a.On(() => RoomSession.instance!.CreateRoom("Bench", 0, 1, 2));
         Require(RunUntil(both, () => a.Scene == "Room", 20), "no room");
         int roomId = a.On(() => GameManager.getUserRoomId());
         b.On(() => RoomSession.instance!.JoinRoom(roomId));
         Require(RunUntil(both, () => b.Scene == "Room", 20), "no join");
-        foreach (Player p in both)
+        foreach (OnlineGame p in both)
         {
             p.On(() => RoomSession.instance!.SetReady(true));
         }
         Require(RunUntil(both, () => a.On(() => RoomSession.instance!.Members.Count == 2 && RoomSession.instance.Members.All(m => m.Ready)), 20), "not ready");
         a.On(() => RoomSession.instance!.StartRace());
         Require(RunUntil(both, () => both.All(p => p.Scene == "Play"), 20), "no start");
-        foreach (Player p in both)
+        foreach (OnlineGame p in both)
         {
             p.On(() =>
             {
@@ -162,103 +159,8 @@ public sealed class OnlineBench : IBenchmark
     }
 
     /// <summary>Steps both games at the wall clock's frame rate until the condition holds.</summary>
-    private static bool RunUntil(Player[] players, Func<bool> condition, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        double next = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            foreach (Player p in players)
-            {
-                p.Host.Step();
-            }
-            if (condition())
-            {
-                return true;
-            }
-            next += FrameTime;
-            double wait = next - sw.Elapsed.TotalSeconds;
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-            else if (wait < -0.5)
-            {
-                next = sw.Elapsed.TotalSeconds;
-            }
-        }
-        return condition();
-    }
-
-    private sealed class Player : IDisposable
-    {
-        public readonly GameHost Host;
-        private readonly string _email;
-        private readonly string _port;
-        private readonly string _dir;
-        public int Id;
-
-        public Player(string email, string port)
-        {
-            _email = email;
-            _port = port;
-            _dir = Path.Combine(Path.GetTempPath(), "tc-bench-online-" + Guid.NewGuid().ToString("N"));
-            Host = GameHost.ForTests(GameSetup.CreateScenes(), frameTime: FrameTime, dataDir: _dir);
-        }
-
-        public string Scene => On(() => Host.Runtime.ActiveScene.name);
-
-        public T On<T>(Func<T> f)
-        {
-            Host.Runtime.MakeCurrent();
-            return f();
-        }
-
-        public void On(Action f)
-        {
-            Host.Runtime.MakeCurrent();
-            f();
-        }
-
-        public void SignIn(Player[] all)
-        {
-            Host.LoadScene("Multiplayer");
-            On(() => GameManager.instance!.JoinServer("127.0.0.1", _port));
-            Require(RunUntil(all, () => Scene == "LoginGui" && On(() => WebSocketComponent.instance?.IsReady == true), 20), "no connection");
-            LoginMultiplayer login = On(() => EngineObject.FindObjectOfType<LoginMultiplayer>()!);
-            On(() =>
-            {
-                login.login_Register_Button();
-                login.input_register_email!.text = _email;
-                login.input_register_password!.text = "benchpass";
-                login.input_register_confirmPassword!.text = "benchpass";
-                login.register_register_Button();
-            });
-            Require(RunUntil(all, () => login.part == 0, 20), "no registration");
-            On(() =>
-            {
-                login.input_login_email!.text = _email;
-                login.input_login_password!.text = "benchpass";
-                login.login_login_Button();
-            });
-            Require(RunUntil(all, () => Scene == "Lobby", 20), "no sign-in");
-            Id = On(() => GameManager.LoggedIn_Id);
-        }
-
-        public void Dispose()
-        {
-            On(() => WebSocketComponent.instance?.Close());
-            Host.Dispose();
-            try
-            {
-                Directory.Delete(_dir, true);
-            }
-            catch (IOException)
-            {
-                // A temp folder.
-            }
-        }
-    }
+    private static bool RunUntil(OnlineGame[] players, Func<bool> condition, double seconds) =>
+        Waits.TryRunUntil([.. players.Select(p => p.Host)], condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>A loopback TCP relay that holds every chunk, both ways, for delay ± jitter seconds, keeping order.</summary>
     private sealed class DelayRelay : IDisposable
@@ -374,60 +276,6 @@ public sealed class OnlineBench : IBenchmark
                     c.Dispose();
                 }
             }
-        }
-    }
-
-    private static string ServerDir([CallerFilePath] string here = "")
-    {
-        for (string? d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
-        {
-            if (File.Exists(Path.Combine(d, "server", "server.js")))
-            {
-                return Path.Combine(d, "server");
-            }
-        }
-        return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "server"));
-    }
-
-    private sealed class Server(string dir) : IDisposable
-    {
-        private Process? _p;
-
-        public int Start()
-        {
-            var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string arg in new[] { "server.js", "--port", "0", "--db", ":memory:", "--start-delay", "3000", "--scrypt-log2n", "14" })
-            {
-                psi.ArgumentList.Add(arg);
-            }
-            _p = Process.Start(psi)!;
-            _p.ErrorDataReceived += (_, _) => { };
-            _p.BeginErrorReadLine();
-            string? line = _p.StandardOutput.ReadLine();
-            if (line is null || !line.StartsWith("listening ", StringComparison.Ordinal))
-            {
-                throw new InvalidOperationException("The reference server did not start: " + line);
-            }
-            return int.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture);
-        }
-
-        public void Dispose()
-        {
-            if (_p is null)
-            {
-                return;
-            }
-            try
-            {
-                using Process byId = Process.GetProcessById(_p.Id);
-                byId.Kill();
-                byId.WaitForExit(5000);
-            }
-            catch (ArgumentException)
-            {
-                // Already gone.
-            }
-            _p.Dispose();
         }
     }
 }

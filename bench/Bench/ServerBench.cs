@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Bench;
 
@@ -17,8 +18,8 @@ public sealed class ServerBench : IBenchmark
 
     public void Run(BenchOutput output)
     {
-        string dir = NetBench.ServerDir();
-        NetBench.EnsureInstalled(dir, output);
+        string dir = ReferenceServer.ServerDir();
+        ReferenceServer.EnsureInstalled();
         var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine("bench", "load.js"));
         using Process p = Process.Start(psi)!;

@@ -48,7 +48,7 @@ public sealed class ArtPreviewGarageScene : ISceneDefinition
 
     public void Build(Scene scene)
     {
-        GarageRoomBuilder.ApplyLook();
+        GarageRoomBuilder.Look.Apply();
         GarageRoom room = GarageRoomBuilder.Build();
         BikeModel shown = BikeModelBuilder.Build(BikeLook.Sport(), "Garage Bike");
         shown.Root.transform.SetParent(room.BikeMount, false);
@@ -170,7 +170,7 @@ public abstract class ArtPreviewCircuitScene(string race, bool map) : ISceneDefi
     public void Build(Scene scene)
     {
         TrackDefinition def = TrackDesigns.ForRace(race)!;
-        def.Look.Apply();
+        def.Look.Atmosphere.Apply();
         def.Look.AddSun();
         TrackModel track = TrackBuilder.Build(def);
         if (map)
@@ -310,7 +310,7 @@ internal static class ArtPreview
             Theme = TrackTheme.Meadow,
             Seed = 3,
         };
-        def.Look.Apply();
+        def.Look.Atmosphere.Apply();
         def.Look.AddSun();
         return TrackBuilder.Build(def);
     }

@@ -14,11 +14,14 @@ public sealed class GameHost : IDisposable
         FrameTime = frameTime;
     }
 
-    /// <summary>A host for tests: its own fresh data folder, no stderr noise, fixed seed, physics that repeats exactly.</summary>
-    public static GameHost ForTests(SceneRegistry? scenes = null, int seed = 1234, float frameTime = 1f / 60f, string? dataDir = null)
+    /// <summary>
+    /// A host for tests: its own fresh data folder, no stderr noise, fixed seed, physics that repeats exactly, and
+    /// the system's wall clock unless the test hands in its own (<see cref="RuntimeOptions.Clock"/>).
+    /// </summary>
+    public static GameHost ForTests(SceneRegistry? scenes = null, int seed = 1234, float frameTime = 1f / 60f, string? dataDir = null, TimeProvider? clock = null)
     {
         string dir = dataDir ?? Path.Combine(Path.GetTempPath(), "tc-test-" + Guid.NewGuid().ToString("N"));
-        return new GameHost(new RuntimeOptions { DataDir = dir, Seed = seed, LogToStderr = false, Scenes = scenes, DeterministicPhysics = true }, frameTime);
+        return new GameHost(new RuntimeOptions { DataDir = dir, Seed = seed, LogToStderr = false, Scenes = scenes, DeterministicPhysics = true, Clock = clock ?? TimeProvider.System }, frameTime);
     }
 
     public GameRuntime Runtime { get; }

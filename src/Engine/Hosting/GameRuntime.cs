@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ThrottleCircuit.Engine.Audio;
 using ThrottleCircuit.Engine.Controls;
 using ThrottleCircuit.Engine.Core;
@@ -11,54 +10,6 @@ using ThrottleCircuit.Engine.Timing;
 using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Engine.Hosting;
-
-/// <summary>A fixed-step simulation plugged into the frame loop (the physics world).</summary>
-public interface ISimulation : IDisposable
-{
-    /// <summary>Advances by one fixed step of dt seconds.</summary>
-    void Step(float dt);
-
-    /// <summary>Delivers the contact and trigger callbacks gathered during the last step.</summary>
-    void DispatchCallbacks();
-
-    /// <summary>The frame's scripts have updated: anything held for them since the fixed steps is given back.</summary>
-    void EndUpdate()
-    {
-    }
-}
-
-/// <summary>Draws a frame; the Desktop window implements it. Headless runs have none.</summary>
-public interface IFrameRenderer
-{
-    /// <summary>Draws the scene, then the UI, then calls runtime.RunOnGUI() for immediate-mode drawing.</summary>
-    void Render(GameRuntime runtime);
-
-    /// <summary>
-    /// Called once a new scene is built and the old one's objects are gone, still behind the loading screen:
-    /// the place to free what the old scene left and to prepare what the new one draws.
-    /// </summary>
-    void SceneLoaded(GameRuntime runtime)
-    {
-    }
-}
-
-/// <summary>Settings that create a runtime.</summary>
-public sealed class RuntimeOptions
-{
-    public string? DataDir { get; init; }
-    public string? AssetsDir { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    public bool LogToStderr { get; init; } = true;
-    public bool LogToFile { get; init; } = true;
-    public SceneRegistry? Scenes { get; init; }
-
-    /// <summary>
-    /// Physics solved in a fixed order (Jitter's deterministic solver, one thread): the same frames and seed then
-    /// give the same race in every process. Jitter's regular solver takes contacts in an order that changes from
-    /// run to run, so tests, which must not flake, ask for this; the game and the benchmarks keep the faster one.
-    /// </summary>
-    public bool DeterministicPhysics { get; init; }
-}
 
 /// <summary>
 /// One running game: clocks, objects, scenes, scheduler, input, preferences, audio and physics.
@@ -81,13 +32,19 @@ public sealed partial class GameRuntime : IDisposable
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<Behaviour> _awakeQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly TimeProvider _clock;
+    private readonly long _startedAt;
     private int _deferAwake;
     private string? _pendingScene;
     private bool _compactNeeded;
 
+    // Builds each scene's simulation (RuntimeOptions.SimulationFactory); null: this runtime has no physics.
+    private readonly Func<GameRuntime, ISimulation?>? _simulationFactory;
+
     public GameRuntime(RuntimeOptions options)
     {
+        _clock = options.Clock;
+        _startedAt = _clock.GetTimestamp();
         Log = new Logger { ToStderr = options.LogToStderr };
         CurrentSlot.Value = this;
         string data = GamePaths.ResolveDataDir(options.DataDir);
@@ -112,11 +69,9 @@ public sealed partial class GameRuntime : IDisposable
         Audio = new AudioSystem(this);
         Quality = new QualitySettingsState();
         ActiveScene = new Scene("") { isLoaded = true };
-        Simulation = SimulationFactory?.Invoke(this);
+        _simulationFactory = options.SimulationFactory;
+        Simulation = _simulationFactory?.Invoke(this);
     }
-
-    /// <summary>Creates the per-scene physics world (a PhysicsWorld by default). Null: no physics.</summary>
-    public static Func<GameRuntime, ISimulation?>? SimulationFactory { get; set; } = static rt => new PhysicsWorld(rt);
 
     public static GameRuntime Current => CurrentSlot.Value ?? throw new InvalidOperationException("No game runtime is running on this context.");
     public static GameRuntime? CurrentOrNull => CurrentSlot.Value;
@@ -191,7 +146,7 @@ public sealed partial class GameRuntime : IDisposable
 
     private void RunFrameBody(double realDelta)
     {
-        int steps = Time.BeginFrame(realDelta, _clock.Elapsed.TotalSeconds);
+        int steps = Time.BeginFrame(realDelta, _clock.GetElapsedTime(_startedAt).TotalSeconds);
         Dispatcher.Drain();
         Ui.ProcessEvents();
 
@@ -318,334 +273,6 @@ public sealed partial class GameRuntime : IDisposable
         }
     }
 
-    internal void Register(GameObject go) => _objects.Add(go);
-
-    // ---- lifecycle -------------------------------------------------------------------------------
-
-    internal void BeginDeferredAwake() => _deferAwake++;
-
-    internal void EndDeferredAwake()
-    {
-        _deferAwake--;
-        if (_deferAwake > 0)
-        {
-            return;
-        }
-        while (_awakeQueue.Count > 0)
-        {
-            Behaviour[] batch = [.. _awakeQueue];
-            _awakeQueue.Clear();
-            foreach (Behaviour b in batch)
-            {
-                TryAwake(b);
-            }
-        }
-    }
-
-    private static void AddIf(List<Behaviour> list, Behaviour b, Callbacks which)
-    {
-        if ((b.Overrides & which) != 0)
-        {
-            list.Add(b);
-        }
-    }
-
-    private void CompactBehaviours()
-    {
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
-        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
-        _updaters.RemoveAll(static b => b.IsDestroyed);
-        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
-        _guiUsers.RemoveAll(static b => b.IsDestroyed);
-    }
-
-    internal void OnComponentAdded(Component c)
-    {
-        if (c is not Behaviour b)
-        {
-            return;
-        }
-        _behaviours.Add(b);
-        AddIf(_fixedUpdaters, b, Callbacks.FixedUpdate);
-        AddIf(_updaters, b, Callbacks.Update);
-        AddIf(_lateUpdaters, b, Callbacks.LateUpdate);
-        AddIf(_guiUsers, b, Callbacks.OnGUI);
-        if (_deferAwake > 0)
-        {
-            _awakeQueue.Add(b);
-            return;
-        }
-        TryAwake(b);
-    }
-
-    /// <summary>Awake (once, when first active), then OnEnable if enabled, then queue Start.</summary>
-    private void TryAwake(Behaviour b)
-    {
-        if (b.IsDestroyed || !b.gameObject.activeInHierarchy)
-        {
-            return;
-        }
-        if (!b.Awoken)
-        {
-            b.Awoken = true;
-            if (b.Has(Callbacks.Awake))
-            {
-                Guard.Run(b, "Awake", static x => x.Awake());
-            }
-            if (b.IsDestroyed)
-            {
-                return;
-            }
-        }
-        if (b.enabled && !b.EnabledCalled)
-        {
-            b.EnabledCalled = true;
-            if (b.Has(Callbacks.OnEnable))
-            {
-                Guard.Run(b, "OnEnable", static x => x.OnEnable());
-            }
-            if (!b.Started)
-            {
-                _startQueue.Add(b);
-            }
-        }
-    }
-
-    internal static void OnBehaviourEnabledChanged(Behaviour b)
-    {
-        if (b.IsDestroyed || !b.Awoken)
-        {
-            return;
-        }
-        GameRuntime rt = b.gameObject.Runtime;
-        if (!b.gameObject.activeInHierarchy)
-        {
-            return;
-        }
-        if (b.enabled)
-        {
-            rt.TryAwake(b);
-        }
-        else if (b.EnabledCalled)
-        {
-            b.EnabledCalled = false;
-            if (b.Has(Callbacks.OnDisable))
-            {
-                Guard.Run(b, "OnDisable", static x => x.OnDisable());
-            }
-        }
-    }
-
-    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
-    {
-        if (nowActive)
-        {
-            if (_deferAwake > 0)
-            {
-                QueueAwakeSubtree(go);
-                return;
-            }
-            ActivateSubtree(go);
-        }
-        else
-        {
-            DeactivateSubtree(go);
-        }
-    }
-
-    internal void OnParentChanged(Transform t, bool wasActive)
-    {
-        bool now = t.gameObject.activeInHierarchy;
-        if (now != wasActive)
-        {
-            OnHierarchyActiveChanged(t.gameObject, now);
-        }
-    }
-
-    private void QueueAwakeSubtree(GameObject go)
-    {
-        if (!go.activeSelf)
-        {
-            return;
-        }
-        foreach (Component c in go.Components)
-        {
-            if (c is Behaviour b)
-            {
-                _awakeQueue.Add(b);
-            }
-        }
-        foreach (Transform child in go.transform.Children)
-        {
-            QueueAwakeSubtree(child.gameObject);
-        }
-    }
-
-    private void ActivateSubtree(GameObject go)
-    {
-        if (!go.activeSelf || go.IsDestroyed)
-        {
-            return;
-        }
-        foreach (Component c in go.Components.ToArray())
-        {
-            if (c is Behaviour b)
-            {
-                TryAwake(b);
-            }
-        }
-        foreach (Transform child in go.transform.Children.ToArray())
-        {
-            ActivateSubtree(child.gameObject);
-        }
-    }
-
-    private void DeactivateSubtree(GameObject go)
-    {
-        if (!go.activeSelf && go.transform.parent is not null && go.transform.parent.gameObject != go)
-        {
-            // Children that were already inactive on their own got their OnDisable back then.
-        }
-        foreach (Component c in go.Components.ToArray())
-        {
-            if (c is Behaviour b && b.EnabledCalled)
-            {
-                b.EnabledCalled = false;
-                Scheduler.Forget(b, timersToo: false);
-                if (b.Has(Callbacks.OnDisable))
-                {
-                    Guard.Run(b, "OnDisable", static x => x.OnDisable());
-                }
-            }
-        }
-        foreach (Transform child in go.transform.Children.ToArray())
-        {
-            if (child.gameObject.activeSelf)
-            {
-                DeactivateSubtree(child.gameObject);
-            }
-        }
-    }
-
-    // ---- destruction -----------------------------------------------------------------------------
-
-    internal void Destroy(EngineObject? obj, float delay)
-    {
-        if (obj is null || obj.IsDestroyed)
-        {
-            return;
-        }
-        if (obj is Transform)
-        {
-            Log.Write(LogLevel.Error, "Destroying a Transform is not allowed; destroy its GameObject.");
-            return;
-        }
-        if (delay > 0f)
-        {
-            Scheduler.After(delay, () => Destroy(obj, 0f));
-            return;
-        }
-        if (!_destroyQueue.Contains(obj))
-        {
-            _destroyQueue.Add(obj);
-        }
-    }
-
-    internal void DestroyImmediate(EngineObject? obj)
-    {
-        if (obj is null || obj.IsDestroyed)
-        {
-            return;
-        }
-        switch (obj)
-        {
-            case GameObject go:
-                DestroyObjectNow(go);
-                break;
-            case Transform:
-                Log.Write(LogLevel.Error, "Destroying a Transform is not allowed; destroy its GameObject.");
-                break;
-            case Component c:
-                DestroyComponentNow(c);
-                break;
-        }
-        _compactNeeded = true;
-    }
-
-    private void DestroyObjectNow(GameObject go)
-    {
-        if (go.IsDestroyed)
-        {
-            return;
-        }
-        // Children first, then this object's components in reverse order of addition.
-        foreach (Transform child in go.transform.Children.ToArray())
-        {
-            DestroyObjectNow(child.gameObject);
-        }
-        for (int i = go.Components.Count - 1; i >= 0; i--)
-        {
-            Component c = go.Components[i];
-            if (c is Behaviour b)
-            {
-                EndBehaviour(b);
-            }
-            else if (c is IDisposable d && c is not Transform)
-            {
-                Guard.Run(d.Dispose, go.name + " dispose");
-            }
-        }
-        foreach (Component c in go.Components)
-        {
-            c.IsDestroyed = true;
-        }
-        if (go.transform.parent is not null)
-        {
-            go.transform.parent.Children.Remove(go.transform);
-        }
-        go.IsDestroyed = true;
-        HierarchyVersion++;
-        _compactNeeded = true;
-    }
-
-    private void DestroyComponentNow(Component c)
-    {
-        if (c is Behaviour b)
-        {
-            EndBehaviour(b);
-        }
-        else if (c is IDisposable d)
-        {
-            Guard.Run(d.Dispose, c.GetType().Name + " dispose");
-        }
-        c.IsDestroyed = true;
-        c.gameObject.Components.Remove(c);
-        ComponentsVersion++;
-        _compactNeeded = true;
-    }
-
-    private void EndBehaviour(Behaviour b)
-    {
-        if (b.IsDestroyed)
-        {
-            return;
-        }
-        if (b.EnabledCalled)
-        {
-            b.EnabledCalled = false;
-            if (b.Has(Callbacks.OnDisable))
-            {
-                Guard.Run(b, "OnDisable", static x => x.OnDisable());
-            }
-        }
-        if (b.Awoken && b.Has(Callbacks.OnDestroy))
-        {
-            Guard.Run(b, "OnDestroy", static x => x.OnDestroy());
-        }
-        Scheduler.Forget(b, timersToo: true);
-        b.IsDestroyed = true;
-    }
-
     private void EndOfFrame()
     {
         // Destroys requested during OnDestroy run in the same pass.
@@ -679,189 +306,7 @@ public sealed partial class GameRuntime : IDisposable
         Prefs.FlushIfDirty();
     }
 
-    internal void DontDestroyOnLoad(EngineObject obj)
-    {
-        GameObject? go = obj switch
-        {
-            GameObject g => g,
-            Component c => c.gameObject,
-            _ => null,
-        };
-        if (go is null)
-        {
-            return;
-        }
-        go.transform.root.gameObject.Persistent = true;
-    }
-
-    // ---- scenes ----------------------------------------------------------------------------------
-
-    internal void RequestSceneLoad(string name)
-    {
-        if (!Scenes.Contains(name))
-        {
-            Log.Write(LogLevel.Error, "Scene '" + name + "' couldn't be loaded because it has not been added to the build settings.");
-            return;
-        }
-        _pendingScene = name;
-    }
-
-    /// <summary>Loads a scene now (hosts and tests; game code uses SceneManager.LoadScene).</summary>
-    public bool LoadSceneNow(string name)
-    {
-        MakeCurrent();
-        if (!Scenes.TryGet(name, out _))
-        {
-            Log.Write(LogLevel.Error, "Scene '" + name + "' couldn't be loaded because it has not been added to the build settings.");
-            return false;
-        }
-        ApplySceneLoad(name);
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        CompactBehaviours();
-        NotifySceneLoaded();
-        return true;
-    }
-
-    private void NotifySceneLoaded()
-    {
-        if (Renderer is { } r)
-        {
-            Guard.Run(() => r.SceneLoaded(this), "renderer scene preparation");
-        }
-    }
-
-    private void ApplySceneLoad(string name)
-    {
-        if (!Scenes.TryGet(name, out SceneBuilder builder))
-        {
-            return;
-        }
-        foreach (GameObject go in _objects.ToArray())
-        {
-            if (!go.IsDestroyed && go.transform.parent is null && !go.Persistent)
-            {
-                DestroyObjectNow(go);
-            }
-        }
-        _startQueue.RemoveAll(static b => b.IsDestroyed);
-        Prefs.FlushIfDirty();
-        Simulation?.Dispose();
-        Simulation = SimulationFactory?.Invoke(this);
-        Audio.OnSceneChanged();
-        ActiveScene.isLoaded = false;
-        var scene = new Scene(name);
-        ActiveScene = scene;
-        Time.LevelLoadTime = Time.Time;
-        BeginDeferredAwake();
-        try
-        {
-            builder(scene);
-        }
-        catch (Exception e)
-        {
-            Log.Write(LogLevel.Error, "Building scene '" + name + "' failed: " + e);
-        }
-        finally
-        {
-            EndDeferredAwake();
-        }
-        scene.isLoaded = true;
-        _compactNeeded = true;
-    }
-
-    // ---- queries ---------------------------------------------------------------------------------
-
-    internal GameObject? Find(string name)
-    {
-        if (name.Contains('/'))
-        {
-            string[] parts = name.TrimStart('/').Split('/', 2);
-            foreach (GameObject go in _objects)
-            {
-                if (!go.IsDestroyed && go.transform.parent is null && go.name == parts[0] && go.activeInHierarchy)
-                {
-                    Transform? t = go.transform.Find(parts[1]);
-                    if (t is not null && t.gameObject.activeInHierarchy)
-                    {
-                        return t.gameObject;
-                    }
-                }
-            }
-            return null;
-        }
-        foreach (GameObject go in _objects)
-        {
-            if (!go.IsDestroyed && go.name == name && go.activeInHierarchy)
-            {
-                return go;
-            }
-        }
-        return null;
-    }
-
-    internal GameObject? FindWithTag(string tag)
-    {
-        foreach (GameObject go in _objects)
-        {
-            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy)
-            {
-                return go;
-            }
-        }
-        return null;
-    }
-
-    internal GameObject[] FindGameObjectsWithTag(string tag)
-    {
-        var list = new List<GameObject>();
-        foreach (GameObject go in _objects)
-        {
-            if (!go.IsDestroyed && go.tag == tag && go.activeInHierarchy)
-            {
-                list.Add(go);
-            }
-        }
-        return [.. list];
-    }
-
-    internal T? FindObjectOfType<T>() where T : Component
-    {
-        foreach (GameObject go in _objects)
-        {
-            if (go.IsDestroyed || !go.activeInHierarchy)
-            {
-                continue;
-            }
-            foreach (Component c in go.Components)
-            {
-                if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.enabled))
-                {
-                    return t;
-                }
-            }
-        }
-        return null;
-    }
-
-    internal T[] FindObjectsOfType<T>() where T : Component
-    {
-        var list = new List<T>();
-        foreach (GameObject go in _objects)
-        {
-            if (go.IsDestroyed || !go.activeInHierarchy)
-            {
-                continue;
-            }
-            foreach (Component c in go.Components)
-            {
-                if (c is T t && !c.IsDestroyed && (c is not Behaviour b || b.enabled))
-                {
-                    list.Add(t);
-                }
-            }
-        }
-        return [.. list];
-    }
+    internal void Register(GameObject go) => _objects.Add(go);
 
     /// <summary>Every live behaviour, for engine systems (renderer, audio) that walk them.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;

@@ -40,34 +40,54 @@ public static class GarageRoomBuilder
     public const float TurntableRadius = 1.8f;
     public const float TurntableHeight = 0.2f;
 
-    /// <summary>Indoor look: warm ambient, no distance fog, a soft key light from above the camera.</summary>
-    public static void ApplyLook()
-    {
-        RenderSettings.ambientLight = new Color(0.5f, 0.48f, 0.46f);
-        RenderSettings.fog = false;
-        RenderSettings.skyTopColor = Palette.GarageTrim;
-        RenderSettings.skyHorizonColor = Palette.GarageTrim;
-        RenderSettings.skyBottomColor = Palette.GarageTrim;
-    }
+    /// <summary>Indoor look: warm ambient, no distance fog, the sky (seen through nothing) in the trim colour.</summary>
+    public static Atmosphere Look { get; } = new(new Color(0.5f, 0.48f, 0.46f), Palette.GarageTrim, Palette.GarageTrim, Palette.GarageTrim);
 
+    /// <summary>Half the room's width: walls at x = ±HalfWidth.</summary>
+    private const float HalfWidth = Width * 0.5f;
+
+    /// <summary>The turntable's centre, a metre toward the back wall from the room's middle.</summary>
+    private const float CentreZ = 1f;
+    private const float BackZ = Depth * 0.5f + CentreZ;
+    private const float FrontZ = -Depth * 0.5f + CentreZ;
+
+    /// <summary>Builds the room in stages: floor, walls, roller door, props, lights, turntable, camera spot.</summary>
     public static GarageRoom Build(string name = "Garage Room", int seed = 5)
     {
         var rng = new ArtRandom((ulong)seed);
-        Material vc = ArtMaterials.VertexColor;
         var root = new GameObject(name);
-        float hx = Width * 0.5f;
-        float hz = Depth * 0.5f;
-        float zc = 1f;
+        Floor(root.transform, ref rng);
+        Walls(root.transform);
+        RollerDoor(root.transform);
+        Props(root.transform, ref rng);
+        Light[] lamps = Lights(root.transform);
+        (Transform table, Transform mount, Material glowMat) = Turntable(root.transform);
+        Transform cam = CameraSpot(root.transform, table);
+        return new GarageRoom
+        {
+            Root = root,
+            Turntable = table,
+            BikeMount = mount,
+            TurntableGlow = glowMat,
+            Lamps = lamps,
+            CameraSpot = cam,
+            Width = Width,
+            Depth = Depth,
+            Height = Height,
+        };
+    }
 
-        // ---- floor: tiles, safety lines round the turntable ----
+    /// <summary>Tiles in two greys and the hazard ring round the turntable.</summary>
+    private static void Floor(Transform root, ref ArtRandom rng)
+    {
         var floor = new MeshBuilder();
         for (int ix = 0; ix < (int)Width; ix++)
         {
             for (int iz = 0; iz < (int)Depth; iz++)
             {
                 Color c = (ix + iz) % 2 == 0 ? Palette.GarageFloor : Palette.GarageFloorAlt;
-                float x0 = -hx + ix;
-                float z0 = -hz + zc + iz;
+                float x0 = -HalfWidth + ix;
+                float z0 = FrontZ + iz;
                 floor.QuadFacing(new Vector3(x0, 0, z0), new Vector3(x0 + 1, 0, z0), new Vector3(x0 + 1, 0, z0 + 1), new Vector3(x0, 0, z0 + 1), Vector3.UnitY, Palette.Vary(c, ref rng, 0.02f));
             }
         }
@@ -83,19 +103,20 @@ public static class GarageRoomBuilder
             Vector3 P(float r, float a) => new(MathF.Cos(a) * r, 0.005f, MathF.Sin(a) * r);
             floor.QuadFacing(P(r0, a0), P(r1, a0), P(r1, a1), P(r0, a1), Vector3.UnitY, c);
         }
-        Part("Floor", root.transform, floor, vc);
+        Part("Floor", root, floor, ArtMaterials.VertexColor);
+    }
 
-        // ---- walls, panels, trims, ceiling ----
+    /// <summary>Panelled walls with trims and ribs, the ceiling and its beams.</summary>
+    private static void Walls(Transform root)
+    {
         var walls = new MeshBuilder();
-        float zBack = hz + zc;
-        float zFront = -hz + zc;
         // Each wall: (corner a, corner b, inward normal).
         (Vector3 A, Vector3 B, Vector3 In)[] sides =
         [
-            (new Vector3(-hx, 0, zBack), new Vector3(hx, 0, zBack), -Vector3.UnitZ),
-            (new Vector3(hx, 0, zBack), new Vector3(hx, 0, zFront), -Vector3.UnitX),
-            (new Vector3(hx, 0, zFront), new Vector3(-hx, 0, zFront), Vector3.UnitZ),
-            (new Vector3(-hx, 0, zFront), new Vector3(-hx, 0, zBack), Vector3.UnitX),
+            (new Vector3(-HalfWidth, 0, BackZ), new Vector3(HalfWidth, 0, BackZ), -Vector3.UnitZ),
+            (new Vector3(HalfWidth, 0, BackZ), new Vector3(HalfWidth, 0, FrontZ), -Vector3.UnitX),
+            (new Vector3(HalfWidth, 0, FrontZ), new Vector3(-HalfWidth, 0, FrontZ), Vector3.UnitZ),
+            (new Vector3(-HalfWidth, 0, FrontZ), new Vector3(-HalfWidth, 0, BackZ), Vector3.UnitX),
         ];
         foreach ((Vector3 a, Vector3 b, Vector3 inward) in sides)
         {
@@ -115,14 +136,17 @@ public static class GarageRoomBuilder
             }
         }
         // Ceiling (faces down) with beams.
-        walls.QuadFacing(new Vector3(-hx, Height, zFront), new Vector3(hx, Height, zFront), new Vector3(hx, Height, zBack), new Vector3(-hx, Height, zBack), -Vector3.UnitY, Palette.Shade(Palette.GarageTrim, 1.2f));
-        for (float x = -hx + 2f; x < hx; x += 3f)
+        walls.QuadFacing(new Vector3(-HalfWidth, Height, FrontZ), new Vector3(HalfWidth, Height, FrontZ), new Vector3(HalfWidth, Height, BackZ), new Vector3(-HalfWidth, Height, BackZ), -Vector3.UnitY, Palette.Shade(Palette.GarageTrim, 1.2f));
+        for (float x = -HalfWidth + 2f; x < HalfWidth; x += 3f)
         {
-            walls.Box(new Vector3(x, Height - 0.2f, zc), new Vector3(0.25f, 0.4f, Depth), Quaternion.Identity, Palette.SteelDark);
+            walls.Box(new Vector3(x, Height - 0.2f, CentreZ), new Vector3(0.25f, 0.4f, Depth), Quaternion.Identity, Palette.SteelDark);
         }
-        Part("Walls", root.transform, walls, vc);
+        Part("Walls", root, walls, ArtMaterials.VertexColor);
+    }
 
-        // ---- roller door in the back wall ----
+    /// <summary>The roller door in the back wall, its posts and the brand sign above it.</summary>
+    private static void RollerDoor(Transform root)
+    {
         var door = new MeshBuilder();
         float doorW = 5f;
         float doorH = 3.6f;
@@ -130,61 +154,67 @@ public static class GarageRoomBuilder
         {
             float y = 0.15f + slat * doorH / 12f;
             Color c = slat % 2 == 0 ? Palette.Steel : Palette.Shade(Palette.Steel, 0.9f);
-            door.Box(new Vector3(0, y + doorH / 24f, zBack - 0.06f), new Vector3(doorW, doorH / 12f - 0.02f, 0.06f), Quaternion.Identity, c);
+            door.Box(new Vector3(0, y + doorH / 24f, BackZ - 0.06f), new Vector3(doorW, doorH / 12f - 0.02f, 0.06f), Quaternion.Identity, c);
         }
-        door.Box(new Vector3(0, doorH + 0.3f, zBack - 0.15f), new Vector3(doorW + 0.4f, 0.5f, 0.3f), Quaternion.Identity, Palette.GarageTrim);
+        door.Box(new Vector3(0, doorH + 0.3f, BackZ - 0.15f), new Vector3(doorW + 0.4f, 0.5f, 0.3f), Quaternion.Identity, Palette.GarageTrim);
         foreach (int side in new[] { -1, 1 })
         {
-            door.Box(new Vector3(side * (doorW * 0.5f + 0.1f), doorH * 0.5f + 0.1f, zBack - 0.1f), new Vector3(0.2f, doorH + 0.2f, 0.2f), Quaternion.Identity, Palette.GarageTrim);
+            door.Box(new Vector3(side * (doorW * 0.5f + 0.1f), doorH * 0.5f + 0.1f, BackZ - 0.1f), new Vector3(0.2f, doorH + 0.2f, 0.2f), Quaternion.Identity, Palette.GarageTrim);
             // Hazard stripes on the door posts' feet.
             for (int k = 0; k < 4; k++)
             {
-                door.Box(new Vector3(side * (doorW * 0.5f + 0.1f), 0.1f + k * 0.2f, zBack - 0.21f), new Vector3(0.22f, 0.1f, 0.02f), Quaternion.Identity, k % 2 == 0 ? Palette.Sunflower : Palette.Ink);
+                door.Box(new Vector3(side * (doorW * 0.5f + 0.1f), 0.1f + k * 0.2f, BackZ - 0.21f), new Vector3(0.22f, 0.1f, 0.02f), Quaternion.Identity, k % 2 == 0 ? Palette.Sunflower : Palette.Ink);
             }
         }
         // The brand sign above the door.
-        door.Box(new Vector3(0, Height - 0.55f, zBack - 0.05f), new Vector3(4.2f, 0.5f, 0.06f), Quaternion.Identity, Palette.Ink);
-        door.Box(new Vector3(-1.2f, Height - 0.55f, zBack - 0.09f), new Vector3(1.4f, 0.3f, 0.02f), Quaternion.Identity, Palette.Orange);
-        door.Box(new Vector3(0.8f, Height - 0.55f, zBack - 0.09f), new Vector3(2.2f, 0.3f, 0.02f), Quaternion.Identity, Palette.Cream);
-        Part("Roller Door", root.transform, door, vc);
+        door.Box(new Vector3(0, Height - 0.55f, BackZ - 0.05f), new Vector3(4.2f, 0.5f, 0.06f), Quaternion.Identity, Palette.Ink);
+        door.Box(new Vector3(-1.2f, Height - 0.55f, BackZ - 0.09f), new Vector3(1.4f, 0.3f, 0.02f), Quaternion.Identity, Palette.Orange);
+        door.Box(new Vector3(0.8f, Height - 0.55f, BackZ - 0.09f), new Vector3(2.2f, 0.3f, 0.02f), Quaternion.Identity, Palette.Cream);
+        Part("Roller Door", root, door, ArtMaterials.VertexColor);
+    }
 
-        // ---- shelves, tool chest, bench, tyres, posters ----
+    /// <summary>Shelves, tool chest, workbench, tyres, posters, an oil drum and cones.</summary>
+    private static void Props(Transform root, ref ArtRandom rng)
+    {
         var props = new MeshBuilder();
         foreach (int side in new[] { -1, 1 })
         {
-            Shelf(props, new Vector3(side * 4.6f, 0, zBack - 0.45f), 3.2f, ref rng);
+            Shelf(props, new Vector3(side * 4.6f, 0, BackZ - 0.45f), 3.2f, ref rng);
         }
-        ToolChest(props, new Vector3(hx - 0.45f, 0, zc + 2.2f), Quat.LookRotation(-Vector3.UnitX));
-        Workbench(props, new Vector3(-hx + 0.55f, 0, zc + 1.5f), Quat.LookRotation(Vector3.UnitX), ref rng);
-        TyreStack(props, new Vector3(hx - 0.7f, 0, zc - 1.6f), 4);
-        TyreStack(props, new Vector3(hx - 1.5f, 0, zc - 2.4f), 3);
-        Poster(props, new Vector3(-hx + 0.02f, 2.6f, zc - 1.8f), Quat.LookRotation(Vector3.UnitX), Palette.Orange, Palette.Ink);
-        Poster(props, new Vector3(-hx + 0.02f, 2.6f, zc - 3.8f), Quat.LookRotation(Vector3.UnitX), Palette.Teal, Palette.Cream);
-        Poster(props, new Vector3(hx - 0.02f, 2.7f, zc - 0.2f), Quat.LookRotation(-Vector3.UnitX), Palette.RacingRed, Palette.Cream);
+        ToolChest(props, new Vector3(HalfWidth - 0.45f, 0, CentreZ + 2.2f), Quat.LookRotation(-Vector3.UnitX));
+        Workbench(props, new Vector3(-HalfWidth + 0.55f, 0, CentreZ + 1.5f), Quat.LookRotation(Vector3.UnitX), ref rng);
+        TyreStack(props, new Vector3(HalfWidth - 0.7f, 0, CentreZ - 1.6f), 4);
+        TyreStack(props, new Vector3(HalfWidth - 1.5f, 0, CentreZ - 2.4f), 3);
+        Poster(props, new Vector3(-HalfWidth + 0.02f, 2.6f, CentreZ - 1.8f), Quat.LookRotation(Vector3.UnitX), Palette.Orange, Palette.Ink);
+        Poster(props, new Vector3(-HalfWidth + 0.02f, 2.6f, CentreZ - 3.8f), Quat.LookRotation(Vector3.UnitX), Palette.Teal, Palette.Cream);
+        Poster(props, new Vector3(HalfWidth - 0.02f, 2.7f, CentreZ - 0.2f), Quat.LookRotation(-Vector3.UnitX), Palette.RacingRed, Palette.Cream);
         // Oil drum and traffic cones near the front corners.
-        props.Cylinder(new Vector3(-hx + 1.1f, 0, zFront + 1.2f), new Vector3(-hx + 1.1f, 0.9f, zFront + 1.2f), 0.3f, 10, Palette.Cobalt);
-        props.Cylinder(new Vector3(-hx + 1.1f, 0.89f, zFront + 1.2f), new Vector3(-hx + 1.1f, 0.92f, zFront + 1.2f), 0.31f, 10, Palette.Steel);
+        props.Cylinder(new Vector3(-HalfWidth + 1.1f, 0, FrontZ + 1.2f), new Vector3(-HalfWidth + 1.1f, 0.9f, FrontZ + 1.2f), 0.3f, 10, Palette.Cobalt);
+        props.Cylinder(new Vector3(-HalfWidth + 1.1f, 0.89f, FrontZ + 1.2f), new Vector3(-HalfWidth + 1.1f, 0.92f, FrontZ + 1.2f), 0.31f, 10, Palette.Steel);
         foreach (float dx in new[] { 0f, 0.5f })
         {
-            Vector3 p = new(-hx + 2.2f + dx, 0, zFront + 0.8f + dx * 0.6f);
+            Vector3 p = new(-HalfWidth + 2.2f + dx, 0, FrontZ + 0.8f + dx * 0.6f);
             props.Box(p + new Vector3(0, 0.02f, 0), new Vector3(0.4f, 0.04f, 0.4f), Quaternion.Identity, Palette.Orange);
             props.Cone(p + new Vector3(0, 0.04f, 0), p + new Vector3(0, 0.6f, 0), 0.15f, 8, Palette.Orange);
         }
-        Part("Props", root.transform, props, vc);
+        Part("Props", root, props, ArtMaterials.VertexColor);
+    }
 
-        // ---- ceiling light strips (emissive) and the lamps that light the room ----
+    /// <summary>The ceiling light strips (emissive) and the point lamps that light the room.</summary>
+    private static Light[] Lights(Transform root)
+    {
         var strips = new MeshBuilder();
         foreach (float x in new[] { -3.5f, 0f, 3.5f })
         {
-            strips.Box(new Vector3(x, Height - 0.45f, zc), new Vector3(0.3f, 0.08f, Depth * 0.6f), Quaternion.Identity, Color.white);
+            strips.Box(new Vector3(x, Height - 0.45f, CentreZ), new Vector3(0.3f, 0.08f, Depth * 0.6f), Quaternion.Identity, Color.white);
         }
         Material stripMat = ArtMaterials.Emissive("Garage Light Strips", new Color(1f, 0.97f, 0.9f), 0.8f);
-        Part("Light Strips", root.transform, strips, stripMat);
+        Part("Light Strips", root, strips, stripMat);
         var lamps = new List<Light>();
-        foreach ((Vector3 at, float intensity, float range) in new[] { (new Vector3(0, Height - 0.6f, zc), 1.6f, 9f), (new Vector3(-4.5f, Height - 0.6f, zc + 2f), 1.1f, 8f), (new Vector3(4.5f, Height - 0.6f, zc + 2f), 1.1f, 8f), (new Vector3(0, 2.2f, zc - 3.5f), 0.9f, 6f) })
+        foreach ((Vector3 at, float intensity, float range) in new[] { (new Vector3(0, Height - 0.6f, CentreZ), 1.6f, 9f), (new Vector3(-4.5f, Height - 0.6f, CentreZ + 2f), 1.1f, 8f), (new Vector3(4.5f, Height - 0.6f, CentreZ + 2f), 1.1f, 8f), (new Vector3(0, 2.2f, CentreZ - 3.5f), 0.9f, 6f) })
         {
             var lampGo = new GameObject("Lamp");
-            lampGo.transform.SetParent(root.transform, false);
+            lampGo.transform.SetParent(root, false);
             lampGo.transform.localPosition = at;
             Light l = lampGo.AddComponent<Light>();
             l.type = LightType.Point;
@@ -193,10 +223,14 @@ public static class GarageRoomBuilder
             l.range = range;
             lamps.Add(l);
         }
+        return [.. lamps];
+    }
 
-        // ---- turntable ----
+    /// <summary>The turntable: deck with grip plates, its LED ring, and the mount the bikes stand on.</summary>
+    private static (Transform Table, Transform Mount, Material Glow) Turntable(Transform root)
+    {
         var table = new GameObject("Turntable");
-        table.transform.SetParent(root.transform, false);
+        table.transform.SetParent(root, false);
         var tb = new MeshBuilder();
         Vector2[] profile = [new(TurntableRadius, 0), new(TurntableRadius, TurntableHeight * 0.7f), new(TurntableRadius - 0.08f, TurntableHeight), new(0.01f, TurntableHeight)];
         tb.Lathe(profile, Vector3.Zero, 32, k => k == 2 ? Palette.Shade(Palette.GarageTrim, 1.4f) : Palette.GarageTrim);
@@ -206,7 +240,7 @@ public static class GarageRoomBuilder
             Quaternion r = Quat.AngleAxis(i * 45f, Vector3.UnitY);
             tb.Box(Vector3.Transform(new Vector3(0, TurntableHeight + 0.005f, TurntableRadius * 0.55f), r), new Vector3(0.08f, 0.01f, TurntableRadius * 0.8f), r, Palette.Steel);
         }
-        Part("Turntable Deck", table.transform, tb, vc);
+        Part("Turntable Deck", table.transform, tb, ArtMaterials.VertexColor);
         var glow = new MeshBuilder();
         for (int i = 0; i < 48; i++)
         {
@@ -221,28 +255,21 @@ public static class GarageRoomBuilder
         }
         Material glowMat = ArtMaterials.Emissive("Turntable Glow", Palette.Teal, 1f);
         Part("Turntable Glow", table.transform, glow, glowMat);
-        table.transform.localPosition = new Vector3(0, 0, zc);
+        table.transform.localPosition = new Vector3(0, 0, CentreZ);
         var mount = new GameObject("BikeMount");
         mount.transform.SetParent(table.transform, false);
         mount.transform.localPosition = new Vector3(0, TurntableHeight, 0);
+        return (table.transform, mount.transform, glowMat);
+    }
 
+    /// <summary>Where the garage camera stands, looking at the bike on the turntable.</summary>
+    private static Transform CameraSpot(Transform root, Transform table)
+    {
         var cam = new GameObject("CameraSpot");
-        cam.transform.SetParent(root.transform, false);
-        cam.transform.localPosition = new Vector3(2.2f, 1.55f, zc - 3.7f);
-        cam.transform.LookAt(table.transform.position + new Vector3(0, 0.8f, 0));
-
-        return new GarageRoom
-        {
-            Root = root,
-            Turntable = table.transform,
-            BikeMount = mount.transform,
-            TurntableGlow = glowMat,
-            Lamps = [.. lamps],
-            CameraSpot = cam.transform,
-            Width = Width,
-            Depth = Depth,
-            Height = Height,
-        };
+        cam.transform.SetParent(root, false);
+        cam.transform.localPosition = new Vector3(2.2f, 1.55f, CentreZ - 3.7f);
+        cam.transform.LookAt(table.position + new Vector3(0, 0.8f, 0));
+        return cam.transform;
     }
 
     private static void Shelf(MeshBuilder mb, Vector3 at, float length, ref ArtRandom rng)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Config;
 using ThrottleCircuit.Data;
+using ThrottleCircuit.Platform;
 using Utility;
 using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
@@ -72,8 +73,8 @@ public sealed class RoomSession : MonoBehaviour
     public static RoomSession? instance =>
         Slot.Value is { } s && !s.IsDestroyed && s._runtime == GameRuntime.CurrentOrNull ? s : null;
 
-    /// <summary>The race clock estimate (kept across scenes).</summary>
-    public RaceClock Clock { get; } = new();
+    /// <summary>The race clock estimate (kept across scenes), on the connection's clock.</summary>
+    public RaceClock Clock { get; private set; } = new();
 
     /// <summary>The session token of the current sign-in (memory only; never logged or stored).</summary>
     internal string? SessionToken { get; set; }
@@ -119,6 +120,7 @@ public sealed class RoomSession : MonoBehaviour
         _runtime = GameRuntime.Current;
         Slot.Value = this;
         DontDestroyOnLoad(gameObject);
+        Clock = new RaceClock(PlatformServices.Current.NetworkClock);
     }
 
     protected override void Start()

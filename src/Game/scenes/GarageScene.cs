@@ -73,7 +73,7 @@ public sealed class GarageScene : ISceneDefinition
 
     private static void BuildRoom(Zel_GarageManager m, PlayableBikes pb)
     {
-        GarageRoomBuilder.ApplyLook();
+        GarageRoomBuilder.Look.Apply();
         GarageRoom room = GarageRoomBuilder.Build();
         var sun = new GameObject("Key Light");
         Light key = sun.AddComponent<Light>();

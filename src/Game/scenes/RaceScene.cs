@@ -37,7 +37,7 @@ public abstract class RaceSceneDefinition : IRaceSceneDefinition
     public void Build(Scene scene)
     {
         TrackDefinition def = Track;
-        def.Look.Apply();
+        def.Look.Atmosphere.Apply();
         def.Look.AddSun();
 
         TrackModel track = TrackBuilder.Build(def);

@@ -1,4 +1,5 @@
 using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Dynamics;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.Timing;
@@ -72,5 +73,61 @@ public class SceneLoadTests
         mid.SetActive(false);
         Assert.Null(GameObject.Find("Leaf"));
         Assert.NotNull(root.transform.Find("Mid/Leaf"));
+    }
+
+    [Fact]
+    public void EachRuntimeBuildsEveryScenesSimulationWithItsOwnFactory()
+    {
+        var made = new List<CountingSimulation>();
+        SceneRegistry scenes = TestScenes.With(("One", _ => { }), ("Two", _ => { }));
+        string dir = Path.Combine(Path.GetTempPath(), "tc-test-" + Guid.NewGuid().ToString("N"));
+        using var counted = new GameHost(new RuntimeOptions
+        {
+            DataDir = dir,
+            LogToStderr = false,
+            Scenes = scenes,
+            SimulationFactory = _ =>
+            {
+                var s = new CountingSimulation();
+                made.Add(s);
+                return s;
+            },
+        });
+        using var bare = new GameHost(new RuntimeOptions { DataDir = dir + "-bare", LogToStderr = false, Scenes = scenes, SimulationFactory = null });
+        using GameHost physics = GameHost.ForTests(scenes);
+
+        Assert.True(counted.LoadScene("One"));
+        counted.Step(6);
+        int stepsOfOne = made[^1].Steps;
+        Assert.True(counted.LoadScene("Two"));
+        counted.Step(6);
+        Assert.True(bare.LoadScene("One"));
+        bare.Step();
+
+        // One at start-up, one per scene; a scene's world goes with the scene and is stepped only while it is current.
+        Assert.Equal(3, made.Count);
+        Assert.Same(made[^1], counted.Runtime.Simulation);
+        Assert.All(made[..^1], s => Assert.True(s.Disposed));
+        Assert.False(made[^1].Disposed);
+        Assert.True(stepsOfOne > 0);
+        Assert.Equal(stepsOfOne, made[1].Steps);
+        Assert.True(made[^1].Steps > 0);
+        Assert.Null(bare.Runtime.Simulation);
+        Assert.IsType<PhysicsWorld>(physics.Runtime.Simulation);
+    }
+
+    private sealed class CountingSimulation : ISimulation
+    {
+        public int Steps { get; private set; }
+
+        public bool Disposed { get; private set; }
+
+        public void Step(float dt) => Steps++;
+
+        public void DispatchCallbacks()
+        {
+        }
+
+        public void Dispose() => Disposed = true;
     }
 }

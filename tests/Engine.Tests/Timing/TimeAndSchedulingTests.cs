@@ -1,4 +1,5 @@
 using System.Collections;
+using Microsoft.Extensions.Time.Testing;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Timing;
@@ -67,7 +68,8 @@ public class TimeAndSchedulingTests
     [Fact]
     public void TimeScaleZeroFreezesScaledClocksInvokesAndWaitsButNotRealtime()
     {
-        using GameHost host = GameHost.ForTests(frameTime: 0.02f);
+        var clock = new FakeTimeProvider();
+        using GameHost host = GameHost.ForTests(frameTime: 0.02f, clock: clock);
         Counter c = new GameObject("c").AddComponent<Counter>();
         host.Step();
         c.Invoke(nameof(Counter.Ping), 0.1f);
@@ -80,11 +82,11 @@ public class TimeAndSchedulingTests
         float scaledBefore = host.Runtime.Time.DeltaTime;
         double timeBefore = host.Runtime.Time.Time;
         c.StartCoroutine(c.WaitReal());
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 120)
+        // 120 ms of wall clock over 24 frames: past the real-time wait, while the scaled clocks stand still.
+        for (int i = 0; i < 24; i++)
         {
+            clock.Advance(TimeSpan.FromMilliseconds(5));
             host.Step();
-            Thread.Sleep(5);
         }
         Assert.Equal(fixedBefore, c.Fixed);
         Assert.Equal(timeBefore, host.Runtime.Time.Time);

@@ -1,7 +1,6 @@
-using ThrottleCircuit.Data;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
-using ThrottleCircuit.Engine.UI;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Accounts;
 
@@ -28,12 +27,12 @@ public class AccountFlowTests
         Assert.True(f.Ui.Type("RegisterConfirmPassword", shortPassword));
         Assert.True(f.Ui.Click("Signup Button"));
 
-        Assert.True(f.StepUntil(() => c.register_error?.text == FirebaseEmailLogin.SignupSuccess || f.ActiveScene == "Garage"));
-        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"), "registration did not lead to the garage");
-        Assert.True(f.StepUntil(() => f.Log.Contains("Email sent successfully.")));
+        f.Host.StepUntil(() => c.register_error?.text == FirebaseEmailLogin.SignupSuccess || f.ActiveScene == "Garage", "the sign-up was never answered");
+        f.Host.StepUntil(() => f.ActiveScene == "Garage", "registration did not lead to the garage");
+        f.Host.StepUntil(() => f.Log.Contains("Email sent successfully."), "the verification email was never sent");
         // The garage's own start (version gate, push set-up) has run and kept the new account.
-        Assert.True(f.StepUntil(() => f.Log.Contains(PushTopics.InitializedLine) &&
-            f.Log.Lines.Count(l => l == PushTopics.InitializedLine) == 2));
+        f.Host.StepUntil(() => f.Log.Contains(PushTopics.InitializedLine) &&
+            f.Log.Lines.Count(l => l == PushTopics.InitializedLine) == 2, "the garage never set up push messages for the new account");
         f.Host.Step();
 
         Assert.Equal(shortEmail, f.Prefs.GetString("Email"));
@@ -86,7 +85,7 @@ public class AccountFlowTests
         f.Host.Step();
 
         Assert.True(f.Ui.Click("Guest Button"));
-        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+        f.Host.StepUntil(() => f.ActiveScene == "Garage", "the guest sign-in did not lead to the garage");
 
         Assert.Equal(guestStored ? 0 : 1, f.Auth.RequestCount);
         string id = f.Prefs.GetString("Anonymously");
@@ -113,7 +112,7 @@ public class AccountFlowTests
         Assert.Equal(Password, c.input_login_password!.text);
         Assert.Equal("••••••••••••••••", c.input_login_password.displayText);
 
-        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+        f.Host.StepUntil(() => f.ActiveScene == "Garage", "the stored sign-in did not lead to the garage");
         Assert.Equal(2, f.Auth.RequestCount); // the account's creation, then the one sign-in
         Assert.Equal(28, f.Prefs.GetString("UserId").Length);
     }
@@ -127,7 +126,7 @@ public class AccountFlowTests
         f.Credentials.Set("Password", Password);
 
         FirebaseEmailLogin c = f.OpenAccountScene();
-        Assert.True(f.StepUntil(() => c.part == FirebaseEmailLogin.PartLogin));
+        f.Host.StepUntil(() => c.part == FirebaseEmailLogin.PartLogin, "the stored sign-in did not fall back to the login form");
         f.Host.Step();
 
         Assert.Equal(AuthException.MessageFor(AuthError.WrongPassword), c.login_error!.text);
@@ -159,7 +158,7 @@ public class AccountFlowTests
         Assert.True(f.Ui.Type("LoginEmail", Email));
         Assert.True(f.Ui.Type("LoginPassword", Password));
         Assert.True(f.Ui.Click("Login Button"));
-        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+        f.Host.StepUntil(() => f.ActiveScene == "Garage", "the sign-in did not lead to the garage");
         f.Host.Step(3);
         _ = f.Services.Settings;
         f.Prefs.Save();
@@ -192,14 +191,14 @@ public class AccountFlowTests
         // Typed by hand: lower case and without the dash is the same code.
         Assert.True(f.Ui.Type("VerifyCode", code.Replace("-", "", StringComparison.Ordinal).ToLowerInvariant()));
         Assert.True(f.Ui.Click("Verify Code Button"));
-        Assert.True(f.StepUntil(() => c.verify_error?.text.Length > 0));
+        f.Host.StepUntil(() => c.verify_error?.text.Length > 0, "the verification code was never answered");
         Assert.Equal(FirebaseEmailLogin.VerifiedPrefix + Email, c.verify_error!.text);
         Assert.Equal(FirebaseEmailLogin.GoodNewsColor, c.verify_error.color);
 
         // Spent: a second try is refused with the service's message.
         Assert.True(f.Ui.Type("VerifyCode", code));
         Assert.True(f.Ui.Click("Verify Code Button"));
-        Assert.True(f.StepUntil(() => c.verify_error!.text != FirebaseEmailLogin.VerifiedPrefix + Email));
+        f.Host.StepUntil(() => c.verify_error!.text != FirebaseEmailLogin.VerifiedPrefix + Email, "the spent code was not refused");
         Assert.Equal(AuthException.MessageFor(AuthError.InvalidVerificationCode), c.verify_error.text);
 
         Assert.True(f.Ui.Click("Verify Back Button"));
@@ -208,7 +207,7 @@ public class AccountFlowTests
         Assert.True(f.Ui.Type("LoginEmail", Email));
         Assert.True(f.Ui.Type("LoginPassword", Password));
         Assert.True(f.Ui.Click("Login Button"));
-        Assert.True(f.StepUntil(() => f.ActiveScene == "Garage"));
+        f.Host.StepUntil(() => f.ActiveScene == "Garage", "the sign-in after verifying did not lead to the garage");
         Assert.Equal(1, f.Prefs.GetInt("IsVerifyEmail", -1));
         Assert.Contains("Email verify successfully: ", f.Log.Lines);
     }
@@ -227,7 +226,7 @@ public class AccountFlowTests
         Assert.True(f.Ui.Type("LoginPassword", Password));
 
         Assert.True(f.Ui.Click("Login Button"));
-        Assert.True(f.StepUntil(() => c.login_error?.text.Length > 0));
+        f.Host.StepUntil(() => c.login_error?.text.Length > 0, "the refused sign-in showed no message");
 
         // The garage is loaded at the end of the completion's frame and has not started yet.
         Assert.True(f.Subscribed(subscribed));
@@ -240,7 +239,7 @@ public class AccountFlowTests
         Assert.Equal("Garage", f.ActiveScene);
 
         // The garage's own start puts the unverified topic back, whatever the sign-in said.
-        Assert.True(f.StepUntil(() => f.Subscribed(PushTopics.IsNotVerifyEmail)));
+        f.Host.StepUntil(() => f.Subscribed(PushTopics.IsNotVerifyEmail), "the garage did not subscribe the unverified topic");
         Assert.Equal(verified, f.Subscribed(PushTopics.IsVerifyEmail));
     }
 
@@ -272,10 +271,10 @@ public class AccountFlowTests
         f.Credentials.Set("Password", Password);
         f.Push.Subscribe(PushTopics.AnonymouslyLogin);
         Assert.True(f.Host.LoadScene("Garage"));
-        Assert.True(f.StepUntil(() => f.Subscribed(PushTopics.IsNotVerifyEmail)));
+        f.Host.StepUntil(() => f.Subscribed(PushTopics.IsNotVerifyEmail), "the garage did not subscribe the unverified topic");
 
         Assert.True(f.Ui.Click("Login Button"));
-        Assert.True(f.StepUntil(() => f.ActiveScene == StoredAccount.LoginScene));
+        f.Host.StepUntil(() => f.ActiveScene == StoredAccount.LoginScene, "signing out did not return to the account scene");
         f.Host.Step(2);
 
         foreach (string key in new[] { "Email", "UserId", "Anonymously" })
@@ -346,11 +345,11 @@ public class AccountFlowTests
             Assert.True(f.Ui.Click("Guest Button"));
         }
 
-        Assert.True(f.StepUntil(() => f.Auth.RequestCount == 1));
+        f.Host.StepUntil(() => f.Auth.RequestCount == 1, "the service was never asked");
         Engine.UI.Label target = label == "login" ? c.login_error! : c.register_error!;
         string expected = shown == "internal" ? Internal : shown;
         // The completion comes back through the thread pool, which a loaded machine can hold up for a while.
-        f.StepUntil(() => target.text == expected && (logged is null || f.Log.Lines.Any(l => l.StartsWith(logged, StringComparison.Ordinal))));
+        f.Host.TryStepUntil(() => target.text == expected && (logged is null || f.Log.Lines.Any(l => l.StartsWith(logged, StringComparison.Ordinal))));
         f.Settle();
 
         Assert.Equal(expected, target.text);

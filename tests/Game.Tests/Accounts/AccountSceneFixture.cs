@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
@@ -8,6 +7,7 @@ using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Prefs;
 using ThrottleCircuit.Engine.UI;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Accounts;
 
@@ -76,36 +76,12 @@ internal sealed class AccountSceneFixture : IDisposable
     {
         AuthResult? result = null;
         op.ContinueOnMainThread(r => result = r);
-        Assert.True(StepUntil(() => result is not null), "authentication request did not complete");
+        Host.StepUntil(() => result is not null, "the authentication request did not complete");
         return result!;
     }
 
-    /// <summary>Steps frames, pausing briefly between them so service threads get on, until the condition holds.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 30)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    /// <summary>Steps for a while (real time) so that anything pending had its chance to happen.</summary>
-    public void Settle(double seconds = 0.3)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    /// <summary>Steps for a while (real time) so that what the service threads have pending had its chance to happen.</summary>
+    public void Settle(double seconds = 0.3) => Host.StepFor(TimeSpan.FromSeconds(seconds));
 
     public bool Subscribed(string topic) => Push.Topics.Contains(topic);
 

@@ -2,7 +2,7 @@ using ThrottleCircuit.Online;
 using ThrottleCircuit.Platform;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
-using ThrottleCircuit.Engine.UI;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Accounts;
 
@@ -26,12 +26,12 @@ public class PushAndDemoTests
     {
         using var f = new AccountSceneFixture();
         f.OpenAccountScene();
-        Assert.True(f.StepUntil(() => f.Log.Contains(PushTopics.TokenLine), 5));
+        f.Host.StepUntil(() => f.Log.Contains(PushTopics.TokenLine), "the push service never logged its token");
         const string marker = "-- test: message dropped --";
         Debug.Log(marker);
         File.WriteAllText(Path.Combine(f.DataDir, LocalPushService.InboxFolder, "0001.json"), json);
 
-        Assert.True(f.StepUntil(() => f.Log.Contains("Received a new message"), 10));
+        f.Host.StepUntil(() => f.Log.Contains("Received a new message"), "the inbox message was never received");
         f.Host.Step();
 
         Assert.Equal(["Received a new message", .. afterFirstLine], f.LinesAfter(marker));
@@ -43,7 +43,7 @@ public class PushAndDemoTests
         using var f = new AccountSceneFixture();
         FirebaseEmailLogin c = f.OpenAccountScene();
         string token = ((LocalPushService)f.Push).Token;
-        Assert.True(f.StepUntil(() => f.Prefs.GetString("DeviceTokenAndroid", "") == token, 5));
+        f.Host.StepUntil(() => f.Prefs.GetString("DeviceTokenAndroid", "") == token, "the token was never stored");
         Assert.Contains(PushTopics.TokenLine, f.Log.Lines);
 
         c.OnTokenReceived(f.Push, new PushTokenEventArgs("tc1:replacement"));
@@ -64,12 +64,12 @@ public class PushAndDemoTests
         Assert.Equal("demo-pass-42", form.PasswordInput!.text);
 
         Assert.True(f.Ui.Click("SignupButton"));
-        Assert.True(f.StepUntil(() => form.ErrorText!.text == "Signup Success"));
+        f.Host.StepUntil(() => form.ErrorText!.text == "Signup Success", "the demo form never showed the sign-up result");
         f.Host.RunSeconds(3.1f);
         Assert.Equal("", form.ErrorText!.text);
 
         Assert.True(f.Ui.Click("SignupButton"));
-        Assert.True(f.StepUntil(() => form.ErrorText.text.Length > 0));
+        f.Host.StepUntil(() => form.ErrorText.text.Length > 0, "the demo form never showed an error");
         Assert.Equal(AuthException.MessageFor(AuthError.EmailAlreadyInUse), form.ErrorText.text);
 
         Assert.True(f.Ui.Type("UserNameInput", ""));
@@ -78,7 +78,7 @@ public class PushAndDemoTests
         Assert.Equal(2, f.Auth.RequestCount);
 
         Assert.True(f.Ui.Click("LoginButton"));
-        Assert.True(f.StepUntil(() => f.ActiveScene == "LoginResults"));
+        f.Host.StepUntil(() => f.ActiveScene == "LoginResults", "the demo sign-in did not lead to its results scene");
         f.Host.Step();
 
         Assert.Equal("demo@example.com", f.Prefs.GetString("LoginUser"));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Data;
 
@@ -68,11 +69,7 @@ internal sealed class CrashChild : IDisposable
     /// <summary>Waits until the child has reported more than 'above' (so a kill lands in its work, not its start-up).</summary>
     public void WaitFor(int above, TimeSpan timeout)
     {
-        var started = Stopwatch.StartNew();
-        while (Progress <= above && started.Elapsed < timeout && !_process.HasExited)
-        {
-            Thread.Sleep(1);
-        }
+        Waits.TryUntil(() => Progress > above || _process.HasExited, timeout);
         Assert.True(Progress > above, "the child did not get going: " + string.Join(" | ", Errors));
     }
 

@@ -7,6 +7,7 @@ using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Prefs;
 using ThrottleCircuit.Engine.UI;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Net;
 
@@ -20,21 +21,6 @@ public class LoginSceneTests
         public bool Set(string name, string secret) => _secrets.TryAdd(name, secret) || (_secrets[name] = secret) == secret;
         public bool Delete(string name) => _secrets.Remove(name);
         public string Backend => "memory";
-    }
-
-    private static bool StepUntil(GameHost host, Func<bool> condition, double seconds)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            host.Step();
-            if (condition())
-            {
-                return true;
-            }
-            Thread.Sleep(2);
-        }
-        return condition();
     }
 
     [Fact]
@@ -57,9 +43,9 @@ public class LoginSceneTests
             Assert.Equal(3, login.part);
             Assert.True(login.loading_object!.activeSelf);
 
+            // Frames at the wall clock's pace: the form's request timeout runs on game time, the server on real time.
             // One second later the stored account is tried; the server does not know it.
-            Assert.True(StepUntil(host, () => login.login_error!.text.Length > 0, 8),
-                "part " + login.part + ", ready " + WebSocketComponent.instance?.IsReady + "\n" + string.Join("\n", host.Runtime.Log.Lines.TakeLast(10)) +
+            Waits.RunUntil([host], () => login.login_error!.text.Length > 0, () => "the refused sign-in showed no message: part " + login.part + ", ready " + WebSocketComponent.instance?.IsReady + "\n" + string.Join("\n", host.Runtime.Log.Lines.TakeLast(10)) +
                 "\nserver:\n" + string.Join("\n", server.Lines));
             Assert.Equal("Username not found", login.login_error!.text);
             Assert.Equal(0, login.part);
@@ -79,23 +65,23 @@ public class LoginSceneTests
             login.register_register_Button();
             Assert.Equal(3, login.part);
             Assert.True(FakeWebSocket.WaitFor(() => server.Lines.Any(l => l.Contains("[\"chatevent\",{\"event\":19,\"username\":\"rider@example.com\",\"password\"", StringComparison.Ordinal)), 3));
-            Assert.True(StepUntil(host, () => login.part == 0, 8));
+            Waits.RunUntil([host], () => login.part == 0, "the registration was never confirmed");
             Assert.Equal("", login.register_error!.text);
 
             login.input_login_email!.text = "rider@example.com";
             login.input_login_password!.text = "longpassword";
             login.login_login_Button();
-            Assert.True(StepUntil(host, () => host.Runtime.ActiveScene.name == "Lobby", 8), string.Join("\n", host.Runtime.Log.Lines.TakeLast(10)));
+            Waits.RunUntil([host], () => host.Runtime.ActiveScene.name == "Lobby", () => "the sign-in did not reach the lobby:\n" + string.Join("\n", host.Runtime.Log.Lines.TakeLast(10)));
             Assert.True(GameManager.LoggedIn_Id > 0);
             Assert.Equal("rider@example.com", GameManager.LoggedIn_Username);
             Assert.True(GameManager.IsLoggedIn);
             Assert.DoesNotContain(host.Runtime.Log.Lines, l => l.Contains("longpassword", StringComparison.Ordinal));
 
             // The lobby's refresh reaches the registry with the server's record of us.
-            Assert.True(StepUntil(host, () => GameManager.instance!.getPlayers().ContainsKey(GameManager.LoggedIn_Id), 5));
+            Waits.RunUntil([host], () => GameManager.instance!.getPlayers().ContainsKey(GameManager.LoggedIn_Id), "the lobby never listed us among the players");
             Assert.Equal("rider@example.com", GameManager.instance!.getPlayerById(GameManager.LoggedIn_Id).username);
             Label rooms = EngineObject.FindObjectOfType<LobbyView>()!.roomRows[0].label!;
-            Assert.True(StepUntil(host, () => rooms.text.Contains("Harbour Sprint", StringComparison.Ordinal), 5), rooms.text);
+            Waits.RunUntil([host], () => rooms.text.Contains("Harbour Sprint", StringComparison.Ordinal), () => "the lobby never listed the room: " + rooms.text);
             Assert.Contains("rider@example.com", GameObject.Find("Players")!.GetComponent<Label>()!.text, StringComparison.Ordinal);
         }
         finally

@@ -69,22 +69,6 @@ internal sealed class OnlineRig : IDisposable
 
     public string[] LogLines => Host.Runtime.Log.Lines;
 
-    /// <summary>Steps frames, with real time passing, until the real server (another process) has done its part.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 5)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            Host.Step();
-            if (condition())
-            {
-                return true;
-            }
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     /// <summary>The scripted server completes the handshake and confirms the namespace join.</summary>
     public void Handshake(string open = "0{\"sid\":\"s1\",\"upgrades\":[],\"pingInterval\":25000,\"pingTimeout\":20000,\"maxPayload\":1000000}")
     {

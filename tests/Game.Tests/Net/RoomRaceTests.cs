@@ -29,6 +29,9 @@ public class RoomRaceTests
     public void TheGridStreamsDrawsRemovesAndPays()
     {
         using var rig = OnlineRig.Create(scenes: r => r.Register("Play", new PlayScene().Build));
+        // The race clock runs on the connection's clock: here it moves one frame's time per frame, so what is
+        // drawn does not depend on how busy the machine is.
+        rig.Host.BeforeFrame = h => rig.Clock!.Advance(TimeSpan.FromSeconds(h.FrameTime));
         rig.Handshake();
         GameManager.LoggedIn_Id = 7;
         GameManager.LoggedIn_Username = "ann";

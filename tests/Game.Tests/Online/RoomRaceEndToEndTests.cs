@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Game.Tests.Net;
@@ -7,10 +6,9 @@ using ThrottleCircuit.Online;
 using ThrottleCircuit.Race;
 using WebSocketIO;
 using ThrottleCircuit.Engine.Core;
-using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Prefs;
-using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.UI;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Online;
 
@@ -40,7 +38,8 @@ public sealed class RoomRaceEndToEndTests
 
         foreach (Player p in both)
         {
-            p.SignIn(both);
+            p.SignIn(both, "secret12", TimeSpan.FromSeconds(10));
+            Assert.True(p.On(() => RoomSession.instance!.SessionToken) is { Length: > 0 }, "no session token");
         }
         ann.On(() => FindView<LobbyView>().Create());
         Assert.True(RunUntil(both, () => ann.Scene == "Room", 10), "no room: " + ann.Tail());
@@ -105,49 +104,17 @@ public sealed class RoomRaceEndToEndTests
     private static T FindView<T>() where T : Component => EngineObject.FindObjectOfType<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name);
 
     /// <summary>Steps every game at the frame rate of the wall clock until the condition holds.</summary>
-    private static bool RunUntil(Player[] players, Func<bool> condition, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        double next = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            foreach (Player p in players)
-            {
-                p.Host.Step();
-            }
-            if (condition())
-            {
-                return true;
-            }
-            next += FrameTime;
-            double wait = next - sw.Elapsed.TotalSeconds;
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-            else if (wait < -0.5)
-            {
-                next = sw.Elapsed.TotalSeconds;
-            }
-        }
-        return condition();
-    }
+    private static bool RunUntil(Player[] players, Func<bool> condition, double seconds) =>
+        Waits.TryRunUntil([.. players.Select(p => p.Host)], condition, TimeSpan.FromSeconds(seconds));
 
-    private sealed class Player : IDisposable
+    /// <summary>A game whose player starts with a known balance, bike and ledger row, so the race's effect on them shows.</summary>
+    private sealed class Player : OnlineGame
     {
-        public readonly GameHost Host;
-        public readonly string Email;
-        private readonly string _port;
-        private readonly string _dir;
-        public int Id;
         private int _ledgerRows;
 
         public Player(string email, string port)
+            : base(email, port, FrameTime)
         {
-            Email = email;
-            _port = port;
-            _dir = Path.Combine(Path.GetTempPath(), "tc-online-" + Guid.NewGuid().ToString("N"));
-            Host = GameHost.ForTests(GameSetup.CreateScenes(), frameTime: FrameTime, dataDir: _dir);
             On(() =>
             {
                 GamePrefs.SetCurrency(StartBalance);
@@ -157,51 +124,6 @@ public sealed class RoomRaceEndToEndTests
                 ledger.InsertTransaction("moneyin", 1, 5, "before the online race");
                 _ledgerRows = ledger.Transactions().Count();
             });
-        }
-
-        public string Scene => On(() => Host.Runtime.ActiveScene.name);
-
-        public T On<T>(Func<T> f)
-        {
-            Host.Runtime.MakeCurrent();
-            return f();
-        }
-
-        public void On(Action f)
-        {
-            Host.Runtime.MakeCurrent();
-            f();
-        }
-
-        public bool Log(string line) => Host.Runtime.Log.Lines.Any(l => l.Contains(line, StringComparison.Ordinal));
-
-        public string Tail() => string.Join("\n", Host.Runtime.Log.Lines.TakeLast(15));
-
-        /// <summary>Through the entry scene and the sign-in scene's forms, as the buttons do it.</summary>
-        public void SignIn(Player[] all)
-        {
-            Host.LoadScene("Multiplayer");
-            On(() => GameManager.instance!.JoinServer("127.0.0.1", _port));
-            Assert.True(RunUntil(all, () => Scene == "LoginGui" && On(() => WebSocketComponent.instance?.IsReady == true), 10), Tail());
-            LoginMultiplayer login = On(() => FindView<LoginMultiplayer>());
-            On(() =>
-            {
-                login.login_Register_Button();
-                login.input_register_email!.text = Email;
-                login.input_register_password!.text = "secret12";
-                login.input_register_confirmPassword!.text = "secret12";
-                login.register_register_Button();
-            });
-            Assert.True(RunUntil(all, () => login.part == 0, 10), Tail());
-            On(() =>
-            {
-                login.input_login_email!.text = Email;
-                login.input_login_password!.text = "secret12";
-                login.login_login_Button();
-            });
-            Assert.True(RunUntil(all, () => Scene == "Lobby", 10), Tail());
-            Id = On(() => GameManager.LoggedIn_Id);
-            Assert.True(On(() => RoomSession.instance!.SessionToken) is { Length: > 0 });
         }
 
         /// <summary>The balance rose by the referee's place prize (plus the race's coins), loaded, never reset.</summary>
@@ -238,22 +160,8 @@ public sealed class RoomRaceEndToEndTests
                 Assert.All(rows.Skip(_ledgerRows), t => Assert.Equal("moneyin", t.type));
                 Assert.Equal(0, GamePrefs.BikeNumber.Get());
             });
-            string prefs = File.ReadAllText(Path.Combine(_dir, "prefs.json"));
+            string prefs = File.ReadAllText(Path.Combine(DataDir, "prefs.json"));
             Assert.Contains("Currency", prefs, StringComparison.Ordinal);
-        }
-
-        public void Dispose()
-        {
-            On(() => WebSocketComponent.instance?.Close());
-            Host.Dispose();
-            try
-            {
-                Directory.Delete(_dir, true);
-            }
-            catch (IOException)
-            {
-                // A temp folder; the OS cleans up eventually.
-            }
         }
     }
 }

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 using ThrottleCircuit.Platform;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Platform;
 
@@ -40,7 +41,7 @@ public class AuthServiceTests
             currentAtCompletion = auth.CurrentUser;
             signedIn = r;
         });
-        Assert.True(f.StepUntil(() => signedIn is not null));
+        f.Host.StepUntil(() => signedIn is not null, "the sign-in never completed");
         Assert.True(signedIn!.IsCompletedSuccessfully);
         Assert.Equal(user.UserId, signedIn.User!.UserId);
         Assert.Equal(mainThread, completionThread);

@@ -46,6 +46,7 @@ public class BrowserTests
         using (f)
         {
             Assert.False(browser.OpenURL(url));
+            // Long enough for a wrongly started opener (a child process) to have written its arguments.
             Thread.Sleep(50);
             Assert.False(File.Exists(argv));
             Assert.Contains(f.Log.Lines, l => l.StartsWith("Error: Refused to open", StringComparison.Ordinal));

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Text;
 using ThrottleCircuit.Platform;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.TestSupport;
 
 namespace ThrottleCircuit.Game.Tests.Platform;
 
@@ -29,33 +29,8 @@ internal sealed class PlatformFixture : IDisposable
     {
         AuthResult? result = null;
         op.ContinueOnMainThread(r => result = r);
-        var sw = Stopwatch.StartNew();
-        while (result is null)
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "authentication request did not complete");
-            Host.Step();
-            if (!op.IsCompleted)
-            {
-                Thread.Sleep(2);
-            }
-        }
-        return result;
-    }
-
-    /// <summary>Steps frames (pausing briefly between them) until the condition holds or the time is up.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 60)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
+        Host.StepUntil(() => result is not null, "the authentication request did not complete");
+        return result!;
     }
 
     /// <summary>Steps until the request's completions have run (attached earlier ones run in the same frame).</summary>

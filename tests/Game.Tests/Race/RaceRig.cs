@@ -1,7 +1,6 @@
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Race;
 using ThrottleCircuit.Engine.Core;
-using ThrottleCircuit.Engine.Dynamics;
 using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Game.Tests.Race;
@@ -12,17 +11,9 @@ namespace ThrottleCircuit.Game.Tests.Race;
 /// </summary>
 internal sealed class RaceRig : IDisposable
 {
-    private static readonly Lock FactoryLock = new();
-
     public RaceRig(float frameTime = 0.05f, int seed = 1234, string? dataDir = null)
     {
-        lock (FactoryLock)
-        {
-            Func<GameRuntime, ISimulation?>? previous = GameRuntime.SimulationFactory;
-            GameRuntime.SimulationFactory = static rt => new PhysicsWorld(rt);
-            Host = GameHost.ForTests(GameSetup.CreateScenes(), seed, frameTime, dataDir);
-            GameRuntime.SimulationFactory = previous;
-        }
+        Host = GameHost.ForTests(GameSetup.CreateScenes(), seed, frameTime, dataDir);
         Host.Runtime.MakeCurrent();
     }
 
