@@ -110,7 +110,7 @@ async function relayRun(label, nodes, players, register) {
     const cpu = nodes.map((n, i) => (cpuSeconds(n.proc.pid) - cpu0[i]) / wall);
     for (const n of nodes) {
       const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(5000) }).then((r) => r.text(), () => 'metrics did not answer within 5 s');
-      const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|flood)/.test(l));
+      const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|flood|event_loop)/.test(l));
       note(`${label} ${n.nodeId}: ${rows.join(', ')}`);
     }
     note(`${label}: ${total} relays heard in ${wall.toFixed(1)} s (${Math.round(total / wall)}/s); node CPU ${cpu.map((c) => `${(c * 100).toFixed(0)}%`).join(' ')}`);
@@ -143,7 +143,9 @@ async function cluster() {
   const pg = await Postgres.start();
   const nodes = [];
   try {
-    for (let i = 1; i <= 3; i++) nodes.push(await Node.start({ nodeId: `bench${i}`, redis: redis.url, databaseUrl: pg.url, extra: ['--extra-rooms', '375'] }));
+    // TC_BENCH_ADAPTER=streams measures the Redis streams adapter instead of publish/subscribe.
+    const adapter = process.env.TC_BENCH_ADAPTER ? ['--adapter', process.env.TC_BENCH_ADAPTER] : [];
+    for (let i = 1; i <= 3; i++) nodes.push(await Node.start({ nodeId: `bench${i}`, redis: redis.url, databaseUrl: pg.url, extra: ['--extra-rooms', '375', ...adapter] }));
     const ports = nodes.map((n) => n.port);
     // Each room's eight members sit on all three nodes, so every relay crosses Redis.
     const players = roster(Number(process.env.TC_BENCH_CLUSTER_PLAYERS) || 3000, ports, 'c', (i) => i % 3);
@@ -159,6 +161,8 @@ async function cluster() {
     while (workers.back.length < victims && Date.now() < until) await sleep(50);
     const took = workers.back.length ? (Math.max(...workers.back.map((b) => b.at)) - killed) / 1000 : NaN;
     if (workers.back.length < victims) note(`failover: only ${workers.back.length} of ${victims} players back within 60 s`);
+    const backs = workers.back.map((b) => (b.at - killed) / 1000).sort((x, y) => x - y);
+    if (backs.length) note(`failover: players back after ${backs[backs.length >> 1].toFixed(2)} s (median), ${backs[Math.floor(backs.length * 0.9)].toFixed(2)} s (90%), ${backs[backs.length - 1].toFixed(2)} s (last)`);
     figure('failover_s', workers.back.length < victims ? NaN : took, 's');
     workers.stop();
   } finally {

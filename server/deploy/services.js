@@ -176,13 +176,17 @@ class Postgres {
   }
 }
 
+// A busy node makes many short-lived objects (a message, its relay, each recipient's packet); a larger young
+// generation lets most of them die before a collection has to copy them (the server's README says so too).
+const NODE_FLAGS = ['--max-semi-space-size=64'];
+
 class Node {
   /** A server node. opts: redis, databaseUrl, nodeId, port, extra (more arguments). */
   static async start(opts) {
     const n = new Node();
     n.nodeId = opts.nodeId;
     n.port = opts.port ?? (await freePort());
-    const args = [SERVER, '--port', String(n.port), '--node-id', opts.nodeId, '--scrypt-log2n', String(opts.log2n ?? 10)];
+    const args = [...NODE_FLAGS, SERVER, '--port', String(n.port), '--node-id', opts.nodeId, '--scrypt-log2n', String(opts.log2n ?? 10)];
     if (opts.redis) args.push('--redis', opts.redis);
     if (opts.databaseUrl) args.push('--database-url', opts.databaseUrl);
     else args.push('--db', ':memory:');

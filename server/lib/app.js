@@ -5,7 +5,7 @@
 // Nothing a client sends is used as received: every message is checked for shape, identity, range and rate,
 // and relays are rebuilt from the members the server accepts, stamped with the sender's own identity.
 const os = require('node:os');
-const { performance } = require('node:perf_hooks');
+const { performance, monitorEventLoopDelay } = require('node:perf_hooks');
 const { Server } = require('socket.io');
 const { SqliteAccounts } = require('./accounts');
 const { Passwords, DEFAULT_LOG2N } = require('./passwords');
@@ -19,10 +19,12 @@ const { LocalPlayers } = require('./players');
 const { Connection } = require('./connection');
 const { createHttpServer, isLoopback } = require('./http');
 const { installTestHooks } = require('./test-hooks');
+const { coalesceWrites } = require('./coalesce');
 const { EV, envelope, newPlayer, USERNAME_MIN, USERNAME_MAX } = require('./protocol');
 const account = require('./handlers/account');
 const lobby = require('./handlers/lobby');
 const room = require('./handlers/room');
+const { RaceStateBuffer } = require('./handlers/relay');
 
 /**
  * Starts a server. options: host, port (0 = any free port), db (SQLite file or ':memory:'), accounts (an account
@@ -61,12 +63,16 @@ async function startServer(options = {}) {
     lastBeat = now;
   }, 100);
   lagTimer.unref();
+  // How late this process runs its callbacks: the first sign of a node that is over capacity.
+  const loopDelay = monitorEventLoopDelay({ resolution: 10 });
+  loopDelay.enable();
   let draining = false;
 
   // What every handler shares (see connection.js and handlers/).
   const svc = {
     options, log, metrics, nodeId, store, guard, players, cluster: Boolean(adapter),
     sessions: new Sessions(store, { ttlMs: options.sessionTtlMs }),
+    raceStates: new RaceStateBuffer(store, metrics),
     draining: () => draining,
     behind: () => performance.now() <= behindUntil,
   };
@@ -82,6 +88,7 @@ async function startServer(options = {}) {
     ...(adapter ? { adapter } : {}),
   });
   svc.io = io;
+  coalesceWrites(io.engine);
 
   // Redis came back without its data: put the rooms, this node's players and their seats back.
   store.onReset = async () => {
@@ -99,6 +106,12 @@ async function startServer(options = {}) {
   // A player of a node that stopped keeps their seat for the grace time, to come back to on this node or another.
   store.onOrphan = (p) => svc.flow.onOrphan(p);
 
+  function loopDelayP99() {
+    const ms = loopDelay.count > 0 ? loopDelay.percentile(99) / 1e6 : 0;
+    loopDelay.reset();
+    return ms.toFixed(1);
+  }
+
   async function gauges() {
     const rooms = await svc.flow.list();
     return {
@@ -107,6 +120,7 @@ async function startServer(options = {}) {
       tc_races: ['Rooms racing in the service', rooms.filter((r) => r.roomState > 0).length],
       tc_node_connections: ['Socket.IO connections to this node', io.engine.clientsCount],
       tc_events_per_second: ['Client events per second received by this node (last 10 s)', metrics.eventsPerSecond().toFixed(1)],
+      tc_event_loop_delay_p99_ms: ['99th percentile of this node\'s event loop delay since the last scrape (ms)', loopDelayP99()],
     };
   }
 
@@ -162,7 +176,9 @@ async function startServer(options = {}) {
       guard.close();
       clearInterval(lagTimer);
       clearInterval(ticker);
+      loopDelay.disable();
       svc.flow.close();
+      svc.raceStates.close();
       io.close(() => resolve());
     }).then(async () => {
       await Promise.allSettled([accounts.close(), store.close()]);
@@ -186,23 +202,40 @@ async function startServer(options = {}) {
   return { port, io, store, metrics, drain, close };
 }
 
-/** The state store and, in a cluster, the Socket.IO adapter that carries room broadcasts between nodes. */
+/**
+ * The state store and, in a cluster, the Socket.IO adapter that carries room broadcasts between nodes:
+ * "pubsub" (Redis publish/subscribe, the default) or "streams" (one Redis stream all nodes read).
+ */
 async function openStore(options, nodeId, log) {
   let store = options.store;
   let adapter = options.adapter;
   if (!store && options.redis) {
     const { RedisStore } = require('./redis-store');
-    const { createAdapter } = require('@socket.io/redis-streams-adapter');
     store = new RedisStore(options.redis, { nodeId, log });
     await store.init();
-    // Room broadcasts between nodes go through one Redis stream; a node that was cut off reads on from where it
-    // stopped, so a Redis restart loses at most what was sent while it was down.
-    adapter ??= createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
+    adapter ??= await clusterAdapter(options.adapterKind ?? 'pubsub', store, log);
   } else {
     store ??= new MemoryStore();
     await store.init();
   }
   return { store, adapter };
+}
+
+async function clusterAdapter(kind, store, log) {
+  if (kind === 'streams') {
+    // One Redis stream; a node that was cut off reads on from where it stopped, so a Redis restart loses at most
+    // what was sent while it was down. Every broadcast is stored, trimmed and read by every node.
+    const { createAdapter } = require('@socket.io/redis-streams-adapter');
+    return createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
+  }
+  // Publish/subscribe: nothing is stored, so what is sent while Redis is away is lost; the subscriber
+  // connection subscribes again when Redis is back.
+  const { createAdapter } = require('@socket.io/redis-adapter');
+  const sub = store.client.duplicate();
+  sub.on('error', (e) => log.warn('redis subscriber unavailable', { error: e.message }));
+  await sub.connect();
+  store.extraClients.push(sub);
+  return createAdapter(store.client, sub);
 }
 
 module.exports = { startServer, envelope, EV, isLoopback, USERNAME_MIN, USERNAME_MAX };

@@ -18,7 +18,6 @@ class Connection {
     this.me = null; // { id, username } once signed in
     this.roomId = -1;
     this.signingIn = false;
-    this.lastSaved = 0;
     this.halfTrip = 0; // half the client's own measure of its round trip (s)
     this.queue = Promise.resolve();
   }

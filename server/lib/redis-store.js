@@ -97,6 +97,7 @@ class RedisStore {
     this.p = prefix;
     this.onReset = null; // set by the server: puts rooms and this node's players back after Redis lost its data
     this.onOrphan = null; // set by the server: a player of a node that stopped, taken out of the lobby
+    this.extraClients = []; // more connections to the same Redis (the adapter's subscriber), closed with this one
     this.client = createClient({
       url,
       scripts: { merge: MERGE, removeIfOwner: REMOVE_IF_OWNER, roomCas: ROOM_CAS, claimDue: CLAIM_DUE, failSignin: FAIL_SIGNIN },
@@ -175,6 +176,7 @@ class RedisStore {
     } catch {
       this.client.disconnect().catch(() => {});
     }
+    for (const c of this.extraClients) await c.quit().catch(() => c.disconnect().catch(() => {}));
   }
 
   // ---- players ----
@@ -318,9 +320,16 @@ class RedisStore {
   }
 
   // ---- race state ----
-  async putRaceState(roomId, playerId, state) {
-    const key = this.k(`race:${roomId}`);
-    await this.client.multi().hSet(key, String(playerId), JSON.stringify(state)).pExpire(key, 3600 * 1000).exec();
+  // One round trip for the whole batch; a room's states expire an hour after its last write.
+  async putRaceStates(batch) {
+    const multi = this.client.multi();
+    for (const [roomId, states] of batch) {
+      if (states.size === 0) continue;
+      const key = this.k(`race:${roomId}`);
+      multi.hSet(key, Object.fromEntries([...states].map(([id, st]) => [String(id), JSON.stringify(st)])));
+      multi.pExpire(key, 3600 * 1000);
+    }
+    await multi.exec();
   }
 
   async raceStatesOf(roomId) {

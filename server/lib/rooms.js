@@ -100,7 +100,10 @@ class RoomFlow {
 
   /** The connection's socket follows its seat: in the room's channel while seated. */
   seat(c, roomId) {
-    if (c.roomId > 0 && c.roomId !== roomId) c.socket.leave(roomChannel(c.roomId));
+    if (c.roomId > 0 && c.roomId !== roomId) {
+      c.socket.leave(roomChannel(c.roomId));
+      if (c.me) this.svc.raceStates.drop(c.roomId, c.me.id);
+    }
     c.roomId = roomId;
     if (roomId > 0) c.socket.join(roomChannel(roomId));
   }

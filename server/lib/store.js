@@ -198,10 +198,13 @@ class MemoryStore {
   }
 
   // ---- race state ----
-  async putRaceState(roomId, playerId, state) {
-    let m = this.raceStates.get(roomId);
-    if (!m) this.raceStates.set(roomId, (m = new Map()));
-    m.set(playerId, state);
+  /** Writes racers' last states: batch is a Map of room id -> Map(player id -> state). */
+  async putRaceStates(batch) {
+    for (const [roomId, states] of batch) {
+      let m = this.raceStates.get(roomId);
+      if (!m) this.raceStates.set(roomId, (m = new Map()));
+      for (const [playerId, state] of states) m.set(playerId, state);
+    }
   }
 
   async raceStatesOf(roomId) {

@@ -119,8 +119,8 @@ module.exports = function storeContract(test, make) {
   test('race state: the last state of each racer, gone when the racer leaves', async (t) => {
     const s = await fresh(t);
     await s.mutateRoom(1, (d) => rules.join(d, who(5)));
-    await s.putRaceState(1, 5, { posx: 1 });
-    await s.putRaceState(1, 5, { posx: 2 });
+    await s.putRaceStates(new Map([[1, new Map([[5, { posx: 1 }]])]]));
+    await s.putRaceStates(new Map([[1, new Map([[5, { posx: 2 }]])], [2, new Map()]]));
     assert.deepEqual(await s.raceStatesOf(1), { 5: { posx: 2 } });
     await s.mutateRoom(1, (d) => rules.leave(d, 5, Date.now()));
     assert.deepEqual(await s.raceStatesOf(1), {});

@@ -4,8 +4,42 @@
 const { EV, HEADER, roomChannel } = require('../protocol');
 const { sanitizeState } = require('../race-state');
 
-// How often a racer's last state is written to the store (it is relayed at every update regardless).
-const RACE_STATE_SAVE_MS = 500;
+// How often this node writes its racers' last states to the store, all in one batch (each state is relayed as
+// it comes regardless).
+const RACE_STATE_FLUSH_MS = 1000;
+
+/** The last state of each of this node's racers since the last write, written to the store in one batch. */
+class RaceStateBuffer {
+  constructor(store, metrics) {
+    this.store = store;
+    this.metrics = metrics;
+    this.pending = new Map(); // room id -> Map(player id -> state)
+    this.timer = setInterval(() => this.flush(), RACE_STATE_FLUSH_MS);
+    this.timer.unref();
+  }
+
+  put(roomId, playerId, state) {
+    let room = this.pending.get(roomId);
+    if (!room) this.pending.set(roomId, (room = new Map()));
+    room.set(playerId, state);
+  }
+
+  /** The racer left the room: a state still waiting is not written after its seat was given up. */
+  drop(roomId, playerId) {
+    this.pending.get(roomId)?.delete(playerId);
+  }
+
+  flush() {
+    if (this.pending.size === 0) return;
+    const batch = this.pending;
+    this.pending = new Map();
+    this.store.putRaceStates(batch).catch(() => this.metrics.inc('tc_store_errors_total'));
+  }
+
+  close() {
+    clearInterval(this.timer);
+  }
+}
 
 const isStateEvent = (code) => code === EV.ROOM_PLAYER_TICKET_UPDATE || code === EV.ROOM_PLAYER_POSITION_INIT;
 
@@ -35,11 +69,7 @@ function relayState(svc, c, d) {
     data,
   });
   svc.metrics.inc('tc_states_relayed_total');
-  const now = Date.now();
-  if (now - c.lastSaved >= RACE_STATE_SAVE_MS) {
-    c.lastSaved = now;
-    svc.store.putRaceState(c.roomId, me.id, state).catch(() => svc.metrics.inc('tc_store_errors_total'));
-  }
+  svc.raceStates.put(c.roomId, me.id, state);
 }
 
-module.exports = { relayState, isStateEvent, RACE_STATE_SAVE_MS };
+module.exports = { relayState, isStateEvent, RaceStateBuffer, RACE_STATE_FLUSH_MS };
