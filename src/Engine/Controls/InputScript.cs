@@ -25,6 +25,8 @@ public enum InputScriptAction
     Scroll,
     /// <summary>Gamepad stick and trigger values (lx ly rx ry lt rt), connected from then on.</summary>
     Pad,
+    /// <summary>A gamepad button (A, B, ..., DpadRight) held for one frame; the pad counts as connected from then on.</summary>
+    PadPress,
     Quit,
     /// <summary>Holds the script's clock until an object of the name is shown; the run fails after the timeout.</summary>
     Wait,
@@ -50,6 +52,7 @@ public readonly record struct InputScriptEvent(
 /// 3.1 mouseup 0
 /// 3.2 scroll -1
 /// 3.5 pad 0 1 0 0 0 0.8  (left x y, right x y, left trigger, right trigger)
+/// 3.6 padpress A         (a pad button for one frame: A, B, X, Y, Start, DpadUp, ...)
 /// 4.0 wait Race Complete Window 300  (hold the clock until it is shown; fail after 300 s, default 30)
 /// 9.0 quit
 /// </code>
@@ -242,6 +245,18 @@ public sealed class InputScript
                 e = new InputScriptEvent(time, InputScriptAction.Pad, KeyCode.None, default, 0, null, v, lineNo);
                 return true;
             }
+            case "padpress":
+            {
+                // Buttons only: the sticks and triggers are analogue and set with "pad".
+                if (!Enum.TryParse(rest, ignoreCase: true, out PadInput button) || button is <= PadInput.None or > PadInput.DpadRight ||
+                    int.TryParse(rest, out _))
+                {
+                    error = "padpress needs a gamepad button: A, B, X, Y, LeftBumper, RightBumper, Back, Start, DpadUp, DpadDown, DpadLeft, DpadRight";
+                    return false;
+                }
+                e = new InputScriptEvent(time, InputScriptAction.PadPress, KeyCode.None, default, (int)button - 1, null, null, lineNo);
+                return true;
+            }
             case "quit":
                 e = new InputScriptEvent(time, InputScriptAction.Quit, KeyCode.None, default, 0, null, null, lineNo);
                 return true;
@@ -326,6 +341,7 @@ public sealed class InputScriptPlayer
 {
     private readonly InputScript _script;
     private readonly List<KeyCode> _releaseNext = [];
+    private ushort _padReleaseNext;
     private int _next;
 
     public InputScriptPlayer(InputScript script) => _script = script ?? throw new ArgumentNullException(nameof(script));
@@ -334,7 +350,7 @@ public sealed class InputScriptPlayer
     public double Elapsed { get; private set; }
 
     /// <summary>Every event has been applied.</summary>
-    public bool Finished => _next >= _script.Events.Count && _releaseNext.Count == 0 && _waitFor is null;
+    public bool Finished => _next >= _script.Events.Count && _releaseNext.Count == 0 && _padReleaseNext == 0 && _waitFor is null;
 
     /// <summary>A "quit" line was reached.</summary>
     public bool QuitRequested { get; private set; }
@@ -362,6 +378,11 @@ public sealed class InputScriptPlayer
             frame.Held.Remove(k);
         }
         _releaseNext.Clear();
+        if (_padReleaseNext != 0)
+        {
+            frame.Gamepad = frame.Gamepad with { buttons = (ushort)(frame.Gamepad.buttons & ~_padReleaseNext) };
+            _padReleaseNext = 0;
+        }
 
         if (Failed)
         {
@@ -451,6 +472,13 @@ public sealed class InputScriptPlayer
                         leftTrigger = v[4],
                         rightTrigger = v[5],
                     };
+                    break;
+                }
+                case InputScriptAction.PadPress:
+                {
+                    ushort bit = (ushort)(1 << e.Button);
+                    frame.Gamepad = frame.Gamepad with { connected = true, buttons = (ushort)(frame.Gamepad.buttons | bit) };
+                    _padReleaseNext |= bit;
                     break;
                 }
                 case InputScriptAction.Quit:

@@ -334,7 +334,8 @@ public sealed class Transform : Component
 
     private void MarkChildren()
     {
-        foreach (Transform c in Children)
+        // Every moved bike marks its few dozen parts every frame: a plain loop over the list's items.
+        foreach (Transform c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Children))
         {
             if (!c._dirty)
             {

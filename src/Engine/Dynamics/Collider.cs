@@ -20,6 +20,12 @@ public abstract class Collider : Component, IDisposable
     internal PhysicsWorld? World;
     internal int Id;
 
+    /// <summary>
+    /// At least the number of ignored pairs this collider is in (never fewer), so the broadphase asks the set only
+    /// for the few colliders that have any: a rider's own parts ignore each other, every other pair asks nothing.
+    /// </summary>
+    internal int IgnoredPairs;
+
     /// <summary>Jitter body the shapes live on: the attached Rigidbody's, or a static body of our own.</summary>
     internal RigidBody? Host;
     internal RigidBody? OwnStatic;

@@ -315,7 +315,15 @@ public sealed partial class PhysicsWorld
         {
             _contactLive.Remove(p);
         }
-        _ignoredPairs.RemoveWhere(p => ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c));
+        if (c.IgnoredPairs > 0)
+        {
+            foreach (ColliderPair p in _ignoredPairs.Where(p => ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c)).ToArray())
+            {
+                _ignoredPairs.Remove(p);
+                p.A.IgnoredPairs--;
+                p.B.IgnoredPairs--;
+            }
+        }
     }
 
     /// <summary>Delivers the tick's trigger and collision callbacks, each through the failure guard.</summary>

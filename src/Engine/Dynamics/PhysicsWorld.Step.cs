@@ -555,7 +555,7 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(new ColliderPair(a, b)))
+        if (a.IgnoredPairs > 0 && b.IgnoredPairs > 0 && _ignoredPairs.Contains(new ColliderPair(a, b)))
         {
             return false;
         }

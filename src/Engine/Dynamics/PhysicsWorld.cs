@@ -292,11 +292,16 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         var pair = new ColliderPair(a, b);
         if (ignore)
         {
-            _ignoredPairs.Add(pair);
+            if (_ignoredPairs.Add(pair))
+            {
+                a.IgnoredPairs++;
+                b.IgnoredPairs++;
+            }
         }
-        else
+        else if (_ignoredPairs.Remove(pair))
         {
-            _ignoredPairs.Remove(pair);
+            a.IgnoredPairs--;
+            b.IgnoredPairs--;
         }
     }
 

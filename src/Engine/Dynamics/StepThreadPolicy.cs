@@ -18,8 +18,9 @@ public enum PhysicsThreading
 /// never tries the pool. Above that size it times short runs of ticks both ways and keeps the pool only when
 /// its median tick is clearly shorter than the single thread's: the pool costs whole extra cores (its workers
 /// spin while awake), so a few per cent of wall time does not pay for it. The choice is measured again after a
-/// while, and at once when the amount of work moves far from the size it was measured at, since the machine's
-/// load and the race both change. Main thread only; times are Stopwatch ticks.
+/// while, and sooner (but not within a few seconds) when the work grows far beyond the size it was measured at,
+/// or shrinks far below it while the pool is kept, since the machine's load and the race both change. A trial
+/// the pool is plainly losing ends early. Main thread only; times are Stopwatch ticks.
 /// </summary>
 public sealed class StepThreadPolicy
 {
@@ -29,13 +30,24 @@ public sealed class StepThreadPolicy
     /// <summary>Ticks timed each way in one trial; the first few of each run are dropped while the workers wake.</summary>
     public const int TrialTicks = 16;
 
-    private const int SettleTicks = 3;
+    /// <summary>Ticks at the start of each way of a trial that are not counted (the workers wake, caches fill).</summary>
+    public const int SettleTicks = 3;
 
     /// <summary>The pool is kept only if its median tick is at most this share of the single thread's.</summary>
     public const double PoolMustTake = 0.8;
 
     /// <summary>Ticks a decision holds before it is measured again (30 s at 50 Hz).</summary>
     public const int HoldTicks = 1500;
+
+    /// <summary>
+    /// Ticks a decision holds at least, however the work moves (5 s at 50 Hz). A big grid's riders falling off
+    /// and getting up move the awake count by a quarter many times a minute, and every trial spends ticks on
+    /// the side that loses (measured: 15 trials in a minute of a 64-racer race).
+    /// </summary>
+    public const int MinHoldTicks = 250;
+
+    /// <summary>Pool ticks after which a trial the pool is already losing ends without the rest.</summary>
+    public const int EarlyVerdictTicks = 5;
 
     private enum Phase
     {
@@ -73,7 +85,7 @@ public sealed class StepThreadPolicy
             }
             return false;
         }
-        if (_phase == Phase.Settled && (_heldFor >= HoldTicks || Moved(awakeBodies)))
+        if (_phase == Phase.Settled && (_heldFor >= HoldTicks || (_heldFor >= MinHoldTicks && Moved(awakeBodies))))
         {
             _phase = Phase.TrialSingle;
             _trialTick = 0;
@@ -106,10 +118,13 @@ public sealed class StepThreadPolicy
                 }
                 return;
             case Phase.TrialPool when pooled:
-                if (Take(_pooled, elapsed))
+                bool done = Take(_pooled, elapsed);
+                int taken = _trialTick - SettleTicks;
+                long s = Median(_single);
+                // Slower than one thread over its first few ticks, the pool cannot win: the rest would only cost.
+                if (done || (taken >= EarlyVerdictTicks && Median(_pooled.AsSpan(0, taken)) >= s))
                 {
-                    long s = Median(_single);
-                    long p = Median(_pooled);
+                    long p = Median(_pooled.AsSpan(0, taken));
                     LastTrial = (s, p);
                     _pool = p < s * PoolMustTake;
                     _phase = Phase.Settled;
@@ -128,7 +143,8 @@ public sealed class StepThreadPolicy
         }
     }
 
-    private bool Moved(int awakeBodies) => awakeBodies * 4 > _decidedAt * 5 || awakeBodies * 5 < _decidedAt * 4;
+    // Less work than was measured only makes the pool pay less: after a trial it lost, only more work asks again.
+    private bool Moved(int awakeBodies) => awakeBodies * 4 > _decidedAt * 5 || (_pool && awakeBodies * 5 < _decidedAt * 4);
 
     private bool Take(long[] into, long elapsed)
     {
@@ -140,7 +156,7 @@ public sealed class StepThreadPolicy
         return _trialTick >= TrialTicks;
     }
 
-    private static long Median(long[] values)
+    private static long Median(ReadOnlySpan<long> values)
     {
         Span<long> copy = stackalloc long[values.Length];
         values.CopyTo(copy);

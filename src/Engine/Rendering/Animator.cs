@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Timing;
@@ -120,6 +121,12 @@ public sealed class Animator : Behaviour
 
     private float _skippedTime;
 
+    // Which of the lodInterval frames this animator poses in, handed out per runtime in the order animators first
+    // pose: an object's hash code differs from race to race and process to process, and a far rider's pose
+    // moves colliders other bikes can touch, so a hash-code phase made the same race come out differently.
+    private int _lodPhase = -1;
+    private static readonly ConditionalWeakTable<GameRuntime, StrongBox<int>> NextLodPhase = new();
+
     protected internal override void LateUpdate()
     {
         GameRuntime rt = gameObject.Runtime;
@@ -129,7 +136,11 @@ public sealed class Animator : Behaviour
         {
             _skippedTime += dt;
             // Spread over the frames, so that a grid's riders do not all pose in the same one.
-            if ((uint)(rt.Time.FrameCount + GetHashCode()) % (uint)lodInterval != 0)
+            if (_lodPhase < 0)
+            {
+                _lodPhase = NextLodPhase.GetOrCreateValue(rt).Value++ & int.MaxValue;
+            }
+            if ((uint)(rt.Time.FrameCount + _lodPhase) % (uint)lodInterval != 0)
             {
                 return;
             }

@@ -64,7 +64,8 @@ public sealed partial class UiSystem
             FocusVisible = true;
             if (Focused is InputField f)
             {
-                f.EndEdit(submit: true);
+                // A pad has no keys to type with: A on a field brings up the on-screen keyboard.
+                Keyboard = OnScreenKeyboard.Open(f);
             }
             else
             {

@@ -75,6 +75,9 @@ public sealed partial class UiSystem
     /// <summary>Escape or B pressed a cancel button this frame: the key is spent (it must not also pause a race).</summary>
     public bool CancelPressed { get; private set; }
 
+    /// <summary>The on-screen keyboard the gamepad opened last (closed once its field has its text).</summary>
+    public OnScreenKeyboard? Keyboard { get; private set; }
+
     /// <summary>Whether the focused field wants text typed this frame (hosts may suppress key shortcuts).</summary>
     public bool IsEditingText => Focused is InputField f && f.IsInteractable();
 

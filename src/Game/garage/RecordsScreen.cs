@@ -49,9 +49,22 @@ public sealed class RecordsScreen : MonoBehaviour
     protected override void Update()
     {
         // Back (Escape, or B on the pad) leaves the table, as BACK does.
-        if (window is { activeSelf: true } && Controls.Current.Down(ControlAction.MenuBack))
+        if (window is not { activeSelf: true })
+        {
+            return;
+        }
+        Controls controls = Controls.Current;
+        if (controls.Down(ControlAction.MenuBack))
         {
             Close();
+            return;
+        }
+        // The rows are not buttons, so focus never walks the table: up and down scroll it, three rows a press,
+        // for a keyboard or a pad without a wheel.
+        if (list is not null)
+        {
+            float step = (controls.Down(ControlAction.MenuDown) ? 3f : 0f) - (controls.Down(ControlAction.MenuUp) ? 3f : 0f);
+            list.scrollOffset += step * RowHeight;
         }
     }
 

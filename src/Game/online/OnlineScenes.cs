@@ -77,7 +77,7 @@ public sealed class MultiplayerScene : ISceneDefinition
             MenuLook.Back();
             SceneManager.LoadScene("Garage");
         }, ButtonStyle.Secondary).AsCancel();
-        Ui.Button(panel, "Join Button", "JOIN", Place.BottomRight(UiTheme.SpaceXL, UiTheme.SpaceL, 240f, UiTheme.ButtonHeight), () =>
+        Button join = Ui.Button(panel, "Join Button", "JOIN", Place.BottomRight(UiTheme.SpaceXL, UiTheme.SpaceL, 240f, UiTheme.ButtonHeight), () =>
         {
             string host = address.text.Trim();
             string p = port.text.Trim();
@@ -102,6 +102,9 @@ public sealed class MultiplayerScene : ISceneDefinition
             }
             GameManager.instance?.JoinServer(host, p);
         });
+        // Enter in either field joins, as the form's main button does.
+        address.submitButton = join;
+        port.submitButton = join;
     }
 
     internal static bool IsLoopback(string address) => IsLoopbackHost(WebSocketIO.ServerAddress.Host(address));
@@ -127,9 +130,11 @@ public sealed class LoginGuiScene : ISceneDefinition
         controller.input_login_email = OnlineObjects.Field(login, "Login Email", "E-mail", 90f, "you@example.com");
         controller.input_login_password = OnlineObjects.Field(login, "Login Password", "Password", 180f, "", ContentType.Password);
         controller.login_error = Ui.Label(login, "Login Error", "", Place.TopStrip(280f, 28f, UiTheme.SpaceXL), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Danger);
-        Ui.Button(login, "Login Button", "SIGN IN", Place.TopStrip(320f, UiTheme.ButtonHeight, UiTheme.SpaceXL), controller.login_login_Button);
+        Button signIn = Ui.Button(login, "Login Button", "SIGN IN", Place.TopStrip(320f, UiTheme.ButtonHeight, UiTheme.SpaceXL), controller.login_login_Button);
+        controller.input_login_email.submitButton = signIn;
+        controller.input_login_password.submitButton = signIn;
         Ui.Button(login, "Register Button", "CREATE ACCOUNT", Place.BottomRight(UiTheme.SpaceXL, UiTheme.SpaceL, 250f, UiTheme.ButtonHeight), controller.login_Register_Button, ButtonStyle.Secondary);
-        Ui.Button(login, "Back Button", "BACK", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), controller.BackButtonClick, ButtonStyle.Secondary);
+        Ui.Button(login, "Back Button", "BACK", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), controller.BackButtonClick, ButtonStyle.Secondary).AsCancel();
         controller.login_object = login;
 
         GameObject register = Ui.Panel(canvas, "Register Panel", Place.Center(0f, 20f, 620f, 540f));
@@ -138,7 +143,10 @@ public sealed class LoginGuiScene : ISceneDefinition
         controller.input_register_password = OnlineObjects.Field(register, "Register Password", "Password (7 or more characters)", 180f, "", ContentType.Password);
         controller.input_register_confirmPassword = OnlineObjects.Field(register, "Register Confirm", "Confirm password", 270f, "", ContentType.Password);
         controller.register_error = Ui.Label(register, "Register Error", "", Place.TopStrip(370f, 28f, UiTheme.SpaceXL), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Danger);
-        Ui.Button(register, "Create Button", "CREATE", Place.BottomRight(UiTheme.SpaceXL, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), controller.register_register_Button);
+        Button create = Ui.Button(register, "Create Button", "CREATE", Place.BottomRight(UiTheme.SpaceXL, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), controller.register_register_Button);
+        controller.input_register_email.submitButton = create;
+        controller.input_register_password.submitButton = create;
+        controller.input_register_confirmPassword.submitButton = create;
         Ui.Button(register, "Register Back Button", "BACK", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), controller.register_Back_Button, ButtonStyle.Secondary).AsCancel();
         controller.register_object = register;
 
@@ -180,7 +188,10 @@ public sealed class LobbyScene : ISceneDefinition
         Ui.Button(panel, "Log Out Button", "LOG OUT", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), () => GameManager.instance?.LogOut(), ButtonStyle.Secondary);
 
         GameObject canvas = Ui.Canvas("Create Room Canvas", 20);
-        GameObject create = Ui.Panel(canvas, "Create Room Panel", Place.Center(0f, 20f, 620f, 520f));
+        // A backdrop over the whole lobby keeps the arrows and the d-pad on this panel while it is open.
+        GameObject createRoot = Ui.Group(canvas, "Create Room", Place.Fill());
+        Ui.Backdrop(createRoot, "Backdrop");
+        GameObject create = Ui.Panel(createRoot, "Create Room Panel", Place.Center(0f, 20f, 620f, 520f));
         Ui.Label(create, "Title", "NEW ROOM", Place.TopStrip(UiTheme.SpaceL, 44f, UiTheme.SpaceXL), UiTheme.FontHeading, TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
         view.roomName = OnlineObjects.Field(create, "Room Name", "Name", 84f, "Sunday run");
         view.circuitButton = Ui.Button(create, "Circuit Button", "", Place.TopStrip(184f, UiTheme.ButtonHeight, UiTheme.SpaceXL), view.NextCircuit, ButtonStyle.Secondary);
@@ -194,9 +205,9 @@ public sealed class LobbyScene : ISceneDefinition
         Ui.Button(create, "Racers Up", "+", Place.TopLeft(420f, 316f, 60f, 40f), () => view.Racers(1), ButtonStyle.Secondary);
         view.createMessage = Ui.Label(create, "Create Message", "", Place.TopStrip(376f, 28f, UiTheme.SpaceXL), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Danger);
         Ui.Button(create, "Create Button", "CREATE", Place.BottomRight(UiTheme.SpaceXL, UiTheme.SpaceL, 220f, UiTheme.ButtonHeight), view.Create);
-        Ui.Button(create, "Create Back Button", "BACK", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), view.CloseCreate, ButtonStyle.Secondary);
-        view.createPanel = create;
-        create.SetActive(false);
+        Ui.Button(create, "Create Back Button", "BACK", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), view.CloseCreate, ButtonStyle.Secondary).AsCancel();
+        view.createPanel = createRoot;
+        createRoot.SetActive(false);
         ConnectionBadge.Add();
     }
 }

@@ -266,6 +266,13 @@ public sealed class RaceHud : MonoBehaviour
             // The trial's own panel times the laps.
             Show(lastLapLabel, false);
             Show(bestLapLabel, false);
+            // The trial's panel holds the top centre: the countdown drops just below it, a size smaller, into
+            // the sky over the rider's head, so the lap to beat stays readable while the lights go out.
+            if (countdownLabel is not null)
+            {
+                countdownLabel.GetComponent<UiRect>()?.Set(Place.TopCenter(0f, 176f, 420f, 118f));
+                countdownLabel.fontSize = 120f;
+            }
         }
     }
 

@@ -60,6 +60,40 @@ public class ColliderBuildTests
         }
     }
 
+    // Ignored collider pairs, as a rider's parts use them: the pair passes through, a pair let go collides
+    // again, and a destroyed collider's pairs go with it without the survivor forgetting its other pairs.
+    [Theory]
+    [InlineData("ignored", true)]
+    [InlineData("ignored, then let go", false)]
+    [InlineData("ignored beside a pair whose collider was destroyed", true)]
+    public void IgnoredColliderPairsPassThroughEachOther(string how, bool fallsThrough)
+    {
+        using var rig = new PhysicsRig();
+        Collider ground = rig.Ground().GetComponent<Collider>()!;
+        Collider ball = PhysicsRig.Ball(new Vector3(1.3f, 1f, 1.7f)).GetComponent<Collider>()!;
+        Physics.IgnoreCollision(ball, ground);
+        if (how == "ignored, then let go")
+        {
+            Physics.IgnoreCollision(ball, ground, false);
+        }
+        else if (how == "ignored beside a pair whose collider was destroyed")
+        {
+            GameObject other = PhysicsRig.Ball(new Vector3(-3.3f, 1f, 1.7f), name: "other");
+            Physics.IgnoreCollision(other.GetComponent<Collider>()!, ground);
+            rig.Tick();
+            EngineObject.Destroy(other);
+        }
+        rig.Seconds(1f);
+        if (fallsThrough)
+        {
+            Assert.True(ball.transform.position.Y < -1f, how);
+        }
+        else
+        {
+            Assert.InRange(ball.transform.position.Y, 0.48f, 0.51f);
+        }
+    }
+
     public static TheoryData<string, Vector3[], int[]> BadMeshes => new()
     {
         { "no triangles", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [] },

@@ -48,10 +48,33 @@ public class StepThreadPolicyTests
         Assert.False(policy.PoolChosen);
         Assert.Equal(2, policy.Trials);
 
-        // Twice the racers: a new trial at once, long before the hold runs out.
-        Run(policy, 2 * StepThreadPolicy.TrialTicks, 256, 2000, 600);
+        // Fewer racers cannot make a losing pool win: no new trial for that.
+        Run(policy, StepThreadPolicy.MinHoldTicks + 2 * StepThreadPolicy.TrialTicks, 64, 500, 750);
+        Assert.Equal(2, policy.Trials);
+
+        // Four times the racers: a new trial within the least hold, long before the full hold runs out.
+        Run(policy, StepThreadPolicy.MinHoldTicks + 2 * StepThreadPolicy.TrialTicks, 256, 2000, 600);
         Assert.True(policy.PoolChosen);
         Assert.Equal(3, policy.Trials);
+    }
+
+    // Riders falling and getting up move the awake count to and fro: at most one trial per least hold, and a
+    // pool that loses from its first ticks is not timed for the whole trial.
+    [Fact]
+    public void WorkThatComesAndGoesIsNotMeasuredEveryFewTicksAndALosingPoolIsDroppedEarly()
+    {
+        var policy = new StepThreadPolicy();
+        int pooled = 0;
+        for (int i = 0; i < 2 * StepThreadPolicy.MinHoldTicks; i++)
+        {
+            int awake = i % 40 < 20 ? 100 : 200;
+            bool pool = policy.UsePool(awake);
+            pooled += pool ? 1 : 0;
+            policy.Record(pool, pool ? 3000 : 1000);
+        }
+        Assert.InRange(policy.Trials, 1, 2);
+        Assert.False(policy.PoolChosen);
+        Assert.Equal(policy.Trials * (StepThreadPolicy.SettleTicks + StepThreadPolicy.EarlyVerdictTicks), pooled);
     }
 
     [Fact]

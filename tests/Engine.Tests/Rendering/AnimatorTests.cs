@@ -90,11 +90,13 @@ public class AnimatorTests
     {
         public int Poses;
         public float Time;
+        public readonly List<int> Frames = [];
 
         public void Evaluate(Animator animator, float deltaTime)
         {
             Poses++;
             Time += deltaTime;
+            Frames.Add(animator.gameObject.Runtime.Time.FrameCount);
         }
 
         public void ApplyIK(Animator animator)
@@ -125,5 +127,37 @@ public class AnimatorTests
         // Skipped frames' time is handed over at the next pose, so the pose never falls behind by more than
         // the frames of one interval.
         Assert.InRange(clock.Time, 0.8f - anim.lodInterval * 0.02f - 1e-4f, 0.8f + 1e-4f);
+    }
+
+    // A far rider's pose moves its colliders, so the frames each one poses in are part of what a race does: two
+    // runtimes built alike pose their far riders in the same frames (an object's hash code differs between them),
+    // and a grid's riders are spread over the frames of an interval rather than posed all in one.
+    [Fact]
+    public void FarRidersPoseInTheSameFramesInEveryRuntimeSpreadOverTheInterval()
+    {
+        List<int>[] a = Ride();
+        List<int>[] b = Ride();
+        for (int i = 0; i < a.Length; i++)
+        {
+            Assert.Equal(a[i], b[i]);
+        }
+        Assert.Equal(4, a.Select(frames => frames[0] % 4).Distinct().Count());
+
+        static List<int>[] Ride()
+        {
+            using GameHost host = GameHost.ForTests(frameTime: 0.02f);
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            var clocks = new Clock[8];
+            for (int i = 0; i < clocks.Length; i++)
+            {
+                var go = new GameObject("rider " + i);
+                go.transform.position = new Vector3(i, 0f, 100f);
+                Animator anim = go.AddComponent<Animator>();
+                anim.lodDistance = 30f;
+                anim.runtimeAnimatorController = clocks[i] = new Clock();
+            }
+            host.Step(12);
+            return [.. clocks.Select(c => c.Frames)];
+        }
     }
 }

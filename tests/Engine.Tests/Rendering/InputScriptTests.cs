@@ -34,6 +34,8 @@ public class InputScriptTests
     [InlineData("0.5 mousedown 5", "mouse button must be 0, 1 or 2")]
     [InlineData("0.5 click", "click needs an object name")]
     [InlineData("0.5 pad 1 2", "pad needs six numbers")]
+    [InlineData("0.5 padpress LeftTrigger", "padpress needs a gamepad button")]
+    [InlineData("0.5 padpress 3", "padpress needs a gamepad button")]
     [InlineData("NaN keydown W", "line 1: the time")]
     public void RejectsMalformedLinesNamingTheLine(string line, string message)
     {
@@ -101,6 +103,24 @@ public class InputScriptTests
             Assert.InRange(t, 1.05, 1.3);
             Assert.False(player.Finished);
         }
+    }
+
+    [Fact]
+    public void PadpressHoldsOneButtonForOneFrameAndConnectsThePad()
+    {
+        using GameHost host = GameHost.ForTests(frameTime: 0.1f);
+        var player = new InputScriptPlayer(InputScript.Parse("0.1 padpress dpaddown\n0.1 padpress A"));
+        host.BeforeFrame = h => player.Apply(h.Frame, h.Runtime, h.FrameTime);
+        var seen = new List<ushort>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.Step();
+            seen.Add(host.Frame.Gamepad.buttons);
+        }
+        ushort both = (ushort)((1 << ((int)PadInput.DpadDown - 1)) | (1 << ((int)PadInput.A - 1)));
+        Assert.Equal([0, both, 0, 0], seen);
+        Assert.True(host.Frame.Gamepad.connected);
+        Assert.True(player.Finished);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Garage;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.Engine.Controls;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.UI;
@@ -142,5 +143,42 @@ public sealed class RecordsAndChartsTests
         Assert.Equal(open - 1, texts.Count(t => t.StartsWith("no records yet", StringComparison.Ordinal)));
         screen.Close();
         Assert.False(screen.window.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALongRecordsTableScrollsWithTheArrowsOrTheDpad(bool gamepad)
+    {
+        using var rig = new RaceRig(0.02f);
+        RecordsBook book = RecordsBook.Load(Application.persistentDataPath);
+        foreach (string circuit in rig.Data.raceData.raceNames)
+        {
+            foreach (string bike in new[] { "Striker 250", "Viper", "Hornet", "Comet", "Nomad" })
+            {
+                book.OfferLap(circuit, bike, 50f, 0f, 0f);
+            }
+        }
+        Assert.True(book.Save());
+        Assert.True(rig.Host.LoadScene("Garage"));
+        rig.Host.Step(3);
+        EngineObject.FindObjectOfType<Zel_GarageManager>()!.Button_Records();
+        RecordsScreen screen = EngineObject.FindObjectOfType<RecordsScreen>()!;
+        rig.Host.Step();
+        ScrollList list = screen.list!;
+        Assert.True(list.maxOffset > 0f, "the table fits: nothing to scroll");
+
+        void Press(PadInput pad, KeyCode key) => MenuInput.Press(rig.Host, gamepad, pad, key);
+        Press(PadInput.DpadDown, KeyCode.DownArrow);
+        float once = list.scrollOffset;
+        Assert.True(once > 0f);
+        for (int i = 0; i < 40; i++)
+        {
+            Press(PadInput.DpadDown, KeyCode.DownArrow);
+        }
+        Assert.Equal(list.maxOffset, list.scrollOffset, 0.01f);
+        Press(PadInput.DpadUp, KeyCode.UpArrow);
+        Assert.Equal(list.maxOffset - once, list.scrollOffset, 0.01f);
+        Assert.True(screen.window!.activeSelf);
     }
 }
