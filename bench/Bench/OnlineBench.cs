@@ -16,8 +16,9 @@ namespace ThrottleCircuit.Bench;
 /// every chunk 100 ms ± 20 ms (order kept). Figures: pose_err_p95, metres between where the receiver draws the
 /// other bike and where its owner's bike truly was at the instant drawn (ours: the snapshot buffer's render time;
 /// the baseline, poses applied as they arrive, shows them as current, so its instant is the race clock now);
-/// start_skew_ms, the largest difference between the wall instants at which the two clients' countdowns end (the
-/// instant each client's race clock says 0); jumps, frames where the drawn bike moved more than 2 m, faster than
+/// start_skew_ms, the difference between the wall instants of the frames in which the two clients' countdowns end
+/// (the frame each game's race manager leaves the countdown, timed right after that game's frame, so whole frames
+/// and the time between the two games' frames; not what either clock estimate says); jumps, frames where the drawn bike moved more than 2 m, faster than
 /// 60 m/s over the race time the frame showed, without a respawn. The countdown (3 s) is the warm-up. Real time, 60 frames a second; figures are noisy on a busy machine.
 /// </summary>
 public sealed class OnlineBench : IBenchmark
@@ -83,14 +84,6 @@ public sealed class OnlineBench : IBenchmark
         bool done = false;
         RunUntil(both, () =>
         {
-            for (int i = 0; i < 2; i++)
-            {
-                if (ends[i] is null && both[i].On(() => EngineObject.FindObjectOfType<Zel_Scene_Manager>()!.countUp))
-                {
-                    double raceNow = both[i].On(() => RoomSession.instance!.Clock.Now);
-                    ends[i] = clock.Elapsed.TotalSeconds - raceNow;
-                }
-            }
             // The owner's truth: ann's bike on ann's race clock.
             a.On(() =>
             {
@@ -125,7 +118,13 @@ public sealed class OnlineBench : IBenchmark
                 }
             });
             return done;
-        }, 150);
+        }, 150, afterFrame: i =>
+        {
+            if (ends[i] is null && both[i].On(() => EngineObject.FindObjectOfType<Zel_Scene_Manager>()!.countUp))
+            {
+                ends[i] = clock.Elapsed.TotalSeconds;
+            }
+        });
         errors.Sort();
         double p95 = errors.Count == 0 ? double.NaN : errors[Math.Min(errors.Count - 1, (int)(0.95 * errors.Count))];
         double skew = ends[0] is { } e0 && ends[1] is { } e1 ? Math.Abs(e0 - e1) * 1000.0 : double.NaN;
@@ -159,8 +158,8 @@ public sealed class OnlineBench : IBenchmark
     }
 
     /// <summary>Steps both games at the wall clock's frame rate until the condition holds.</summary>
-    private static bool RunUntil(OnlineGame[] players, Func<bool> condition, double seconds) =>
-        Waits.TryRunUntil([.. players.Select(p => p.Host)], condition, TimeSpan.FromSeconds(seconds));
+    private static bool RunUntil(OnlineGame[] players, Func<bool> condition, double seconds, Action<int>? afterFrame = null) =>
+        Waits.TryRunUntil([.. players.Select(p => p.Host)], condition, TimeSpan.FromSeconds(seconds), afterFrame);
 
     /// <summary>A loopback TCP relay that holds every chunk, both ways, for delay ± jitter seconds, keeping order.</summary>
     private sealed class DelayRelay : IDisposable

@@ -68,8 +68,11 @@ public static class Waits
     public static void RunUntil(IReadOnlyList<GameHost> hosts, Func<bool> condition, string reason, TimeSpan? timeout = null) =>
         RunUntil(hosts, condition, () => reason, timeout);
 
-    /// <summary>As <see cref="RunUntil(IReadOnlyList{GameHost}, Func{bool}, string, TimeSpan?)"/>; returns whether the condition held.</summary>
-    public static bool TryRunUntil(IReadOnlyList<GameHost> hosts, Func<bool> condition, TimeSpan? timeout = null)
+    /// <summary>
+    /// As <see cref="RunUntil(IReadOnlyList{GameHost}, Func{bool}, string, TimeSpan?)"/>; returns whether the condition held.
+    /// <paramref name="afterFrame"/>, when given, runs right after each game's frame with that game's index.
+    /// </summary>
+    public static bool TryRunUntil(IReadOnlyList<GameHost> hosts, Func<bool> condition, TimeSpan? timeout = null, Action<int>? afterFrame = null)
     {
         double frame = hosts[0].FrameTime;
         double seconds = (timeout ?? DefaultTimeout).TotalSeconds;
@@ -77,9 +80,10 @@ public static class Waits
         double next = 0;
         while (sw.Elapsed.TotalSeconds < seconds)
         {
-            foreach (GameHost h in hosts)
+            for (int i = 0; i < hosts.Count; i++)
             {
-                h.Step();
+                hosts[i].Step();
+                afterFrame?.Invoke(i);
             }
             if (condition())
             {

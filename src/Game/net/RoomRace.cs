@@ -239,6 +239,9 @@ public sealed class RoomRace : MonoBehaviour
                 // The owner's device decides crashes; a local probe would throw this rider off on its own.
                 a.enabled = false;
             }
+            RemoteBikeMotion motion = bike.GetComponent<RemoteBikeMotion>() ?? bike.AddComponent<RemoteBikeMotion>();
+            motion.bike = control;
+            motion.rider = bike.GetComponentInChildren<BikeAnimation>(true);
             foreach (Rigidbody rb in bike.GetComponentsInChildren<Rigidbody>())
             {
                 rb.isKinematic = true;
@@ -436,9 +439,13 @@ public sealed class RoomRace : MonoBehaviour
             remote.Buffer.Add(stamp, position, rotation, now);
         }
         remote.LastState = state;
+        if (remote.Bike.GetComponent<RemoteBikeMotion>() is { } motion)
+        {
+            motion.state = state;
+        }
         if (remote.Bike.GetComponent<BikeControl>() is BikeControl b)
         {
-            // The owner's inputs and status animate wheels, lean, steering, brake light and rider.
+            // The owner's inputs and status, for the bike's sound and the race; RemoteBikeMotion draws from them.
             b.accelFwd = state.accelFwd;
             b.accelBack = state.accelBack;
             b.brake = state.brake;

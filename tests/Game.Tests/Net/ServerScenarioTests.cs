@@ -139,8 +139,9 @@ public sealed class ServerScenarioTests : IDisposable
         Assert.Equal(20, echoes);
         Assert.Equal(2, Socket.LiveThreads);
         Assert.InRange(Count("connect"), 2, 21);
-        Thread.Sleep(200);
-        Assert.InRange(Process.GetCurrentProcess().Threads.Count, 0, threadsBefore + 12);
+        // The old connections' threads end on their own; none is left behind for good.
+        Assert.True(Waits.TryUntil(() => Process.GetCurrentProcess().Threads.Count <= threadsBefore + 12, TimeSpan.FromSeconds(2)),
+            Process.GetCurrentProcess().Threads.Count + " threads, " + threadsBefore + " before");
     }
 
     [Fact]
