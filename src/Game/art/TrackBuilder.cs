@@ -40,6 +40,10 @@ public static partial class TrackBuilder
         BuildHorizon(site, root.transform);
         (GameObject gantryGo, GameObject[] lights) = BuildGantry(site, root.transform);
         (GameObject treesGo, GameObject sceneryGo) = Dress(site, root.transform);
+        if (site.Look.HeatHaze)
+        {
+            HeatHaze.Attach(root.transform, site.S, site.Length, site.Look.SkyHorizon);
+        }
 
         var all = new ColliderBuilder();
         all.Append(ribbon.RoadCollider);
@@ -404,7 +408,7 @@ public static partial class TrackBuilder
         return y;
     }
 
-    private static TrackSample SampleAtDistance(TrackSample[] s, float length, float distance)
+    internal static TrackSample SampleAtDistance(TrackSample[] s, float length, float distance)
     {
         int n = s.Length;
         float step = length / n;

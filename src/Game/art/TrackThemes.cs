@@ -137,6 +137,9 @@ public sealed record TrackLook
     /// <summary>Night circuits light the road with lamps and draw glowing windows and neon.</summary>
     public bool Night { get; init; }
 
+    /// <summary>Hot circuits shimmer: a mirage of the sky lies on the road ahead of the rider.</summary>
+    public bool HeatHaze { get; init; }
+
     /// <summary>The ambient light, fog and sky the scene showing this circuit applies.</summary>
     public Atmosphere Atmosphere => new(Ambient, SkyTop, SkyHorizon, SkyBottom, Fog, FogStart, FogEnd);
 
@@ -214,7 +217,7 @@ public sealed record TrackLook
         Night = true,
     };
 
-    /// <summary>Pale sand under a white-hot sky; the close, bright haze is the heat shimmer over the dunes.</summary>
+    /// <summary>Pale sand under a white-hot sky, a close bright haze over the dunes and a mirage on the road.</summary>
     public static TrackLook Dunes { get; } = new()
     {
         Ground = C("#D4A56C"), GroundDark = C("#B98A55"), GroundLight = C("#E2B884"),
@@ -224,6 +227,7 @@ public sealed record TrackLook
         Ambient = new(0.56f, 0.5f, 0.42f), Fog = new(0.95f, 0.89f, 0.76f), FogStart = 60f, FogEnd = 480f,
         SkyHorizon = new(0.97f, 0.93f, 0.82f), SkyTop = new(0.36f, 0.58f, 0.86f),
         SunColor = new(1f, 0.95f, 0.82f), SunIntensity = 1.05f, SunPitch = 40f, SunYaw = 150f,
+        HeatHaze = true,
     };
 
     public static TrackLook Dusk { get; } = new()

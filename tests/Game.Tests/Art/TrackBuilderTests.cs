@@ -337,24 +337,17 @@ public class TrackDesignTests
     }
 
     [Fact]
-    public void AtLeastThreeCircuitsClimbAndBankTheirCorners()
+    public void EveryCircuitClimbsAndBanksItsCorners()
     {
         using GameHost host = GameHost.ForTests();
         host.Runtime.MakeCurrent();
-        int hilly = 0;
-        var seen = new List<string>();
         foreach (TrackDefinition def in TrackDesigns.All)
         {
             TrackSample[] s = TrackBuilder.Build(def).Samples;
             float climb = s.Max(x => x.Position.Y) - s.Min(x => x.Position.Y);
             float bank = s.Max(x => MathF.Asin(MathF.Abs(x.Right.Y))) * 180f / MathF.PI;
             Assert.InRange(bank, 0f, def.BankDegrees + 0.01f);
-            seen.Add($"{def.Name} climbs {climb:F1} m, banks {bank:F1} degrees");
-            if (climb >= 8f && bank >= 5f)
-            {
-                hilly++;
-            }
+            Assert.True(climb >= 8f && bank >= 5f, $"{def.Name} climbs {climb:F1} m and banks {bank:F1} degrees");
         }
-        Assert.True(hilly >= 3, hilly + " circuits climb 8 m and bank their corners 5 degrees: " + string.Join("; ", seen));
     }
 }
