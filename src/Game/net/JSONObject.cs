@@ -101,14 +101,7 @@ public sealed class JSONObject
     public void Add(JSONObject value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (type != Type.ARRAY)
-        {
-            if (type != Type.NULL)
-            {
-                throw new InvalidOperationException("Cannot add an element to a JSON " + type + ".");
-            }
-            type = Type.ARRAY;
-        }
+        Become(Type.ARRAY, "an element");
         (list ??= []).Add(value);
     }
 
@@ -122,14 +115,7 @@ public sealed class JSONObject
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (type != Type.OBJECT)
-        {
-            if (type != Type.NULL)
-            {
-                throw new InvalidOperationException("Cannot add a member to a JSON " + type + ".");
-            }
-            type = Type.OBJECT;
-        }
+        Become(Type.OBJECT, "a member");
         (keys ??= []).Add(name);
         (list ??= []).Add(value);
     }
@@ -138,6 +124,20 @@ public sealed class JSONObject
     public void AddField(string name, float value) => AddField(name, new JSONObject(value));
     public void AddField(string name, int value) => AddField(name, new JSONObject(value));
     public void AddField(string name, bool value) => AddField(name, new JSONObject(value));
+
+    // A null value becomes the container the first addition asks for; any other kind refuses it.
+    private void Become(Type container, string what)
+    {
+        if (type == container)
+        {
+            return;
+        }
+        if (type != Type.NULL)
+        {
+            throw new InvalidOperationException("Cannot add " + what + " to a JSON " + type + ".");
+        }
+        type = container;
+    }
 
     /// <summary>Replaces the first member of that name, or appends one.</summary>
     public void SetField(string name, JSONObject value)
