@@ -27,7 +27,9 @@ namespace ThrottleCircuit.Bench;
 /// fundamental in the 0.1 s from 50 ms after an up-shift over the 0.1 s ending 40 ms before it, mean over the
 /// shifts of a full-throttle run from a standing start), audio.skid_band_rise_db (1-3 kHz band during a hard stop from about 100 over the half
 /// second before it) and audio.crash_over_engine_db (peak of a crash at 150 over the engine's level before
-/// it). Bus faders solo what a figure is about. The mixer and PulseAudio run on their own threads.
+/// it), audio.nitro_rise_db (the engine with the boost over the engine alone, at one speed on full throttle)
+/// and audio.nitro_attack_ms / audio.nitro_release_ms (the boost alone, in to 90 % of its held power and out
+/// to 10 %). Bus faders solo what a figure is about. The mixer and PulseAudio run on their own threads.
 /// TC_AUDIO_OUT=DIR keeps the recording as WAV and, when sox is installed, spectrograms of it.
 /// </summary>
 public sealed class AudioBench : IBenchmark
@@ -107,6 +109,15 @@ public sealed class AudioBench : IBenchmark
         public double Impact = double.NaN;
         public float ImpactSpeed;
         public float BrakeSpeed;
+        public double NitroFrom;
+        public double NitroOn;
+        public double NitroOff;
+        public double NitroSoloOn;
+        public double NitroSoloOff;
+        public double NitroEnd;
+        public float NitroSpeed;
+        public double NitroCrash = double.NaN;
+        public float NitroCrashAfter;
     }
 
     // ---- the run -----------------------------------------------------------------------------------------
@@ -171,6 +182,8 @@ public sealed class AudioBench : IBenchmark
         plan.RunGo = Now;
         m.AiControlUpdate();
         BikeControl bike = m.playerController!;
+        // The AI boosts whenever it may; the figure is about the engine's note, which the hiss would mask.
+        bike.bikeSounds.nitro?.mute = true;
         int gear = bike.currentGear;
         double end = Now + 14;
         while (Now < end)
@@ -194,6 +207,8 @@ public sealed class AudioBench : IBenchmark
         host.Frame.Held.Add(KeyCode.UpArrow);
         audio.SetBusVolume(AudioBus.Effects, 1f);
         Frames(0.8);
+        // Past the last shift's window; the player's hands do not boost.
+        bike.bikeSounds.nitro?.mute = false;
         host.Frame.Held.Clear();
         plan.BrakeSpeed = bike.speed;
         plan.BrakeAt = Now;
@@ -237,8 +252,65 @@ public sealed class AudioBench : IBenchmark
         host.BeforeFrame = null;
         host.Frame.Held.Clear();
         Frames(1.8);
+
+        Nitro(plan, host, audio);
         _host = null;
         return true;
+    }
+
+    // The boost on the start straight of a fresh race, held at one speed on full throttle so only the boost
+    // changes what is heard: once over the engine, once alone (the engine's loops muted) for its envelope.
+    private void Nitro(Plan plan, GameHost host, AudioSystem audio)
+    {
+        Zel_Scene_Manager m = StartRace(host, racers: 1);
+        Mark(plan, audio);
+        Solo(audio, AudioBus.Engine);
+        Until(() => m.countUp, 15);
+        BikeControl bike = m.playerController!;
+        host.Frame.Held.Add(KeyCode.UpArrow);
+        Until(() => bike.speed >= 60f, 8);
+        Rigidbody rb = bike.myRigidbody!;
+        float speed = rb.velocity.Length();
+        plan.NitroSpeed = bike.speed;
+        Vector3 start = bike.transform.position;
+        host.BeforeFrame = _ =>
+        {
+            rb.velocity = bike.transform.forward * speed;
+            if (bike.crash && double.IsNaN(plan.NitroCrash))
+            {
+                plan.NitroCrash = Now;
+                plan.NitroCrashAfter = Vector3.Distance(start, bike.transform.position);
+            }
+        };
+        Frames(0.6);
+        plan.NitroFrom = Now;
+        Frames(0.5);
+        plan.NitroOn = Now;
+        host.Frame.Held.Add(KeyCode.LeftShift);
+        Frames(1.0);
+        plan.NitroOff = Now;
+        host.Frame.Held.Remove(KeyCode.LeftShift);
+        Frames(1.0);
+        BikeSounds s = bike.bikeSounds;
+        AudioSource?[] engine = [s.IdleEngine, s.LowEngine, s.HighEngine, s.switchGear];
+        foreach (AudioSource? a in engine)
+        {
+            a?.mute = true;
+        }
+        Frames(0.3);
+        plan.NitroSoloOn = Now;
+        host.Frame.Held.Add(KeyCode.LeftShift);
+        Frames(1.0);
+        plan.NitroSoloOff = Now;
+        host.Frame.Held.Remove(KeyCode.LeftShift);
+        Frames(1.0);
+        plan.NitroEnd = Now;
+        foreach (AudioSource? a in engine)
+        {
+            a?.mute = false;
+        }
+        host.BeforeFrame = null;
+        host.Frame.Held.Clear();
     }
 
     /// <summary>Every bus at its fader's full (keep null) or only one.</summary>
@@ -428,6 +500,39 @@ public sealed class AudioBench : IBenchmark
             output.Figure("audio.crash_over_engine_db", peak - engineLevel, "dB");
             output.Note($"audio: crash at {plan.ImpactSpeed:F0}: peak {peak:F1} dBFS over an engine at {engineLevel:F1} dBFS");
         }
+
+        if (!double.IsNaN(plan.NitroCrash))
+        {
+            output.Note($"audio: the bike fell {plan.NitroCrash - plan.NitroFrom:F1} s into the boost's part, {plan.NitroCrashAfter:F0} m down the straight; no nitro figures.");
+            return;
+        }
+        double steady = Db(x, S(plan.NitroFrom), S(plan.NitroOn));
+        double boosted = Db(x, S(plan.NitroOn + 0.5), S(plan.NitroOff));
+        double afterBoost = Db(x, S(plan.NitroOff + 0.5), S(plan.NitroSoloOn - 0.3));
+        output.Figure("audio.nitro_rise_db", boosted - steady, "dB");
+        double held = Db(x, S(plan.NitroSoloOn + 0.5), S(plan.NitroSoloOff));
+        double attack = Crossing(x, S(plan.NitroSoloOn), S(plan.NitroSoloOff), held - 0.46, rising: true);
+        double release = Crossing(x, S(plan.NitroSoloOff), S(plan.NitroEnd), held - 10, rising: false);
+        output.Figure("audio.nitro_attack_ms", attack * 1000, "ms");
+        output.Figure("audio.nitro_release_ms", release * 1000, "ms");
+        output.Note($"audio: at {plan.NitroSpeed:F0} on full throttle: engine {steady:F1} dBFS, with the boost {boosted:F1}, after it {afterBoost:F1}; "
+            + $"the boost alone {held:F1} dBFS");
+    }
+
+    /// <summary>Seconds from frame 'from' until the level in 20 ms windows first crosses 'db' (before 'to').</summary>
+    private static double Crossing(float[] x, int from, int to, double db, bool rising)
+    {
+        const int R = PulseCapture.Rate;
+        const int Width = R / 50;
+        for (int t = from; t + Width < to; t += R / 1000)
+        {
+            double level = Db(x, t, t + Width);
+            if (rising ? level >= db : level <= db)
+            {
+                return (t + Width - from) / (double)R;
+            }
+        }
+        return double.NaN;
     }
 
     private static void KeepFiles(float[] x, Plan plan, Func<double, int> s, BenchOutput output)
@@ -453,6 +558,7 @@ public sealed class AudioBench : IBenchmark
         Save("audio-race-start", s(plan.RaceGo - 4), s(plan.RaceGo + 8));
         Save("audio-full-throttle", s(plan.RunGo - 0.5), s(plan.RunEnd));
         Save("audio-stop-and-crash", s(plan.BrakeAt - 1), s(double.IsNaN(plan.Impact) ? plan.WallAt + 2 : plan.Impact + 1.5));
+        Save("audio-nitro", s(plan.NitroFrom - 0.5), s(plan.NitroEnd));
         output.Note("audio: recording and spectrograms in " + dir);
     }
 

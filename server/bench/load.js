@@ -93,7 +93,7 @@ function roster(count, ports, tag, nodeOf = () => 0) {
   });
 }
 
-async function relayRun(label, nodes, players, register) {
+async function relayRun(label, nodes, players, register, redis) {
   const workers = new Workers(Math.ceil(players.length / PER_WORKER));
   try {
     const t0 = Date.now();
@@ -103,14 +103,16 @@ async function relayRun(label, nodes, players, register) {
     await sleep(WARMUP_MS);
     workers.send({ cmd: 'reset' });
     const cpu0 = nodes.map((n) => cpuSeconds(n.proc.pid));
+    const redis0 = redis ? cpuSeconds(redis.proc.pid) : 0;
     const w0 = Date.now();
     await sleep(MEASURE_MS);
     const { p99, total } = await workers.p99();
     const wall = (Date.now() - w0) / 1000;
     const cpu = nodes.map((n, i) => (cpuSeconds(n.proc.pid) - cpu0[i]) / wall);
+    if (redis) note(`${label}: Redis CPU ${(((cpuSeconds(redis.proc.pid) - redis0) / wall) * 100).toFixed(0)}%`);
     for (const n of nodes) {
       const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(5000) }).then((r) => r.text(), () => 'metrics did not answer within 5 s');
-      const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|flood|event_loop)/.test(l));
+      const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|states_shed_total|flood|event_loop)/.test(l));
       note(`${label} ${n.nodeId}: ${rows.join(', ')}`);
     }
     note(`${label}: ${total} relays heard in ${wall.toFixed(1)} s (${Math.round(total / wall)}/s); node CPU ${cpu.map((c) => `${(c * 100).toFixed(0)}%`).join(' ')}`);
@@ -149,7 +151,7 @@ async function cluster() {
     const ports = nodes.map((n) => n.port);
     // Each room's eight members sit on all three nodes, so every relay crosses Redis.
     const players = roster(Number(process.env.TC_BENCH_CLUSTER_PLAYERS) || 3000, ports, 'c', (i) => i % 3);
-    const { p99, workers } = await relayRun('cluster', nodes, players, true);
+    const { p99, workers } = await relayRun('cluster', nodes, players, true, redis);
     figure('relay_p99_ms.3000x3', p99, 'ms');
 
     workers.send({ cmd: 'watch' });

@@ -57,9 +57,12 @@ async function startServer(options = {}) {
   // doing, not the sender's. Messages past the limits are still dropped then, but nobody is cut for flooding.
   let behindUntil = 0;
   let lastBeat = performance.now();
+  let lagMs = 0; // how late the last beat ran, smoothed
   const lagTimer = setInterval(() => {
     const now = performance.now();
-    if (now - lastBeat > 100 + 150) behindUntil = now + 3000;
+    const late = Math.max(0, now - lastBeat - 100);
+    if (late > 150) behindUntil = now + 3000;
+    lagMs = late > lagMs ? late : lagMs * 0.8 + late * 0.2;
     lastBeat = now;
   }, 100);
   lagTimer.unref();
@@ -75,6 +78,7 @@ async function startServer(options = {}) {
     raceStates: new RaceStateBuffer(store, metrics),
     draining: () => draining,
     behind: () => performance.now() <= behindUntil,
+    lagMs: () => lagMs,
   };
 
   const httpServer = createHttpServer(svc, gauges);

@@ -18,6 +18,7 @@ class Connection {
     this.me = null; // { id, username } once signed in
     this.roomId = -1;
     this.signingIn = false;
+    this.shed = 0; // states this connection sent while the node was over capacity (see relay.js)
     this.halfTrip = 0; // half the client's own measure of its round trip (s)
     this.queue = Promise.resolve();
   }

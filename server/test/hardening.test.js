@@ -80,6 +80,32 @@ test('states past about 20 a second are dropped; a sustained flood disconnects t
   assert.ok(b.c.connected, 'the other racer stays');
 });
 
+test('a node that falls behind sheds states instead of queueing them, and relays all again once it catches up', async (t) => {
+  const { server, a, b } = await pair(t);
+  let relayed = 0;
+  b.c.on('RoomEvent', (m) => {
+    if (m.data.event === EV.ROOM_PLAYER_TICKET_UPDATE) relayed++;
+  });
+  // The server runs in this process: hold its event loop as an overloaded node's would be held.
+  const until = Date.now() + 900;
+  while (Date.now() < until);
+  for (let i = 0; i < 6; i++) {
+    a.c.emit('RoomEvent', stateMsg({ posx: i }));
+    await sleep(20);
+  }
+  await sleep(200);
+  const shed = metric(await metricsText(server.port), 'tc_states_shed_total');
+  assert.ok(shed >= 2 && relayed + shed === 6, `relayed ${relayed}, shed ${shed}`);
+  await sleep(1500);
+  relayed = 0;
+  for (let i = 0; i < 6; i++) {
+    a.c.emit('RoomEvent', stateMsg({ posx: i }));
+    await sleep(60);
+  }
+  await sleep(200);
+  assert.equal(relayed, 6);
+});
+
 test('every event name has a rate limit; a flood of any of them disconnects', async (t) => {
   const server = await start();
   t.after(() => server.close());

@@ -41,6 +41,15 @@ class RaceStateBuffer {
   }
 }
 
+// A node over capacity sheds states rather than queue them: a state is superseded a tenth of a second later,
+// so one that waits is worth nothing, while the sign-ins and seats of players failing over from another node
+// must still get through. Past these event-loop delays (ms) a sender's states are relayed one in 2, then 1 in 4
+// (the game draws between the states it gets).
+const SHED_LAG_MS = [200, 500];
+
+/** How many of a sender's states are relayed per one kept, at this event-loop delay. */
+const shedEvery = (lag) => (lag < SHED_LAG_MS[0] ? 1 : lag < SHED_LAG_MS[1] ? 2 : 4);
+
 const isStateEvent = (code) => code === EV.ROOM_PLAYER_TICKET_UPDATE || code === EV.ROOM_PLAYER_POSITION_INIT;
 
 function relayState(svc, c, d) {
@@ -55,6 +64,11 @@ function relayState(svc, c, d) {
   const state = sanitizeState(d);
   if (!state) {
     c.drop('malformed');
+    return;
+  }
+  const every = shedEvery(svc.lagMs());
+  if (every > 1 && c.shed++ % every !== 0) {
+    svc.metrics.inc('tc_states_shed_total');
     return;
   }
   const me = c.me;
@@ -72,4 +86,4 @@ function relayState(svc, c, d) {
   svc.raceStates.put(c.roomId, me.id, state);
 }
 
-module.exports = { relayState, isStateEvent, RaceStateBuffer, RACE_STATE_FLUSH_MS };
+module.exports = { relayState, isStateEvent, shedEvery, RaceStateBuffer, RACE_STATE_FLUSH_MS };

@@ -366,7 +366,9 @@ public static class AudioListener
 public static class AudioMix
 {
     public const float Music = 0.71f;
-    public const float Engine = 0.8f;
+    // The boost's hiss shares this bus and rides a good part of a race (the AI boosts whenever it may), so
+    // the engine leaves it room: a race with the boost in it stays as loud as the menus.
+    public const float Engine = 0.7f;
     public const float OtherBikes = 0.45f;
     public const float Effects = 1.5f;
     public const float UI = 0.8f;

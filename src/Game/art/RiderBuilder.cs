@@ -165,22 +165,46 @@ public static class RiderBuilder
     public const float HipWidth = 0.30f;
     public const float ShoulderWidth = 0.40f;
 
-    /// <summary>Builds the rider with its root at the hip joint, standing pose (limbs straight down).</summary>
     // Riders in the same look share meshes, like bikes do.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(RiderLook, float, string), Mesh> MeshCache = new();
 
+    /// <summary>
+    /// Builds the rider with its root at the hip joint, standing pose (limbs straight down), in stages: hips,
+    /// torso, head, then each side's arm and leg (the object tree comes out in that order).
+    /// </summary>
     public static RiderModel Build(RiderLook style, Material material, string name = "Rider", float segmentScale = 1f)
     {
+        ArgumentNullException.ThrowIfNull(style);
         if (MeshCache.Count > 2000)
         {
             MeshCache.Clear();
         }
-        GameObject Part(string partName, Transform parent, Vector3 localPosition, Material m, Action<MeshBuilder> build)
+        var r = new Assembly(style, material, segmentScale);
+        var root = new GameObject(name);
+        Transform hips = Hips(r, root.transform);
+        Transform torso = Torso(r, hips);
+        Head(r, torso);
+        foreach (int side in new[] { -1, 1 })
+        {
+            Arm(r, torso, side);
+            Leg(r, hips, side);
+        }
+        return new RiderModel(root, r.Bones);
+    }
+
+    /// <summary>One rider in the making: its look, material and detail, the bones made so far, the one part maker.</summary>
+    private sealed class Assembly(RiderLook style, Material material, float segmentScale)
+    {
+        public RiderLook Style { get; } = style;
+        public Material Material { get; } = material;
+        public Dictionary<string, RiderBone> Bones { get; } = [];
+
+        public GameObject Part(string partName, Transform parent, Vector3 localPosition, Material m, Action<MeshBuilder> build)
         {
             var go = new GameObject(partName);
             go.transform.SetParent(parent, false);
             go.transform.localPosition = localPosition;
-            Mesh mesh = MeshCache.GetOrAdd((style, segmentScale, partName), _ =>
+            Mesh mesh = MeshCache.GetOrAdd((Style, segmentScale, partName), _ =>
             {
                 var mb = new MeshBuilder { SegmentScale = segmentScale };
                 build(mb);
@@ -189,88 +213,105 @@ public static class RiderBuilder
             AttachMesh(go, mesh, m);
             return go;
         }
-        ArgumentNullException.ThrowIfNull(style);
-        var bones = new Dictionary<string, RiderBone>();
-        var root = new GameObject(name);
+    }
 
-        GameObject hips = Part("Hips", root.transform, Vector3.Zero, material, mb =>
+    /// <summary>The hips, the root bone the torso and legs hang from.</summary>
+    private static Transform Hips(Assembly r, Transform root)
+    {
+        GameObject hips = r.Part("Hips", root, Vector3.Zero, r.Material, mb =>
         {
-            mb.Box(new Vector3(0, 0.02f, -0.02f), new Vector3(HipWidth + 0.04f, 0.16f, 0.22f), Quaternion.Identity, style.Suit, style.Suit, Palette.Shade(style.Suit, 0.8f));
+            mb.Box(new Vector3(0, 0.02f, -0.02f), new Vector3(HipWidth + 0.04f, 0.16f, 0.22f), Quaternion.Identity, r.Style.Suit, r.Style.Suit, Palette.Shade(r.Style.Suit, 0.8f));
         });
-        bones["Hips"] = new RiderBone("Hips", hips.transform, 0.12f, 0.15f);
+        r.Bones["Hips"] = new RiderBone("Hips", hips.transform, 0.12f, 0.15f);
+        return hips.transform;
+    }
 
-        GameObject torso = Part("Torso", hips.transform, new Vector3(0, 0.08f, 0), material, mb =>
+    /// <summary>The torso: a tapered suit with a chest stripe, the aero hump on the back and the shoulder yoke.</summary>
+    private static Transform Torso(Assembly r, Transform hips)
+    {
+        GameObject torso = r.Part("Torso", hips, new Vector3(0, 0.08f, 0), r.Material, mb =>
         {
-            mb.TaperedBox(new Vector3(0, 0, -0.02f), new Vector2(HipWidth, 0.2f), new Vector3(0, TorsoLength - 0.05f, 0), new Vector2(ShoulderWidth, 0.24f), style.Suit);
+            mb.TaperedBox(new Vector3(0, 0, -0.02f), new Vector2(HipWidth, 0.2f), new Vector3(0, TorsoLength - 0.05f, 0), new Vector2(ShoulderWidth, 0.24f), r.Style.Suit);
             // Chest stripe and back hump (the aero pad on a racing suit).
-            mb.TaperedBox(new Vector3(0, 0.18f, 0.1f), new Vector2(0.09f, 0.02f), new Vector3(0, 0.4f, 0.12f), new Vector2(0.1f, 0.02f), style.SuitAccent);
-            mb.Box(new Vector3(0, 0.38f, -0.13f), new Vector3(0.18f, 0.14f, 0.06f), Quaternion.Identity, Palette.Shade(style.Suit, 0.85f), Palette.Shade(style.Suit, 0.85f), style.Suit);
-            mb.Box(new Vector3(0, TorsoLength - 0.03f, 0), new Vector3(ShoulderWidth + 0.05f, 0.08f, 0.22f), Quaternion.Identity, style.SuitAccent, style.Suit, style.Suit);
+            mb.TaperedBox(new Vector3(0, 0.18f, 0.1f), new Vector2(0.09f, 0.02f), new Vector3(0, 0.4f, 0.12f), new Vector2(0.1f, 0.02f), r.Style.SuitAccent);
+            mb.Box(new Vector3(0, 0.38f, -0.13f), new Vector3(0.18f, 0.14f, 0.06f), Quaternion.Identity, Palette.Shade(r.Style.Suit, 0.85f), Palette.Shade(r.Style.Suit, 0.85f), r.Style.Suit);
+            mb.Box(new Vector3(0, TorsoLength - 0.03f, 0), new Vector3(ShoulderWidth + 0.05f, 0.08f, 0.22f), Quaternion.Identity, r.Style.SuitAccent, r.Style.Suit, r.Style.Suit);
         });
-        bones["Torso"] = new RiderBone("Torso", torso.transform, TorsoLength, 0.16f);
+        r.Bones["Torso"] = new RiderBone("Torso", torso.transform, TorsoLength, 0.16f);
+        return torso.transform;
+    }
 
-        GameObject head = Part("Head", torso.transform, new Vector3(0, TorsoLength + 0.02f, 0.02f), material, mb =>
+    /// <summary>Neck and helmet: visor faces dark, a stripe over the crown.</summary>
+    private static void Head(Assembly r, Transform torso)
+    {
+        GameObject head = r.Part("Head", torso, new Vector3(0, TorsoLength + 0.02f, 0.02f), r.Material, mb =>
         {
-            mb.Cylinder(new Vector3(0, -0.04f, 0), new Vector3(0, 0.06f, 0), 0.055f, 6, style.Suit);
+            mb.Cylinder(new Vector3(0, -0.04f, 0), new Vector3(0, 0.06f, 0), 0.055f, 6, r.Style.Suit);
             // Helmet: an icosphere stretched front to back, visor faces dark, a stripe over the crown.
             mb.Icosphere(new Vector3(0, 0.17f, 0.01f), new Vector3(0.145f, 0.15f, 0.165f), 1, dir =>
             {
                 if (dir.Z > 0.45f && dir.Y > -0.35f && dir.Y < 0.45f)
                 {
-                    return style.Visor;
+                    return r.Style.Visor;
                 }
                 if (MathF.Abs(dir.X) < 0.28f && dir.Y > 0.1f)
                 {
-                    return style.HelmetStripe;
+                    return r.Style.HelmetStripe;
                 }
-                return dir.Y < -0.55f ? Palette.Shade(style.Helmet, 0.75f) : style.Helmet;
+                return dir.Y < -0.55f ? Palette.Shade(r.Style.Helmet, 0.75f) : r.Style.Helmet;
             });
         });
-        bones["Head"] = new RiderBone("Head", head.transform, 0.3f, 0.15f);
+        r.Bones["Head"] = new RiderBone("Head", head.transform, 0.3f, 0.15f);
+    }
 
-        foreach (int side in new[] { -1, 1 })
+    /// <summary>One arm: upper arm with its accent, forearm with the glove cuff, hand.</summary>
+    private static void Arm(Assembly r, Transform torso, int side)
+    {
+        string s = side < 0 ? "L" : "R";
+        float sx = side;
+        GameObject upperArm = r.Part("UpperArm" + s, torso, new Vector3(sx * (ShoulderWidth * 0.5f + 0.02f), TorsoLength - 0.06f, 0), r.Material, mb =>
         {
-            string s = side < 0 ? "L" : "R";
-            float sx = side;
-            GameObject upperArm = Part("UpperArm" + s, torso.transform, new Vector3(sx * (ShoulderWidth * 0.5f + 0.02f), TorsoLength - 0.06f, 0), material, mb =>
-            {
-                mb.Capsule(Vector3.Zero, new Vector3(0, -UpperArmLength, 0), 0.055f, 6, style.Suit, 1);
-                mb.Box(new Vector3(sx * 0.035f, -0.06f, 0), new Vector3(0.03f, 0.1f, 0.08f), Quaternion.Identity, style.SuitAccent);
-            });
-            GameObject forearm = Part("Forearm" + s, upperArm.transform, new Vector3(0, -UpperArmLength, 0), material, mb =>
-            {
-                mb.Capsule(Vector3.Zero, new Vector3(0, -ForearmLength, 0), 0.045f, 6, style.Suit, 1);
-                mb.Frustum(new Vector3(0, -ForearmLength + 0.07f, 0), new Vector3(0, -ForearmLength + 0.01f, 0), 0.05f, 0.058f, 6, style.Gloves);
-            });
-            GameObject hand = Part("Hand" + s, forearm.transform, new Vector3(0, -ForearmLength, 0), material, mb =>
-            {
-                mb.Box(new Vector3(0, -0.02f, 0.02f), new Vector3(0.08f, 0.09f, 0.1f), Quaternion.Identity, style.Gloves);
-            });
-            bones["UpperArm" + s] = new RiderBone("UpperArm" + s, upperArm.transform, UpperArmLength, 0.055f);
-            bones["Forearm" + s] = new RiderBone("Forearm" + s, forearm.transform, ForearmLength, 0.05f);
-            bones["Hand" + s] = new RiderBone("Hand" + s, hand.transform, 0.09f, 0.05f);
+            mb.Capsule(Vector3.Zero, new Vector3(0, -UpperArmLength, 0), 0.055f, 6, r.Style.Suit, 1);
+            mb.Box(new Vector3(sx * 0.035f, -0.06f, 0), new Vector3(0.03f, 0.1f, 0.08f), Quaternion.Identity, r.Style.SuitAccent);
+        });
+        GameObject forearm = r.Part("Forearm" + s, upperArm.transform, new Vector3(0, -UpperArmLength, 0), r.Material, mb =>
+        {
+            mb.Capsule(Vector3.Zero, new Vector3(0, -ForearmLength, 0), 0.045f, 6, r.Style.Suit, 1);
+            mb.Frustum(new Vector3(0, -ForearmLength + 0.07f, 0), new Vector3(0, -ForearmLength + 0.01f, 0), 0.05f, 0.058f, 6, r.Style.Gloves);
+        });
+        GameObject hand = r.Part("Hand" + s, forearm.transform, new Vector3(0, -ForearmLength, 0), r.Material, mb =>
+        {
+            mb.Box(new Vector3(0, -0.02f, 0.02f), new Vector3(0.08f, 0.09f, 0.1f), Quaternion.Identity, r.Style.Gloves);
+        });
+        r.Bones["UpperArm" + s] = new RiderBone("UpperArm" + s, upperArm.transform, UpperArmLength, 0.055f);
+        r.Bones["Forearm" + s] = new RiderBone("Forearm" + s, forearm.transform, ForearmLength, 0.05f);
+        r.Bones["Hand" + s] = new RiderBone("Hand" + s, hand.transform, 0.09f, 0.05f);
+    }
 
-            GameObject thigh = Part("Thigh" + s, hips.transform, new Vector3(sx * HipWidth * 0.32f, 0, 0), material, mb =>
-            {
-                mb.Capsule(Vector3.Zero, new Vector3(0, -ThighLength, 0), 0.075f, 6, style.Suit, 1);
-                mb.Box(new Vector3(sx * 0.06f, -ThighLength * 0.55f, 0), new Vector3(0.03f, 0.2f, 0.1f), Quaternion.Identity, style.SuitAccent);
-            });
-            GameObject shin = Part("Shin" + s, thigh.transform, new Vector3(0, -ThighLength, 0), material, mb =>
-            {
-                // Knee slider, shin, then the boot cuff.
-                mb.Box(new Vector3(0, 0, 0.06f), new Vector3(0.1f, 0.1f, 0.04f), Quaternion.Identity, style.SuitAccent);
-                mb.Capsule(Vector3.Zero, new Vector3(0, -ShinLength, 0), 0.06f, 6, style.Suit, 1);
-                mb.Frustum(new Vector3(0, -ShinLength * 0.55f, 0), new Vector3(0, -ShinLength, 0), 0.066f, 0.07f, 6, style.Boots);
-            });
-            GameObject foot = Part("Foot" + s, shin.transform, new Vector3(0, -ShinLength, 0), material, mb =>
-            {
-                mb.TaperedBox(new Vector3(0, -0.07f, 0.04f), new Vector2(0.1f, 0.26f), new Vector3(0, 0.01f, 0.0f), new Vector2(0.1f, 0.14f), style.Boots);
-            });
-            bones["Thigh" + s] = new RiderBone("Thigh" + s, thigh.transform, ThighLength, 0.075f);
-            bones["Shin" + s] = new RiderBone("Shin" + s, shin.transform, ShinLength, 0.065f);
-            bones["Foot" + s] = new RiderBone("Foot" + s, foot.transform, 0.1f, 0.06f);
-        }
-        return new RiderModel(root, bones);
+    /// <summary>One leg: thigh with its accent, shin with knee slider and boot cuff, foot.</summary>
+    private static void Leg(Assembly r, Transform hips, int side)
+    {
+        string s = side < 0 ? "L" : "R";
+        float sx = side;
+        GameObject thigh = r.Part("Thigh" + s, hips, new Vector3(sx * HipWidth * 0.32f, 0, 0), r.Material, mb =>
+        {
+            mb.Capsule(Vector3.Zero, new Vector3(0, -ThighLength, 0), 0.075f, 6, r.Style.Suit, 1);
+            mb.Box(new Vector3(sx * 0.06f, -ThighLength * 0.55f, 0), new Vector3(0.03f, 0.2f, 0.1f), Quaternion.Identity, r.Style.SuitAccent);
+        });
+        GameObject shin = r.Part("Shin" + s, thigh.transform, new Vector3(0, -ThighLength, 0), r.Material, mb =>
+        {
+            // Knee slider, shin, then the boot cuff.
+            mb.Box(new Vector3(0, 0, 0.06f), new Vector3(0.1f, 0.1f, 0.04f), Quaternion.Identity, r.Style.SuitAccent);
+            mb.Capsule(Vector3.Zero, new Vector3(0, -ShinLength, 0), 0.06f, 6, r.Style.Suit, 1);
+            mb.Frustum(new Vector3(0, -ShinLength * 0.55f, 0), new Vector3(0, -ShinLength, 0), 0.066f, 0.07f, 6, r.Style.Boots);
+        });
+        GameObject foot = r.Part("Foot" + s, shin.transform, new Vector3(0, -ShinLength, 0), r.Material, mb =>
+        {
+            mb.TaperedBox(new Vector3(0, -0.07f, 0.04f), new Vector2(0.1f, 0.26f), new Vector3(0, 0.01f, 0.0f), new Vector2(0.1f, 0.14f), r.Style.Boots);
+        });
+        r.Bones["Thigh" + s] = new RiderBone("Thigh" + s, thigh.transform, ThighLength, 0.075f);
+        r.Bones["Shin" + s] = new RiderBone("Shin" + s, shin.transform, ShinLength, 0.065f);
+        r.Bones["Foot" + s] = new RiderBone("Foot" + s, foot.transform, 0.1f, 0.06f);
     }
 
     /// <summary>A child object at a local position carrying one mesh.</summary>

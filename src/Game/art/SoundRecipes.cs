@@ -239,7 +239,7 @@ internal static class SoundRecipes
         var rng = new ArtRandom(909);
         var hiss = default(Svf);
         var whoosh = default(Svf);
-        return NoiseLoop(sr, 2f, 0.75f, i =>
+        float[] loop = NoiseLoop(sr, 2f, 0.75f, i =>
         {
             float white = rng.NextSigned();
             hiss.Process(white, 5200f, 0.9f, sr);
@@ -248,7 +248,14 @@ internal static class SoundRecipes
             float breathe = 0.8f + 0.2f * MathF.Sin(Dsp.TwoPi * 1.5f * t);
             return (hiss.High * 0.5f + hiss.Band * 0.8f) + whoosh.Band * 1.6f * breathe;
         });
+        // Noise is mostly peaks: normalised to them it sat under a full-throttle engine. Saturation packs the
+        // hiss denser, so the boost is heard over the engine at the same peak level.
+        Dsp.SoftClip(loop, NitroDrive);
+        Dsp.Normalize(loop, 0.9f);
+        return loop;
     }
+
+    internal const float NitroDrive = 1.5f;
 
     /// <summary>Tyre skid: two narrow resonances in noise, their pitch wandering a little, like rubber squealing.</summary>
     public static float[] Skid(int sr)

@@ -24,17 +24,12 @@ public abstract class CourseGuide : MonoBehaviour
 
 /// <summary>
 /// Brings a bike back onto the course: when its rider gets up after a crash, when the player presses the
-/// rescue key (Backspace, or the gamepad's Y), and when the bike falls through or leaves the world. The bike
+/// rescue control (Backspace or the gamepad's X unless rebound), and when the bike falls through or leaves the world. The bike
 /// is put at rest on the course facing forward with its gearbox back in first and the engine at idle; the
 /// player's own bike gets a short fade from black over the jump.
 /// </summary>
 public sealed class BikeRecovery : MonoBehaviour
 {
-    public const KeyCode RescueKey = KeyCode.Backspace;
-
-    /// <summary>Gamepad button (Y) that rescues, beside the key.</summary>
-    public const int RescueButton = 3;
-
     /// <summary>Height above the course at which a bike is put back, metres.</summary>
     public const float DropHeight = 0.3f;
 
@@ -71,7 +66,7 @@ public sealed class BikeRecovery : MonoBehaviour
             Recover("out of the world");
             return;
         }
-        if (bike.activeControl && (Input.GetKeyDown(RescueKey) || GameRuntime.Current.Input.GetGamepadButtonDown(RescueButton)))
+        if (bike.activeControl && GameRuntime.Current.Input.Down(Data.Controls.Of(Data.ControlAction.Rescue)))
         {
             if (bike.crash && _rider is not null)
             {

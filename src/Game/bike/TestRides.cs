@@ -63,7 +63,7 @@ internal sealed class KeyboardRider
         }
         if (_rescue)
         {
-            held.Add(BikeRecovery.RescueKey);
+            held.Add(Data.Controls.Of(Data.ControlAction.Rescue).Key1);
             _rescue = false;
         }
         _host.Step();

@@ -23,6 +23,7 @@ public enum ControlAction
     ShiftUp,
     ShiftDown,
     Camera,
+    Rescue,
     Pause,
     MenuUp,
     MenuDown,
@@ -96,6 +97,8 @@ public sealed class Controls
         ControlAction.ShiftUp => new(KeyCode.PageUp, KeyCode.None, PadInput.RightBumper),
         ControlAction.ShiftDown => new(KeyCode.PageDown, KeyCode.None, PadInput.LeftBumper),
         ControlAction.Camera => new(KeyCode.C, KeyCode.None, PadInput.Y),
+        // Y is the camera's; a rescue on the same button also switched the view.
+        ControlAction.Rescue => new(KeyCode.Backspace, KeyCode.None, PadInput.X),
         ControlAction.Pause => new(GameData.Current.inputData.pauseKey, GameData.Current.inputData.altPauseKey, PadInput.Start),
         ControlAction.MenuUp => new(KeyCode.UpArrow, KeyCode.None, PadInput.DpadUp),
         ControlAction.MenuDown => new(KeyCode.DownArrow, KeyCode.None, PadInput.DpadDown),
@@ -173,6 +176,7 @@ public sealed class Controls
         ControlAction.ShiftUp => "Shift up (manual)",
         ControlAction.ShiftDown => "Shift down (manual)",
         ControlAction.Camera => "Switch camera",
+        ControlAction.Rescue => "Rescue (back on course)",
         ControlAction.Pause => "Pause",
         ControlAction.MenuUp => "Menu up",
         ControlAction.MenuDown => "Menu down",
@@ -313,10 +317,12 @@ public sealed class Controls
             Debug.LogWarning("The controls file " + _path + " is damaged (" + e.Message + ")" + (aside is null ? "" : "; moved to " + aside) + ". Using the default controls.");
             return;
         }
+        var missing = new List<ControlAction>();
         foreach (ControlAction a in All)
         {
             if (!doc.bindings.TryGetValue(a.ToString(), out Entry? e) || e is null)
             {
+                missing.Add(a);
                 continue;
             }
             if (Enum.TryParse(e.key1, out KeyCode k1) && Enum.TryParse(e.key2, out KeyCode k2) && Enum.TryParse(e.pad, out PadInput p) &&
@@ -329,6 +335,24 @@ public sealed class Controls
             else
             {
                 Debug.LogWarning("Controls: the binding of " + a + " in " + _path + " is not understood; its default is used.");
+            }
+        }
+        // An action newer than the file keeps its default only where the player has not since given that key
+        // or button to another action: the stored bindings win.
+        foreach (ControlAction a in missing)
+        {
+            InputBinding b = _bindings[(int)a];
+            if (KeyConflict(a, b.Key1) is not null)
+            {
+                b.Key1 = KeyCode.None;
+            }
+            if (KeyConflict(a, b.Key2) is not null)
+            {
+                b.Key2 = KeyCode.None;
+            }
+            if (PadConflict(a, b.Pad) is not null)
+            {
+                b.Pad = PadInput.None;
             }
         }
         KeyboardSteering = doc.keyboardSteering;

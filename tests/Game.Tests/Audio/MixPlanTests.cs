@@ -1,3 +1,5 @@
+using ThrottleCircuit.Data;
+using ThrottleCircuit.Platform;
 using ThrottleCircuit.Race;
 using Xunit.Abstractions;
 using ThrottleCircuit.Engine.Audio;
@@ -98,6 +100,61 @@ public sealed class RaceSoundtrackTests : IDisposable
             double results = OfflineMix.Db(mix.Samples, mix.Samples.Count - (2 * OfflineMix.Rate * 2), 2 * OfflineMix.Rate * 2);
             Assert.True(race - results >= 6, $"race {race:F1} dBFS, under the results {results:F1} dBFS");
         }
+    }
+}
+
+public sealed class AdVideoDuckTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-adduck-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void TheMenuMusicDucksUnderAnAdVideoAndComesBackWhenItEnds()
+    {
+        using var host = new GameHost(new RuntimeOptions { DataDir = _dir, LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, 1f / 60f);
+        host.Runtime.MakeCurrent();
+        PlatformServices services = PlatformServices.For(host.Runtime);
+        GameSettings settings = ThrottleCircuit.Game.Tests.Garage.GarageRig.FastAds();
+        settings.RewardedVideoSeconds = 3;
+        services.Settings = settings;
+        var mix = new OfflineMix(host);
+        host.LoadScene("Garage");
+        HouseAds ads = services.HouseAds;
+        Assert.True(host.StepUntil(() => ads.IsReady(ISecondAdNetwork.RewardedVideoPlacement), 120), "no video loaded");
+        mix.Run(1f, keep: false);
+        mix.Run(1.5f);
+        int shown = mix.Samples.Count;
+
+        ads.Show(ISecondAdNetwork.RewardedVideoPlacement, null);
+        mix.Run(0.6f, keep: false);
+        Assert.True(ads.Overlay.Visible);
+        Assert.True(host.Runtime.Audio.IsDucked(HouseAds.VideoDuck));
+        int under = mix.Samples.Count;
+        mix.Run(1.5f);
+        int ended = mix.Samples.Count;
+
+        Assert.True(host.StepUntil(() => !ads.Overlay.Visible, 240), "the video did not end");
+        host.Step();
+        Assert.False(host.Runtime.Audio.Ducked);
+        mix.Run(0.6f, keep: false);
+        int back = mix.Samples.Count;
+        mix.Run(1.5f);
+
+        double before = OfflineMix.Db(mix.Samples, 0, shown);
+        double during = OfflineMix.Db(mix.Samples, under, ended - under);
+        double after = OfflineMix.Db(mix.Samples, back, mix.Samples.Count - back);
+        Assert.True(before - during >= 6, $"music {before:F1} dBFS, under the video {during:F1}");
+        Assert.True(Math.Abs(after - before) <= 3, $"music {before:F1} dBFS, after the video {after:F1}");
     }
 }
 

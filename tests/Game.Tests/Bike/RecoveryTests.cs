@@ -66,12 +66,22 @@ public sealed class RecoveryTests
         }
     }
 
-    [Fact]
-    public void TheRescueKeyPutsTheBikeBackAtTheLastWaypointPassed()
+    [Theory]
+    [InlineData(KeyCode.None, KeyCode.Backspace, PadInput.None, true)]
+    [InlineData(KeyCode.None, KeyCode.None, PadInput.X, true)]
+    // Y switches the camera; it must not also throw the bike back.
+    [InlineData(KeyCode.None, KeyCode.None, PadInput.Y, false)]
+    [InlineData(KeyCode.R, KeyCode.R, PadInput.None, true)]
+    [InlineData(KeyCode.R, KeyCode.Backspace, PadInput.None, false)]
+    public void TheRescueControlAsBoundPutsTheBikeBackAtTheLastWaypointPassed(KeyCode reboundTo, KeyCode key, PadInput pad, bool rescues)
     {
         (RaceRig rig, Zel_Scene_Manager m, BikeControl bike) = Race();
         using (rig)
         {
+            if (reboundTo != KeyCode.None)
+            {
+                Assert.True(Controls.Current.TryBindKey(ControlAction.Rescue, 1, reboundTo, out _));
+            }
             ZelRacerInfo me = m.racerInfo[m.localSpawnPosition];
             // Ridden round by its driver to a few waypoints in, then left sideways on the verge at speed.
             me.aIController!.enabled = true;
@@ -82,11 +92,25 @@ public sealed class RecoveryTests
             bike.activeControl = true;
             me.aIController.enabled = false;
             bike.transform.Rotate(Vector3.UnitY, 90f, Space.World);
-            rig.Host.Frame.Held.Add(BikeRecovery.RescueKey);
+            BikeRecovery recovery = bike.GetComponent<BikeRecovery>()!;
+            int before = recovery.Recoveries;
+            if (key != KeyCode.None)
+            {
+                rig.Host.Frame.Held.Add(key);
+            }
+            if (pad != PadInput.None)
+            {
+                rig.Host.Frame.Gamepad = new GamepadState { connected = true, buttons = (ushort)(1 << (pad - PadInput.A)) };
+            }
             rig.Host.Step();
             rig.Host.Frame.Held.Clear();
-            AssertBackOnCourse(m, bike);
-            Assert.Equal(3, me.nextWP);
+            rig.Host.Frame.Gamepad = new GamepadState { connected = true };
+            Assert.Equal(rescues ? 1 : 0, recovery.Recoveries - before);
+            if (rescues)
+            {
+                AssertBackOnCourse(m, bike);
+                Assert.Equal(3, me.nextWP);
+            }
         }
     }
 

@@ -63,6 +63,8 @@ public sealed class ControlsTests
         { ControlAction.MenuBack, 1, KeyCode.Return, PadInput.None, ControlAction.MenuAccept },
         { ControlAction.Boost, 3, KeyCode.None, PadInput.RightTrigger, ControlAction.Throttle },
         { ControlAction.MenuAccept, 3, KeyCode.None, PadInput.B, ControlAction.MenuBack },
+        { ControlAction.Rescue, 3, KeyCode.None, PadInput.Y, ControlAction.Camera },
+        { ControlAction.Camera, 1, KeyCode.Backspace, PadInput.None, ControlAction.Rescue },
     };
 
     [Theory]
@@ -115,8 +117,8 @@ public sealed class ControlsTests
         c.PadSteering = 2f;
         host.Step();
         Assert.Equal(-MathF.Sqrt(0.5f), Input.GetAxis("Horizontal"), 3);
-        Assert.True(c.TryBindPad(ControlAction.HandBrake, PadInput.X, out _));
-        host.Frame.Gamepad = new GamepadState { connected = true, buttons = 1 << 2 };
+        Assert.True(c.TryBindPad(ControlAction.HandBrake, PadInput.Back, out _));
+        host.Frame.Gamepad = new GamepadState { connected = true, buttons = 1 << (PadInput.Back - PadInput.A) };
         host.Step();
         Assert.True(Input.GetButton("Jump"));
     }
@@ -170,5 +172,27 @@ public sealed class ControlsTests
         Controls c = Controls.For(host.Runtime);
         Assert.Equal(KeyCode.W, c.Binding(ControlAction.Throttle).Key1);
         Assert.Single(Directory.GetFiles(dir, Controls.FileName + ".corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("", KeyCode.Backspace, PadInput.X)]
+    // Since the file was written the player gave Backspace to the boost and X to the hand brake: they keep them.
+    [InlineData("\"Boost\": { \"key1\": \"Backspace\", \"key2\": \"None\", \"pad\": \"B\" }, \"HandBrake\": { \"key1\": \"Space\", \"key2\": \"None\", \"pad\": \"X\" }", KeyCode.None, PadInput.None)]
+    public void AControlsFileFromBeforeTheRescueKeepsItsBindingsAndTheRescueTakesOnlyFreeDefaults(string stored, KeyCode key, PadInput pad)
+    {
+        string dir = NewDataDir();
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Controls.FileName), "{ \"version\": 1, \"bindings\": { " + stored + " } }");
+        using GameHost host = GameHost.ForTests(dataDir: dir);
+        host.Runtime.MakeCurrent();
+        Controls c = Controls.For(host.Runtime);
+        Assert.Equal(key, c.Binding(ControlAction.Rescue).Key1);
+        Assert.Equal(pad, c.Binding(ControlAction.Rescue).Pad);
+        if (stored.Length > 0)
+        {
+            Assert.Equal(KeyCode.Backspace, c.Binding(ControlAction.Boost).Key1);
+            Assert.Equal(PadInput.X, c.Binding(ControlAction.HandBrake).Pad);
+        }
+        Assert.Empty(Directory.GetFiles(dir, Controls.FileName + ".corrupt-*"));
     }
 }
