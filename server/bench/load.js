@@ -16,7 +16,8 @@ const { available, Redis, Postgres, Node, sleep } = require('../deploy/services'
 
 const WARMUP_MS = 3000;
 const MEASURE_MS = 10000;
-const PER_WORKER = 100;
+// Simulated players per worker process (TC_BENCH_PER_WORKER): a worker that cannot keep up delays what it times.
+const PER_WORKER = Number(process.env.TC_BENCH_PER_WORKER) || 100;
 
 const note = (t) => process.stderr.write(`# ${t}\n`);
 const figure = (name, value, unit) => process.stdout.write(`server.${name} ${Number.isInteger(value) ? value : value.toFixed(2)} ${unit}\n`);
@@ -72,6 +73,8 @@ class Workers {
       r.hist.forEach((v, i) => (hist[i] += v));
       total += r.count;
     }
+    const loops = reports.map((r) => r.loopP99).sort((a, b) => a - b);
+    note(`peer workers' event-loop delay p99: median ${loops[loops.length >> 1].toFixed(0)} ms, worst ${loops[loops.length - 1].toFixed(0)} ms`);
     let seen = 0;
     for (let i = 0; i < hist.length; i++) {
       seen += hist[i];

@@ -7,6 +7,12 @@
 //   { cmd: 'watch' }       players whose connection drops reconnect to their next address, sign in again and
 //                          rejoin their room; -> { back: name, at } for each
 const { io } = require('socket.io-client');
+const { monitorEventLoopDelay } = require('node:perf_hooks');
+
+// How late this worker runs its own callbacks: a worker that falls behind adds its delay to every relay it
+// times, so the benchmark reports it beside the relay figures.
+const loop = monitorEventLoopDelay({ resolution: 10 });
+loop.enable();
 
 const BUCKET_MS = 0.1;
 const BUCKETS = 20000; // up to 2 s; later ones go in the last bucket
@@ -132,8 +138,9 @@ process.on('message', async (m) => {
     } else if (m.cmd === 'reset') {
       hist = new Uint32Array(BUCKETS);
       count = 0;
+      loop.reset();
     } else if (m.cmd === 'report') {
-      process.send({ hist: Array.from(hist), count });
+      process.send({ hist: Array.from(hist), count, loopP99: loop.percentile(99) / 1e6 });
     } else if (m.cmd === 'watch') {
       watching = true;
     } else if (m.cmd === 'stop') {

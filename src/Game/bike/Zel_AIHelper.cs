@@ -161,7 +161,11 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
             SetCaution(c, forwardOtherHit ? 0.35f : 0.5f);
         }
 
-        if (controller is not null && controller.speed < 1f && racing && (forwardOtherHit || rightOtherHit || leftOtherHit))
+        // Before its first waypoint a racer never turns (the grid is no place for it) unless its driver has
+        // stood with the race running for a while: in the scramble off a full grid, a bike shoved nose-first
+        // into the barrier on the bend before the line would otherwise wait there until it is put back.
+        bool mayTurn = racing || _stillTime >= StillBeforeTurn;
+        if (controller is not null && controller.speed < 1f && mayTurn && (forwardOtherHit || rightOtherHit || leftOtherHit))
         {
             bool leftFree = !leftSide && !leftOtherSide;
             bool rightFree = !rightSide && !rightOtherSide;
@@ -458,6 +462,10 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
 
     /// <summary>Seconds at a standstill before the no-progress respawn may fire.</summary>
     public const float StillBeforeReset = 2f;
+
+    /// <summary>Seconds at a standstill, the race running, after which a racer that has not reached its first
+    /// waypoint may turn away from what it is nosed into.</summary>
+    public const float StillBeforeTurn = 1f;
 
     private float _stillTime;
 

@@ -146,6 +146,26 @@ public sealed class AiHelperTests : IDisposable
         Assert.True(_helper.stuckTimer > 0f);
     }
 
+    // Shoved nose-first into the barrier off a full grid, a racer short of its first waypoint used to wait there
+    // until it was put back: it keeps still through the start, then turns away once it has stood a second.
+    [Fact]
+    public void BeforeItsFirstWaypointAStandingRacerTurnsAwayOnlyAfterASecond()
+    {
+        Box("Untagged", 0f, 7f);
+        Box("Untagged", 2f, 0f);
+        _bike.speed = 0f;
+        _bike.aiControl = true;
+        _f.Racer(1).nextWP = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            _helper.Step(0.1f);
+        }
+        Assert.Equal(0f, Yaw, 3);
+        _helper.Step(0.1f);
+        _helper.Step(0.1f);
+        Assert.True(Yaw < -10f, "did not turn away: " + Yaw);
+    }
+
     [Fact]
     public void StuckTurnIsTenTimesFaster()
     {
