@@ -5,7 +5,8 @@ import sys
 import zlib
 
 
-def distinct_colours(path):
+def scanlines(path):
+    """(width, height, bytes per pixel, the unfiltered rows one by one) of an 8-bit RGB or RGBA PNG."""
     with open(path, "rb") as f:
         data = f.read()
     if data[:8] != b"\x89PNG\r\n\x1a\n":
@@ -22,32 +23,42 @@ def distinct_colours(path):
     if depth != 8 or ctype not in (2, 6):
         raise ValueError("unsupported PNG layout (depth %d, colour type %d)" % (depth, ctype))
     bpp = 3 if ctype == 2 else 4
-    raw = zlib.decompress(idat)
-    stride = width * bpp
-    prev = bytearray(stride)
+
+    def rows():
+        raw = zlib.decompress(idat)
+        stride = width * bpp
+        prev = bytearray(stride)
+        i = 0
+        for _ in range(height):
+            filt = raw[i]
+            line = bytearray(raw[i + 1:i + 1 + stride])
+            i += 1 + stride
+            for x in range(stride):
+                a = line[x - bpp] if x >= bpp else 0
+                b = prev[x]
+                c = prev[x - bpp] if x >= bpp else 0
+                if filt == 1:
+                    line[x] = (line[x] + a) & 255
+                elif filt == 2:
+                    line[x] = (line[x] + b) & 255
+                elif filt == 3:
+                    line[x] = (line[x] + ((a + b) >> 1)) & 255
+                elif filt == 4:
+                    p = a + b - c
+                    pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                    line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+            yield line
+            prev = line
+
+    return width, height, bpp, rows()
+
+
+def distinct_colours(path):
+    width, height, bpp, rows = scanlines(path)
     colours = set()
-    i = 0
-    for _ in range(height):
-        filt = raw[i]
-        line = bytearray(raw[i + 1:i + 1 + stride])
-        i += 1 + stride
-        for x in range(stride):
-            a = line[x - bpp] if x >= bpp else 0
-            b = prev[x]
-            c = prev[x - bpp] if x >= bpp else 0
-            if filt == 1:
-                line[x] = (line[x] + a) & 255
-            elif filt == 2:
-                line[x] = (line[x] + b) & 255
-            elif filt == 3:
-                line[x] = (line[x] + ((a + b) >> 1)) & 255
-            elif filt == 4:
-                p = a + b - c
-                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
-                line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
-        for x in range(0, stride, bpp * 4):
+    for line in rows:
+        for x in range(0, len(line), bpp * 4):
             colours.add(bytes(line[x:x + 3]))
-        prev = line
     return width, height, len(colours)
 
 

@@ -282,15 +282,21 @@ public sealed class AudioBench : IBenchmark
                 plan.NitroCrashAfter = Vector3.Distance(start, bike.transform.position);
             }
         };
+        // The boost key held for a second, then a second to let go; when the key went down and up.
+        (double On, double Off) Boost()
+        {
+            double on = Now;
+            host.Frame.Held.Add(KeyCode.LeftShift);
+            Frames(1.0);
+            double off = Now;
+            host.Frame.Held.Remove(KeyCode.LeftShift);
+            Frames(1.0);
+            return (on, off);
+        }
         Frames(0.6);
         plan.NitroFrom = Now;
         Frames(0.5);
-        plan.NitroOn = Now;
-        host.Frame.Held.Add(KeyCode.LeftShift);
-        Frames(1.0);
-        plan.NitroOff = Now;
-        host.Frame.Held.Remove(KeyCode.LeftShift);
-        Frames(1.0);
+        (plan.NitroOn, plan.NitroOff) = Boost();
         BikeSounds s = bike.bikeSounds;
         AudioSource?[] engine = [s.IdleEngine, s.LowEngine, s.HighEngine, s.switchGear];
         foreach (AudioSource? a in engine)
@@ -298,12 +304,7 @@ public sealed class AudioBench : IBenchmark
             a?.mute = true;
         }
         Frames(0.3);
-        plan.NitroSoloOn = Now;
-        host.Frame.Held.Add(KeyCode.LeftShift);
-        Frames(1.0);
-        plan.NitroSoloOff = Now;
-        host.Frame.Held.Remove(KeyCode.LeftShift);
-        Frames(1.0);
+        (plan.NitroSoloOn, plan.NitroSoloOff) = Boost();
         plan.NitroEnd = Now;
         foreach (AudioSource? a in engine)
         {

@@ -64,6 +64,7 @@ public sealed class RenderBench : IBenchmark
 
         // Whole game frames with widgets: a menu, and the free-ride world with its HUD.
         renderer.UiHook = Desktop.Ui.UiRenderer.Draw;
+        renderer.UiPrepare = Desktop.Ui.UiRenderer.Prepare;
         foreach ((string scene, string figure) in new[] { ("Settings", "menu"), ("FreeRide", "freeride") })
         {
             using var game = new GameHost(new RuntimeOptions { DataDir = dir + "-" + figure, LogToStderr = false, LogToFile = false, Seed = 1, Scenes = GameSetup.CreateScenes() }, 1f / 60f);
@@ -99,7 +100,7 @@ public sealed class RenderBench : IBenchmark
         if (Raylib.IsWindowReady())
         {
             Raylib.SetTargetFPS(0);
-            var aa = new SceneRenderer(host.Runtime.Paths.assetsPath) { UiHook = Desktop.Ui.UiRenderer.Draw };
+            var aa = new SceneRenderer(host.Runtime.Paths.assetsPath) { UiHook = Desktop.Ui.UiRenderer.Draw, UiPrepare = Desktop.Ui.UiRenderer.Prepare };
             RaceBench.HighFigures(aa, dir, output);
             Desktop.Ui.UiRenderer.Unload();
             aa.Dispose();

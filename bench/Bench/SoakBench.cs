@@ -79,7 +79,7 @@ public sealed class SoakBench : IBenchmark
         }
         Raylib.SetTargetFPS(0);
         using var host = NewHost(dir);
-        var renderer = new SceneRenderer(host.Runtime.Paths.assetsPath) { UiHook = Desktop.Ui.UiRenderer.Draw };
+        var renderer = new SceneRenderer(host.Runtime.Paths.assetsPath) { UiHook = Desktop.Ui.UiRenderer.Draw, UiPrepare = Desktop.Ui.UiRenderer.Prepare };
         host.Runtime.Renderer = renderer;
         var rss = new List<double>();
         var meshes = new List<double>();

@@ -12,7 +12,8 @@ namespace ThrottleCircuit.Bench;
 /// "First frame shown", for the splash (the usual start) and for the garage (--scene Garage), each beside a
 /// bare .NET + raylib window that draws one frame (this program started with --bare-window) as the baseline.
 /// Five launches of each, taken in turns so a busy moment of the machine falls on all alike; the medians are
-/// printed. Needs a display.
+/// printed. When the published game (artifacts/ThrottleCircuit, precompiled, what players run) is there, it is
+/// launched in the same turns and printed as the ".published" figures. Needs a display.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -31,19 +32,31 @@ public sealed class StartupBench : IBenchmark
             return;
         }
         string data = Path.Combine(Path.GetTempPath(), "tc-bench-startup-" + Environment.ProcessId);
+        string? published = Published(game);
         var bare = new List<double>();
         var splash = new List<double>();
         var garage = new List<double>();
+        var pubSplash = new List<double>();
+        var pubGarage = new List<double>();
         try
         {
             // One launch of each first, untimed: it brings the files into the page cache.
             Launch("dotnet", [typeof(StartupBench).Assembly.Location, "--bare-window"]);
             Launch("dotnet", [game, "--data-dir", data, "--frames", "1"]);
+            if (published is not null)
+            {
+                Launch(published, ["--data-dir", data, "--frames", "1"]);
+            }
             for (int i = 0; i < Launches; i++)
             {
                 bare.Add(Launch("dotnet", [typeof(StartupBench).Assembly.Location, "--bare-window"]));
                 splash.Add(Launch("dotnet", [game, "--data-dir", data, "--frames", "1"]));
                 garage.Add(Launch("dotnet", [game, "--data-dir", data, "--frames", "1", "--scene", "Garage"]));
+                if (published is not null)
+                {
+                    pubSplash.Add(Launch(published, ["--data-dir", data, "--frames", "1"]));
+                    pubGarage.Add(Launch(published, ["--data-dir", data, "--frames", "1", "--scene", "Garage"]));
+                }
             }
         }
         finally
@@ -67,6 +80,29 @@ public sealed class StartupBench : IBenchmark
         // Lower is better: the ratio is ours over the bare window's, at most 2 is the aim.
         output.WithBaseline("startup.splash_ms", s, b, "ms", s / b);
         output.WithBaseline("startup.garage_ms", g, b, "ms", g / b);
+        if (published is null)
+        {
+            output.Note("startup: no published game in artifacts/ThrottleCircuit (dotnet publish -c Release src/Desktop); the .published figures are skipped");
+            return;
+        }
+        double ps = Median(pubSplash);
+        double pg = Median(pubGarage);
+        if (double.IsNaN(ps) || double.IsNaN(pg))
+        {
+            output.Note("startup: a launch of the published game showed no first frame; the .published figures are skipped");
+            return;
+        }
+        output.Note("startup: .published is " + published + " (as old as its last publish)");
+        output.WithBaseline("startup.splash_ms.published", ps, b, "ms", ps / b);
+        output.WithBaseline("startup.garage_ms.published", pg, b, "ms", pg / b);
+    }
+
+    // The published game beside the build: <repo>/artifacts/ThrottleCircuit/ThrottleCircuit, or null.
+    private static string? Published(string gameDll)
+    {
+        string repo = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(gameDll)!, "..", "..", "..", "..", ".."));
+        string exe = Path.Combine(repo, "artifacts", "ThrottleCircuit", "ThrottleCircuit");
+        return File.Exists(exe) ? exe : null;
     }
 
     /// <summary>

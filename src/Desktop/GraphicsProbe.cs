@@ -46,7 +46,7 @@ internal static class GraphicsProbe
                 rt.Log.Write(LogLevel.Warning, "The graphics measurement could not build its race; starting on the default level.");
                 return;
             }
-            using var renderer = new SceneRenderer(probe.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw };
+            using var renderer = new SceneRenderer(probe.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw, UiPrepare = Ui.UiRenderer.Prepare };
             probe.Renderer = renderer;
             probe.ScreenWidth = width;
             probe.ScreenHeight = height;

@@ -246,7 +246,7 @@ public static class Program
         }
         Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
 
-        using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw };
+        using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw, UiPrepare = Ui.UiRenderer.Prepare };
         bool screenshotOk = o.ScreenshotPath is null;
         renderer.Captured = path =>
         {

@@ -47,6 +47,9 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Draws the widget UI after the scene (installed by the UI renderer).</summary>
     public Action<GameRuntime>? UiHook { get; set; }
 
+    /// <summary>Prepares the widget UI behind the loading screen after a scene change (installed with <see cref="UiHook"/>).</summary>
+    public Action<GameRuntime>? UiPrepare { get; set; }
+
     /// <summary>When set, the next frame is written to this PNG file just before it is shown.</summary>
     public string? CapturePath { get; set; }
 
@@ -226,10 +229,14 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     /// <summary>
     /// Behind the loading screen, after a scene change: frees the GPU copies the old scene left, then uploads
-    /// what the new scene draws and compiles the shader variants it can ask for, so its first frames draw
-    /// without stalls.
+    /// what the new scene draws, compiles the shader variants it can ask for and loads its UI's font sizes,
+    /// so its first frames draw without stalls.
     /// </summary>
-    public void SceneLoaded(GameRuntime runtime) => _preparation.SceneLoaded(runtime);
+    public void SceneLoaded(GameRuntime runtime)
+    {
+        _preparation.SceneLoaded(runtime);
+        UiPrepare?.Invoke(runtime);
+    }
 
     public void Dispose()
     {

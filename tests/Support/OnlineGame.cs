@@ -51,9 +51,10 @@ public class OnlineGame : IDisposable
 
     /// <summary>
     /// Registers the account and signs in with it, stepping every game of <paramref name="all"/> at the wall
-    /// clock's pace meanwhile; ends in the lobby or throws naming the step that did not come.
+    /// clock's pace meanwhile; ends in the lobby or throws naming the step that did not come (each step may take
+    /// <paramref name="stepTimeout"/>, by default the shared wait's).
     /// </summary>
-    public void SignIn(IReadOnlyList<OnlineGame> all, string password, TimeSpan stepTimeout)
+    public void SignIn(IReadOnlyList<OnlineGame> all, string password, TimeSpan? stepTimeout = null)
     {
         GameHost[] hosts = [.. all.Select(g => g.Host)];
         Host.LoadScene("Multiplayer");

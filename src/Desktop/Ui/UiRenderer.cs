@@ -21,6 +21,9 @@ namespace ThrottleCircuit.Desktop.Ui;
 public static class UiRenderer
 {
     private const int MaxLines = 64;
+
+    // Text is measured at a large size and scaled back: the advances are proportional, and the big atlas rounds least.
+    private const float MeasureProbe = 60f;
     private static readonly LineSpan[] Lines = new LineSpan[MaxLines];
     private static readonly FontMeasurer Measurer = new();
     private static UiFonts? s_fonts;
@@ -42,13 +45,7 @@ public static class UiRenderer
             ui.Clipboard = new RaylibClipboard();
         }
         ui.TextMeasurer ??= Measurer;
-        string assets = rt.Paths.assetsPath;
-        if (s_fonts is null || s_fontsFor != assets)
-        {
-            s_fonts?.Unload();
-            s_fonts = new UiFonts(assets);
-            s_fontsFor = assets;
-        }
+        FontsFor(rt.Paths.assetsPath);
         ui.Layout();
         ReadOnlySpan<UiNode> nodes = ui.Nodes;
         bool scissor = false;
@@ -94,6 +91,43 @@ public static class UiRenderer
         if (scissor)
         {
             Raylib.EndScissorMode();
+        }
+    }
+
+    private static UiFonts FontsFor(string assets)
+    {
+        if (s_fonts is null || s_fontsFor != assets)
+        {
+            s_fonts?.Unload();
+            s_fonts = new UiFonts(assets);
+            s_fontsFor = assets;
+        }
+        return s_fonts;
+    }
+
+    /// <summary>
+    /// Behind the loading screen: rasterises the font sizes that the scene's labels ask for at this window
+    /// size, hidden windows' included, so that no frame of the scene stalls on loading a font (about 20 ms a
+    /// size). Input fields also get the size their caret is measured with. A label whose size changes later
+    /// (best fit, a resized window) still loads its size on first use.
+    /// </summary>
+    public static void Prepare(GameRuntime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        UiFonts fonts = FontsFor(rt.Paths.assetsPath);
+        float scale = MathF.Min(Math.Max(1, rt.ScreenWidth) / Canvas.ReferenceWidth, Math.Max(1, rt.ScreenHeight) / Canvas.ReferenceHeight);
+        IReadOnlyList<Behaviour> all = rt.Behaviours;
+        for (int i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case Label { IsDestroyed: false } label when label.fontSize > 0:
+                    fonts.Get(label.fontSize * scale, label.bold);
+                    break;
+                case InputField { IsDestroyed: false, textComponent: { } text }:
+                    fonts.Get(MeasureProbe, text.bold);
+                    break;
+            }
         }
     }
 
@@ -509,10 +543,8 @@ public static class UiRenderer
         {
             return 0f;
         }
-        // Measured at a large size and scaled back: the advances are proportional, and the big atlas rounds least.
-        const float probe = 60f;
-        UiFonts.Face face = s_fonts.Get(probe, label.bold);
-        return MeasureSpan(face, text, 0, text.Length, probe) * label.fontSize / probe;
+        UiFonts.Face face = s_fonts.Get(MeasureProbe, label.bold);
+        return MeasureSpan(face, text, 0, text.Length, MeasureProbe) * label.fontSize / MeasureProbe;
     }
 
     /// <summary>Releases the fonts (window shutdown).</summary>

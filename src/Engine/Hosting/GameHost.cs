@@ -54,6 +54,28 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>Holds the keys for one frame, then releases them for one: a player's quick press (chords held together).</summary>
+    public void Press(params KeyCode[] keys)
+    {
+        foreach (KeyCode k in keys)
+        {
+            Frame.Held.Add(k);
+        }
+        Step();
+        foreach (KeyCode k in keys)
+        {
+            Frame.Held.Remove(k);
+        }
+        Step();
+    }
+
+    /// <summary>Types the text during one frame.</summary>
+    public void Type(string text)
+    {
+        Frame.TypedChars.AddRange(text);
+        Step();
+    }
+
     /// <summary>Steps until the predicate holds or maxFrames pass; returns whether it held.</summary>
     public bool StepUntil(Func<bool> predicate, int maxFrames)
     {

@@ -1,6 +1,7 @@
 using ThrottleCircuit.Bike;
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Scenes;
 using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.FreeRide;
@@ -20,8 +21,11 @@ public sealed class FreeRideHud : MonoBehaviour
     public static FreeRideHud Build(SaveSystem save, BikeControl bike)
     {
         GameObject canvas = Ui.Canvas("Free Ride Canvas");
-        // The arrows ride the bike, never the save and load buttons.
-        canvas.GetComponent<Canvas>()!.arrowKeysFocus = false;
+        // The arrows and the pad's stick ride the bike, never the buttons: a stick that walked the focus would
+        // let the pad's A (the hand brake) press Load mid-ride.
+        Canvas c = canvas.GetComponent<Canvas>()!;
+        c.arrowKeysFocus = false;
+        c.gamepadNavigation = false;
         GameObject panel = Ui.Panel(canvas, "Dash", Place.BottomLeft(24f, 24f, 300f, 132f));
         Label speed = Ui.Label(panel, "Speed", "0", Place.TopLeft(20f, 10f, 180f, 64f), UiTheme.FontDisplay, TextAnchor.MiddleLeft, null, bold: true);
         Ui.Label(panel, "Unit", "SPEED", Place.TopLeft(190f, 30f, 90f, 30f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);
@@ -30,12 +34,13 @@ public sealed class FreeRideHud : MonoBehaviour
         Image fill = Ui.Image(panel, "BoostFill", Place.BottomLeft(20f, 22f, 260f, 10f), UiTheme.Accent, radius: 5f);
         Ui.Label(panel, "BoostCaption", "BOOST", Place.BottomLeft(20f, 36f, 120f, 20f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim);
 
-        GameObject buttons = Ui.Panel(canvas, "Pose", Place.TopRight(24f, 24f, 232f, 72f));
+        GameObject buttons = Ui.Panel(canvas, "Pose", Place.TopRight(24f, 24f, 360f, 72f));
         Ui.Button(buttons, "SaveButton", "Save", Place.MiddleLeft(12f, 0f, 100f, 48f), save.SaveData);
-        Ui.Button(buttons, "LoadButton", "Load", Place.MiddleRight(12f, 0f, 100f, 48f), save.LoadData, ButtonStyle.Secondary);
+        Ui.Button(buttons, "LoadButton", "Load", Place.MiddleLeft(124f, 0f, 100f, 48f), save.LoadData, ButtonStyle.Secondary);
+        Ui.Button(buttons, "Free Ride Garage Button", "Garage", Place.MiddleRight(12f, 0f, 112f, 48f), BackToGarage, ButtonStyle.Secondary);
 
         Ui.Label(canvas, "Controls",
-            "Arrows / WASD ride   Space hand brake   Shift boost   PgUp/PgDn gears (manual)   E lights   R restart",
+            "Arrows / WASD ride   Space hand brake   Shift boost   PgUp/PgDn gears (manual)   E lights   R restart   Esc garage",
             Place.BottomCenter(0f, 16f, 1000f, 28f), UiTheme.FontCaption, TextAnchor.MiddleCenter, UiTheme.TextMuted);
 
         FreeRideHud hud = canvas.AddComponent<FreeRideHud>();
@@ -46,8 +51,20 @@ public sealed class FreeRideHud : MonoBehaviour
         return hud;
     }
 
+    /// <summary>Free ride has no race to pause: the pause binding (Escape, P, the pad's Start) leaves for the garage.</summary>
+    private static void BackToGarage()
+    {
+        Garage.MenuLook.Back();
+        SceneManager.LoadScene(Garage.Zel_GarageManager.GarageSceneName);
+    }
+
     protected override void Update()
     {
+        if (Controls.Current.Down(ControlAction.Pause))
+        {
+            BackToGarage();
+            return;
+        }
         if (bike is null || speedLabel is null || gearLabel is null)
         {
             return;

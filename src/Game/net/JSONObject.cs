@@ -101,14 +101,7 @@ public sealed class JSONObject
     public void Add(JSONObject value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (type != Type.ARRAY)
-        {
-            if (type != Type.NULL)
-            {
-                throw new InvalidOperationException("Cannot add an element to a JSON " + type + ".");
-            }
-            type = Type.ARRAY;
-        }
+        Become(Type.ARRAY, "an element");
         (list ??= []).Add(value);
     }
 
@@ -122,14 +115,7 @@ public sealed class JSONObject
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(value);
-        if (type != Type.OBJECT)
-        {
-            if (type != Type.NULL)
-            {
-                throw new InvalidOperationException("Cannot add a member to a JSON " + type + ".");
-            }
-            type = Type.OBJECT;
-        }
+        Become(Type.OBJECT, "a member");
         (keys ??= []).Add(name);
         (list ??= []).Add(value);
     }
@@ -138,6 +124,20 @@ public sealed class JSONObject
     public void AddField(string name, float value) => AddField(name, new JSONObject(value));
     public void AddField(string name, int value) => AddField(name, new JSONObject(value));
     public void AddField(string name, bool value) => AddField(name, new JSONObject(value));
+
+    // A null value becomes the container the first addition asks for; any other kind refuses it.
+    private void Become(Type container, string what)
+    {
+        if (type == container)
+        {
+            return;
+        }
+        if (type != Type.NULL)
+        {
+            throw new InvalidOperationException("Cannot add " + what + " to a JSON " + type + ".");
+        }
+        type = container;
+    }
 
     /// <summary>Replaces the first member of that name, or appends one.</summary>
     public void SetField(string name, JSONObject value)
@@ -439,9 +439,9 @@ public sealed class JSONObject
             switch (c)
             {
                 case '{':
-                    return ReadObject(depth + 1);
+                    return ReadContainer(depth + 1, members: true);
                 case '[':
-                    return ReadArray(depth + 1);
+                    return ReadContainer(depth + 1, members: false);
                 case '"':
                     return CreateStringObject(ReadString());
                 case 't':
@@ -471,16 +471,19 @@ public sealed class JSONObject
             Pos += word.Length;
         }
 
-        private JSONObject ReadObject(int depth)
+        // An object and an array share one grammar but for the member names: open, then [name ':'] value
+        // (',' [name ':'] value)*, then close; the messages name which one broke.
+        private JSONObject ReadContainer(int depth, bool members)
         {
             if (depth > MaxReadDepth)
             {
                 throw Fail("nested too deeply");
             }
+            char close = members ? '}' : ']';
             Pos++;
-            var o = new JSONObject(Type.OBJECT);
+            var o = new JSONObject(members ? Type.OBJECT : Type.ARRAY);
             SkipBlanks();
-            if (Pos < _s.Length && _s[Pos] == '}')
+            if (Pos < _s.Length && _s[Pos] == close)
             {
                 Pos++;
                 return o;
@@ -488,68 +491,36 @@ public sealed class JSONObject
             while (true)
             {
                 SkipBlanks();
-                if (Pos >= _s.Length || _s[Pos] != '"')
+                if (members)
                 {
-                    throw Fail("expected a member name");
+                    if (Pos >= _s.Length || _s[Pos] != '"')
+                    {
+                        throw Fail("expected a member name");
+                    }
+                    string name = ReadString();
+                    SkipBlanks();
+                    if (Pos >= _s.Length || _s[Pos] != ':')
+                    {
+                        throw Fail("expected ':'");
+                    }
+                    Pos++;
+                    SkipBlanks();
+                    o.keys!.Add(name);
                 }
-                string name = ReadString();
-                SkipBlanks();
-                if (Pos >= _s.Length || _s[Pos] != ':')
-                {
-                    throw Fail("expected ':'");
-                }
-                Pos++;
-                SkipBlanks();
-                o.keys!.Add(name);
                 o.list!.Add(ReadValue(depth));
                 SkipBlanks();
                 if (Pos >= _s.Length)
                 {
-                    throw Fail("unterminated object");
+                    throw Fail(members ? "unterminated object" : "unterminated array");
                 }
                 char c = _s[Pos++];
-                if (c == '}')
+                if (c == close)
                 {
                     return o;
                 }
                 if (c != ',')
                 {
-                    throw Fail("expected ',' or '}'");
-                }
-            }
-        }
-
-        private JSONObject ReadArray(int depth)
-        {
-            if (depth > MaxReadDepth)
-            {
-                throw Fail("nested too deeply");
-            }
-            Pos++;
-            var a = new JSONObject(Type.ARRAY);
-            SkipBlanks();
-            if (Pos < _s.Length && _s[Pos] == ']')
-            {
-                Pos++;
-                return a;
-            }
-            while (true)
-            {
-                SkipBlanks();
-                a.list!.Add(ReadValue(depth));
-                SkipBlanks();
-                if (Pos >= _s.Length)
-                {
-                    throw Fail("unterminated array");
-                }
-                char c = _s[Pos++];
-                if (c == ']')
-                {
-                    return a;
-                }
-                if (c != ',')
-                {
-                    throw Fail("expected ',' or ']'");
+                    throw Fail(members ? "expected ',' or '}'" : "expected ',' or ']'");
                 }
             }
         }

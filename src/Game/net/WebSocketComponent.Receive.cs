@@ -15,7 +15,7 @@ public sealed partial class WebSocketComponent
 
     private void OnError(string message)
     {
-        Write(LogLevel.Info, "connection error", "Multiplayer connection error: " + message);
+        Write(LogLevel.Info, "connection error", "Multiplayer connection error (" + WhereTo() + "): " + message);
         EmitEvent("error");
     }
 
@@ -92,8 +92,7 @@ public sealed partial class WebSocketComponent
         Interlocked.Exchange(ref _lastServerPing, _clock.GetTimestamp());
         _handshaken = true;
         Interlocked.Increment(ref _handshakes);
-        int query = _url.IndexOf('?', StringComparison.Ordinal);
-        Write(LogLevel.Info, "Connected to the multiplayer server " + (query > 0 ? _url[..query] : _url) + ".");
+        Write(LogLevel.Info, "Connected to the multiplayer server " + WhereTo() + ".");
         // Join the default namespace; events wait until the server confirms it.
         ws?.Send("40");
         EmitEvent("open");
@@ -182,5 +181,12 @@ public sealed partial class WebSocketComponent
                 eventQueue.Enqueue(ev);
             }
         }
+    }
+
+    /// <summary>The server's address and port as a URL without its query (which carries the session).</summary>
+    private string WhereTo()
+    {
+        int query = _url.IndexOf('?', StringComparison.Ordinal);
+        return query > 0 ? _url[..query] : _url;
     }
 }

@@ -65,12 +65,15 @@ public sealed class MultiplayerScene : ISceneDefinition
 
     public void Build(Scene scene)
     {
-        GameManager gm = OnlineObjects.Manager();
+        OnlineObjects.Manager();
         GameObject panel = OnlineObjects.Screen("Multiplayer", "PLAY ONLINE", 620f, 430f);
         InputField address = OnlineObjects.Field(panel, "Server Address", "Server address", 100f, "127.0.0.1");
         InputField port = OnlineObjects.Field(panel, "Server Port", "Port", 190f, "2558");
-        address.SetTextWithoutNotify(gm.webSocketUrl);
-        port.SetTextWithoutNotify(gm.webSocketPort);
+        // The stored server (a join stores what was typed); a manager made just now has not read it yet, as its
+        // Awake waits for the scene to be built.
+        GameSettings settings = PlatformServices.Current.Settings;
+        address.SetTextWithoutNotify(settings.MultiplayerServerAddress);
+        port.SetTextWithoutNotify(settings.MultiplayerServerPort);
         Label error = Ui.Label(panel, "Error", "", Place.TopStrip(290f, 28f, UiTheme.SpaceXL), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Danger);
         Ui.Button(panel, "Back Button", "BACK", Place.BottomLeft(UiTheme.SpaceXL, UiTheme.SpaceL, 200f, UiTheme.ButtonHeight), () =>
         {

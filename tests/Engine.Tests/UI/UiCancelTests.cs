@@ -52,7 +52,7 @@ public class UiCancelTests
             }
             else
             {
-                Press(host, KeyCode.Escape);
+                host.Press(KeyCode.Escape);
             }
         }
         Cancel();
@@ -69,7 +69,7 @@ public class UiCancelTests
         var s = new Screen();
         host.Step();
         host.Runtime.Ui.CapturingKeys = true;
-        Press(host, KeyCode.Escape);
+        host.Press(KeyCode.Escape);
         Assert.Empty(s.Pressed);
         Assert.False(host.Runtime.Ui.CancelPressed);
         host.Runtime.Ui.CapturingKeys = false;
@@ -93,12 +93,12 @@ public class UiCancelTests
         s.Window.SetActive(windowOpen);
         host.Step();
         Assert.Null(host.Runtime.Ui.Focused);
-        Press(host, KeyCode.DownArrow);
+        host.Press(KeyCode.DownArrow);
         Assert.Equal(focused, host.Runtime.Ui.Focused?.name);
         if (focused is not null)
         {
             Assert.True(host.Runtime.Ui.FocusVisible);
-            Press(host, KeyCode.Return);
+            host.Press(KeyCode.Return);
             Assert.Equal([focused == "First" ? "first" : "ok"], s.Pressed);
         }
     }

@@ -30,27 +30,6 @@ internal static class UiDriver
 
     public static void Click(GameHost host, Component widget) => Click(host, Center(widget));
 
-    /// <summary>Holds the keys for one frame, then releases them.</summary>
-    public static void Press(GameHost host, params KeyCode[] keys)
-    {
-        foreach (KeyCode k in keys)
-        {
-            host.Frame.Held.Add(k);
-        }
-        host.Step();
-        foreach (KeyCode k in keys)
-        {
-            host.Frame.Held.Remove(k);
-        }
-        host.Step();
-    }
-
-    public static void Type(GameHost host, string text)
-    {
-        host.Frame.TypedChars.AddRange(text);
-        host.Step();
-    }
-
     public static void Pad(GameHost host, int button)
     {
         host.Frame.Gamepad = new GamepadState { connected = true, buttons = (ushort)(1 << button) };

@@ -46,16 +46,16 @@ public class UiKeyboardTests
         var seen = new List<string?>();
         for (int i = 0; i < 4; i++)
         {
-            Press(host, KeyCode.Tab);
+            host.Press(KeyCode.Tab);
             seen.Add(ui.Focused?.name);
         }
         Assert.Equal(["Email", "Password", "Login", "Email"], seen);
         Assert.True(ui.FocusVisible);
-        Press(host, KeyCode.LeftShift, KeyCode.Tab);
+        host.Press(KeyCode.LeftShift, KeyCode.Tab);
         Assert.Same(form.Login, ui.Focused);
         // Each time focus leaves the field by Tab its edit ends.
         Assert.Equal(["", ""], form.EmailEnds);
-        Press(host, KeyCode.Escape);
+        host.Press(KeyCode.Escape);
         Assert.Null(ui.Focused);
     }
 
@@ -66,19 +66,19 @@ public class UiKeyboardTests
         var form = new LoginForm();
         host.Step();
         Click(host, form.Email);
-        Type(host, "rider@example.com");
-        Press(host, KeyCode.Tab);
-        Type(host, "hunter22");
-        Press(host, KeyCode.Return);
+        host.Type("rider@example.com");
+        host.Press(KeyCode.Tab);
+        host.Type("hunter22");
+        host.Press(KeyCode.Return);
         Assert.Equal(["hunter22"], form.Submitted);
         Assert.Equal(["rider@example.com|hunter22"], form.Logins);
         Assert.Null(host.Runtime.Ui.Focused);
 
-        Press(host, KeyCode.Tab);
-        Press(host, KeyCode.Tab);
-        Press(host, KeyCode.Tab);
+        host.Press(KeyCode.Tab);
+        host.Press(KeyCode.Tab);
+        host.Press(KeyCode.Tab);
         Assert.Same(form.Login, host.Runtime.Ui.Focused);
-        Press(host, KeyCode.KeypadEnter);
+        host.Press(KeyCode.KeypadEnter);
         Assert.Equal(2, form.Logins.Count);
     }
 
@@ -90,25 +90,25 @@ public class UiKeyboardTests
         host.Step();
         Click(host, form.Password);
         Assert.True(host.Runtime.Ui.IsEditingText);
-        Type(host, "s3cret");
-        Press(host, KeyCode.Home);
-        Type(host, "!");
-        Press(host, KeyCode.End);
-        Press(host, KeyCode.LeftArrow);
-        Press(host, KeyCode.Backspace);
-        Press(host, KeyCode.RightArrow);
-        Type(host, "9");
+        host.Type("s3cret");
+        host.Press(KeyCode.Home);
+        host.Type("!");
+        host.Press(KeyCode.End);
+        host.Press(KeyCode.LeftArrow);
+        host.Press(KeyCode.Backspace);
+        host.Press(KeyCode.RightArrow);
+        host.Type("9");
         Assert.Equal("!s3crt9", form.Password.text);
         Assert.Equal("•••••••", form.Password.displayText);
         Assert.Equal("•••••••", form.Password.textComponent!.text);
         Assert.DoesNotContain("s3c", form.Password.textComponent.text);
-        Press(host, KeyCode.Home);
-        Press(host, KeyCode.Delete);
+        host.Press(KeyCode.Home);
+        host.Press(KeyCode.Delete);
         Assert.Equal("s3crt9", form.Password.text);
 
         // The e-mail field refuses spaces; control characters a backend reports are never typed.
         Click(host, form.Email);
-        Type(host, "a b\bc\t");
+        host.Type("a b\bc\t");
         Assert.Equal("abc", form.Email.text);
         Assert.Equal("abc", form.Email.textComponent!.text);
         Assert.False(form.Email.placeholder!.enabled);
@@ -135,7 +135,7 @@ public class UiKeyboardTests
         UiDriver.Click(host, new System.Numerics.Vector2(text.x + x, text.y + text.height * 0.5f));
         Assert.Same(form.Password, host.Runtime.Ui.Focused);
         Assert.Equal(caret, form.Password.caretPosition);
-        Type(host, "X");
+        host.Type("X");
         Assert.Equal("abcdef".Insert(caret, "X"), form.Password.text);
     }
 
@@ -146,7 +146,7 @@ public class UiKeyboardTests
         var form = new LoginForm();
         host.Step();
         Click(host, form.Email);
-        Type(host, "abcdefghij");
+        host.Type("abcdefghij");
         host.Frame.Held.Add(KeyCode.Backspace);
         host.Step();
         Assert.Equal("abcdefghi", form.Email.text);
@@ -167,16 +167,16 @@ public class UiKeyboardTests
         UiSystem ui = host.Runtime.Ui;
         ui.Clipboard.SetText("a b@c.dexyz");
         Click(host, form.Email);
-        Press(host, KeyCode.LeftControl, KeyCode.V);
+        host.Press(KeyCode.LeftControl, KeyCode.V);
         Assert.Equal("ab@c.dex", form.Email.text);
 
         Click(host, form.Password);
-        Type(host, "topsecret");
+        host.Type("topsecret");
         ui.Clipboard.SetText("before");
-        Press(host, KeyCode.LeftControl, KeyCode.C);
+        host.Press(KeyCode.LeftControl, KeyCode.C);
         Assert.Equal("before", ui.Clipboard.GetText());
         Click(host, form.Email);
-        Press(host, KeyCode.LeftControl, KeyCode.C);
+        host.Press(KeyCode.LeftControl, KeyCode.C);
         Assert.Equal("ab@c.dex", ui.Clipboard.GetText());
     }
 
@@ -207,26 +207,26 @@ public class UiKeyboardTests
         // Focus on the form's button, then the window opens over it: Enter must not reach the covered button.
         for (int i = 0; i < 3; i++)
         {
-            Press(host, KeyCode.Tab);
+            host.Press(KeyCode.Tab);
         }
         Assert.Same(form.Login, host.Runtime.Ui.Focused);
         window.Root.SetActive(true);
         host.Step();
         Assert.Null(host.Runtime.Ui.Focused);
-        Press(host, KeyCode.Return);
+        host.Press(KeyCode.Return);
         Assert.Empty(form.Logins);
 
         var seen = new List<string?>();
         for (int i = 0; i < 3; i++)
         {
-            Press(host, KeyCode.Tab);
+            host.Press(KeyCode.Tab);
             seen.Add(host.Runtime.Ui.Focused?.name);
         }
         Assert.Equal(["No", "Yes", "No"], seen);
         window.Root.SetActive(false);
         host.Step();
         Assert.Null(host.Runtime.Ui.Focused);
-        Press(host, KeyCode.Tab);
+        host.Press(KeyCode.Tab);
         Assert.Same(form.Email, host.Runtime.Ui.Focused);
     }
 

@@ -110,7 +110,7 @@ public class UiWidgetTests
         host.Frame.Held.Remove(KeyCode.Mouse0);
         host.Step();
         Assert.Same(s, host.Runtime.Ui.Focused);
-        Press(host, KeyCode.LeftArrow);
+        host.Press(KeyCode.LeftArrow);
         Assert.Equal(99f, s.value);
         s.maxValue = 50f;
         Assert.Equal(50f, s.value);
@@ -155,7 +155,7 @@ public class UiWidgetTests
         // Tabbing to a row below the fold scrolls it into view.
         for (int i = 0; i < 10; i++)
         {
-            Press(host, KeyCode.Tab);
+            host.Press(KeyCode.Tab);
         }
         Assert.Equal("Row9", host.Runtime.Ui.Focused?.name);
         Assert.Equal(290f, list.scrollOffset);

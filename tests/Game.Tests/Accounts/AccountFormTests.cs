@@ -114,32 +114,18 @@ public class AccountFormTests
         using var f = new AccountSceneFixture();
         FirebaseEmailLogin c = f.OpenAccountScene();
         f.Host.Step();
-        Type(f, "ri-der@x.io");
-        Press(f, Engine.Controls.KeyCode.Tab);
-        Type(f, "secret12");
+        f.Host.Type("ri-der@x.io");
+        f.Host.Press(Engine.Controls.KeyCode.Tab);
+        f.Host.Type("secret12");
         Assert.Equal("ri-der@x.io", c.input_login_email!.text);
         Assert.Equal("secret12", c.input_login_password!.text);
         Assert.Equal("••••••••", c.input_login_password.displayText);
 
-        Press(f, Engine.Controls.KeyCode.Return);
+        f.Host.Press(Engine.Controls.KeyCode.Return);
 
         Assert.Equal("Unsupported Symbol '-'", c.login_error!.text);
         Assert.Equal("", c.input_login_password.text);
         Assert.Equal(0, f.Auth.RequestCount);
-    }
-
-    private static void Type(AccountSceneFixture f, string text)
-    {
-        f.Host.Frame.TypedChars.AddRange(text);
-        f.Host.Step();
-    }
-
-    private static void Press(AccountSceneFixture f, Engine.Controls.KeyCode key)
-    {
-        f.Host.Frame.Held.Add(key);
-        f.Host.Step();
-        f.Host.Frame.Held.Remove(key);
-        f.Host.Step();
     }
 
     [Theory]

@@ -63,4 +63,36 @@ public class FreeRideTests
         Assert.True(Vector3.Distance(saved, bike.transform.position) < 0.01f);
         Assert.Equal(123f, c.getWheelRotation());
     }
+
+    [Fact]
+    public void RidingWithThePadNeverPressesTheHudButtons()
+    {
+        using GameHost host = Open();
+        SaveSystem save = GameObject.Find("Save System")!.GetComponent<SaveSystem>()!;
+        Vector3 start = GameObject.Find(SaveSystem.BikeName)!.transform.position;
+        save.SaveData();
+        // Steer hard both ways on the stick while braking on A, as a rider does; the HUD's buttons keep no focus.
+        foreach (float x in new[] { -1f, 1f, -1f })
+        {
+            host.Frame.Gamepad = new GamepadState { connected = true, leftStick = new Vector2(x, 0f), rightTrigger = 1f };
+            host.Step(30);
+            host.Frame.Gamepad = host.Frame.Gamepad with { buttons = 1 << ((int)PadInput.A - 1) };
+            host.Step(2);
+        }
+        host.Frame.Gamepad = new GamepadState { connected = true };
+        host.Step();
+        Assert.Null(host.Runtime.Ui.Focused);
+        Assert.True(Vector3.Distance(start, GameObject.Find(SaveSystem.BikeName)!.transform.position) > 1f, "a Load put the bike back");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PauseLeavesForTheGarage(bool gamepad)
+    {
+        using GameHost host = Open();
+        MenuInput.Press(host, gamepad, PadInput.Start, KeyCode.Escape);
+        host.Step(3);
+        Assert.Equal("Garage", host.Runtime.ActiveScene.name);
+    }
 }

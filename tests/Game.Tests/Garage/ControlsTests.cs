@@ -26,15 +26,6 @@ public sealed class ControlsTests
         return screen;
     }
 
-    /// <summary>Presses a key for one frame the way a player would.</summary>
-    private static void Press(GameHost host, KeyCode key)
-    {
-        host.Frame.Held.Add(key);
-        host.Step();
-        host.Frame.Held.Remove(key);
-        host.Step();
-    }
-
     [Fact]
     public void ThrottleRebound_ByPressingTheNewKey_DrivesWithItAndNotTheOldOne_AfterARestart()
     {
@@ -45,7 +36,7 @@ public sealed class ControlsTests
             ControlsScreen screen = OpenFromSettings(host);
             screen.Listen(ControlAction.Throttle, 1);
             host.Step();
-            Press(host, KeyCode.T);
+            host.Press(KeyCode.T);
             Assert.Null(screen.Listening);
             Assert.Equal(KeyCode.T, Controls.Current.Binding(ControlAction.Throttle).Key1);
             Assert.Contains("Throttle is now on T", screen.status!.text, StringComparison.Ordinal);
@@ -166,7 +157,7 @@ public sealed class ControlsTests
         Assert.False(screen.window!.activeSelf);
         Assert.True(m.managerReference.pauseWindow.activeSelf);
         Assert.True(m.gamePaused);
-        Press(rig.Host, KeyCode.Escape);
+        rig.Host.Press(KeyCode.Escape);
         Assert.False(m.gamePaused);
     }
 

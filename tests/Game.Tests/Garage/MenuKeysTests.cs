@@ -11,14 +11,6 @@ namespace ThrottleCircuit.Game.Tests.Garage;
 /// <summary>Escape closes the top pop-up or goes back, on the real screens; the arrows focus from the first control.</summary>
 public sealed class MenuKeysTests
 {
-    private static void Press(GameHost host, KeyCode key)
-    {
-        host.Frame.Held.Add(key);
-        host.Step();
-        host.Frame.Held.Remove(key);
-        host.Step();
-    }
-
     [Fact]
     public void EscapeClosesGaragePopUpsOneAtATimeThenOffersToQuit()
     {
@@ -27,17 +19,17 @@ public sealed class MenuKeysTests
         rig.Click("Upgrades Button");
         GameObject upgrades = GameObject.Find("Upgrades Window")!;
         Assert.True(GarageRig.Shown(upgrades));
-        Press(rig.Host, KeyCode.Escape);
+        rig.Host.Press(KeyCode.Escape);
         Assert.False(GarageRig.Shown(upgrades));
         Assert.True(GarageRig.Shown(rig.Ui.garageUI));
 
         // Back from the garage to the main menu, where Escape asks whether to quit, and Escape again stays.
-        Press(rig.Host, KeyCode.Escape);
+        rig.Host.Press(KeyCode.Escape);
         Assert.False(GarageRig.Shown(rig.Ui.garageUI));
         Assert.True(GarageRig.Shown(rig.Ui.mainMenuWindow));
-        Press(rig.Host, KeyCode.Escape);
+        rig.Host.Press(KeyCode.Escape);
         Assert.True(GarageRig.Shown(rig.Ui.quitConfirmWindow));
-        Press(rig.Host, KeyCode.Escape);
+        rig.Host.Press(KeyCode.Escape);
         Assert.False(GarageRig.Shown(rig.Ui.quitConfirmWindow));
         Assert.True(GarageRig.Shown(rig.Ui.mainMenuWindow));
     }
@@ -48,13 +40,13 @@ public sealed class MenuKeysTests
         using var rig = new GarageRig();
         UiSystem ui = rig.Host.Runtime.Ui;
         Assert.Null(ui.Focused);
-        Press(rig.Host, KeyCode.DownArrow);
+        rig.Host.Press(KeyCode.DownArrow);
         Assert.Equal("Play Button", ui.Focused?.name);
-        Press(rig.Host, KeyCode.DownArrow);
+        rig.Host.Press(KeyCode.DownArrow);
         Assert.NotEqual("Play Button", ui.Focused?.name);
-        Press(rig.Host, KeyCode.UpArrow);
+        rig.Host.Press(KeyCode.UpArrow);
         Assert.Equal("Play Button", ui.Focused?.name);
-        Press(rig.Host, KeyCode.Return);
+        rig.Host.Press(KeyCode.Return);
         Assert.True(GarageRig.Shown(rig.Ui.garageUI));
     }
 
@@ -64,7 +56,7 @@ public sealed class MenuKeysTests
         using GameHost host = GameHost.ForTests(GameSetup.CreateScenes());
         Assert.True(host.LoadScene(SettingsScene.SceneName));
         host.Step(2);
-        Press(host, KeyCode.Escape);
+        host.Press(KeyCode.Escape);
         host.Step();
         Assert.NotNull(EngineObject.FindObjectOfType<ThrottleCircuit.Garage.Zel_GarageManager>());
     }
@@ -75,17 +67,17 @@ public sealed class MenuKeysTests
         using var rig = new RaceRig(0.02f);
         Zel_Scene_Manager m = rig.Start(0, 2, 1);
         Assert.True(rig.Host.StepUntil(() => m.countUp, 3000));
-        Press(rig.Host, KeyCode.Escape);
+        rig.Host.Press(KeyCode.Escape);
         Assert.True(m.gamePaused);
         Assert.True(rig.Host.Runtime.Ui.Click("Pause Controls Button"));
         rig.Host.Step();
         Assert.True(GarageRig.Shown(GameObject.Find("Controls Window")));
-        Press(rig.Host, KeyCode.Escape);
+        rig.Host.Press(KeyCode.Escape);
         Assert.False(GarageRig.Shown(GameObject.Find("Controls Window")));
         Assert.True(m.gamePaused);
         Assert.True(GarageRig.Shown(m.managerReference.pauseWindow));
         // And Escape on the pause window itself resumes, as before.
-        Press(rig.Host, KeyCode.Escape);
+        rig.Host.Press(KeyCode.Escape);
         Assert.False(m.gamePaused);
     }
 }

@@ -166,11 +166,12 @@ public class OnlineSceneFlowTests
                 usedUrl = url;
                 return fake;
             };
+            File.WriteAllText(Path.Combine(host.Runtime.Paths.persistentDataPath, GameSettings.FileName), "{ \"MultiplayerServerAddress\": \"localhost\", \"MultiplayerServerPort\": \"4100\" }");
             Assert.True(host.LoadScene("Multiplayer"));
             host.Step();
             // The screen shows the address and port of settings.json.
-            Assert.Equal("127.0.0.1", GameObject.Find("Server Address")!.GetComponent<InputField>()!.text);
-            Assert.Equal("2558", GameObject.Find("Server Port")!.GetComponent<InputField>()!.text);
+            Assert.Equal("localhost", GameObject.Find("Server Address")!.GetComponent<InputField>()!.text);
+            Assert.Equal("4100", GameObject.Find("Server Port")!.GetComponent<InputField>()!.text);
             GameObject.Find("Server Address")!.GetComponent<InputField>()!.text = address;
             GameObject.Find("Server Port")!.GetComponent<InputField>()!.text = port;
             Click("Join Button");
@@ -189,7 +190,7 @@ public class OnlineSceneFlowTests
             }
             // A server that was joined is stored for next time; one refused is not.
             GameSettings stored = GameSettings.Load(host.Runtime.Paths.persistentDataPath, host.Runtime.Log);
-            Assert.Equal(joins ? (address, port) : ("127.0.0.1", "2558"), (stored.MultiplayerServerAddress, stored.MultiplayerServerPort));
+            Assert.Equal(joins ? (address, port) : ("localhost", "4100"), (stored.MultiplayerServerAddress, stored.MultiplayerServerPort));
             WebSocketComponent.instance?.Close();
         }
         finally

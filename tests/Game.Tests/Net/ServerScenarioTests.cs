@@ -9,7 +9,9 @@ namespace ThrottleCircuit.Game.Tests.Net;
 /// <summary>
 /// The client component against the official socket.io server (server/), a fresh one per test on 127.0.0.1.
 /// The server pings every 0.4 s and gives up after 0.3 s more, so a silent server is due after 0.7 s.
+/// Alone: a restarted server takes its port back, and a server another test starts meanwhile could take it first.
 /// </summary>
+[Collection(ServerRestarts.Name)]
 public sealed class ServerScenarioTests : IDisposable
 {
     private const double PingInterval = 0.4;
@@ -105,8 +107,11 @@ public sealed class ServerScenarioTests : IDisposable
         // An acknowledgement nobody answers expires.
         Socket.Emit("Count", _ => answers.Add("never"));
         Assert.Equal(1, Socket.PendingAcks);
+        // The connection is shared by every scenario here: the lifetime goes back once the point is made.
+        float lifetime = Socket.ackExpirationTime;
         Socket.ackExpirationTime = 0f;
         _rig.Host.Step();
+        Socket.ackExpirationTime = lifetime;
         Assert.Equal(0, Socket.PendingAcks);
     }
 
@@ -223,4 +228,11 @@ public sealed class ServerScenarioTests : IDisposable
         _rig?.Dispose();
         _server.Dispose();
     }
+}
+
+/// <summary>Tests that stop a server and start it again on the same port run when no other test starts servers.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ServerRestarts
+{
+    public const string Name = "Server restarts";
 }

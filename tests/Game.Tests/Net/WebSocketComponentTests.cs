@@ -212,6 +212,8 @@ public class WebSocketComponentTests
             Assert.True(FakeWebSocket.WaitFor(() => ws.ConnectAttempts == attempts + 1));
         }
         Assert.True(ratios.Distinct().Count() > 1, "no jitter: " + string.Join(", ", ratios));
+        // A failed attempt says where it tried to connect (once: the repeats are counted, not written).
+        Assert.Single(rig.LogLines, l => l.Contains("Multiplayer connection error (ws://127.0.0.1:2558/socket.io/): refused", StringComparison.Ordinal));
 
         // A finished handshake resets the back-off: an immediate retry, then one second again (not five).
         ws.Accept = true;

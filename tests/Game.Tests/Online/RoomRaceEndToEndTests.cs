@@ -38,7 +38,7 @@ public sealed class RoomRaceEndToEndTests
 
         foreach (Player p in both)
         {
-            p.SignIn(both, "secret12", TimeSpan.FromSeconds(10));
+            p.SignIn(both, "secret12");
             Assert.True(p.On(() => RoomSession.instance!.SessionToken) is { Length: > 0 }, "no session token");
         }
         ann.On(() => FindView<LobbyView>().Create());
