@@ -186,10 +186,63 @@ public static class BikeTemplates
     }
 
     /// <summary>Builds one bike hierarchy (not yet awake). The root carries the rigid body and the controller.</summary>
+    /// <remarks>The stages run in a fixed order: the order children and components are made in is the hierarchy's
+    /// order, which scripts and the physics see.</remarks>
     public static GameObject Build(BikeStyle style, bool opponent)
     {
-        float r = style.WheelRadius;
-        float half = style.Wheelbase / 2f;
+        var frame = new BikeFrame(style.WheelRadius, style.Wheelbase / 2f);
+        GameObject root = Chassis(style, opponent, frame);
+        BikePaints paints = BikePaints.For(style);
+
+        // The drawn body pivots at the rear tyre's contact so a wheelie lifts the front about the rear wheel.
+        GameObject mainBody = Child(root, "MainBody", new Vector3(0f, 0f, -frame.Half));
+        BodyPanels(mainBody, style, frame, paints);
+        (ParticleSystem flame1, ParticleSystem flame2) = Exhaust(mainBody, style, frame, paints);
+        RunningGear gear = ForkAndWheels(mainBody, style, frame, paints);
+        Light brakeLight = BrakeLamp(mainBody, frame);
+
+        GameObject footL = Child(mainBody, "PegL", frame.Z(frame.R + 0.12f, -0.2f) + new Vector3(-0.2f, 0f, 0f));
+        GameObject footR = Child(mainBody, "PegR", frame.Z(frame.R + 0.12f, -0.2f) + new Vector3(0.2f, 0f, 0f));
+        BikeAnimation rider = Rider(mainBody, frame.Z(frame.R + 0.5f, -0.38f), style, root, gear.GripL, gear.GripR, footL, footR);
+
+        (BikeSounds bikeSounds, GameObject sounds) = Sounds(root, style, frame);
+        root.AddComponent(Controller(style, opponent, frame, mainBody, gear, brakeLight, bikeSounds, flame1, flame2, rider));
+        AudioSource skid = Loop(sounds, SoundBank.Shared.Skid, 0f);
+        skid.playOnAwake = false;
+        root.AddComponent(new BikeAudio { own = !opponent, skid = skid });
+
+        if (style.PoliceLights)
+        {
+            AddPoliceLights(root, mainBody, frame.Z(frame.R + 0.72f, -0.62f));
+        }
+        return root;
+    }
+
+    /// <summary>Wheel radius and half wheelbase; <see cref="Z"/> places a point on the bike's centre line
+    /// relative to the rear tyre's contact, where the drawn body pivots.</summary>
+    private readonly record struct BikeFrame(float R, float Half)
+    {
+        public Vector3 Z(float y, float z) => new(0f, y, z + Half);
+    }
+
+    private sealed record BikePaints(Material Paint, Material Accent, Material Dark, Material Chrome, Material Tyre,
+        Material Rim, Material Seat)
+    {
+        public static BikePaints For(BikeStyle style) => new(
+            new Material(style.Name + " paint") { color = style.Paint },
+            new Material(style.Name + " accent") { color = style.Accent },
+            new Material("frame") { color = new Color(0.12f, 0.12f, 0.13f) },
+            new Material("chrome") { color = new Color(0.75f, 0.76f, 0.78f) },
+            new Material("tyre") { color = new Color(0.06f, 0.06f, 0.06f) },
+            new Material("rim") { color = style.Accent },
+            new Material("seat") { color = new Color(0.08f, 0.07f, 0.07f) });
+    }
+
+    private sealed record RunningGear(GameObject Fork, GameObject GripL, GameObject GripR, GameObject AxleFront,
+        GameObject WheelFront, GameObject AxleBack, GameObject WheelBack);
+
+    private static GameObject Chassis(BikeStyle style, bool opponent, BikeFrame frame)
+    {
         var root = new GameObject(opponent ? "Opponent" : "Motorbike0") { layer = BikeLayer, tag = opponent ? "Opponent" : "Player" };
         Rigidbody rb = root.AddComponent<Rigidbody>();
         rb.mass = style.Mass;
@@ -198,44 +251,67 @@ public static class BikeTemplates
         // The body box reaches over the front tyre: the wheel colliders are rays, so this is what meets a wall.
         // The crash probe starts just inside its front face (a ray does not report the shape it starts in), so
         // the frame the box stops against a wall the probe reaches the wall.
-        float front = half + r + 0.02f, back = -half - 0.1f;
+        float front = frame.Half + frame.R + 0.02f, back = -frame.Half - 0.1f;
         var bodyBox = root.AddComponent<BoxCollider>();
-        bodyBox.center = new Vector3(0f, r + 0.3f, (front + back) / 2f);
+        bodyBox.center = new Vector3(0f, frame.R + 0.3f, (front + back) / 2f);
         bodyBox.size = new Vector3(0.36f, 0.42f, front - back);
+        return root;
+    }
 
-        var paint = new Material(style.Name + " paint") { color = style.Paint };
-        var accent = new Material(style.Name + " accent") { color = style.Accent };
-        var dark = new Material("frame") { color = new Color(0.12f, 0.12f, 0.13f) };
-        var chrome = new Material("chrome") { color = new Color(0.75f, 0.76f, 0.78f) };
-        var tyre = new Material("tyre") { color = new Color(0.06f, 0.06f, 0.06f) };
-        var rim = new Material("rim") { color = style.Accent };
-        var seatMat = new Material("seat") { color = new Color(0.08f, 0.07f, 0.07f) };
-
-        // The drawn body pivots at the rear tyre's contact so a wheelie lifts the front about the rear wheel.
-        GameObject mainBody = Child(root, "MainBody", new Vector3(0f, 0f, -half));
-        Vector3 Z(float y, float z) => new(0f, y, z + half);
-
-        Part(mainBody, "Body", Z(r + 0.42f, 0.05f), BikeMeshes.Wedge(new Vector3(0.34f, 0.24f, 0.6f), 0.2f), paint);
-        Part(mainBody, "Frame", Z(r + 0.2f, 0f), BikeMeshes.Box(new Vector3(0.2f, 0.22f, style.Wheelbase * 0.7f)), dark);
-        Part(mainBody, "Engine", Z(r + 0.08f, 0.02f), BikeMeshes.Box(new Vector3(0.3f, 0.3f, 0.36f)), chrome);
-        Part(mainBody, "Seat", Z(r + 0.44f, -0.42f), BikeMeshes.Box(new Vector3(0.28f, 0.08f, 0.46f)), seatMat);
-        Part(mainBody, "Tail", Z(r + 0.42f, -0.7f), BikeMeshes.Wedge(new Vector3(0.24f, 0.16f, 0.3f), 0.16f), paint);
+    private static void BodyPanels(GameObject mainBody, BikeStyle style, BikeFrame f, BikePaints m)
+    {
+        float r = f.R;
+        Part(mainBody, "Body", f.Z(r + 0.42f, 0.05f), BikeMeshes.Wedge(new Vector3(0.34f, 0.24f, 0.6f), 0.2f), m.Paint);
+        Part(mainBody, "Frame", f.Z(r + 0.2f, 0f), BikeMeshes.Box(new Vector3(0.2f, 0.22f, style.Wheelbase * 0.7f)), m.Dark);
+        Part(mainBody, "Engine", f.Z(r + 0.08f, 0.02f), BikeMeshes.Box(new Vector3(0.3f, 0.3f, 0.36f)), m.Chrome);
+        Part(mainBody, "Seat", f.Z(r + 0.44f, -0.42f), BikeMeshes.Box(new Vector3(0.28f, 0.08f, 0.46f)), m.Seat);
+        Part(mainBody, "Tail", f.Z(r + 0.42f, -0.7f), BikeMeshes.Wedge(new Vector3(0.24f, 0.16f, 0.3f), 0.16f), m.Paint);
         if (style.Fairing)
         {
-            Part(mainBody, "Fairing", Z(r + 0.44f, 0.55f), BikeMeshes.Wedge(new Vector3(0.42f, 0.36f, 0.34f), 0.12f), paint);
-            Part(mainBody, "Screen", Z(r + 0.67f, 0.5f), BikeMeshes.Wedge(new Vector3(0.3f, 0.14f, 0.2f), 0.02f),
+            Part(mainBody, "Fairing", f.Z(r + 0.44f, 0.55f), BikeMeshes.Wedge(new Vector3(0.42f, 0.36f, 0.34f), 0.12f), m.Paint);
+            Part(mainBody, "Screen", f.Z(r + 0.67f, 0.5f), BikeMeshes.Wedge(new Vector3(0.3f, 0.14f, 0.2f), 0.02f),
                 new Material("screen") { color = new Color(0.3f, 0.4f, 0.5f, 0.6f) });
         }
-        GameObject exhaust = Part(mainBody, "Exhaust", Z(r - 0.02f, -0.5f), BikeMeshes.Cylinder(0.06f, 0.6f, 8), chrome);
+    }
+
+    private static (ParticleSystem Left, ParticleSystem Right) Exhaust(GameObject mainBody, BikeStyle style, BikeFrame f, BikePaints m)
+    {
+        float r = f.R;
+        GameObject exhaust = Part(mainBody, "Exhaust", f.Z(r - 0.02f, -0.5f), BikeMeshes.Cylinder(0.06f, 0.6f, 8), m.Chrome);
         exhaust.transform.localPosition += new Vector3(0.2f, 0f, 0f);
         exhaust.transform.localRotation = Quat.Euler(0f, 90f, 0f) * Quat.Euler(0f, 0f, -8f);
-        ParticleSystem flame1 = BoostFlame(mainBody, Z(r + 0.02f, -0.82f) + new Vector3(0.2f, 0f, 0f), style);
-        ParticleSystem flame2 = BoostFlame(mainBody, Z(r + 0.02f, -0.82f) + new Vector3(-0.2f, 0f, 0f), style);
+        ParticleSystem flame1 = BoostFlame(mainBody, f.Z(r + 0.02f, -0.82f) + new Vector3(0.2f, 0f, 0f), style);
+        ParticleSystem flame2 = BoostFlame(mainBody, f.Z(r + 0.02f, -0.82f) + new Vector3(-0.2f, 0f, 0f), style);
+        return (flame1, flame2);
+    }
 
-        // Fork: steers about its own vertical axis; carries the front axle and the handlebar grips.
-        GameObject fork = Child(mainBody, "Fork", Z(r + 0.55f, half - 0.12f));
-        Part(fork, "ForkLegs", new Vector3(0f, -0.3f, 0.06f), BikeMeshes.Box(new Vector3(0.22f, 0.62f, 0.06f)), chrome);
-        Part(fork, "Bars", new Vector3(0f, 0.08f, -0.04f), BikeMeshes.Box(new Vector3(0.62f, 0.04f, 0.04f)), dark);
+    private static ParticleSystem BoostFlame(GameObject parent, Vector3 at, BikeStyle s)
+    {
+        GameObject go = Child(parent, "BoostFlame", at);
+        go.transform.localRotation = Quat.Euler(0f, 180f, 0f);
+        ParticleSystem p = go.AddComponent<ParticleSystem>();
+        p.emissionRate = 0f;
+        p.startColor = s.Voice == EngineVoice.Twin ? new Color(1f, 0.55f, 0.15f) : new Color(0.35f, 0.6f, 1f);
+        p.endColor = new Color(1f, 0.3f, 0.05f, 0f);
+        p.startSize = 0.3f;
+        p.endSizeMultiplier = 0.25f;
+        p.startSpeed = 5f;
+        p.startLifetime = 0.3f;
+        p.shapeAngle = 8f;
+        p.additive = true;
+        p.simulationSpace = ParticleSystemSimulationSpace.Local;
+        p.maxParticles = 64;
+        return p;
+    }
+
+    /// <summary>The fork steers about its own vertical axis and carries the front axle and the handlebar grips;
+    /// the rear axle and swing arm hang off the body.</summary>
+    private static RunningGear ForkAndWheels(GameObject mainBody, BikeStyle style, BikeFrame f, BikePaints m)
+    {
+        float r = f.R, half = f.Half;
+        GameObject fork = Child(mainBody, "Fork", f.Z(r + 0.55f, half - 0.12f));
+        Part(fork, "ForkLegs", new Vector3(0f, -0.3f, 0.06f), BikeMeshes.Box(new Vector3(0.22f, 0.62f, 0.06f)), m.Chrome);
+        Part(fork, "Bars", new Vector3(0f, 0.08f, -0.04f), BikeMeshes.Box(new Vector3(0.62f, 0.04f, 0.04f)), m.Dark);
         GameObject gripL = Child(fork, "GripL", new Vector3(-0.28f, 0.08f, -0.06f));
         GameObject gripR = Child(fork, "GripR", new Vector3(0.28f, 0.08f, -0.06f));
         if (!style.Fairing)
@@ -244,19 +320,23 @@ public static class BikeTemplates
                 new Material("lamp") { color = Color.white, emissionColor = new Color(0.9f, 0.9f, 0.7f) });
         }
         GameObject axleFront = Child(style.HasSteeringObject ? fork : mainBody, "AxleFront",
-            style.HasSteeringObject ? new Vector3(0f, -0.55f, 0.12f) : Z(r, half));
-        GameObject wheelFront = Wheel(axleFront, "WheelFront", r, tyre, rim);
-        GameObject axleBack = Child(mainBody, "AxleBack", Z(r, -half));
-        GameObject wheelBack = Wheel(axleBack, "WheelBack", r, tyre, rim);
+            style.HasSteeringObject ? new Vector3(0f, -0.55f, 0.12f) : f.Z(r, half));
+        GameObject wheelFront = Wheel(axleFront, "WheelFront", r, m.Tyre, m.Rim);
+        GameObject axleBack = Child(mainBody, "AxleBack", f.Z(r, -half));
+        GameObject wheelBack = Wheel(axleBack, "WheelBack", r, m.Tyre, m.Rim);
         if (style.HasSkidMarks)
         {
             wheelFront.AddComponent<WheelSkidmarks>();
             wheelBack.AddComponent<WheelSkidmarks>();
         }
-        Part(mainBody, "SwingArm", Z(r + 0.04f, -half / 2f), BikeMeshes.Box(new Vector3(0.24f, 0.06f, half)), dark);
+        Part(mainBody, "SwingArm", f.Z(r + 0.04f, -half / 2f), BikeMeshes.Box(new Vector3(0.24f, 0.06f, half)), m.Dark);
+        return new RunningGear(fork, gripL, gripR, axleFront, wheelFront, axleBack, wheelBack);
+    }
 
-        // Brake lamp: a red light whose lamp mesh glows with it.
-        GameObject tail = Part(mainBody, "BrakeLamp", Z(r + 0.46f, -0.86f), BikeMeshes.Box(new Vector3(0.16f, 0.06f, 0.04f)),
+    /// <summary>A red light whose lamp mesh glows with it.</summary>
+    private static Light BrakeLamp(GameObject mainBody, BikeFrame f)
+    {
+        GameObject tail = Part(mainBody, "BrakeLamp", f.Z(f.R + 0.46f, -0.86f), BikeMeshes.Box(new Vector3(0.16f, 0.06f, 0.04f)),
             new Material("brake lamp") { color = new Color(0.5f, 0.05f, 0.05f) });
         Light brakeLight = tail.AddComponent<Light>();
         brakeLight.type = LightType.Point;
@@ -267,15 +347,14 @@ public static class BikeTemplates
         glow.source = brakeLight;
         glow.lamp = tail.GetComponent<MeshRenderer>();
         glow.fullIntensity = 8f;
+        return brakeLight;
+    }
 
-        GameObject footL = Child(mainBody, "PegL", Z(r + 0.12f, -0.2f) + new Vector3(-0.2f, 0f, 0f));
-        GameObject footR = Child(mainBody, "PegR", Z(r + 0.12f, -0.2f) + new Vector3(0.2f, 0f, 0f));
-
-        BikeAnimation rider = Rider(mainBody, Z(r + 0.5f, -0.38f), style, root, gripL, gripR, footL, footR);
-
-        // Sounds: three engine layers, crash, nitro and gear click.
+    /// <summary>Three engine layers, crash, nitro and gear click, on one child at the engine.</summary>
+    private static (BikeSounds Sounds, GameObject Host) Sounds(GameObject root, BikeStyle style, BikeFrame f)
+    {
         SoundBank bank = SoundBank.Shared;
-        GameObject sounds = Child(root, "Sounds", new Vector3(0f, r + 0.2f, 0f));
+        GameObject sounds = Child(root, "Sounds", new Vector3(0f, f.R + 0.2f, 0f));
         var bikeSounds = new BikeSounds
         {
             IdleEngine = Loop(sounds, bank.Engine(style.Voice, EngineLayer.Idle), 1f),
@@ -286,8 +365,13 @@ public static class BikeTemplates
             switchGear = OneShot(sounds, bank.GearShift, 0.6f),
         };
         bikeSounds.nitro!.loop = true;
+        return (bikeSounds, sounds);
+    }
 
-        BikeControl control = root.AddComponent(new BikeControl
+    private static BikeControl Controller(BikeStyle style, bool opponent, BikeFrame f, GameObject mainBody, RunningGear gear,
+        Light brakeLight, BikeSounds bikeSounds, ParticleSystem flame1, ParticleSystem flame2, BikeAnimation rider)
+    {
+        return new BikeControl
         {
             aiControl = opponent,
             bikeAlpha = 1f,
@@ -295,12 +379,12 @@ public static class BikeTemplates
             {
                 wheels = new ConnectWheel
                 {
-                    wheelFront = wheelFront.transform,
-                    wheelBack = wheelBack.transform,
-                    AxleFront = axleFront.transform,
-                    AxleBack = axleBack.transform,
+                    wheelFront = gear.WheelFront.transform,
+                    wheelBack = gear.WheelBack.transform,
+                    AxleFront = gear.AxleFront.transform,
+                    AxleBack = gear.AxleBack.transform,
                 },
-                setting = new WheelSetting { Radius = r, Weight = style.WheelWeight, Distance = style.SuspensionTravel },
+                setting = new WheelSetting { Radius = f.R, Weight = style.WheelWeight, Distance = style.SuspensionTravel },
             },
             bikeLights = new BikeLights { brakeLights = [brakeLight] },
             bikeSounds = bikeSounds,
@@ -316,7 +400,7 @@ public static class BikeTemplates
                 bikerMan = rider.transform,
                 cameraSwitchView = [],
                 MainBody = mainBody.transform,
-                bikeSteer = style.HasSteeringObject ? fork.transform : null,
+                bikeSteer = style.HasSteeringObject ? gear.Fork.transform : null,
                 maxWheelie = style.MaxWheelie,
                 speedWheelie = style.SpeedWheelie,
                 springs = style.Springs,
@@ -335,36 +419,7 @@ public static class BikeTemplates
                 // by a centre below the ground under acceleration) it oversteers and spins out above ~160.
                 shiftCentre = new Vector3(0f, -0.15f, -0.2f),
             },
-        });
-        _ = control;
-        AudioSource skid = Loop(sounds, bank.Skid, 0f);
-        skid.playOnAwake = false;
-        root.AddComponent(new BikeAudio { own = !opponent, skid = skid });
-
-        if (style.PoliceLights)
-        {
-            AddPoliceLights(root, mainBody, Z(r + 0.72f, -0.62f));
-        }
-        return root;
-
-        ParticleSystem BoostFlame(GameObject parent, Vector3 at, BikeStyle s)
-        {
-            GameObject go = Child(parent, "BoostFlame", at);
-            go.transform.localRotation = Quat.Euler(0f, 180f, 0f);
-            ParticleSystem p = go.AddComponent<ParticleSystem>();
-            p.emissionRate = 0f;
-            p.startColor = s.Voice == EngineVoice.Twin ? new Color(1f, 0.55f, 0.15f) : new Color(0.35f, 0.6f, 1f);
-            p.endColor = new Color(1f, 0.3f, 0.05f, 0f);
-            p.startSize = 0.3f;
-            p.endSizeMultiplier = 0.25f;
-            p.startSpeed = 5f;
-            p.startLifetime = 0.3f;
-            p.shapeAngle = 8f;
-            p.additive = true;
-            p.simulationSpace = ParticleSystemSimulationSpace.Local;
-            p.maxParticles = 64;
-            return p;
-        }
+        };
     }
 
     /// <summary>Road surfaces: asphalt rumbles and leaves no dust; dirt and grass throw dust in their colour.</summary>
