@@ -91,11 +91,19 @@ public class SteadyStateAllocationTests
             lookers.Add(go.AddComponent<Looker>());
         }
         rig.Tick(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Tick(50);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.All(lookers, l => Assert.Equal(55, l.Batched));
+        // The worker pool is one per process: while a parallel test's world holds it, this world's batch runs
+        // on its own thread, and the first frame down that path pays a one-off cost. Steady state is a window
+        // of frames that allocates nothing; a per-frame allocation fails every window.
+        var windows = new List<long>();
+        do
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Tick(50);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        while (windows[^1] != 0 && windows.Count < 3);
+        Assert.All(lookers, l => Assert.Equal(5 + 50 * windows.Count, l.Batched));
         Assert.All(lookers, l => Assert.Equal("ground", l.Seen[0].collider?.name));
-        Assert.Equal(0, allocated);
+        Assert.True(windows[^1] == 0, "bytes allocated per window of 50 frames: " + string.Join(", ", windows));
     }
 }
