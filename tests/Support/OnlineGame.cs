@@ -61,6 +61,10 @@ public class OnlineGame : IDisposable
         On(() => GameManager.instance!.JoinServer("127.0.0.1", _port));
         Waits.RunUntil(hosts, () => Scene == "LoginGui" && On(() => WebSocketComponent.instance?.IsReady == true), () => Email + ": no connection\n" + Tail(), stepTimeout);
         LoginMultiplayer login = On(() => EngineObject.FindObjectOfType<LoginMultiplayer>()!);
+        // The form opens a second after the scene, tries the stored account (none in a fresh data folder) and then
+        // waits for the player (part 4). A registration sent before that would be overtaken by the form opening,
+        // and the sign-in would then race the registration ("unknown user").
+        Waits.RunUntil(hosts, () => login.part == 4, () => Email + ": no sign-in form\n" + Tail(), stepTimeout);
         On(() =>
         {
             login.login_Register_Button();
