@@ -91,6 +91,9 @@ public sealed class AudioBench : IBenchmark
     {
         public readonly List<double> Markers = [];
         public double StartSequence;
+        public TimeSpan StartSequenceGcPause;
+        public int StartSequenceGen2;
+        public long StartSequenceLateBlocks;
         public double GarageFrom;
         public double GarageTo;
         public double RaceGo;
@@ -148,6 +151,9 @@ public sealed class AudioBench : IBenchmark
 
         // Splash, sign-in, garage, race start: the scene changes a player sits through.
         plan.StartSequence = Now;
+        TimeSpan gcPause = GC.GetTotalPauseDuration();
+        int gen2 = GC.CollectionCount(2);
+        long late = Desktop.RaylibAudioBackend.LastOpened?.LateBlocks ?? 0;
         host.LoadScene(GameSetup.FirstScene);
         Until(() => SceneManager.GetActiveScene().name != GameSetup.FirstScene, 10);
         Frames(2.0);
@@ -161,6 +167,9 @@ public sealed class AudioBench : IBenchmark
         plan.RaceGo = Now;
         m.AiControlUpdate();
         Frames(2.5);
+        plan.StartSequenceGcPause = GC.GetTotalPauseDuration() - gcPause;
+        plan.StartSequenceGen2 = GC.CollectionCount(2) - gen2;
+        plan.StartSequenceLateBlocks = (Desktop.RaylibAudioBackend.LastOpened?.LateBlocks ?? 0) - late;
         plan.RaceFrom = Now;
         Frames(5.0);
         plan.RaceTo = Now;
@@ -447,9 +456,14 @@ public sealed class AudioBench : IBenchmark
         int dropouts = 0;
         int run = 0;
         double longest = 0;
+        var where = new List<string>();
         for (int i = from; i < to; i++)
         {
             bool quiet = MathF.Abs(x[i * 2]) < 1e-4f && MathF.Abs(x[(i * 2) + 1]) < 1e-4f;
+            if (!quiet && run >= R / 100)
+            {
+                where.Add($"{run * 1000 / R} ms at {(i - run - from) / (double)R:F2} s");
+            }
             run = quiet ? run + 1 : 0;
             if (run == R / 100)
             {
@@ -458,7 +472,9 @@ public sealed class AudioBench : IBenchmark
             longest = Math.Max(longest, run / (double)R);
         }
         output.Figure("audio.dropouts", dropouts, "");
-        output.Note($"audio: {(to - from) / (double)R:F1} s from the splash to 3 s after the start, longest silence {longest * 1000:F0} ms");
+        output.Note($"audio: {(to - from) / (double)R:F1} s from the splash to 3 s after the start, longest silence {longest * 1000:F0} ms"
+            + (where.Count > 0 ? " (" + string.Join(", ", where) + $"; the race started at {(S(plan.RaceGo) - from) / (double)R:F2} s)" : "")
+            + $"; meanwhile the collector paused the game {plan.StartSequenceGcPause.TotalMilliseconds:F0} ms in all ({plan.StartSequenceGen2} full collections) and the mixer's pump refilled {plan.StartSequenceLateBlocks} blocks late");
 
         double menu = Db(x, S(plan.GarageFrom), S(plan.GarageTo));
         double race = Db(x, S(plan.RaceFrom), S(plan.RaceTo));
