@@ -234,7 +234,9 @@ public sealed class BikeAnimation : MonoBehaviour, IFrameRays
         {
             return;
         }
-        if (!(BikeScript.speed > CrashSpeed) || hitRoot.name == RaceManagerName)
+        // The probe starts at the front tyre and may graze the rider's own bike (pitched, or landing): nobody
+        // comes off by riding into his own machine.
+        if (!(BikeScript.speed > CrashSpeed) || hitRoot.name == RaceManagerName || hitRoot == BikeScript.transform.root)
         {
             return;
         }
