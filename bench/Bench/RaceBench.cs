@@ -98,7 +98,7 @@ public sealed class RaceBench : IBenchmark
             host.Runtime.MakeCurrent();
             host.Runtime.Log.LineWritten += (_, line) =>
             {
-                if (line.Contains("put back on the course", StringComparison.Ordinal))
+                if (line.Contains("put back on the course", StringComparison.Ordinal) || line.StartsWith("CRASH", StringComparison.Ordinal))
                 {
                     lines.Add(line);
                 }

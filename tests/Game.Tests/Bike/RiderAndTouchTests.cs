@@ -86,6 +86,30 @@ public class RiderAndTouchTests
         Assert.NotNull(rider.player!.parent);
     }
 
+    // Running into another bike at 30 m/s: a rider following one a wheel apart at its pace (or a little slower,
+    // or gaining a little) stays on; one running into a much slower bike, a standing one or one lying on the road
+    // comes off. In a full field the probe once threw riders off behind bikes they never touched.
+    [Theory]
+    [InlineData(30f, false, false)]
+    [InlineData(27f, false, false)]
+    [InlineData(20f, false, true)]
+    [InlineData(0f, false, true)]
+    [InlineData(30f, true, true)]
+    public void ABikeAheadThrowsTheRiderOffOnlyWhenHeClosesOnItFast(float theirSpeed, bool theirRiderDown, bool thrown)
+    {
+        using var rig = new RideRig(2);
+        BikeAnimation rider = Rider(rig);
+        GameObject ahead = EngineObject.Instantiate(BikeTemplates.Player(2), rig.Position + new Vector3(0f, 0f, 2.2f), Quaternion.Identity);
+        rig.Host.Step();
+        BikeControl other = ahead.GetComponent<BikeControl>()!;
+        rig.Control.myRigidbody!.velocity = new Vector3(0f, 0f, 30f);
+        other.myRigidbody!.velocity = new Vector3(0f, 0f, theirSpeed);
+        other.crash = theirRiderDown;
+        rig.Control.speed = 30f * 2.7f;
+        rider.Impact(ahead.transform.root);
+        Assert.Equal(thrown, rig.Control.crash);
+    }
+
     [Fact]
     public void HitsOnTheRaceManagersObjectsNeverCount()
     {
