@@ -117,12 +117,7 @@ public sealed partial class Zel_Scene_Manager
             control.aiControl = false;
             control.activeControl = false;
         }
-        me.aIHelper = copy.GetComponent<Zel_AIHelper>();
-        me.aIController = copy.GetComponent<BikeAiControl>();
-        if (me.aIHelper is not null)
-        {
-            me.aIHelper.opponentNumber = p;
-        }
+        me.TakeAiParts(copy, p);
         if (me.aIController is not null)
         {
             switch (playerAISetting)
@@ -166,12 +161,7 @@ public sealed partial class Zel_Scene_Manager
             WaypointProgressTracker? tracker = bike.GetComponent<WaypointProgressTracker>();
             if (tracker is not null)
             {
-                r.aIHelper = bike.GetComponent<Zel_AIHelper>();
-                if (r.aIHelper is not null)
-                {
-                    r.aIHelper.opponentNumber = i;
-                }
-                r.aIController = bike.GetComponent<BikeAiControl>();
+                r.TakeAiParts(bike, i);
                 if (r.aIController is not null)
                 {
                     r.aIController.enabled = false;
