@@ -35,10 +35,9 @@ public sealed class DataSync : MonoBehaviour
         {
             return;
         }
-        websocket = WebSocketComponent.instance;
+        websocket = WebSocketComponent.For("DataSync", "lobby sync is off");
         if (websocket is null)
         {
-            Debug.LogError("DataSync started without a WebSocketComponent; lobby sync is off.");
             return;
         }
         websocket.On(EventName, OnMessageData);

@@ -32,6 +32,20 @@ public sealed partial class WebSocketComponent : MonoBehaviour
     /// <summary>The live component of the running game (one left over from a finished run does not count).</summary>
     public static WebSocketComponent? instance => Slot.Live;
 
+    /// <summary>
+    /// The connection a session part (<paramref name="part"/>) takes at its start; null when the game has none, and
+    /// then the error log says what is off without it.
+    /// </summary>
+    internal static WebSocketComponent? For(string part, string withoutIt)
+    {
+        if (instance is { } ws)
+        {
+            return ws;
+        }
+        Debug.LogError(part + " started without a WebSocketComponent; " + withoutIt + ".");
+        return null;
+    }
+
     // ---- settings -----------------------------------------------------------------------------------
 
     public bool autoConnect = true;

@@ -122,10 +122,9 @@ public sealed class RoomSession : MonoBehaviour
         {
             return;
         }
-        _ws = WebSocketComponent.instance;
+        _ws = WebSocketComponent.For("RoomSession", "rooms are unavailable");
         if (_ws is null)
         {
-            Debug.LogError("RoomSession started without a WebSocketComponent; rooms are unavailable.");
             return;
         }
         _ws.On(RoomEventName, OnRoomEvent);

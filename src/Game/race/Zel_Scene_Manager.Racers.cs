@@ -10,9 +10,6 @@ namespace ThrottleCircuit.Race;
 // Racer set-up: the stored settings, then the player's bike and one AI opponent per other slot on the grid.
 public sealed partial class Zel_Scene_Manager
 {
-    /// <summary>Difficulty labels by stored opponent level.</summary>
-    public static readonly string[] DifficultyLabels = ["EASY", "HARD", "HARDEST"];
-
     /// <summary>Loads the stored settings into the manager and the shared records.</summary>
     public void GetPlayerData()
     {
