@@ -340,10 +340,11 @@ public sealed class AudioBench : IBenchmark
     }
 
     // A beep on the interface bus with every other bus silent: where the game's clock sits in the recording.
+    // The faders take about half a second to close (a crash left ringing on the effects bus starts at 1.5).
     private void Mark(Plan plan, AudioSystem audio)
     {
         Solo(audio, AudioBus.UI);
-        Frames(0.6);
+        Frames(1.0);
         plan.Markers.Add(Now);
         DestroyAudio.PlayOnce(SoundBank.Shared.CountdownBeep, 1f, "Marker");
         Frames(0.5);

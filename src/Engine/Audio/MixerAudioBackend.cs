@@ -108,7 +108,8 @@ public sealed class MixerAudioBackend : IAudioBackend
             MixVoice v = _voices[s];
             if (s.IsDestroyed)
             {
-                Mixer.Release(v, s.bus == AudioBus.Music ? AudioMix.MusicReleaseSeconds : LoopReleaseSeconds);
+                bool music = s.bus == AudioBus.Music;
+                Mixer.Release(v, music ? AudioMix.MusicReleaseSeconds : LoopReleaseSeconds, fadeOneShot: music);
                 _voices.Remove(s);
                 _list[i] = _list[^1];
                 _list.RemoveAt(_list.Count - 1);

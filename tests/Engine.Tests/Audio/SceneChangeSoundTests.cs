@@ -13,7 +13,7 @@ public class SceneChangeSoundTests
 {
     private const int Rate = 8000;
 
-    public enum Sound { Music, OneShot, EngineLoop }
+    public enum Sound { Music, MusicTrack, OneShot, EngineLoop }
 
     private static AudioClip Tone(string name, float seconds)
     {
@@ -43,11 +43,12 @@ public class SceneChangeSoundTests
         return levels;
     }
 
-    // The menu's music carries on through the load and fades once the next scene runs; a one-shot (the click
-    // that started the change) plays to its end; a loop of the old scene (an engine) fades quickly rather than
-    // droning on through the load.
+    // The menu's music (a loop, or a track that plays once through) carries on through the load and fades once
+    // the next scene runs, rather than playing on under it; a one-shot (the click that started the change)
+    // plays to its end; a loop of the old scene (an engine) fades quickly rather than droning on through the load.
     [Theory]
     [InlineData(Sound.Music)]
+    [InlineData(Sound.MusicTrack)]
     [InlineData(Sound.OneShot)]
     [InlineData(Sound.EngineLoop)]
     public void WhatTheOldSceneWasPlayingEndsWellAcrossTheLoad(Sound sound)
@@ -59,9 +60,9 @@ public class SceneChangeSoundTests
         host.LoadScene("Menu");
         host.Step(2);
         AudioSource a = new GameObject(sound.ToString()).AddComponent<AudioSource>();
-        a.clip = Tone(sound.ToString(), sound == Sound.OneShot ? 0.8f : 2f);
-        a.loop = sound != Sound.OneShot;
-        a.bus = sound switch { Sound.Music => AudioBus.Music, Sound.OneShot => AudioBus.UI, _ => AudioBus.Engine };
+        a.clip = Tone(sound.ToString(), sound == Sound.OneShot ? 0.8f : 4f);
+        a.loop = sound is Sound.Music or Sound.EngineLoop;
+        a.bus = sound switch { Sound.Music or Sound.MusicTrack => AudioBus.Music, Sound.OneShot => AudioBus.UI, _ => AudioBus.Engine };
         a.Play();
         host.Step();
         // Past the buses' first settling.
@@ -72,7 +73,7 @@ public class SceneChangeSoundTests
         double[] load = Levels(mixer, 0.5f);
         switch (sound)
         {
-            case Sound.Music:
+            case Sound.Music or Sound.MusicTrack:
                 Assert.All(load, l => Assert.True(l > 0.8 * steady, $"the music fell to {l / steady:P0} during the load"));
                 host.Step();
                 double[] after = Levels(mixer, 1.2f);
