@@ -26,9 +26,12 @@ public class SteadyStateAllocationTests
         z.size = new Vector3(30f, 4f, 30f);
         z.isTrigger = true;
         Listener zoneListener = zone.AddComponent<Listener>();
+        // Balls a clear half metre apart: a ball that knocks another makes a new contact pair, and how near two
+        // graze depends on the solver's pair order, which differs from process to process; a new pair would
+        // then be a one-off cost in some runs only.
         for (int i = 0; i < 8; i++)
         {
-            GameObject ball = PhysicsRig.Ball(new Vector3(1.3f + i * 1.1f, 0.6f, 2.7f));
+            GameObject ball = PhysicsRig.Ball(new Vector3(0.3f + i * 1.5f, 0.6f, 2.7f));
             ball.GetComponent<Rigidbody>()!.velocity = new Vector3(0.5f, 0f, 1f);
             ball.AddComponent<Listener>();
         }
