@@ -4,8 +4,9 @@ using System.Text;
 namespace WebSocketIO;
 
 /// <summary>
-/// <see cref="IWebSocketClient"/> on System.Net.WebSockets. Each connection gets a fresh ClientWebSocket, a receive
-/// loop and a sender loop that writes queued texts one at a time (ClientWebSocket allows one send in flight).
+/// <see cref="IWebSocketClient"/> on System.Net.WebSockets. Each connection gets a fresh WebSocket (ws:// on our own
+/// socket, see <see cref="PlainWebSocket"/>; wss:// on ClientWebSocket), a receive loop and a sender that writes
+/// queued texts one at a time (a WebSocket allows one send in flight).
 /// </summary>
 public sealed class ClientWebSocketClient : IWebSocketClient
 {
@@ -48,20 +49,18 @@ public sealed class ClientWebSocketClient : IWebSocketClient
 
     public void Connect()
     {
-        var socket = new ClientWebSocket();
-        socket.Options.KeepAliveInterval = TimeSpan.Zero; // Engine.IO runs its own heartbeat
-        using var cts = new CancellationTokenSource(ConnectTimeout);
+        WebSocket socket;
+        bool ownThread = _uri.Scheme == "ws";
         try
         {
-            socket.ConnectAsync(_uri, cts.Token).GetAwaiter().GetResult();
+            socket = ownThread ? PlainWebSocket.Connect(_uri, ConnectTimeout) : ConnectTls();
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
         {
-            socket.Dispose();
             OnError?.Invoke(e.Message);
             return;
         }
-        var c = new Connection(this, socket);
+        var c = new Connection(this, socket, ownThread);
         Connection? old;
         lock (_gate)
         {
@@ -71,6 +70,24 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         old?.Abort();
         OnOpen?.Invoke();
         c.Start();
+    }
+
+    /// <summary>wss:// goes through the runtime's client, which brings TLS and its certificate checks.</summary>
+    private ClientWebSocket ConnectTls()
+    {
+        var socket = new ClientWebSocket();
+        socket.Options.KeepAliveInterval = TimeSpan.Zero; // Engine.IO runs its own heartbeat
+        using var cts = new CancellationTokenSource(ConnectTimeout);
+        try
+        {
+            socket.ConnectAsync(_uri, cts.Token).GetAwaiter().GetResult();
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     public bool Send(string text)
@@ -101,9 +118,11 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         }
     }
 
-    private sealed class Connection(ClientWebSocketClient owner, ClientWebSocket socket)
+    // receiveOnOwnThread: the socket's reads wait on the calling thread (DirectSocketStream), so the receive loop gets a
+    // thread of its own; otherwise it runs on the pool between awaits.
+    private sealed class Connection(ClientWebSocketClient owner, WebSocket socket, bool receiveOnOwnThread)
     {
-        public readonly ClientWebSocket Socket = socket;
+        public readonly WebSocket Socket = socket;
         private readonly CancellationTokenSource _cts = new();
         private readonly object _sendGate = new();
         private readonly Queue<string> _outbox = new();
@@ -114,9 +133,20 @@ public sealed class ClientWebSocketClient : IWebSocketClient
 
         public bool Ended => Volatile.Read(ref _ended) != 0;
 
-        public void Start() => _ = Task.Run(ReceiveLoop);
+        public void Start()
+        {
+            if (receiveOnOwnThread)
+            {
+                // Every await in the loop completes on this thread, so the loop runs here until the connection ends.
+                new Thread(() => _ = ReceiveLoop()) { IsBackground = true, Name = "Socket.IO receive" }.Start();
+            }
+            else
+            {
+                _ = Task.Run(ReceiveLoop);
+            }
+        }
 
-        // One send in flight at a time (ClientWebSocket's rule). The caller that finds the socket idle writes its
+        // One send in flight at a time (the WebSocket's rule). The caller that finds the socket idle writes its
         // text itself, so a lone message costs no thread hop; texts that arrive meanwhile queue up, and whoever
         // holds the socket drains them in order before letting go. A send that cannot finish at once continues
         // asynchronously and keeps the socket until the queue is empty.
