@@ -64,16 +64,17 @@ public sealed class PhysicsBench : IBenchmark
                 output.Figure("physics.alloc64", bytes, "bytes/tick");
             }
         }
-        output.Note("per bike above the track alone: " + string.Join(", ", single.Select(s => s.N + ": " + ((s.Us - track) / s.N).ToString("F1", CultureInfo.InvariantCulture) + " us")));
-        output.Figure("physics.bikes.linear_dev", LinearDeviation(single) * 100, "%");
+        (double slope, double intercept, double dev) = Line(single);
+        output.Note($"single thread: {intercept:F1} us + {slope:F2} us per bike (least squares over 1 .. 64)");
+        output.Figure("physics.bikes.linear_dev", dev * 100, "%");
         (double pool, double poolCores, _) = InFreshProcess(64, PhysicsThreading.Pool);
         output.Note("physics.bikes64.pool: " + PhysicsWorld.StepThreads + " threads");
         output.Figure("physics.bikes64.pool", pool, "us/tick");
         output.Figure("physics.bikes64.pool.cores", poolCores, "cores");
     }
 
-    /// <summary>Largest |measured - fitted| over a least-squares line through (N, time), as a share of the largest time.</summary>
-    internal static double LinearDeviation(IReadOnlyList<(int N, double Us)> points)
+    /// <summary>A least-squares line through (N, time) and its largest |measured - fitted|, as a share of the largest time.</summary>
+    internal static (double Slope, double Intercept, double Deviation) Line(IReadOnlyList<(int N, double Us)> points)
     {
         double n = points.Count, sx = 0, sy = 0, sxx = 0, sxy = 0;
         foreach ((int x, double y) in points)
@@ -85,7 +86,7 @@ public sealed class PhysicsBench : IBenchmark
         }
         double slope = (n * sxy - sx * sy) / (n * sxx - sx * sx);
         double intercept = (sy - slope * sx) / n;
-        return points.Max(p => Math.Abs(p.Us - (intercept + slope * p.N))) / points.Max(p => p.Us);
+        return (slope, intercept, points.Max(p => Math.Abs(p.Us - (intercept + slope * p.N))) / points.Max(p => p.Us));
     }
 
     private static (double Us, double Cores, double Bytes) InFreshProcess(int n, PhysicsThreading threading)

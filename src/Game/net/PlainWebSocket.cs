@@ -6,11 +6,9 @@ using System.Text;
 namespace WebSocketIO;
 
 /// <summary>
-/// A ws:// connection on our own TCP socket: the HTTP upgrade written and checked here, the frames by the
-/// runtime's WebSocket over <see cref="DirectSocketStream"/>. ClientWebSocket reads through the socket engine,
-/// which wakes an epoll thread that hands each message to a pool thread; under load that second wake-up is
-/// where the slowest round trips went. Here the receiving thread sleeps in the socket itself and is woken by
-/// the kernel, once per message.
+/// Opens a ws:// connection on our own TCP socket and performs the HTTP upgrade, checked here. ClientWebSocket
+/// reads through the socket engine, which wakes an epoll thread that hands each message to a pool thread; under
+/// load that second wake-up was where the slowest round trips went (see <see cref="DirectSocket"/>).
 /// </summary>
 internal static class PlainWebSocket
 {
@@ -19,8 +17,11 @@ internal static class PlainWebSocket
     /// <summary>A server that sends more than this before the end of its upgrade answer is not one we talk to.</summary>
     internal const int MaxResponseHeaderBytes = 16 * 1024;
 
-    /// <summary>Connects and upgrades within <paramref name="timeout"/>; throws <see cref="WebSocketException"/> on any failure.</summary>
-    public static WebSocket Connect(Uri uri, TimeSpan timeout)
+    /// <summary>
+    /// Connects and upgrades within <paramref name="timeout"/>; returns the socket and the bytes that came with
+    /// the upgrade answer (frames the server sent at once). Throws <see cref="WebSocketException"/> on any failure.
+    /// </summary>
+    public static (DirectSocket Socket, byte[] Leftover) Connect(Uri uri, TimeSpan timeout)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
@@ -31,10 +32,8 @@ internal static class PlainWebSocket
                 socket.ConnectAsync(uri.DnsSafeHost, uri.Port, cts.Token).AsTask().GetAwaiter().GetResult();
             }
             socket.Blocking = false;
-            var stream = new DirectSocketStream(socket);
-            byte[] leftover = Upgrade(stream, uri, due);
-            stream.Unread(leftover);
-            return WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = false, KeepAliveInterval = TimeSpan.Zero });
+            var direct = new DirectSocket(socket);
+            return (direct, Upgrade(direct, uri, due));
         }
         catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException or TimeoutException)
         {
@@ -49,7 +48,7 @@ internal static class PlainWebSocket
     }
 
     /// <summary>Sends the upgrade request and checks the answer; returns the bytes that came after it (frames already sent).</summary>
-    private static byte[] Upgrade(DirectSocketStream stream, Uri uri, long due)
+    private static byte[] Upgrade(DirectSocket stream, Uri uri, long due)
     {
         string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
         string request = "GET " + uri.PathAndQuery + " HTTP/1.1\r\n" +
@@ -69,7 +68,7 @@ internal static class PlainWebSocket
             {
                 throw new WebSocketException(WebSocketError.HeaderError, "The server's upgrade answer is longer than " + MaxResponseHeaderBytes + " bytes.");
             }
-            int n = stream.ReadBefore(buffer.AsSpan(length), due);
+            int n = stream.ReceiveBefore(buffer.AsSpan(length), due);
             if (n == 0)
             {
                 throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely, "The server closed the connection during the upgrade.");
