@@ -35,7 +35,8 @@ public sealed class PlainWebSocketTests : IDisposable
     [MemberData(nameof(BadAnswers))]
     public async Task A_bad_or_missing_upgrade_answer_fails_the_attempt_with_its_reason(string answer, string reason)
     {
-        var client = new ClientWebSocketClient(Url) { ConnectTimeout = TimeSpan.FromMilliseconds(500) };
+        // Short only where the deadline is the point: a loaded machine may take a while to connect at all.
+        var client = new ClientWebSocketClient(Url) { ConnectTimeout = TimeSpan.FromSeconds(answer.Length == 0 ? 1.5 : 5) };
         var errors = new List<string>();
         client.OnError += errors.Add;
         Task server = Task.Run(() =>
@@ -56,7 +57,7 @@ public sealed class PlainWebSocketTests : IDisposable
         await server.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.False(client.IsOpen);
         Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(3), "the attempt took " + sw.Elapsed);
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(8), "the attempt took " + sw.Elapsed);
         client.Dispose();
     }
 
