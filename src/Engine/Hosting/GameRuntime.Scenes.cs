@@ -56,8 +56,9 @@ public sealed partial class GameRuntime
         }
         _startQueue.RemoveAll(static b => b.IsDestroyed);
         Prefs.FlushIfDirty();
-        Simulation?.Dispose();
-        Simulation = _simulationFactory?.Invoke(this);
+        _simulation?.Dispose();
+        _simulation = _simulationFactory?.Invoke(this);
+        _simulationDue = false;
         Audio.OnSceneChanged();
         ActiveScene.isLoaded = false;
         var scene = new Scene(name);
