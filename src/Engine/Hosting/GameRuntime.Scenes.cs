@@ -77,6 +77,7 @@ public sealed partial class GameRuntime
         {
             EndDeferredAwake();
         }
+        Guard.Run(() => _simulation?.Prepare(), "physics preparation");
         scene.isLoaded = true;
         _compactNeeded = true;
     }
