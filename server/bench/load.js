@@ -185,6 +185,10 @@ async function cluster() {
     const players = roster(Number(process.env.TC_BENCH_CLUSTER_PLAYERS) || 3000, ports, 'c', (i) => i % 3);
     const { p99, workers } = await relayRun('cluster', nodes, players, true, redis);
     figure('relay_p99_ms.3000x3', p99, 'ms');
+    if (process.env.TC_BENCH_RELAY_ONLY) {
+      workers.stop();
+      return;
+    }
 
     workers.send({ cmd: 'watch' });
     await sleep(200);

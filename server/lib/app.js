@@ -210,7 +210,8 @@ async function startServer(options = {}) {
 
 /**
  * The state store and, in a cluster, the Socket.IO adapter that carries room broadcasts between nodes:
- * "pubsub" (Redis publish/subscribe, the default) or "streams" (one Redis stream all nodes read).
+ * "pubsub" (Redis publish/subscribe, the default), "sharded" (Redis 7 sharded publish/subscribe, a channel per
+ * room) or "streams" (one Redis stream all nodes read).
  */
 async function openStore(options, nodeId, log) {
   let store = options.store;
@@ -235,13 +236,15 @@ async function clusterAdapter(kind, store, log) {
     return createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
   }
   // Publish/subscribe: nothing is stored, so what is sent while Redis is away is lost; the subscriber
-  // connection subscribes again when Redis is back.
-  const { createAdapter } = require('@socket.io/redis-adapter');
+  // connection subscribes again when Redis is back. "sharded" (Redis 7's sharded publish/subscribe) gives each
+  // room its own channel, which only the nodes with a member in that room subscribe to; "pubsub" sends every
+  // node every room's broadcasts.
+  const { createAdapter, createShardedAdapter } = require('@socket.io/redis-adapter');
   const sub = store.client.duplicate();
   sub.on('error', (e) => log.warn('redis subscriber unavailable', { error: e.message }));
   await sub.connect();
   store.extraClients.push(sub);
-  return createAdapter(store.client, sub);
+  return kind === 'sharded' ? createShardedAdapter(store.client, sub, { subscriptionMode: 'dynamic' }) : createAdapter(store.client, sub);
 }
 
 module.exports = { startServer, envelope, EV, isLoopback, USERNAME_MIN, USERNAME_MAX };
