@@ -24,8 +24,8 @@ namespace ThrottleCircuit.Bench;
 /// audio.dropouts (gaps over 10 ms from the splash through the sign-in and garage to 3 s after a race's
 /// start), audio.race_vs_menu_db (garage against a race at full throttle, absolute), audio.engine_over_music_db
 /// (the player's engine soloed against the music soloed, same race), audio.shift_drop_ratio (engine
-/// fundamental in the 0.1 s from 50 ms after an up-shift over the 0.1 s ending 40 ms before it, mean over the
-/// shifts of a full-throttle run from a standing start), audio.skid_band_rise_db (1-3 kHz band during a hard stop from about 100 over the half
+/// fundamental, the firing rate, in the 0.1 s from 50 ms after an up-shift over the 0.1 s ending 40 ms before
+/// it, mean over the shifts of a full-throttle run from a standing start), audio.skid_band_rise_db (1-3 kHz band during a hard stop from about 100 over the half
 /// second before it) and audio.crash_over_engine_db (peak of a crash at 150 over the engine's level before
 /// it), audio.nitro_rise_db (the engine with the boost over the engine alone, at one speed on full throttle)
 /// and audio.nitro_attack_ms / audio.nitro_release_ms (the boost alone, in to 90 % of its held power and out
@@ -91,6 +91,9 @@ public sealed class AudioBench : IBenchmark
     {
         public readonly List<double> Markers = [];
         public double StartSequence;
+        public TimeSpan StartSequenceGcPause;
+        public int StartSequenceGen2;
+        public long StartSequenceLateBlocks;
         public double GarageFrom;
         public double GarageTo;
         public double RaceGo;
@@ -102,6 +105,7 @@ public sealed class AudioBench : IBenchmark
         public double MusicTo;
         public double RunGo;
         public readonly List<double> Shifts = [];
+        public readonly List<(double At, float Rpm)> RunRpm = [];
         public double RunEnd;
         public double BrakeAt;
         public double BrakeEnd;
@@ -147,6 +151,9 @@ public sealed class AudioBench : IBenchmark
 
         // Splash, sign-in, garage, race start: the scene changes a player sits through.
         plan.StartSequence = Now;
+        TimeSpan gcPause = GC.GetTotalPauseDuration();
+        int gen2 = GC.CollectionCount(2);
+        long late = Desktop.RaylibAudioBackend.LastOpened?.LateBlocks ?? 0;
         host.LoadScene(GameSetup.FirstScene);
         Until(() => SceneManager.GetActiveScene().name != GameSetup.FirstScene, 10);
         Frames(2.0);
@@ -160,6 +167,9 @@ public sealed class AudioBench : IBenchmark
         plan.RaceGo = Now;
         m.AiControlUpdate();
         Frames(2.5);
+        plan.StartSequenceGcPause = GC.GetTotalPauseDuration() - gcPause;
+        plan.StartSequenceGen2 = GC.CollectionCount(2) - gen2;
+        plan.StartSequenceLateBlocks = (Desktop.RaylibAudioBackend.LastOpened?.LateBlocks ?? 0) - late;
         plan.RaceFrom = Now;
         Frames(5.0);
         plan.RaceTo = Now;
@@ -185,10 +195,12 @@ public sealed class AudioBench : IBenchmark
         // The AI boosts whenever it may; the figure is about the engine's note, which the hiss would mask.
         bike.bikeSounds.nitro?.mute = true;
         int gear = bike.currentGear;
+        EngineRevModel revs = bike.GetComponent<BikeAudio>()!.Model;
         double end = Now + 14;
         while (Now < end)
         {
             Frames(Frame);
+            plan.RunRpm.Add((Now, revs.Rpm));
             if (bike.currentGear > gear && gear >= 1)
             {
                 plan.Shifts.Add(Now);
@@ -206,7 +218,11 @@ public sealed class AudioBench : IBenchmark
         m.AiControlUpdate();
         host.Frame.Held.Add(KeyCode.UpArrow);
         audio.SetBusVolume(AudioBus.Effects, 1f);
-        Frames(0.8);
+        for (double stop = Now + 0.8; Now < stop;)
+        {
+            Frames(Frame);
+            plan.RunRpm.Add((Now, revs.Rpm));
+        }
         // Past the last shift's window; the player's hands do not boost.
         bike.bikeSounds.nitro?.mute = false;
         host.Frame.Held.Clear();
@@ -324,10 +340,11 @@ public sealed class AudioBench : IBenchmark
     }
 
     // A beep on the interface bus with every other bus silent: where the game's clock sits in the recording.
+    // The faders take about half a second to close (a crash left ringing on the effects bus starts at 1.5).
     private void Mark(Plan plan, AudioSystem audio)
     {
         Solo(audio, AudioBus.UI);
-        Frames(0.6);
+        Frames(1.0);
         plan.Markers.Add(Now);
         DestroyAudio.PlayOnce(SoundBank.Shared.CountdownBeep, 1f, "Marker");
         Frames(0.5);
@@ -440,9 +457,14 @@ public sealed class AudioBench : IBenchmark
         int dropouts = 0;
         int run = 0;
         double longest = 0;
+        var where = new List<string>();
         for (int i = from; i < to; i++)
         {
             bool quiet = MathF.Abs(x[i * 2]) < 1e-4f && MathF.Abs(x[(i * 2) + 1]) < 1e-4f;
+            if (!quiet && run >= R / 100)
+            {
+                where.Add($"{run * 1000 / R} ms at {(i - run - from) / (double)R:F2} s");
+            }
             run = quiet ? run + 1 : 0;
             if (run == R / 100)
             {
@@ -451,7 +473,9 @@ public sealed class AudioBench : IBenchmark
             longest = Math.Max(longest, run / (double)R);
         }
         output.Figure("audio.dropouts", dropouts, "");
-        output.Note($"audio: {(to - from) / (double)R:F1} s from the splash to 3 s after the start, longest silence {longest * 1000:F0} ms");
+        output.Note($"audio: {(to - from) / (double)R:F1} s from the splash to 3 s after the start, longest silence {longest * 1000:F0} ms"
+            + (where.Count > 0 ? " (" + string.Join(", ", where) + $"; the race started at {(S(plan.RaceGo) - from) / (double)R:F2} s)" : "")
+            + $"; meanwhile the collector paused the game {plan.StartSequenceGcPause.TotalMilliseconds:F0} ms in all ({plan.StartSequenceGen2} full collections) and the mixer's pump refilled {plan.StartSequenceLateBlocks} blocks late");
 
         double menu = Db(x, S(plan.GarageFrom), S(plan.GarageTo));
         double race = Db(x, S(plan.RaceFrom), S(plan.RaceTo));
@@ -464,20 +488,37 @@ public sealed class AudioBench : IBenchmark
         output.Note($"audio: engine alone {engine:F1} dBFS, music alone {music:F1} dBFS");
 
         float[] mono = Mono(x);
+        float[] envelope = Envelope(mono, 120);
         var ratios = new List<double>();
+        var partials = new List<double>();
         foreach (double t in plan.Shifts)
         {
-            double before = Pitch(mono, S(t - 0.14), (int)(0.1 * R));
-            double after = Pitch(mono, S(t + 0.05), (int)(0.1 * R));
+            int length = (int)(0.1 * R);
+            double before = FiringHz(envelope, S(t - 0.14), length);
+            double after = FiringHz(envelope, S(t + 0.05), length);
             if (before > 0 && after > 0)
             {
                 ratios.Add(after / before);
-                output.Note($"audio: shift at {t - plan.RunGo:F2} s: {before:F0} Hz -> {after:F0} Hz");
+                // Cross-checks over the same stretches: the strongest low partial (the exhaust's ring, which moves with
+                // the loops' playback rate), and what the rev model played; the firing rate per 1000 rpm staying put
+                // across the shift says the note found is the engine's firing, not a harmonic or half of it.
+                double partialBefore = Pitch(mono, S(t - 0.14), length);
+                double partialAfter = Pitch(mono, S(t + 0.05), length);
+                if (partialBefore > 0 && partialAfter > 0)
+                {
+                    partials.Add(partialAfter / partialBefore);
+                }
+                double revsBefore = MeanRpm(plan.RunRpm, t - 0.14, t - 0.04);
+                double revsAfter = MeanRpm(plan.RunRpm, t + 0.05, t + 0.15);
+                output.Note($"audio: shift at {t - plan.RunGo:F2} s: firing {before:F1} -> {after:F1} Hz ({after / before:F3}), "
+                    + $"{1000 * before / revsBefore:F2} -> {1000 * after / revsAfter:F2} Hz per 1000 rpm; revs {revsBefore:F0} -> {revsAfter:F0} ({revsAfter / revsBefore:F3}); "
+                    + $"partial {partialBefore:F0} -> {partialAfter:F0} Hz ({partialAfter / partialBefore:F3})");
             }
         }
         if (ratios.Count > 0)
         {
             output.Figure("audio.shift_drop_ratio", ratios.Average(), "");
+            output.Note($"audio: {ratios.Count} of {plan.Shifts.Count} up-shifts measured; the strongest partial drops by {(partials.Count > 0 ? partials.Average() : double.NaN):F3} on average");
         }
         else
         {
@@ -518,6 +559,22 @@ public sealed class AudioBench : IBenchmark
         output.Figure("audio.nitro_release_ms", release * 1000, "ms");
         output.Note($"audio: at {plan.NitroSpeed:F0} on full throttle: engine {steady:F1} dBFS, with the boost {boosted:F1}, after it {afterBoost:F1}; "
             + $"the boost alone {held:F1} dBFS");
+    }
+
+    /// <summary>Mean of the revolutions logged in a stretch of wall-clock time.</summary>
+    private static double MeanRpm(List<(double At, float Rpm)> log, double from, double to)
+    {
+        double sum = 0;
+        int n = 0;
+        foreach ((double at, float rpm) in log)
+        {
+            if (at >= from && at < to)
+            {
+                sum += rpm;
+                n++;
+            }
+        }
+        return n == 0 ? double.NaN : sum / n;
     }
 
     /// <summary>Seconds from frame 'from' until the level in 20 ms windows first crosses 'db' (before 'to').</summary>
@@ -615,8 +672,92 @@ public sealed class AudioBench : IBenchmark
         return 20 * Math.Log10(Math.Max(1e-9, peak));
     }
 
+    /// <summary>The loudness envelope of a signal: rectified and low-passed by two one-pole sections.</summary>
+    private static float[] Envelope(float[] x, double hz)
+    {
+        double a = Math.Exp(-2 * Math.PI * hz / PulseCapture.Rate);
+        var y = new float[x.Length];
+        double y1 = 0, y2 = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            y1 = ((1 - a) * MathF.Abs(x[i])) + (a * y1);
+            y2 = ((1 - a) * y1) + (a * y2);
+            y[i] = (float)y2;
+        }
+        return y;
+    }
+
     /// <summary>
-    /// Fundamental of a stretch by normalised autocorrelation between 40 and 250 Hz; the shortest period
+    /// The engine's fundamental over a stretch: the rate its firings repeat at, from the normalised autocorrelation
+    /// of the loudness envelope between 14 and 250 Hz, compared only within the stretch (so a stretch just before a
+    /// shift never hears past it). Each firing rings the exhaust at a pitch of its own; the envelope is what
+    /// repeats once per firing. The shortest period within 10 % of the best is taken, so every other firing is not
+    /// mistaken for the rate. 0 when nothing periodic is there.
+    /// </summary>
+    private static double FiringHz(float[] envelope, int from, int length)
+    {
+        const int Decimate = 8;
+        const double Rate = PulseCapture.Rate / (double)Decimate;
+        int n = length / Decimate;
+        if (from < 0 || from + length > envelope.Length || n < 16)
+        {
+            return 0;
+        }
+        var e = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            e[i] = envelope[from + (i * Decimate)];
+        }
+        double mean = e.Average();
+        for (int i = 0; i < n; i++)
+        {
+            e[i] -= mean;
+        }
+        int minLag = (int)(Rate / 250);
+        int maxLag = Math.Min(n - 8, (int)(Rate / 14));
+        var r = new double[maxLag + 2];
+        for (int lag = minLag - 1; lag <= maxLag + 1; lag++)
+        {
+            double xy = 0, xx = 0, yy = 0;
+            for (int i = 0; i + lag < n; i++)
+            {
+                xy += e[i] * e[i + lag];
+                xx += e[i] * e[i];
+                yy += e[i + lag] * e[i + lag];
+            }
+            r[lag] = xy / Math.Sqrt(Math.Max(1e-18, xx * yy));
+        }
+        // Past the first dip (short lags always look alike), the peaks.
+        int start = minLag;
+        while (start < maxLag && r[start + 1] < r[start])
+        {
+            start++;
+        }
+        double best = 0;
+        for (int lag = start; lag <= maxLag; lag++)
+        {
+            if (r[lag] >= r[lag - 1] && r[lag] >= r[lag + 1])
+            {
+                best = Math.Max(best, r[lag]);
+            }
+        }
+        if (best < 0.3)
+        {
+            return 0;
+        }
+        for (int lag = start; lag <= maxLag; lag++)
+        {
+            if (r[lag] >= 0.9 * best && r[lag] >= r[lag - 1] && r[lag] >= r[lag + 1])
+            {
+                double d = (r[lag - 1] - r[lag + 1]) / (2 * (r[lag - 1] - (2 * r[lag]) + r[lag + 1]));
+                return Rate / (lag + (double.IsFinite(d) ? Math.Clamp(d, -0.5, 0.5) : 0));
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Strongest low partial of a stretch by normalised autocorrelation between 40 and 250 Hz; the shortest period
     /// within 10 % of the best is taken, so a repeat at twice the period (every other firing) is not mistaken
     /// for the firing rate. 0 when nothing periodic is there.
     /// </summary>

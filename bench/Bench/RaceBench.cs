@@ -29,10 +29,11 @@ public sealed class RaceBench : IBenchmark
     {
         output.Note("race: the game loop runs on 1 thread; the physics step may use up to " + PhysicsWorld.StepThreads +
             " threads (Jitter's worker pool) from " + StepThreadPolicy.MinPoolBodies + " awake bodies, only while measured to pay; " + Environment.ProcessorCount + " available");
-        // TC_RACE_SIZES=64 (comma separated) narrows the run while profiling.
-        int[] sizes = Environment.GetEnvironmentVariable("TC_RACE_SIZES") is { Length: > 0 } only
-            ? only.Split(',').Select(int.Parse).ToArray()
-            : [8, 16, 32, 64];
+        // TC_RACE_SIZES=64 (comma separated) narrows the run while profiling; TC_RACE_SIZES=stuck runs only
+        // the standing-still races.
+        string? only = Environment.GetEnvironmentVariable("TC_RACE_SIZES");
+        bool stuckOnly = only == "stuck";
+        int[] sizes = stuckOnly ? [] : only is { Length: > 0 } ? only.Split(',').Select(int.Parse).ToArray() : [8, 16, 32, 64];
         foreach (int n in sizes)
         {
             RaceFigures f = Race(n, 40f, PhysicsThreading.Auto, measureAlloc: n == 64);
@@ -47,7 +48,7 @@ public sealed class RaceBench : IBenchmark
                 output.Figure("race.cpu64.single", single.Cores, "cores");
             }
         }
-        if (Environment.GetEnvironmentVariable("TC_RACE_SIZES") is not { Length: > 0 })
+        if (stuckOnly || only is not { Length: > 0 })
         {
             Stuck(output);
         }
@@ -55,42 +56,82 @@ public sealed class RaceBench : IBenchmark
 
     /// <summary>
     /// Racers put back on the course for standing still (stuck against something, or idle without progress)
-    /// over full three-lap races of eight on every circuit, every racer AI-driven; simulated, not timed.
+    /// over full three-lap races of eight on every circuit, every racer AI-driven; simulated, not timed. Every
+    /// put-back of any cause is listed with where the bike stood, its speed and what its rays touched.
+    /// TC_STUCK_SEEDS (comma separated) races each circuit once per seed instead of once with 1234, and
+    /// TC_STUCK_CIRCUITS narrows the circuits: a sweep for chasing a put-back that comes and goes.
     /// </summary>
     private static void Stuck(BenchOutput output)
     {
-        int stuck = 0;
-        foreach (string circuit in BikeBench.Circuits)
+        int[] seeds = Environment.GetEnvironmentVariable("TC_STUCK_SEEDS") is { Length: > 0 } s
+            ? s.Split(',').Select(int.Parse).ToArray()
+            : [1234];
+        string[] circuits = Environment.GetEnvironmentVariable("TC_STUCK_CIRCUITS") is { Length: > 0 } c
+            ? c.Split(',')
+            : BikeBench.Circuits;
+        // TC_STUCK_FIELD=64x1 races 64 racers over one lap instead (a note, not the figure's races).
+        (int racers, int laps) = Environment.GetEnvironmentVariable("TC_STUCK_FIELD") is { Length: > 0 } field && field.Split('x') is [var n, var l]
+            ? (int.Parse(n), int.Parse(l))
+            : (8, 3);
+        int stuck = 0, flipped = 0, falls = 0;
+        foreach (int seed in seeds)
         {
-            string dir = Path.Combine(Path.GetTempPath(), "tc-bench-stuck-" + Environment.ProcessId + "-" + circuit);
-            using (var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1234, Scenes = GameSetup.CreateScenes() }, 0.02f))
+            foreach (string circuit in circuits)
             {
-                host.Runtime.MakeCurrent();
-                RaceData rd = GameData.For(host.Runtime).raceData;
-                int race = Array.IndexOf(rd.raceNames, circuit);
-                rd.numberOfRacers[race] = 8;
-                rd.raceLaps[race] = 3;
-                GamePrefs.RaceNumber.Set(race);
-                GamePrefs.RaceLaps(race).Set(3);
-                GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
-                host.LoadScene(circuit);
-                Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
-                host.StepUntil(() => m.countUp, 3000);
-                m.AiControlUpdate();
-                host.StepUntil(() => m.racerInfo.Take(8).All(r => r.finishedRace), (int)(3 * 400f / 0.02f));
-                int here = m.racerInfo.Take(8).Sum(r => (r.aIHelper?.StuckRespawns ?? 0) + (r.aIHelper?.IdleRespawns ?? 0));
-                output.Note("race: " + circuit + " " + here + " put back for standing still");
+                (int here, int down, int fell) = StuckRace(circuit, seed, racers, laps, output);
                 stuck += here;
-            }
-            try
-            {
-                Directory.Delete(dir, true);
-            }
-            catch (IOException)
-            {
+                flipped += down;
+                falls += fell;
             }
         }
+        output.Note("race: " + seeds.Length * circuits.Length + " races; not counted: " + flipped + " put back lying on their side, " + falls + " back on the course after a fall");
         output.Figure("race.stuck", stuck, "racers");
+    }
+
+    private static (int Stuck, int Flipped, int Falls) StuckRace(string circuit, int seed, int racers, int laps, BenchOutput output)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tc-bench-stuck-" + Environment.ProcessId + "-" + circuit);
+        var lines = new List<string>();
+        int stuck, flipped, falls;
+        using (var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = seed, Scenes = GameSetup.CreateScenes() }, 0.02f))
+        {
+            host.Runtime.MakeCurrent();
+            host.Runtime.Log.LineWritten += (_, line) =>
+            {
+                if (line.Contains("put back on the course", StringComparison.Ordinal) || line.StartsWith("CRASH", StringComparison.Ordinal))
+                {
+                    lines.Add(line);
+                }
+            };
+            RaceData rd = GameData.For(host.Runtime).raceData;
+            int race = Array.IndexOf(rd.raceNames, circuit);
+            rd.numberOfRacers[race] = racers;
+            rd.raceLaps[race] = laps;
+            GamePrefs.RaceNumber.Set(race);
+            GamePrefs.RaceLaps(race).Set(laps);
+            GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
+            host.LoadScene(circuit);
+            Zel_Scene_Manager m = EngineObject.FindObjectOfType<Zel_Scene_Manager>()!;
+            host.StepUntil(() => m.countUp, 3000);
+            m.AiControlUpdate();
+            host.StepUntil(() => m.racerInfo.Take(racers).All(r => r.finishedRace), (int)(laps * 400f / 0.02f));
+            stuck = m.racerInfo.Take(racers).Sum(r => (r.aIHelper?.StuckRespawns ?? 0) + (r.aIHelper?.IdleRespawns ?? 0));
+            flipped = m.racerInfo.Take(racers).Sum(r => r.aIHelper?.FlippedRespawns ?? 0);
+            falls = m.racerInfo.Take(racers).Sum(r => r.racer?.GetComponent<Bike.BikeRecovery>()?.Recoveries ?? 0);
+        }
+        output.Note("race: " + circuit + " seed " + seed + ": " + stuck + " put back for standing still, " + falls + " back on after a fall");
+        foreach (string line in lines)
+        {
+            output.Note("race:   " + circuit + " seed " + seed + ": " + line);
+        }
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+        return (stuck, flipped, falls);
     }
 
     private readonly record struct RaceFigures(double Rtf, double Cores, double Bytes, string Policy);

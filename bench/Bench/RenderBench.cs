@@ -43,13 +43,10 @@ public sealed class RenderBench : IBenchmark
         });
         using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1, Scenes = scenes }, 1f / 60f);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(1280, 720, "Throttle Circuit bench");
-        if (!Raylib.IsWindowReady())
+        if (!BenchWindow.Open(output, "Throttle Circuit bench", "render: no window could be opened; skipped"))
         {
-            output.Note("render: no window could be opened; skipped");
             return;
         }
-        Raylib.SetTargetFPS(0);
         host.Runtime.Quality.Set(2);
         var renderer = new SceneRenderer(host.Runtime.Paths.assetsPath);
         host.Runtime.Renderer = renderer;
@@ -96,19 +93,13 @@ public sealed class RenderBench : IBenchmark
 
         // The "High" level also asks the window for 4x anti-aliasing, which only a new window can have.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "Throttle Circuit bench (anti-aliased)");
-        if (Raylib.IsWindowReady())
+        if (BenchWindow.Open(output, "Throttle Circuit bench (anti-aliased)", "render: no anti-aliased window could be opened; the High figures are skipped"))
         {
-            Raylib.SetTargetFPS(0);
             var aa = new SceneRenderer(host.Runtime.Paths.assetsPath) { UiHook = Desktop.Ui.UiRenderer.Draw, UiPrepare = Desktop.Ui.UiRenderer.Prepare };
             RaceBench.HighFigures(aa, dir, output);
             Desktop.Ui.UiRenderer.Unload();
             aa.Dispose();
             Raylib.CloseWindow();
-        }
-        else
-        {
-            output.Note("render: no anti-aliased window could be opened; the High figures are skipped");
         }
         foreach (string d in new[] { dir, dir + "-menu", dir + "-freeride" })
         {

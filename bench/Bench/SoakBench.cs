@@ -71,13 +71,10 @@ public sealed class SoakBench : IBenchmark
     private static void Windowed(string dir, BenchOutput output)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(1280, 720, "Throttle Circuit soak");
-        if (!Raylib.IsWindowReady())
+        if (!BenchWindow.Open(output, "Throttle Circuit soak", "soak: no window could be opened; the windowed figures are skipped"))
         {
-            output.Note("soak: no window could be opened; the windowed figures are skipped");
             return;
         }
-        Raylib.SetTargetFPS(0);
         using var host = NewHost(dir);
         var renderer = new SceneRenderer(host.Runtime.Paths.assetsPath) { UiHook = Desktop.Ui.UiRenderer.Draw, UiPrepare = Desktop.Ui.UiRenderer.Prepare };
         host.Runtime.Renderer = renderer;

@@ -47,13 +47,10 @@ public sealed class UiDrawBench : IBenchmark
     public void Run(BenchOutput output)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "ui bench");
-        if (!Raylib.IsWindowReady())
+        if (!BenchWindow.Open(output, "ui bench", "no window could be opened; uidraw skipped"))
         {
-            output.Note("no window could be opened; uidraw skipped");
             return;
         }
-        Raylib.SetTargetFPS(0);
         try
         {
             using var scene = new BusyScreen();

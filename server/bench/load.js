@@ -8,11 +8,11 @@
 // cluster:   3,000 players over three nodes through Redis (accounts in PostgreSQL): relay p99, then one node
 //            killed with SIGKILL and the time until all its players are back in their rooms.
 // signin:    p99 of a clean sign-in (real hash cost) during a flood of 1,000 bad sign-ins a second.
-const { fork } = require('node:child_process');
+const { fork, execFileSync } = require('node:child_process');
 const fs = require('node:fs');
 const path = require('node:path');
 const { io } = require('socket.io-client');
-const { available, Redis, Postgres, Node, sleep } = require('../deploy/services');
+const { available, nodeEnv, Redis, Postgres, Node, sleep } = require('../deploy/services');
 
 const WARMUP_MS = 3000;
 const MEASURE_MS = 10000;
@@ -109,11 +109,16 @@ class Workers {
   }
 }
 
-/** count players, rooms of 8 from id 100; player i on node nodeOf(i); every player's fallbacks follow. */
+/**
+ * count players, rooms of 8 from id 100; player i on node nodeOf(i), then the other nodes in turn, starting at a
+ * different one for every other player, as a balancer would spread a stopped node's players over the rest.
+ */
 function roster(count, ports, tag, nodeOf = () => 0) {
   return Array.from({ length: count }, (_, i) => {
     const first = nodeOf(i);
-    return { name: `${tag}${i}@bench.test`, room: 100 + Math.floor(i / 8), ports: ports.map((_, k) => ports[(first + k) % ports.length]) };
+    const others = ports.filter((_, k) => k !== first);
+    const turn = others.length ? i % others.length : 0;
+    return { name: `${tag}${i}@bench.test`, room: 100 + Math.floor(i / 8), ports: [ports[first], ...others.slice(turn), ...others.slice(0, turn)] };
   });
 }
 
@@ -198,9 +203,34 @@ async function cluster() {
     const until = killed + 60000;
     while (workers.back.length < victims && Date.now() < until) await sleep(50);
     const took = workers.back.length ? (Math.max(...workers.back.map((b) => b.at)) - killed) / 1000 : NaN;
-    if (workers.back.length < victims) note(`failover: only ${workers.back.length} of ${victims} players back within 60 s`);
+    if (workers.back.length < victims) {
+      note(`failover: only ${workers.back.length} of ${victims} players back within 60 s`);
+      const pending = (await Promise.all(workers.list.map((w) => workers.ask(w, { cmd: 'pending' }, 'pending')))).flatMap((r) => r.pending);
+      for (const p of pending.slice(0, 5)) note(`not back: ${JSON.stringify(p)}`);
+    }
+    for (const n of nodes.slice(0, 2)) {
+      const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(15000) }).then((r) => r.text(), () => 'metrics did not answer within 15 s');
+      note(`failover ${n.nodeId}: ${body.split('\n').filter((l) => /^tc_(relogins_total|signins_total|handler_errors|store_errors)/.test(l)).join(', ')}`);
+      // The node's warnings and errors, once each with how often.
+      const seen = new Map();
+      for (const l of n.proc.lines) {
+        const m = /"level":"(warn|error)","msg":"([^"]*)"/.exec(l);
+        const key = m && `${m[1]} ${m[2]} ${/"error":"([^"]*)"/.exec(l)?.[1] ?? ''}`;
+        if (m) seen.set(key, (seen.get(key) ?? 0) + 1);
+      }
+      for (const [k, v] of seen) note(`failover ${n.nodeId} log: ${k} (${v}x)`);
+    }
+    const spread = (xs) => {
+      const v = xs.filter((x) => x !== undefined).sort((a, b) => a - b);
+      return v.length ? `${v[v.length >> 1]} / ${v[Math.floor(v.length * 0.9)]} / ${v[v.length - 1]}` : '-';
+    };
     const backs = workers.back.map((b) => (b.at - killed) / 1000).sort((x, y) => x - y);
-    if (backs.length) note(`failover: players back after ${backs[backs.length >> 1].toFixed(2)} s (median), ${backs[Math.floor(backs.length * 0.9)].toFixed(2)} s (90%), ${backs[backs.length - 1].toFixed(2)} s (last)`);
+    if (backs.length) {
+      note(`failover: players back after ${backs[backs.length >> 1].toFixed(2)} s (median), ${backs[Math.floor(backs.length * 0.9)].toFixed(2)} s (90%), ${backs[backs.length - 1].toFixed(2)} s (last)`);
+      // From each player's own drop (median / 90% / last, ms): where the time goes.
+      const st = workers.back.map((b) => b.stages);
+      note(`failover stages (ms from the drop, median/90%/last): connected ${spread(st.map((s) => s.connected))}, token sign-in answered ${spread(st.map((s) => s.signedIn))}, back in the room ${spread(st.map((s) => s.seated))}; attempts ${spread(st.map((s) => s.attempts))}`);
+    }
     figure('failover_s', workers.back.length < victims ? NaN : took, 's');
     workers.stop();
   } finally {
@@ -208,6 +238,14 @@ async function cluster() {
     await redis.stop();
     await pg.stop();
   }
+}
+
+/** One password hash of the kind the sign-in runs, alone, in a process started as the nodes are: median of 5 (ms). */
+function bareHashMs() {
+  const code = `const c = require('node:crypto'); const N = 2 ** 17; const t = [];
+    for (let i = 0; i < 6; i++) { const s = performance.now(); c.scryptSync('pw', c.randomBytes(16), 64, { N, r: 8, p: 1, maxmem: 256 * N * 8 + 16 * 1024 * 1024 }); t.push(performance.now() - s); }
+    t.shift(); t.sort((a, b) => a - b); process.stdout.write(String(t[2]));`;
+  return Number(execFileSync(process.execPath, ['-e', code], { env: nodeEnv(), encoding: 'utf8' }));
 }
 
 async function signin() {
@@ -264,6 +302,7 @@ async function signin() {
     const flood = Array.from({ length: 50 }, (_, k) => flooder(k));
     await sleep(WARMUP_MS);
     const sent0 = sent;
+    const cpu0 = cpuSeconds(node.proc.pid);
     const t0 = Date.now();
     const times = [];
     while (Date.now() - t0 < MEASURE_MS) {
@@ -277,11 +316,14 @@ async function signin() {
       c.close();
       await sleep(200);
     }
-    const rate = (sent - sent0) / ((Date.now() - t0) / 1000);
+    const wall = (Date.now() - t0) / 1000;
+    const rate = (sent - sent0) / wall;
+    const cpu = ((cpuSeconds(node.proc.pid) - cpu0) / wall) * 100;
     stop = true;
     await Promise.all(flood);
     times.sort((a, b) => a - b);
-    note(`signin: ${times.length} clean sign-ins during ${Math.round(rate)} bad sign-ins/s; median ${times[times.length >> 1].toFixed(0)} ms (one scrypt hash at N = 2^17 is most of it)`);
+    note(`signin: ${times.length} clean sign-ins during ${Math.round(rate)} bad sign-ins/s; median ${times[times.length >> 1].toFixed(0)} ms, fastest ${times[0].toFixed(0)} ms (one scrypt hash at N = 2^17 is most of it); node CPU ${cpu.toFixed(0)}% of a core, hashes included`);
+    note(`signin: one hash alone, no flood, just after: ${bareHashMs().toFixed(0)} ms (median of 5)`);
     figure('signin_p99_ms', times[Math.min(times.length - 1, Math.floor(0.99 * times.length))], 'ms');
   } finally {
     stop = true;

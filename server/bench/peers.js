@@ -4,8 +4,10 @@
 //   { cmd: 'start', players: [{ name, room, ports: [first, fallbacks...] }], register }  -> { ready }
 //   { cmd: 'go', epoch }   players send their state 10 times a second, stamped with the send time
 //   { cmd: 'report' }      -> { hist, count, lost }  one-way relay times heard since 'go' (0.1 ms buckets)
-//   { cmd: 'watch' }       players whose connection drops reconnect to their next address, sign in again and
-//                          rejoin their room; -> { back: name, at } for each
+//   { cmd: 'watch' }       players whose connection drops reconnect to their next address and sign in again
+//                          with their session token, as the game does; -> { back: name, at, stages } once a
+//                          player is back in its room
+//   { cmd: 'pending' }     -> { pending: [{ name, attempts, connected, signedIn, error }] } players not back yet
 const { io } = require('socket.io-client');
 const { monitorEventLoopDelay } = require('node:perf_hooks');
 
@@ -31,24 +33,40 @@ const envelope = (event, data = {}) => ({
 
 function once(sock, name, pred, ms = 30000) {
   return new Promise((resolve, reject) => {
-    const t = setTimeout(() => {
+    const done = () => {
+      clearTimeout(t);
       sock.off(name, on);
+      sock.off('disconnect', cut);
+      sock.off('connect_error', cut);
+    };
+    const t = setTimeout(() => {
+      done();
       reject(new Error(`no ${name}`));
     }, ms);
     const on = (m) => {
       if (!pred || pred(m)) {
-        clearTimeout(t);
-        sock.off(name, on);
+        done();
         resolve(m);
       }
     };
+    const cut = (why) => {
+      done();
+      reject(new Error(`cut before ${name}: ${why?.message ?? why}`));
+    };
     sock.on(name, on);
+    sock.on('disconnect', cut);
+    sock.on('connect_error', cut);
   });
 }
 
 async function connect(port) {
   const c = io(`ws://127.0.0.1:${port}`, { transports: ['websocket'], reconnection: false, forceNew: true, timeout: 5000 });
-  await once(c, 'connect', null, 10000);
+  try {
+    await once(c, 'connect', null, 10000);
+  } catch (e) {
+    c.close();
+    throw e;
+  }
   return c;
 }
 
@@ -63,10 +81,15 @@ async function signIn(p, register) {
   const m = await answer;
   if (m.payload.resultCode !== '200') throw new Error(`sign-in of ${p.name}: ${m.payload.resultCode}`);
   p.id = m.data.id;
+  p.token = m.data.token;
   const joined = once(p.c, 'RoomEvent', (x) => x.data?.event === 12);
   p.c.emit('RoomEvent', envelope(11, { roomId: p.room }));
   const j = await joined;
   if (j.payload.resultCode !== '200') throw new Error(`join of ${p.name} to ${p.room}: ${j.payload.resultCode}`);
+  listen(p);
+}
+
+function listen(p) {
   p.c.on('RoomEvent', (x) => {
     const d = x.data;
     if (d && d.event === 32 && typeof d.raceTime === 'number' && sending) {
@@ -80,22 +103,49 @@ async function signIn(p, register) {
   });
 }
 
+// After a reconnect the game signs in again with its session token (RELOGIN), never with the password, and the
+// server puts it back in the room it held a seat in; the answer is its room context.
+async function relogin(p, stages, t0) {
+  const context = once(p.c, 'DataSync', (m) => m.data?.event === 501);
+  context.catch(() => {});
+  const answer = once(p.c, 'ServerEvent', (m) => m.payload?.eventId === 16);
+  p.c.emit('ServerEvent', envelope(15, { token: p.token }));
+  const m = await answer;
+  if (m.payload.resultCode !== '200') throw new Error(`token sign-in of ${p.name}: ${m.payload.resultCode}`);
+  stages.signedIn = Date.now() - t0;
+  const ctx = await context;
+  if (ctx.data.playerContext !== 'Room') throw new Error(`${p.name} came back to ${ctx.data.playerContext}`);
+  stages.seated = Date.now() - t0;
+}
+
+// The game's own reconnect: at once to the next address, then, while that fails, after a growing, jittered
+// wait (1 s doubling up to 5 s, each times 0.5..1.5), so a node's players do not all come back in lockstep.
 async function reconnect(p) {
-  for (let attempt = 1; ; attempt++) {
+  const t0 = Date.now();
+  const stages = { attempts: 0 };
+  p.stages = stages;
+  p.c.removeAllListeners();
+  p.c.close();
+  for (let failures = 0; ; failures++) {
+    if (failures > 0) await new Promise((r) => setTimeout(r, Math.min(1000 * 2 ** (failures - 1), 5000) * (0.5 + Math.random())));
     p.at = (p.at + 1) % p.ports.length;
+    stages.attempts++;
     try {
-      p.c.removeAllListeners();
-      p.c.close();
       p.c = await connect(p.ports[p.at]);
-      await signIn(p, false);
-      process.send({ back: p.name, at: Date.now() });
+      stages.connected = Date.now() - t0;
+      await relogin(p, stages, t0);
+      listen(p);
+      p.stages = null;
+      process.send({ back: p.name, at: Date.now(), stages });
       return;
     } catch (e) {
-      if (attempt > 50) {
+      p.c.removeAllListeners();
+      p.c.close();
+      stages.error = e.message;
+      if (Date.now() - t0 > 60000) {
         process.send({ lostPlayer: p.name, error: e.message });
         return;
       }
-      await new Promise((r) => setTimeout(r, 100));
     }
   }
 }
@@ -143,8 +193,11 @@ process.on('message', async (m) => {
       process.send({ hist: Array.from(hist), count, loopP99: loop.percentile(99) / 1e6 });
     } else if (m.cmd === 'watch') {
       watching = true;
+    } else if (m.cmd === 'pending') {
+      process.send({ pending: players.filter((p) => p.stages).map((p) => ({ name: p.name, ...p.stages })) });
     } else if (m.cmd === 'stop') {
       sending = false;
+      watching = false;
       for (const p of players) {
         clearInterval(p.timer);
         p.c.close();

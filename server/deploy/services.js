@@ -180,6 +180,16 @@ class Postgres {
 // generation lets most of them die before a collection has to copy them (the server's README says so too).
 const NODE_FLAGS = ['--max-semi-space-size=64', ...(process.env.TC_NODE_FLAGS ? process.env.TC_NODE_FLAGS.split(' ') : [])];
 
+/**
+ * The environment a node runs in: glibc's malloc asks for transparent huge pages for its large blocks, so each
+ * password hash (128 MiB of scrypt memory) takes 64 page faults instead of 32,768 (README: Run it).
+ */
+function nodeEnv(env = process.env) {
+  const hugepages = 'glibc.malloc.hugetlb=1';
+  const tunables = env.GLIBC_TUNABLES ? `${env.GLIBC_TUNABLES}:${hugepages}` : hugepages;
+  return { ...env, GLIBC_TUNABLES: tunables };
+}
+
 class Node {
   /** A server node. opts: redis, databaseUrl, nodeId, port, extra (more arguments). */
   static async start(opts) {
@@ -197,7 +207,7 @@ class Node {
   }
 
   async run() {
-    this.proc = new Proc(this.nodeId, process.execPath, this.args);
+    this.proc = new Proc(this.nodeId, process.execPath, this.args, { env: nodeEnv() });
     await new Promise((resolve, reject) => {
       const t = setInterval(() => {
         if (this.proc.lines.some((l) => l.startsWith('listening '))) {
@@ -234,4 +244,4 @@ class Haproxy {
   }
 }
 
-module.exports = { available, freePort, Redis, Postgres, Node, Haproxy, sleep };
+module.exports = { available, freePort, nodeEnv, Redis, Postgres, Node, Haproxy, sleep };

@@ -159,8 +159,10 @@ class RedisStore {
     const dead = nodes.filter((n, i) => alive[i] === null);
     for (const n of dead) {
       const ids = await this.client.sMembers(this.k(`nodePlayers:${n}`));
-      for (const id of ids) {
-        const p = await this.getPlayer(Number(id));
+      // One read for all of them: most of a stopped node's players have signed in elsewhere by now.
+      const records = ids.length ? await this.client.hmGet(this.k('players'), ids) : [];
+      for (const v of records) {
+        const p = v ? JSON.parse(v) : null;
         if (p && nodeOf(p.conn) === n && (await this.removePlayer(p.id, p.conn)) && this.onOrphan) await this.onOrphan(p);
       }
       await this.client.multi().del(this.k(`nodePlayers:${n}`)).sRem(this.k('nodes'), n).exec();

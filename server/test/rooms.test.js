@@ -1,19 +1,11 @@
 'use strict';
 const test = require('node:test');
 const assert = require('node:assert/strict');
-const { io } = require('socket.io-client');
 const { startServer, EV } = require('../lib/app');
 const { RACE } = require('../lib/rooms');
+const { envelope, client, sleep } = require('./helpers');
 
 const CIRCUITS = [{ circuit: 0, name: 'Test Ring', waypoints: 3, lapLimit: 3, racerLimit: 4, minWaypointSeconds: 0.05 }];
-
-const envelope = (event, data = {}) => ({
-  header: { protocol: 'Tarvo', protocolVersion: '0.99', sequence: '', accessToken: '' },
-  payload: { resultCode: '200', resultMessage: 'OK', userId: -1, deviceId: '', eventId: event },
-  data: { ...data, event },
-});
-const client = (port) => io(`ws://127.0.0.1:${port}`, { transports: ['websocket'], reconnection: false, forceNew: true });
-const sleep = (ms) => new Promise((r) => setTimeout(r, ms));
 
 /** Every message a socket receives, and a way to wait for the next one that matches. */
 function inbox(sock) {

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using ThrottleCircuit.Engine.Audio;
 using ThrottleCircuit.Engine.Controls;
+using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Rendering;
@@ -87,20 +88,30 @@ public static class Program
         string scene = o.Scene ?? GameSetup.FirstScene;
         // Music and engine loops take a moment to synthesize; do it while the splash shows, not on first use.
         _ = Art.SoundBank.Shared.WarmUpInBackground();
+        if (!o.Headless)
+        {
+            StartupWork.RecordCompiledMethods(o.DataDir, o.TimeTrial is null ? scene : "TimeTrial");
+        }
         return o.Headless ? RunHeadless(o, options, scene, script) : RunWindow(o, options, scene, script);
     }
 
-    /// <summary>The --time-trial circuit is checked against the catalogue, which only a runtime can read.</summary>
-    private static bool CheckTimeTrial(GameHost host, CommandLine o)
+    /// <summary>What the command line sets in the runtime before the first scene, and the player's bindings.</summary>
+    private static void ApplyLaunch(GameHost host, CommandLine o)
     {
         host.Runtime.MakeCurrent();
         GameLaunch.For(host.Runtime).Autopilot = o.Autopilot;
         // The player's bindings are in force from the first frame, menus included.
         _ = Data.Controls.For(host.Runtime);
+    }
+
+    /// <summary>The --time-trial circuit is checked against the catalogue, which only a runtime can read.</summary>
+    private static bool CheckTimeTrial(GameHost host, CommandLine o)
+    {
         if (o.TimeTrial is null)
         {
             return true;
         }
+        host.Runtime.MakeCurrent();
         if (GameLaunch.PrepareTimeTrial(o.TimeTrial, out string? problem) is null)
         {
             Console.Error.WriteLine("ThrottleCircuit: " + problem);
@@ -156,6 +167,7 @@ public static class Program
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
         LogHeader(host.Runtime);
         host.Runtime.Log.Write(LogLevel.Info, "Renderer: none (headless)");
+        ApplyLaunch(host, o);
         if (!CheckTimeTrial(host, o))
         {
             return 2;
@@ -189,11 +201,12 @@ public static class Program
     {
         using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
         LogHeader(host.Runtime);
+        GameRuntime rt = host.Runtime;
+        // A circuit that is not there is said before any window opens.
         if (!CheckTimeTrial(host, o))
         {
             return 2;
         }
-        GameRuntime rt = host.Runtime;
         if (!DisplayProbe.Available(out string? noDisplay))
         {
             rt.Log.Write(LogLevel.Error, noDisplay + " Use --headless to run without a window, or start it under xvfb-run.");
@@ -208,45 +221,50 @@ public static class Program
         // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
         rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
         QualityLevel quality = rt.Quality.Current;
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (quality.AntiAliasing > 0)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-        RaylibLog.Attach(rt.Log);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        RaylibLog.OpeningWindow = true;
-        Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
-        RaylibLog.OpeningWindow = false;
-        DisplayProbe.Release();
-        if (!Raylib.IsWindowReady())
-        {
-            rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
-            return 1;
-        }
-        rt.Log.Write(LogLevel.Info, "Renderer: " + GlNative.Describe());
-        rt.Log.Write(LogLevel.Info, "Window: " + Raylib.GetScreenWidth() + " x " + Raylib.GetScreenHeight() + (o.Fullscreen ? ", full screen" : ""));
-        WindowIcon.Apply();
-        // Escape belongs to the game (pause menus), not to raylib's quit shortcut.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(640, 360);
-        Raylib.SetTargetFPS(60);
-        if (o.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
 
+        // The sound device opens before the first scene is built: its bikes and music start playing as they wake.
         IAudioBackend? audio = RaylibAudioBackend.TryOpen();
-        // Opening the device listens to raylib's lines on its own and lets go afterwards; the log takes them again.
-        RaylibLog.Attach(rt.Log);
         if (audio is not null)
         {
             rt.Audio.Backend = audio;
         }
-        Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
 
-        using var renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw, UiPrepare = Ui.UiRenderer.Prepare };
+        // The content and the first scene's objects are built while the window opens; the window's size as asked for
+        // is what the scene sees until the first frame reads the real one.
+        rt.ScreenWidth = o.Width;
+        rt.ScreenHeight = o.Height;
+        rt.Input.ScreenHeight = o.Height;
+        StartupWork content = StartupWork.Start(() =>
+        {
+            ApplyLaunch(host, o);
+            Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
+            StartScene(host, o, scene);
+            Ui.UiRenderer.RasterizeFonts(rt);
+        });
+        SceneRenderer? renderer = null;
+        try
+        {
+            int? opened = OpenWindow(o, rt, quality);
+            if (opened is { } failed)
+            {
+                return failed;
+            }
+            renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw, UiPrepare = Ui.UiRenderer.Prepare };
+        }
+        finally
+        {
+            // Nothing may touch the runtime, nor dispose it, while the worker builds.
+            content.Join();
+        }
+        using (renderer)
+        {
+            return RunFrames(host, o, script, renderer);
+        }
+    }
+
+    private static int RunFrames(GameHost host, CommandLine o, InputScript? script, SceneRenderer renderer)
+    {
+        GameRuntime rt = host.Runtime;
         bool screenshotOk = o.ScreenshotPath is null;
         renderer.Captured = path =>
         {
@@ -258,7 +276,8 @@ public static class Program
         rt.Renderer = renderer;
         rt.Render.Loading.Presenter = renderer.PresentLoading;
         UpdateScreenSize(rt);
-        StartScene(host, o, scene);
+        // The first scene was built without a renderer: it is prepared for drawing now, as every later one is.
+        Guard.Run(() => renderer.SceneLoaded(rt), "renderer scene preparation");
         InputScriptPlayer? player = AttachScript(host, script);
 
         var clock = Stopwatch.StartNew();
@@ -327,6 +346,40 @@ public static class Program
             return ScriptFailed(player);
         }
         return screenshotOk ? 0 : 1;
+    }
+
+    /// <summary>Opens the game's window and sets it up; null when it is open, else the exit code.</summary>
+    private static int? OpenWindow(CommandLine o, GameRuntime rt, QualityLevel quality)
+    {
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (quality.AntiAliasing > 0)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        RaylibLog.Attach(rt.Log);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        RaylibLog.OpeningWindow = true;
+        Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");
+        RaylibLog.OpeningWindow = false;
+        DisplayProbe.Release();
+        if (!Raylib.IsWindowReady())
+        {
+            rt.Log.Write(LogLevel.Error, "No window could be opened (is a display available?). Use --headless to run without one.");
+            return 1;
+        }
+        rt.Log.Write(LogLevel.Info, "Renderer: " + GlNative.Describe());
+        rt.Log.Write(LogLevel.Info, "Window: " + Raylib.GetScreenWidth() + " x " + Raylib.GetScreenHeight() + (o.Fullscreen ? ", full screen" : ""));
+        WindowIcon.Apply();
+        // Escape belongs to the game (pause menus), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetTargetFPS(60);
+        if (o.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        return null;
     }
 
     private static void UpdateScreenSize(GameRuntime rt)

@@ -39,6 +39,9 @@ internal sealed unsafe class RaylibAudioBackend : IDisposable
     /// <summary>What the last opened device is (backend, device, rate, channels), as the log says it.</summary>
     public static string LastDeviceLine { get; private set; } = "";
 
+    /// <summary>The output last opened (for its late-block count), null before one opens.</summary>
+    public static RaylibAudioBackend? LastOpened { get; private set; }
+
     /// <summary>Opens the default output device and starts mixing; null (with one log line) when there is none.</summary>
     public static IAudioBackend? TryOpen()
     {
@@ -71,6 +74,7 @@ internal sealed unsafe class RaylibAudioBackend : IDisposable
             }
             var mixer = new SoftwareMixer(SampleRate);
             var output = new RaylibAudioBackend(stream, mixer);
+            LastOpened = output;
             LastDeviceLine = DeviceLine();
             Debug.Log(LastDeviceLine);
             return new MixerAudioBackend(mixer, "raylib", output);

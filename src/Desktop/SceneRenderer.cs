@@ -28,6 +28,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly GuiCommandPass _gui;
     private readonly LoadingScreen _loading;
     private readonly ScenePreparation _preparation;
+    private readonly HeatShimmerPass _shimmer = new();
     private RenderTexture2D _target;
     private bool _disposed;
     private bool _inFrame;
@@ -160,6 +161,10 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
 
         _shadow.Unbind();
         EndView(tw, th);
+        if (ReferenceEquals(v.Camera, world.MainCamera))
+        {
+            _shimmer.Draw(v, look.heatShimmer, th);
+        }
     }
 
     /// <summary>
@@ -251,6 +256,7 @@ internal sealed class SceneRenderer : IFrameRenderer, IDisposable
             Raylib.UnloadRenderTexture(_target);
         }
         _particles.Dispose();
+        _shimmer.Dispose();
         _shadow.Dispose();
         _shading.Dispose();
         GpuResources.ReleaseAll();

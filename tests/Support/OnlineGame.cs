@@ -98,13 +98,6 @@ public class OnlineGame : IDisposable
         }
         On(() => WebSocketComponent.instance?.Close());
         Host.Dispose();
-        try
-        {
-            Directory.Delete(DataDir, true);
-        }
-        catch (IOException)
-        {
-            // A temp folder; the OS cleans up eventually.
-        }
+        TempFolder.Remove(DataDir);
     }
 }

@@ -77,12 +77,14 @@ function install(svc, c) {
 async function relogin(svc, c, token) {
   const s = await svc.sessions.resolve(token);
   if (!s) {
+    svc.metrics.inc('tc_relogins_total', 'result="sessionExpired"');
     c.emit('ServerEvent', EV.RELOGIN_DONE, 'sessionExpired', { id: -1, username: '' });
     return;
   }
   await signedIn(svc, c, s.accountId, s.username, true);
   c.emit('ServerEvent', EV.RELOGIN_DONE, '200', { id: s.accountId, username: s.username });
-  await svc.flow.onReturn(c);
+  const seated = await svc.flow.onReturn(c);
+  svc.metrics.inc('tc_relogins_total', `result="${seated ? 'seated' : 'lobby'}"`);
 }
 
 // Makes this connection the account's one live session: any other connection of the account, on any node,

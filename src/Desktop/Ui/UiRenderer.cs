@@ -115,20 +115,42 @@ public static class UiRenderer
     {
         ArgumentNullException.ThrowIfNull(rt);
         UiFonts fonts = FontsFor(rt.Paths.assetsPath);
+        List<(float, bool)> wants = FontsWanted(rt);
+        fonts.Rasterize(wants);
+        foreach ((float px, bool bold) in wants)
+        {
+            fonts.Get(px, bold);
+        }
+    }
+
+    /// <summary>
+    /// The CPU half of <see cref="Prepare"/>, for a scene built before the window can draw (the first one, on
+    /// the start-up thread): its faces are rasterised, and Prepare later only uploads them. Touches no GPU state.
+    /// </summary>
+    public static void RasterizeFonts(GameRuntime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        FontsFor(rt.Paths.assetsPath).Rasterize(FontsWanted(rt));
+    }
+
+    private static List<(float, bool)> FontsWanted(GameRuntime rt)
+    {
         float scale = MathF.Min(Math.Max(1, rt.ScreenWidth) / Canvas.ReferenceWidth, Math.Max(1, rt.ScreenHeight) / Canvas.ReferenceHeight);
+        var wants = new List<(float, bool)>();
         IReadOnlyList<Behaviour> all = rt.Behaviours;
         for (int i = 0; i < all.Count; i++)
         {
             switch (all[i])
             {
                 case Label { IsDestroyed: false } label when label.fontSize > 0:
-                    fonts.Get(label.fontSize * scale, label.bold);
+                    wants.Add((label.fontSize * scale, label.bold));
                     break;
                 case InputField { IsDestroyed: false, textComponent: { } text }:
-                    fonts.Get(MeasureProbe, text.bold);
+                    wants.Add((MeasureProbe, text.bold));
                     break;
             }
         }
+        return wants;
     }
 
     private static bool SameRect(RlRect a, Engine.Core.Rect b) => a.X == b.x && a.Y == b.y && a.Width == b.width && a.Height == b.height;

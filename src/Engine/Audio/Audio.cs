@@ -150,7 +150,15 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDestroy()
     {
-        Stop();
+        // Not a stop: what was sounding ends as the backend lets it (a click that starts a scene change plays
+        // to its end, loops fade, music rides out the scene load), so nothing is cut by the object going away.
+        if (isPlaying || Paused)
+        {
+            isPlaying = false;
+            Paused = false;
+            gameObject.Runtime.Audio.Backend.Release(this);
+        }
+        time = 0f;
         gameObject.Runtime.Audio.Unregister(this);
     }
 
@@ -209,6 +217,9 @@ public interface IAudioBackend : IDisposable
     void Play(AudioSource source);
     void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale);
     void Stop(AudioSource source);
+
+    /// <summary>The source's object is going away: let what it plays end on its own terms, not cut it.</summary>
+    void Release(AudioSource source);
     void Pause(AudioSource source);
     void Resume(AudioSource source);
 
@@ -223,6 +234,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public void Play(AudioSource source) { }
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) { }
     public void Stop(AudioSource source) { }
+    public void Release(AudioSource source) { }
     public void Pause(AudioSource source) { }
     public void Resume(AudioSource source) { }
     public void Update(AudioSystem system) { }

@@ -11,6 +11,9 @@ namespace ThrottleCircuit.Engine.Audio;
 /// </summary>
 public sealed class MixerAudioBackend : IAudioBackend
 {
+    // How long a loop whose object went away takes to fade.
+    private const float LoopReleaseSeconds = 0.12f;
+
     private readonly Dictionary<AudioSource, MixVoice> _voices = [];
     private readonly List<AudioSource> _list = [];
     private readonly IDisposable? _output;
@@ -69,6 +72,21 @@ public sealed class MixerAudioBackend : IAudioBackend
         }
     }
 
+    /// <summary>
+    /// A one-shot plays to its end and a loop fades out at once; music plays on untouched until the next
+    /// frame's update releases it, so however long the next scene takes to load there is no silence before
+    /// its music comes in, and the two then cross over.
+    /// </summary>
+    public void Release(AudioSource source)
+    {
+        if (source.bus == AudioBus.Music || !_voices.Remove(source, out MixVoice? v))
+        {
+            return;
+        }
+        _list.Remove(source);
+        Mixer.Release(v, LoopReleaseSeconds);
+    }
+
     public void Pause(AudioSource source) => Refresh(source);
 
     public void Resume(AudioSource source) => Refresh(source);
@@ -90,7 +108,8 @@ public sealed class MixerAudioBackend : IAudioBackend
             MixVoice v = _voices[s];
             if (s.IsDestroyed)
             {
-                Mixer.Release(v, s.bus == AudioBus.Music ? AudioMix.MusicReleaseSeconds : 0.12f);
+                bool music = s.bus == AudioBus.Music;
+                Mixer.Release(v, music ? AudioMix.MusicReleaseSeconds : LoopReleaseSeconds, fadeOneShot: music);
                 _voices.Remove(s);
                 _list[i] = _list[^1];
                 _list.RemoveAt(_list.Count - 1);

@@ -139,9 +139,10 @@ public sealed class SoftwareMixer
     /// <summary>
     /// The voice's owner is gone: a one-shot plays on to its end (a click started by a scene change is not
     /// cut off by it), a loop fades out over <paramref name="loopFadeSeconds"/>; then the voice is dropped.
+    /// With <paramref name="fadeOneShot"/> a one-shot fades as a loop does (a music track that runs for minutes).
     /// </summary>
-    public void Release(MixVoice v, float loopFadeSeconds) =>
-        Queue(v, new Command(CommandKind.Release, null, false, MathF.Max(EdgeFadeSeconds, loopFadeSeconds), false));
+    public void Release(MixVoice v, float loopFadeSeconds, bool fadeOneShot = false) =>
+        Queue(v, new Command(CommandKind.Release, null, fadeOneShot, MathF.Max(EdgeFadeSeconds, loopFadeSeconds), false));
 
     /// <summary>Fire and forget: a clip played once at a fixed level and pan.</summary>
     public void PlayOneShot(AudioClip clip, float gain, float pan, float rate, AudioBus bus)
@@ -303,7 +304,7 @@ public sealed class SoftwareMixer
             case CommandKind.Release:
                 v.Orphan = true;
                 v.RemoveWhenSilent = true;
-                if (!v.Active || v.Loop)
+                if (!v.Active || v.Loop || c.Loop)
                 {
                     v.EnvTarget = 0f;
                     v.EnvStep = Math.Max(v.Env, 1e-6f) / fadeFrames;

@@ -66,6 +66,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    public void Prepare()
+    {
+        if (!_disposed)
+        {
+            Resolve();
+        }
+    }
+
     // Inside a Jitter step nothing may add shapes, so queries then use the world as it stands.
     private bool _stepping;
 

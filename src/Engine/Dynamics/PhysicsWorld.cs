@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
             ThreadModel = World.ThreadModelType.Persistent,
         };
         _world.Gravity = _settings.Gravity.ToJ();
+        _world.DynamicTree.Filter = SceneryApart;
         Deterministic = runtime.DeterministicPhysics;
         _world.PreSubStep += OnPreSubStep;
         InitEvents();
@@ -572,12 +573,23 @@ public sealed partial class PhysicsWorld : ISimulation, IBroadPhaseFilter
         {
             body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
         }
+        // Scenery never moves: it starts at rest rather than waiting out its rest timer, so that the first second of a
+        // scene does not update the bounds of every triangle of the circuit each step.
+        body.SetActivationState(false);
         c.OwnStatic = body;
         c.Host = body;
         _statics.Add(c);
         _rayGrid.Dirty = true;
         OnMaterialChanged(c);
     }
+
+    /// <summary>
+    /// The broadphase's pair test. Two pieces of fixed scenery (colliders without a rigidbody, which never move)
+    /// can never touch; without this their tens of thousands of overlapping triangles, paired as the circuit's
+    /// shapes are added, would be walked by every step of the scene's first seconds until the tree pruned them.
+    /// </summary>
+    private static bool SceneryApart(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        !(a is RigidBodyShape { RigidBody.Tag: Collider } && b is RigidBodyShape { RigidBody.Tag: Collider }) && World.DefaultDynamicTreeFilter(a, b);
 
     // ---- warnings --------------------------------------------------------------------------------
 

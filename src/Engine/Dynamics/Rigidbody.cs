@@ -349,22 +349,7 @@ public sealed class Rigidbody : Component, IDisposable
         {
             return;
         }
-        switch (mode)
-        {
-            case ForceMode.Force:
-                QueuedForce += force;
-                break;
-            case ForceMode.Acceleration:
-                QueuedAcceleration += force;
-                break;
-            case ForceMode.Impulse:
-                QueuedImpulse += force;
-                break;
-            case ForceMode.VelocityChange:
-                QueuedVelocityChange += force;
-                break;
-        }
-        HasQueued = true;
+        Queue(force, mode, ref QueuedForce, ref QueuedAcceleration, ref QueuedImpulse, ref QueuedVelocityChange);
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -392,22 +377,7 @@ public sealed class Rigidbody : Component, IDisposable
         {
             return;
         }
-        switch (mode)
-        {
-            case ForceMode.Force:
-                QueuedTorque += torque;
-                break;
-            case ForceMode.Acceleration:
-                QueuedAngularAcceleration += torque;
-                break;
-            case ForceMode.Impulse:
-                QueuedAngularImpulse += torque;
-                break;
-            case ForceMode.VelocityChange:
-                QueuedAngularVelocityChange += torque;
-                break;
-        }
-        HasQueued = true;
+        Queue(torque, mode, ref QueuedTorque, ref QueuedAngularAcceleration, ref QueuedAngularImpulse, ref QueuedAngularVelocityChange);
     }
 
     public void AddTorque(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddTorque(new Vector3(x, y, z), mode);
@@ -460,6 +430,27 @@ public sealed class Rigidbody : Component, IDisposable
         }
         World?.Warn(this, what + " " + v);
         return false;
+    }
+
+    // A force and a torque share the rule of which part of the next step a mode lands in.
+    private void Queue(Vector3 amount, ForceMode mode, ref Vector3 perSecond, ref Vector3 acceleration, ref Vector3 impulse, ref Vector3 velocityChange)
+    {
+        switch (mode)
+        {
+            case ForceMode.Force:
+                perSecond += amount;
+                break;
+            case ForceMode.Acceleration:
+                acceleration += amount;
+                break;
+            case ForceMode.Impulse:
+                impulse += amount;
+                break;
+            case ForceMode.VelocityChange:
+                velocityChange += amount;
+                break;
+        }
+        HasQueued = true;
     }
 
     internal void ClearQueued()

@@ -56,8 +56,9 @@ public sealed partial class GameRuntime
         }
         _startQueue.RemoveAll(static b => b.IsDestroyed);
         Prefs.FlushIfDirty();
-        Simulation?.Dispose();
-        Simulation = _simulationFactory?.Invoke(this);
+        _simulation?.Dispose();
+        _simulation = _simulationFactory?.Invoke(this);
+        _simulationDue = false;
         Audio.OnSceneChanged();
         ActiveScene.isLoaded = false;
         var scene = new Scene(name);
@@ -76,6 +77,7 @@ public sealed partial class GameRuntime
         {
             EndDeferredAwake();
         }
+        Guard.Run(() => _simulation?.Prepare(), "physics preparation");
         scene.isLoaded = true;
         _compactNeeded = true;
     }

@@ -70,7 +70,6 @@ public sealed partial class GameRuntime : IDisposable
         Quality = new QualitySettingsState();
         ActiveScene = new Scene("") { isLoaded = true };
         _simulationFactory = options.SimulationFactory;
-        Simulation = _simulationFactory?.Invoke(this);
     }
 
     public static GameRuntime Current => CurrentSlot.Value ?? throw new InvalidOperationException("No game runtime is running on this context.");
@@ -91,7 +90,25 @@ public sealed partial class GameRuntime : IDisposable
     public AudioSystem Audio { get; }
     public QualitySettingsState Quality { get; }
     public Scene ActiveScene { get; private set; }
-    public ISimulation? Simulation { get; private set; }
+    /// <summary>
+    /// The physics of the loaded scene. A runtime that has loaded no scene yet makes its world on first use: a launch
+    /// builds its first scene's world straight away, so one made at construction would only be thrown away.
+    /// </summary>
+    public ISimulation? Simulation
+    {
+        get
+        {
+            if (_simulationDue)
+            {
+                _simulationDue = false;
+                _simulation = _simulationFactory?.Invoke(this);
+            }
+            return _simulation;
+        }
+    }
+
+    private ISimulation? _simulation;
+    private bool _simulationDue = true;
 
     /// <summary>Whether this runtime's physics worlds (one per scene) use the fixed-order solver (see RuntimeOptions).</summary>
     public bool DeterministicPhysics { get; }
@@ -327,8 +344,9 @@ public sealed partial class GameRuntime : IDisposable
 
     public void Dispose()
     {
-        Simulation?.Dispose();
-        Simulation = null;
+        _simulationDue = false;
+        _simulation?.Dispose();
+        _simulation = null;
         Audio.Dispose();
         Log.Dispose();
     }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Hosting;
+using ThrottleCircuit.Engine.Serialization;
 
 namespace ThrottleCircuit.Engine.Prefs;
 
@@ -212,13 +213,7 @@ public sealed class PreferenceStore
     private void Parse(byte[] bytes)
     {
         using JsonDocument doc = JsonDocument.Parse(bytes);
-        JsonElement root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object ||
-            !root.TryGetProperty("format", out JsonElement fmt) || fmt.ValueKind != JsonValueKind.String || fmt.GetString() != FormatTag ||
-            !root.TryGetProperty("values", out JsonElement values) || values.ValueKind != JsonValueKind.Object)
-        {
-            throw new InvalidDataException("not a preference file of this game");
-        }
+        JsonElement values = TaggedJson.Section(doc.RootElement, FormatTag, "values", "preference");
         foreach (JsonProperty p in values.EnumerateObject())
         {
             JsonElement v = p.Value;

@@ -54,23 +54,5 @@ public sealed class LineRenderer : Renderer
     /// <summary>World position of point i.</summary>
     public Vector3 WorldPoint(int i) => useWorldSpace ? _points[i] : transform.TransformPoint(_points[i]);
 
-    public override Bounds bounds
-    {
-        get
-        {
-            if (_count == 0)
-            {
-                return new Bounds(transform.position, Vector3.Zero);
-            }
-            Vector3 min = WorldPoint(0);
-            Vector3 max = min;
-            for (int i = 1; i < _count; i++)
-            {
-                Vector3 p = WorldPoint(i);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            return new Bounds((min + max) * 0.5f, max - min);
-        }
-    }
+    public override Bounds bounds => Bounds.Enclosing(this, _count, static (r, i) => r.WorldPoint(i));
 }

@@ -79,4 +79,25 @@ public readonly record struct Bounds(Vector3 center, Vector3 size)
     public Vector3 extents => size * 0.5f;
     public Vector3 min => center - extents;
     public Vector3 max => center + extents;
+
+    /// <summary>
+    /// The box round a renderer's <paramref name="count"/> points in world space (a line's, a trail's); with none, an
+    /// empty box at the renderer's object. The points are read through a static function, so culling allocates nothing.
+    /// </summary>
+    internal static Bounds Enclosing<T>(T renderer, int count, Func<T, int, Vector3> worldPoint) where T : Renderer
+    {
+        if (count == 0)
+        {
+            return new Bounds(renderer.transform.position, Vector3.Zero);
+        }
+        Vector3 min = worldPoint(renderer, 0);
+        Vector3 max = min;
+        for (int i = 1; i < count; i++)
+        {
+            Vector3 p = worldPoint(renderer, i);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds((min + max) * 0.5f, max - min);
+    }
 }

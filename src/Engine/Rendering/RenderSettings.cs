@@ -32,6 +32,9 @@ public sealed class RenderSettingsState
     /// <summary>Draws the sky gradient; false clears to each camera's backgroundColor instead.</summary>
     public bool skybox = true;
 
+    /// <summary>Hot air shimmering over a band of the main camera's view (set each frame by what makes the heat); none by default.</summary>
+    public HeatShimmer heatShimmer;
+
     public void ResetDefaults()
     {
         var d = new RenderSettingsState();
@@ -46,7 +49,18 @@ public sealed class RenderSettingsState
         skyHorizonColor = d.skyHorizonColor;
         skyBottomColor = d.skyBottomColor;
         skybox = d.skybox;
+        heatShimmer = d.heatShimmer;
     }
+}
+
+/// <summary>
+/// A band of the main camera's view (viewport heights, 0 at the bottom) whose picture wavers sideways in thin
+/// rising ripples, as the view through air over hot ground does; Amplitude is the largest sideways shift in
+/// pixels of a 720-line view, Time drives the ripples. An amplitude of 0 (the default) is no shimmer.
+/// </summary>
+public readonly record struct HeatShimmer(float Bottom, float Top, float Amplitude, float Time)
+{
+    public bool Active => Amplitude > 0f && Top > Bottom;
 }
 
 /// <summary>Static facade over the active scene's look, named as the game's code expects.</summary>

@@ -64,25 +64,7 @@ public sealed class TrailRenderer : Renderer
 
     private int Index(int i) => (_head - _count + i + _points.Length * 2) % _points.Length;
 
-    public override Bounds bounds
-    {
-        get
-        {
-            if (_count == 0)
-            {
-                return new Bounds(transform.position, Vector3.Zero);
-            }
-            Vector3 min = GetPosition(0);
-            Vector3 max = min;
-            for (int i = 1; i < _count; i++)
-            {
-                Vector3 p = GetPosition(i);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            return new Bounds((min + max) * 0.5f, max - min);
-        }
-    }
+    public override Bounds bounds => Bounds.Enclosing(this, _count, static (r, i) => r.GetPosition(i));
 
     protected internal override void LateUpdate() => Advance(gameObject.Runtime.Time.DeltaTime);
 

@@ -317,15 +317,8 @@ public sealed class Scheduler
         }
         if (co.Until is not null)
         {
-            bool ok;
-            try
+            if (!Survives(co, co.Until, static until => until(), "coroutine wait", out bool ok))
             {
-                ok = co.Until();
-            }
-            catch (Exception e)
-            {
-                Guard.Report(co.Owner, "coroutine wait", e);
-                co.IsDone = true;
                 return false;
             }
             if (!ok)
@@ -342,20 +335,31 @@ public sealed class Scheduler
         return now >= co.ResumeAt;
     }
 
+    // A coroutine whose own code throws is reported against its owner and ends there; the frame and every other
+    // coroutine carry on. False when it threw. A static step keeps a frame's coroutines free of allocations.
+    private static bool Survives<T>(Coroutine co, T target, Func<T, bool> step, string what, out bool result)
+    {
+        try
+        {
+            result = step(target);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Guard.Report(co.Owner, what, e);
+            co.IsDone = true;
+            result = false;
+            return false;
+        }
+    }
+
     private void Advance(Coroutine co)
     {
         while (co.Stack.Count > 0)
         {
             IEnumerator top = co.Stack.Peek();
-            bool moved;
-            try
+            if (!Survives(co, top, static code => code.MoveNext(), "coroutine", out bool moved))
             {
-                moved = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                Guard.Report(co.Owner, "coroutine", e);
-                co.IsDone = true;
                 return;
             }
             if (!moved)

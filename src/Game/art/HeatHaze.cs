@@ -1,5 +1,6 @@
 using System.Numerics;
 using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Rendering;
 using ThrottleCircuit.Engine.Timing;
 
@@ -115,6 +116,50 @@ public sealed class HeatHaze : MonoBehaviour
         _mesh.RecalculateBounds();
         _mesh.UploadChanged();
         Showing = true;
+        Shimmer(cam, here.Distance, dir, t);
+    }
+
+    /// <summary>Metres ahead where the shimmer starts at the bottom of its band: the air over nearer road looks still.</summary>
+    public float shimmerNear = 40f;
+
+    /// <summary>Largest sideways waver, in pixels of a 720-line view.</summary>
+    public float shimmerAmplitude = 2.4f;
+
+    /// <summary>
+    /// The shimmer proper: the picture itself wavers over the far road and the ground just above it, from the road
+    /// <see cref="shimmerNear"/> ahead up to a little above its far end (the renderer ripples that band of the main
+    /// camera's view). None when the road ahead is not in front of the camera.
+    /// </summary>
+    private void Shimmer(Camera cam, float at, float dir, float time)
+    {
+        Vector3 nearPoint = TrackBuilder.SampleAtDistance(_samples, _length, at + dir * shimmerNear).Position;
+        Vector3 farPoint = TrackBuilder.SampleAtDistance(_samples, _length, at + dir * far).Position;
+        Vector3 n = cam.WorldToViewportPoint(nearPoint);
+        Vector3 f = cam.WorldToViewportPoint(farPoint);
+        RenderSettingsState look = GameRuntime.Current.Render.Settings;
+        if (n.Z <= 0f || f.Z <= 0f)
+        {
+            look.heatShimmer = default;
+            return;
+        }
+        float bottom = Math.Clamp(MathF.Min(n.Y, f.Y), 0f, 1f);
+        float top = Math.Clamp(MathF.Max(n.Y, f.Y) + ShimmerAbove, 0f, 1f);
+        look.heatShimmer = new HeatShimmer(bottom, top, shimmerAmplitude, time);
+        Shimmering = look.heatShimmer.Active;
+    }
+
+    /// <summary>Viewport height the shimmer reaches above the far end of the road: the dunes' feet waver too.</summary>
+    public const float ShimmerAbove = 0.05f;
+
+    /// <summary>True once the shimmer band has been set for a camera looking along the road.</summary>
+    public bool Shimmering { get; private set; }
+
+    protected override void OnDisable()
+    {
+        if (Showing)
+        {
+            GameRuntime.Current.Render.Settings.heatShimmer = default;
+        }
     }
 
     /// <summary>The sample nearest the camera: a short search round the last one, a full one when the camera jumps.</summary>

@@ -122,8 +122,7 @@ public static class TwoBoneIK
         }
         Vector3 u = toTarget / d;
         d = Math.Clamp(d, MathF.Abs(a - b) + 1e-4f, a + b - 1e-4f);
-        float cosA = Math.Clamp((a * a + d * d - b * b) / (2f * a * d), -1f, 1f);
-        float sinA = MathF.Sqrt(1f - cosA * cosA);
+        (float cosA, float sinA) = UpperAngle(a, b, d);
         Vector3 v = bendHint - u * Vector3.Dot(bendHint, u);
         if (v.LengthSquared() < 1e-8f)
         {
@@ -138,6 +137,16 @@ public static class TwoBoneIK
         {
             end.rotation = r;
         }
+    }
+
+    /// <summary>
+    /// Cosine and sine of the angle between the upper bone (length a) and the line to the end joint (d away), the
+    /// lower bone being b long: the law of cosines, clamped so a target just out of reach gives a straight limb.
+    /// </summary>
+    public static (float Cos, float Sin) UpperAngle(float a, float b, float d)
+    {
+        float cos = Math.Clamp((a * a + d * d - b * b) / (2f * a * d), -1f, 1f);
+        return (cos, MathF.Sqrt(1f - cos * cos));
     }
 
     /// <summary>A rotation whose -y points along the bone and whose z leans toward the bend side.</summary>

@@ -40,7 +40,9 @@ public sealed class BikeAiControl : MonoBehaviour
     public BikeControl? m_BikeController;
     public float m_AvoidOtherBikeTime;
     public float m_AvoidOtherBikeSlowdown;
+    /// <summary>Metres aside (positive right) the driver aims off his target until <see cref="m_AvoidPathTime"/>, to pass a bike ahead.</summary>
     public float m_AvoidPathOffset;
+    public float m_AvoidPathTime;
     public Rigidbody? m_Rigidbody;
 
     /// <summary>
@@ -162,7 +164,12 @@ public sealed class BikeAiControl : MonoBehaviour
         accel = Mathf.Clamp((desired - c.speed) * k, -1f, 1f);
         accel *= (1f - m_AccelWanderAmount) + Mathf.PerlinNoise(now * m_AccelWanderSpeed, m_RandomPerlin) * m_AccelWanderAmount;
 
-        Vector3 local = transform.InverseTransformPoint(m_Target.position);
+        Vector3 aim = m_Target.position;
+        if (now < m_AvoidPathTime && m_AvoidPathOffset != 0f)
+        {
+            aim += transform.right * m_AvoidPathOffset;
+        }
+        Vector3 local = transform.InverseTransformPoint(aim);
         float error = MathF.Atan2(local.X, local.Z) * 57.29578f;
         steer = Mathf.Clamp(error * m_SteerSensitivity, -1f, 1f) * Mathf.Sign(c.speed);
     }

@@ -234,7 +234,10 @@ public sealed class BikeAnimation : MonoBehaviour, IFrameRays
         {
             return;
         }
-        if (!(BikeScript.speed > CrashSpeed) || hitRoot.name == RaceManagerName)
+        // The probe starts at the front tyre and may graze the rider's own bike (pitched, or landing): nobody
+        // comes off by riding into his own machine.
+        if (!(BikeScript.speed > CrashSpeed) || hitRoot.name == RaceManagerName || hitRoot == BikeScript.transform.root ||
+            !ClosingOn(hitRoot))
         {
             return;
         }
@@ -254,6 +257,31 @@ public sealed class BikeAnimation : MonoBehaviour, IFrameRays
         }
         BikeScript.crash = true;
         timer = RestTime;
+    }
+
+    /// <summary>Closing speed (m/s) on another bike, its rider on, from which running into it throws the rider off.</summary>
+    public const float BikeClosingSpeed = 5f;
+
+    /// <summary>
+    /// Whether the probe's hit is one that throws the rider: anything that stands, or another ridden bike he closes
+    /// on fast. The probe reaches as far as the bike goes this frame, as if what it meets stood still; a bike ahead
+    /// runs away from it at nearly the same speed, and riders following each other a wheel apart in a full field
+    /// were thrown off by the dozen without ever touching.
+    /// </summary>
+    private bool ClosingOn(Transform hitRoot)
+    {
+        if (hitRoot.GetComponent<BikeControl>() is not BikeControl other || other.crash || other.myRigidbody is not Rigidbody theirs ||
+            bikeRigidbody is not Rigidbody mine)
+        {
+            return true;
+        }
+        Vector3 toward = other.transform.position - mine.position;
+        if (toward.LengthSquared() < 1e-6f)
+        {
+            return true;
+        }
+        toward = Vector3.Normalize(toward);
+        return Vector3.Dot(mine.velocity - theirs.velocity, toward) > BikeClosingSpeed;
     }
 
     private void PutBack()

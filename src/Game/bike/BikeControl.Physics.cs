@@ -455,8 +455,8 @@ public partial class BikeControl
             }
             float localZ = transform.localEulerAngles.Z;
             deltaRotation1 = Quat.Euler(-Wheelie, 0f, flipRotate - localZ + MotorRotation);
-            deltaRotation2 = Quat.Euler(0f, 0f, flipRotate - localZ);
             Rigidbody rb = myRigidbody!;
+            deltaRotation2 = Quat.Euler(PitchHold(rb), 0f, flipRotate - localZ);
             rb.MoveRotation(rb.rotation * deltaRotation2);
             if (body is not null)
             {
@@ -471,6 +471,35 @@ public partial class BikeControl
             }
             Wheelie = 0f;
         }
+    }
+
+    /// <summary>Steepest the chassis may point up or down, degrees from level, while the rider is on.</summary>
+    public const float PitchLimit = 30f;
+
+    /// <summary>
+    /// The pitch turn (degrees about the bike's own right axis, positive nose down) that brings a chassis pointing
+    /// up or down past <see cref="PitchLimit"/> back to it, with its pitch rate away from level taken out; 0 within
+    /// the limit. The drawn wheelie is the body's own; the chassis itself never stands on its rear wheel. A knock
+    /// from another bike in a pile-up once reared a bike nearly upright, and it rode on at 130 km/h on its rear wheel
+    /// straight over the barrier; every road here is far flatter than the limit.
+    /// </summary>
+    private float PitchHold(Rigidbody rb)
+    {
+        Vector3 forward = transform.forward;
+        float up = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * Mathf.Rad2Deg;
+        float excess = up > PitchLimit ? up - PitchLimit : up < -PitchLimit ? up + PitchLimit : 0f;
+        if (excess == 0f)
+        {
+            return 0f;
+        }
+        Vector3 right = transform.right;
+        float rate = Vector3.Dot(rb.angularVelocity, right);
+        // Positive about right is nose down; a rate that makes the excess worse goes.
+        if (rate * excess < 0f)
+        {
+            rb.angularVelocity -= right * rate;
+        }
+        return excess;
     }
 
     protected override void OnCollisionEnter(Collision collision) => PlayFromStart(bikeSounds.lowCrash);

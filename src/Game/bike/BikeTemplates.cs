@@ -480,11 +480,8 @@ public static class BikeTemplates
 
     private static AudioSource Loop(GameObject host, AudioClip clip, float volume)
     {
-        AudioSource a = host.AddComponent<AudioSource>();
-        a.clip = clip;
+        AudioSource a = OneShot(host, clip, volume);
         a.loop = true;
-        a.volume = volume;
-        a.spatialBlend = 1f;
         a.playOnAwake = true;
         return a;
     }

@@ -23,6 +23,9 @@ public readonly record struct EngineInputs(
 /// down-shifts never drags the revolutions onto the limiter) it revs freely on the throttle and falls back
 /// to idle. Only at the redline does the
 /// limiter cut in, a flutter of about 15 cuts a second for as long as the revolutions press on it.
+/// An up-shift is heard as a rider makes it: the throttle shut and the clutch out for a moment, so the
+/// revolutions drop with the ratio and go on falling below what the new gear's road speed asks, until the
+/// clutch bites again and pulls them back up to it.
 /// Load is the throttle as the engine feels it: cut for a moment at each shift and at each limiter cut.
 /// Pure and stepped with the physics time, so tests can drive it as tables.
 /// </summary>
@@ -43,10 +46,15 @@ public sealed class EngineRevModel
     /// <summary>The most wheelspin can add, as a share of the road's revolutions (so a shift still drops them by the ratio step).</summary>
     public const float MaxSlipFlare = 0.3f;
 
-    /// <summary>Ignition cut at a gear change, seconds.</summary>
+    /// <summary>Ignition cut at a gear change, seconds; at an up-shift the clutch is out as long.</summary>
     public const float ShiftCutSeconds = 0.09f;
 
     private const float EngagedSeconds = 0.045f;
+
+    // After an up-shift's clutch-out, the clutch slips as it bites: the revolutions climb back to the road's
+    // over a moment rather than snapping to it.
+    private const float BiteSeconds = 0.15f;
+    private const float BiteTimeConstant = 0.08f;
     private const float FreeRiseRpmPerSecond = 9000f;
     private const float FreeFallRpmPerSecond = 4200f;
     private const float LimiterPeriod = 1f / 15f;
@@ -55,6 +63,8 @@ public sealed class EngineRevModel
     private bool _lastNeutral;
     private float _lastRatio;
     private float _shiftCut;
+    private float _clutchOut;
+    private float _bite;
     private float _limiterClock;
 
     public EngineRevModel(float idleRpm = 700f)
@@ -95,6 +105,8 @@ public sealed class EngineRevModel
         Rpm = IdleRpm;
         Load = 0f;
         _shiftCut = 0f;
+        _clutchOut = 0f;
+        _bite = 0f;
         _limiterClock = 0f;
         OnLimiter = false;
     }
@@ -109,12 +121,19 @@ public sealed class EngineRevModel
         if (_lastGear != int.MinValue && (x.Gear != _lastGear || x.Neutral != _lastNeutral))
         {
             _shiftCut = ShiftCutSeconds;
-            // From one forward gear to another the wheel turns on as before, so the clutch brings the engine
-            // straight to the new ratio: the drop (or the blip of a down-shift) is heard at once, not smeared.
+            // From one forward gear to another the wheel turns on as before, so the engine meets the new ratio at
+            // once: the drop (or the blip of a down-shift) is heard as a step, not smeared. An up-shift then has
+            // the clutch out for the ignition cut, and the revolutions go on falling until it bites.
             bool forward = !x.Neutral && !_lastNeutral && x.Gear >= 1 && _lastGear >= 1 && !x.Crashed && !x.Braking;
             if (forward && MathF.Abs(_lastRatio) > 0f && float.IsFinite(x.Ratio))
             {
-                Rpm = Math.Clamp(Rpm * MathF.Abs(x.Ratio / _lastRatio), IdleRpm, Redline);
+                float step = MathF.Abs(x.Ratio / _lastRatio);
+                Rpm = Math.Clamp(Rpm * step, IdleRpm, Redline);
+                _clutchOut = step < 1f ? ShiftCutSeconds : 0f;
+            }
+            else
+            {
+                _clutchOut = 0f;
             }
         }
         _lastGear = x.Gear;
@@ -124,6 +143,23 @@ public sealed class EngineRevModel
         float target;
         bool free = x.Neutral || x.Crashed || x.Braking;
         if (free)
+        {
+            _clutchOut = 0f;
+            _bite = 0f;
+        }
+        if (_clutchOut > 0f)
+        {
+            // Up-shifting: the throttle is shut and nothing drives the engine until the clutch bites again.
+            free = true;
+            target = IdleRpm;
+            _clutchOut -= dt;
+            if (_clutchOut <= 0f)
+            {
+                _clutchOut = 0f;
+                _bite = BiteSeconds;
+            }
+        }
+        else if (free)
         {
             target = IdleRpm + (throttle * (Redline * 0.97f - IdleRpm));
         }
@@ -154,7 +190,9 @@ public sealed class EngineRevModel
         }
         else
         {
-            rpm += (target - rpm) * (1f - MathF.Exp(-dt / EngagedSeconds));
+            float tau = _bite > 0f ? BiteTimeConstant : EngagedSeconds;
+            _bite = MathF.Max(0f, _bite - dt);
+            rpm += (target - rpm) * (1f - MathF.Exp(-dt / tau));
         }
 
         OnLimiter = target >= Redline;

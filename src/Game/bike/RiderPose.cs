@@ -1,4 +1,5 @@
 using System.Numerics;
+using ThrottleCircuit.Art;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Dynamics;
 using ThrottleCircuit.Engine.Rendering;
@@ -126,8 +127,7 @@ public sealed class RiderPose : IAnimatorController
         }
         Vector3 u = d / len;
         len = Mathf.Clamp(len, MathF.Abs(a - b) + 1e-3f, a + b - 1e-3f);
-        float cosA = Mathf.Clamp((a * a + len * len - b * b) / (2f * a * len), -1f, 1f);
-        float sinA = MathF.Sqrt(1f - cosA * cosA);
+        (float cosA, float sinA) = TwoBoneIK.UpperAngle(a, b, len);
         Vector3 v = pole - u * Vector3.Dot(pole, u);
         if (v.LengthSquared() < 1e-8f)
         {

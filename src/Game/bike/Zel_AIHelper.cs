@@ -132,6 +132,7 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
         Look(seen, o, f, up);
         RaycastHit ahead = Judge(in seen[0], ref forwardHit, ref forwardOtherHit);
         EaseOffBehind(in ahead, f);
+        WatchTheLaneAhead(f);
         Judge(in seen[1], ref leftHit, ref leftOtherHit);
         Judge(in seen[2], ref rightHit, ref rightOtherHit);
         Judge(in seen[3], ref rightSide, ref rightOtherSide);
@@ -189,6 +190,13 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
         else
         {
             stuckTimer = 0f;
+            if (mayTurn && _stillTime >= BlockedTurnAfter && controller is { crash: false, accel: > 0.3f })
+            {
+                // Standing with the throttle open and nothing in the rays: nosed into a barrier below their height
+                // or wedged against a fallen bike. Driving on only pushes harder into it, and a bike turns only as
+                // it rolls; the rider walks the bike round toward where it is heading.
+                TurnToward(up, dt * rotationSpeed * 10f);
+            }
         }
 
         // The race manager never zeroes slot 0's timer, so the two rules below keep their own clock of the
@@ -250,6 +258,24 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
     }
 
     private Rigidbody? _body;
+
+    /// <summary>Turns the bike toward its driver's target by up to 'degrees', the way its driver steers when the target is dead ahead.</summary>
+    private void TurnToward(Vector3 up, float degrees)
+    {
+        Transform? target = aiController?.m_Target;
+        float toward = controller?.steer ?? 0f;
+        if (target is not null)
+        {
+            Vector3 local = transform.InverseTransformPoint(target.position);
+            float angle = MathF.Atan2(local.X, local.Z) * Mathf.Rad2Deg;
+            if (MathF.Abs(angle) > 5f)
+            {
+                TurnAbout(up, MathF.Sign(angle) * MathF.Min(degrees, MathF.Abs(angle)));
+                return;
+            }
+        }
+        TurnAbout(up, toward < 0f ? -degrees : degrees);
+    }
 
     private static void SetCaution(BikeAiControl? c, float factor)
     {
@@ -333,6 +359,97 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
         c.m_AvoidOtherBikeTime = MathF.Max(c.m_AvoidOtherBikeTime, now + EaseOffTime);
     }
 
+    /// <summary>
+    /// The bikes in this rider's lane ahead, seen from every racer's place rather than the five thin rays (which
+    /// miss a bike a little off the centre line, and one lying on the road below their height): the one he would
+    /// reach first, closing, sets his pace (its own speed along his way, nothing for a fallen one) while he would
+    /// not stop in time at a comfortable braking, and he aims past its nearer side. In a field of 64 most falls were
+    /// riders running into the bike in front of them in the first corners.
+    /// </summary>
+    private void WatchTheLaneAhead(Vector3 forward)
+    {
+        BikeAiControl? c = aiController;
+        Rigidbody? mine = c?.m_Rigidbody;
+        Zel_Scene_Manager? m = sceneManager;
+        if (!easeOffBehind || c is null || mine is null || m is null || controller is not { crash: false, aiControl: true })
+        {
+            return;
+        }
+        Vector3 f = Vector3.Normalize(forward with { Y = 0f });
+        float own = Vector3.Dot(mine.velocity, f);
+        if (own < 3f)
+        {
+            return;
+        }
+        Vector3 right = new(f.Z, 0f, -f.X);
+        Vector3 here = transform.position;
+        float reach = MathF.Min(LaneReach, 4f + own * LaneSeconds);
+        float nearest = float.MaxValue, theirPace = 0f, theirSide = 0f;
+        List<ZelRacerInfo> racers = m.racerInfo;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            if (i == opponentNumber || racers[i].aIController?.m_Rigidbody is not Rigidbody other || other == mine)
+            {
+                continue;
+            }
+            Vector3 d = other.position - here;
+            float along = Vector3.Dot(d, f);
+            if (along <= 0.5f || along > reach || MathF.Abs(d.Y) > 3f)
+            {
+                continue;
+            }
+            float side = Vector3.Dot(d, right);
+            if (MathF.Abs(side) > LaneHalfWidth)
+            {
+                continue;
+            }
+            float pace = racers[i].aIController?.m_BikeController is { crash: true } ? 0f : MathF.Max(0f, Vector3.Dot(other.velocity, f));
+            // Stopping distance to its pace at a comfortable braking against the gap left: only a bike he is
+            // closing on and cannot comfortably slow for counts.
+            float closing = own - pace;
+            if (closing <= 0.5f || closing * closing / (2f * ComfortBraking) < along - SafeGap)
+            {
+                continue;
+            }
+            if (along < nearest)
+            {
+                nearest = along;
+                theirPace = pace;
+                theirSide = side;
+            }
+        }
+        if (nearest == float.MaxValue)
+        {
+            return;
+        }
+        float now = Time.time;
+        float factor = Math.Clamp(theirPace / own, 0.15f, 1f);
+        if (now >= c.m_AvoidOtherBikeTime || factor < c.m_AvoidOtherBikeSlowdown)
+        {
+            c.m_AvoidOtherBikeSlowdown = factor;
+        }
+        c.m_AvoidOtherBikeTime = MathF.Max(c.m_AvoidOtherBikeTime, now + EaseOffTime);
+        // Past its nearer side: a bike left of the centre line is passed on the right.
+        c.m_AvoidPathOffset = theirSide <= 0f ? PassOffset : -PassOffset;
+        c.m_AvoidPathTime = now + EaseOffTime * 2f;
+    }
+
+    /// <summary>Half the width of the lane ahead a rider watches, metres either side of his centre.</summary>
+    public const float LaneHalfWidth = 1.4f;
+
+    /// <summary>How far ahead he watches: seconds of his own speed, at most <see cref="LaneReach"/> metres.</summary>
+    public const float LaneSeconds = 1.2f;
+
+    public const float LaneReach = 40f;
+
+    /// <summary>Braking (m/s²) he would rather not exceed to fall in behind a slower bike, and the gap he keeps, metres.</summary>
+    public const float ComfortBraking = 5f;
+
+    public const float SafeGap = 3f;
+
+    /// <summary>How far aside, metres, a rider aims to pass the bike he is closing on.</summary>
+    public const float PassOffset = 2.2f;
+
     /// <summary>Whether the driver eases off when closing fast on a bike just ahead (see <see cref="EaseOffBehind"/>).</summary>
     public bool easeOffBehind = true;
 
@@ -366,6 +483,9 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
         {
             return;
         }
+        // Where and how the bike stood, and what its rays touched, for the log line: what tuning the driver reads.
+        Vector3 from = transform.position;
+        string state = StateForLog();
         Vector3 position = t.position;
         Quaternion rotation = t.rotation;
         WaypointCircuit? circuit = tracker!.circuit;
@@ -399,9 +519,63 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
         }
         int lap = sceneManager is not null && opponentNumber >= 0 && opponentNumber < sceneManager.racerInfo.Count ? sceneManager.racerInfo[opponentNumber].lap : 0;
         Debug.Log("Racer " + opponentNumber + " (" + name + ") put back on the course, " + cause + ", lap " + lap + " before waypoint " +
-                  (needed?.GetComponent<Zel_Waypoint>()?.waypointNumber ?? 0) + " at " + transform.position.X.ToString("0") + ", " + transform.position.Z.ToString("0") + ".");
+                  (needed?.GetComponent<Zel_Waypoint>()?.waypointNumber ?? 0) + " at " + from.X.ToString("0") + ", " + from.Z.ToString("0") +
+                  " (" + state + ").");
         tracker.Track();
         RespawnCount++;
+    }
+
+    private static readonly string[] RayNames = ["ahead", "left ahead", "right ahead", "right", "left"];
+
+    /// <summary>How the bike stood when it was put back: speed, driver's inputs, wheels, tilt, rays and touches.</summary>
+    private string StateForLog()
+    {
+        BikeControl? c = controller;
+        Rigidbody? rb = GetComponent<Rigidbody>();
+        float kmh = (rb?.velocity.Length() ?? 0f) * 3.6f;
+        string wheels = c is { wheels.Length: 2 } && c.wheels[0].collider is { } front && c.wheels[1].collider is { } back
+            ? (front.isGrounded ? "front" : "") + (front.isGrounded && back.isGrounded ? "+" : "") + (back.isGrounded ? "back" : "") is { Length: > 0 } g ? g : "none"
+            : "?";
+        string touched = _touched is not null && Time.time - _touchedAt < 1f ? _touched : "nothing";
+        string line = "";
+        if (progressTracker is { circuit: { Length: > 0f } path } tr)
+        {
+            // Sideways and up from the racing line (the waypoints' path) where the bike stood.
+            float at = path.Project(transform.position, tr.progressDistance, 60f, 60f);
+            Vector3 onLine = path.GetRoutePoint(at, out Vector3 dir);
+            Vector3 d = transform.position - onLine;
+            Vector3 right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+            line = ", " + Vector3.Dot(d, right).ToString("0.0") + " m right of the line and " + d.Y.ToString("0.0") + " m above it, heading " +
+                   (MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(transform.forward with { Y = 0f }), Vector3.Normalize(dir with { Y = 0f })), -1f, 1f)) * 57.3f).ToString("0") + " degrees off it";
+        }
+        return kmh.ToString("0") + " km/h, " + (c is { crash: true } ? "rider down, " : "") +
+               (c is null ? "" : "throttle " + c.accel.ToString("0.00") + ", steer " + c.steer.ToString("0.00") + ", gear " + c.currentGear + ", ") +
+               "wheels on the ground: " + wheels + ", up " + transform.up.Y.ToString("0.00") +
+               ", touching " + touched + line + ", rays: " + RaysSeen();
+    }
+
+    private string? _touched;
+    private float _touchedAt;
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        _touched = collision.gameObject?.name;
+        _touchedAt = Time.time;
+    }
+
+    /// <summary>The last look's hits, ray by ray ("ahead Barriers Collider 1.1 m, ..."), or "none".</summary>
+    private string RaysSeen()
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < RayCount; i++)
+        {
+            ref RaycastHit h = ref _seen[i];
+            if (h.collider is not null && h.collider.gameObject.tag != WaypointTag)
+            {
+                parts.Add(RayNames[i] + " " + h.collider.gameObject.name + " " + h.distance.ToString("0.0") + " m");
+            }
+        }
+        return parts.Count == 0 ? "none" : string.Join(", ", parts);
     }
 
     /// <summary>
@@ -468,6 +642,9 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
     public const float StillBeforeTurn = 1f;
 
     private float _stillTime;
+
+    /// <summary>Seconds standing still with the throttle open, nothing in the rays, before the rider walks the bike round.</summary>
+    public const float BlockedTurnAfter = 1f;
 
     /// <summary>Seconds a crash may last before the bike is put back on the course.</summary>
     public const float CrashBeforeReset = 10f;

@@ -225,6 +225,11 @@ public static class GamePrefs
     /// <summary>Difficulty 0 "EASY", 1 "HARD", 2 "HARDEST".</summary>
     public static readonly IntPref OpponentAILevel = new("OpponentAILevel", 0);
 
+    private static readonly string[] DifficultyNames = ["EASY", "HARD", "HARDEST"];
+
+    /// <summary>The name of a stored difficulty; null for a value outside 0 .. 2 (a damaged store), which leaves a label as it was.</summary>
+    public static string? DifficultyName(int level) => level >= 0 && level < DifficultyNames.Length ? DifficultyNames[level] : null;
+
     // ---- options ------------------------------------------------------------------------------------
 
     /// <summary>"ON": the audio listener runs; "OFF": paused.</summary>

@@ -198,36 +198,35 @@ public static class RecordFile
 
         public bool Byte(out byte b)
         {
-            b = 0;
-            if (Position + 1 > _body.Length)
-            {
-                return false;
-            }
-            b = _body[Position++];
-            return true;
+            bool ok = Take(1, out ReadOnlySpan<byte> s);
+            b = ok ? s[0] : (byte)0;
+            return ok;
         }
 
         public bool U16(out ushort v)
         {
-            v = 0;
-            if (Position + 2 > _body.Length)
-            {
-                return false;
-            }
-            v = BinaryPrimitives.ReadUInt16LittleEndian(_body.Slice(Position, 2));
-            Position += 2;
-            return true;
+            bool ok = Take(2, out ReadOnlySpan<byte> s);
+            v = ok ? BinaryPrimitives.ReadUInt16LittleEndian(s) : (ushort)0;
+            return ok;
         }
 
         public bool Float(out float v)
         {
-            v = 0;
-            if (Position + 4 > _body.Length)
+            bool ok = Take(4, out ReadOnlySpan<byte> s);
+            v = ok ? BinaryPrimitives.ReadSingleLittleEndian(s) : 0f;
+            return ok;
+        }
+
+        /// <summary>The next n bytes, moving past them; false (and nothing moved) when fewer are left.</summary>
+        private bool Take(int n, out ReadOnlySpan<byte> bytes)
+        {
+            if (Position + n > _body.Length)
             {
+                bytes = default;
                 return false;
             }
-            v = BinaryPrimitives.ReadSingleLittleEndian(_body.Slice(Position, 4));
-            Position += 4;
+            bytes = _body.Slice(Position, n);
+            Position += n;
             return true;
         }
 

@@ -51,14 +51,7 @@ public sealed partial class Zel_GarageManager
         Show(uI.buybikeConfirmWindow, false);
         AudioMenuSelect();
         Show(At(sceneBikeModel, bikeNumber), false);
-        if (step > 0)
-        {
-            bikeNumber = bikeNumber >= pb.numberOfBikes - 1 ? 0 : bikeNumber + 1;
-        }
-        else
-        {
-            bikeNumber = bikeNumber <= 0 ? pb.numberOfBikes - 1 : bikeNumber - 1;
-        }
+        bikeNumber = Browse(bikeNumber, step, pb.numberOfBikes);
         Show(At(sceneBikeModel, bikeNumber), true);
         SetText(uI.bikeNameText, Name(pb.bikeNames, bikeNumber));
         ApplyBikeDisplayState();

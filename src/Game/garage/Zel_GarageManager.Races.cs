@@ -2,6 +2,7 @@ using System.Globalization;
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.UI;
 
 namespace ThrottleCircuit.Garage;
 
@@ -51,14 +52,7 @@ public sealed partial class Zel_GarageManager
         }
         AudioMenuSelect();
         Show(At(raceImage, raceNumber), false);
-        if (step > 0)
-        {
-            raceNumber = raceNumber >= rd.numberOfRaces - 1 ? 0 : raceNumber + 1;
-        }
-        else
-        {
-            raceNumber = raceNumber <= 0 ? rd.numberOfRaces - 1 : raceNumber - 1;
-        }
+        raceNumber = Browse(raceNumber, step, rd.numberOfRaces);
         Show(At(raceImage, raceNumber), true);
         ShowRaceState();
     }
@@ -114,17 +108,10 @@ public sealed partial class Zel_GarageManager
         {
             return;
         }
-        string scene = Name(rd.raceNames, raceNumber);
-        if (!SceneManager.IsRegistered(scene))
+        if (StoreRaceChoice(GamePrefs.SinglePlayer) is not { } scene)
         {
-            Debug.LogError("Race \"" + scene + "\" has no scene to load; staying in the garage.");
             return;
         }
-        GamePrefs.GameMode.Set(GamePrefs.SinglePlayer);
-        Show(uI.loadingWindow, true);
-        GamePrefs.RaceNumber.Set(raceNumber);
-        GamePrefs.BikeNumber.Set(bikeNumber);
-        StoreCurrency();
         (int first, int second, int third) = Prizes(raceNumber);
         GamePrefs.RaceReward(1).Set(first);
         GamePrefs.RaceReward(2).Set(second);
@@ -144,18 +131,31 @@ public sealed partial class Zel_GarageManager
         {
             return;
         }
-        string scene = Name(rd.raceNames, raceNumber);
+        if (StoreRaceChoice(GamePrefs.TimeTrial) is not { } scene)
+        {
+            return;
+        }
+        SceneManager.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// The shown race's scene, with the mode, race, bike and balance stored for it and the loading window up; null
+    /// (logged) when the race has no scene, and then nothing is stored.
+    /// </summary>
+    private string? StoreRaceChoice(string mode)
+    {
+        string scene = Name(raceData!.raceNames, raceNumber);
         if (!SceneManager.IsRegistered(scene))
         {
             Debug.LogError("Race \"" + scene + "\" has no scene to load; staying in the garage.");
-            return;
+            return null;
         }
-        GamePrefs.GameMode.Set(GamePrefs.TimeTrial);
+        GamePrefs.GameMode.Set(mode);
         Show(uI.loadingWindow, true);
         GamePrefs.RaceNumber.Set(raceNumber);
         GamePrefs.BikeNumber.Set(bikeNumber);
         StoreCurrency();
-        SceneManager.LoadScene(scene);
+        return scene;
     }
 
     public void UnlockRaceButton()
@@ -210,31 +210,26 @@ public sealed partial class Zel_GarageManager
 
     public void NumberOfRacersDecrease() => StepRacers(-1);
 
-    private void StepLaps(int step)
-    {
-        RaceData rd = raceData!;
-        int r = raceNumber;
-        if (r < 0 || r >= rd.raceLaps.Length)
-        {
-            return;
-        }
-        rd.raceLaps[r] = Cycle(rd.raceLaps[r], step, Math.Max(Entry(rd.lapLimit, r), 1));
-        SetText(uI.lapText, "Laps\n" + rd.raceLaps[r].ToString(CultureInfo.InvariantCulture));
-        CalculateRewardText();
-        GamePrefs.RaceLaps(r).Set(rd.raceLaps[r]);
-    }
+    private void StepLaps(int step) =>
+        StepRaceCount(step, raceData!.raceLaps, raceData.lapLimit, uI.lapText, "Laps\n", GamePrefs.RaceLaps);
 
-    private void StepRacers(int step)
+    private void StepRacers(int step) =>
+        StepRaceCount(step, raceData!.numberOfRacers, raceData.racerLimit, uI.numberOfRacersText, "Racers\n", GamePrefs.NumberOfRacers);
+
+    /// <summary>
+    /// Steps the shown race's laps or racers between 1 and the race's limit (wrapping), shows and stores the new
+    /// count and prices the prizes again.
+    /// </summary>
+    private void StepRaceCount(int step, int[] counts, int[] limits, Label? label, string caption, Func<int, IntPref> stored)
     {
-        RaceData rd = raceData!;
         int r = raceNumber;
-        if (r < 0 || r >= rd.numberOfRacers.Length)
+        if (r < 0 || r >= counts.Length)
         {
             return;
         }
-        rd.numberOfRacers[r] = Cycle(rd.numberOfRacers[r], step, Math.Max(Entry(rd.racerLimit, r), 1));
-        SetText(uI.numberOfRacersText, "Racers\n" + rd.numberOfRacers[r].ToString(CultureInfo.InvariantCulture));
-        GamePrefs.NumberOfRacers(r).Set(rd.numberOfRacers[r]);
+        counts[r] = Cycle(counts[r], step, Math.Max(Entry(limits, r), 1));
+        SetText(label, caption + counts[r].ToString(CultureInfo.InvariantCulture));
+        stored(r).Set(counts[r]);
         CalculateRewardText();
     }
 

@@ -636,6 +636,9 @@ public sealed partial class Zel_GarageManager : MonoBehaviour
 
     internal static string Name(string[] names, int i) => i >= 0 && i < names.Length ? names[i] : "";
 
+    /// <summary>The next (step &gt; 0) or previous index of a list of count, wrapping round at both ends.</summary>
+    internal static int Browse(int index, int step, int count) => Cycle(index + 1, step, count) - 1;
+
     private static void SetEntry<T>(T[] table, int i, T value)
     {
         if (i >= 0 && i < table.Length)

@@ -23,9 +23,6 @@ public sealed class Zel_SettingsManager : MonoBehaviour
     /// <summary>The player's stability assist (on by default); the bike reads it when a ride starts.</summary>
     public Toggle? stabilityAssistToggle;
 
-    /// <summary>Difficulty names by stored level 0..2.</summary>
-    public static readonly string[] DifficultyNames = ["EASY", "HARD", "HARDEST"];
-
     protected override void Start()
     {
         // The settings menu can be the first scene to write the store (it is reachable before any garage
@@ -142,10 +139,9 @@ public sealed class Zel_SettingsManager : MonoBehaviour
 
     private void ShowDifficulty(int level)
     {
-        // A value outside 0..2 (a damaged store) leaves the label as it was.
-        if (aiLevelText is not null && level >= 0 && level < DifficultyNames.Length)
+        if (aiLevelText is not null && GamePrefs.DifficultyName(level) is { } name)
         {
-            aiLevelText.text = aiLevelTextPrefix + DifficultyNames[level];
+            aiLevelText.text = aiLevelTextPrefix + name;
         }
     }
 }

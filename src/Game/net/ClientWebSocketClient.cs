@@ -1,4 +1,6 @@
+using System.Net.Security;
 using System.Net.WebSockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace WebSocketIO;
@@ -14,15 +16,21 @@ public sealed class ClientWebSocketClient : IWebSocketClient
     private readonly object _gate = new();
     private Connection? _current;
 
+    /// <summary>A client for a ws:// (plain) or wss:// (TLS) URL on any host the player configured.</summary>
     public ClientWebSocketClient(string url)
     {
         _uri = new Uri(url);
-        if (!_uri.IsLoopback)
+        if (_uri.Scheme is not ("ws" or "wss"))
         {
-            // The game talks to loopback servers only; anything else is a configuration mistake.
-            throw new ArgumentException("Only loopback addresses are allowed: " + url, nameof(url));
+            throw new ArgumentException("A server URL starts with ws:// or wss://: " + url, nameof(url));
         }
     }
+
+    /// <summary>
+    /// One more root certificate to trust for wss:// servers, besides the system's (a private server with its own
+    /// certificate authority). The server's certificate is checked in full either way: its chain, dates and name.
+    /// </summary>
+    public X509Certificate2? TrustedRoot { get; set; }
 
     public event Action? OnOpen;
     public event Action<string>? OnMessage;
@@ -50,6 +58,10 @@ public sealed class ClientWebSocketClient : IWebSocketClient
     {
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.Zero; // Engine.IO runs its own heartbeat
+        if (TrustedRoot is { } root)
+        {
+            socket.Options.RemoteCertificateValidationCallback = (_, cert, _, errors) => TrustedBy(root, cert, errors);
+        }
         using var cts = new CancellationTokenSource(ConnectTimeout);
         try
         {
@@ -71,6 +83,26 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         old?.Abort();
         OnOpen?.Invoke();
         c.Start();
+    }
+
+    // The system's verdict, except that a chain ending in the extra root counts as trusted; a wrong name, a
+    // certificate out of date or one that chains elsewhere still fails.
+    private static bool TrustedBy(X509Certificate2 root, X509Certificate? presented, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+        {
+            return true;
+        }
+        if (presented is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0)
+        {
+            return false;
+        }
+        using var cert = X509CertificateLoader.LoadCertificate(presented.GetRawCertData());
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(root);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        return chain.Build(cert);
     }
 
     public bool Send(string text)

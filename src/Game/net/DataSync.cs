@@ -17,33 +17,17 @@ public sealed class DataSync : MonoBehaviour
 {
     public const string EventName = "DataSync";
 
-    private static readonly RuntimeSlot<DataSync> Slot = new();
+    private static readonly SessionSlot<DataSync> Slot = new();
 
     /// <summary>The live synchroniser of the running game.</summary>
-    public static DataSync? instance
-    {
-        get => Slot.Value is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
-        private set => Slot.Value = value;
-    }
+    public static DataSync? instance => Slot.Live;
 
     public WebSocketComponent? websocket;
 
     private bool _registered;
     private bool _duplicate;
-    private GameRuntime? _runtime;
 
-    protected override void Awake()
-    {
-        if (instance is { } other && other != this)
-        {
-            _duplicate = true;
-            Destroy(gameObject);
-            return;
-        }
-        _runtime = GameRuntime.Current;
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => _duplicate = !Slot.Claim(this);
 
     protected override void Start()
     {
@@ -51,10 +35,9 @@ public sealed class DataSync : MonoBehaviour
         {
             return;
         }
-        websocket = WebSocketComponent.instance;
+        websocket = WebSocketComponent.For("DataSync", "lobby sync is off");
         if (websocket is null)
         {
-            Debug.LogError("DataSync started without a WebSocketComponent; lobby sync is off.");
             return;
         }
         websocket.On(EventName, OnMessageData);
@@ -68,10 +51,7 @@ public sealed class DataSync : MonoBehaviour
             websocket.Off(EventName, OnMessageData);
             _registered = false;
         }
-        if (Slot.Value == this)
-        {
-            Slot.Value = null;
-        }
+        Slot.Release(this);
     }
 
     public void PlayersSyncRequest()
@@ -151,11 +131,7 @@ public sealed class DataSync : MonoBehaviour
                 break;
             case EventSignal.PLAYER_SYNC_DONE:
             {
-                JSONObject player = data.GetObjectField("player");
-                int id = player.GetIntField("playerId", -1);
-                string text = player.ToString();
-                // Read the record before emptying the entry, so a malformed one leaves the registry as it was.
-                _ = JsonUtility.FromJson<PlayerInfo>(text);
+                string text = Record<PlayerInfo>(data, "player", "playerId", out int id);
                 Require(gm).removePlayer(id);
                 gm!.syncPlayer(text);
                 break;
@@ -165,10 +141,7 @@ public sealed class DataSync : MonoBehaviour
                 break;
             case EventSignal.ROOM_SYNC_DONE:
             {
-                JSONObject room = data.GetObjectField("room");
-                int id = room.GetIntField("roomId", -1);
-                string text = room.ToString();
-                _ = JsonUtility.FromJson<RoomInfo>(text);
+                string text = Record<RoomInfo>(data, "room", "roomId", out int id);
                 Require(gm).removeRoom(id);
                 gm!.syncRoom(text);
                 break;
@@ -187,6 +160,19 @@ public sealed class DataSync : MonoBehaviour
     }
 
     private static GameManager Require(GameManager? gm) => gm ?? throw new InvalidOperationException("No GameManager.");
+
+    /// <summary>
+    /// One player's or room's record of an answer, as text, and its id. It is read as a T first, before the caller
+    /// empties the entry, so a malformed record throws here and leaves the registry as it was.
+    /// </summary>
+    private static string Record<T>(JSONObject data, string field, string idField, out int id) where T : new()
+    {
+        JSONObject record = data.GetObjectField(field);
+        id = record.GetIntField(idField, -1);
+        string text = record.ToString();
+        _ = JsonUtility.FromJson<T>(text);
+        return text;
+    }
 }
 
 /// <summary>A level entry (name, order, time); nothing in the game fills or reads it yet.</summary>

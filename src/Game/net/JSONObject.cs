@@ -265,34 +265,12 @@ public sealed class JSONObject
                 WriteString(sb, str);
                 break;
             case Type.ARRAY:
-            {
-                sb.Append('[');
-                bool first = true;
-                if (list is not null)
-                {
-                    foreach (JSONObject e in list)
-                    {
-                        if (e.IsContainer && level >= MaxDepth)
-                        {
-                            cut = true;
-                            continue;
-                        }
-                        if (!first)
-                        {
-                            sb.Append(',');
-                        }
-                        first = false;
-                        e.Write(sb, level + 1, ref cut);
-                    }
-                }
-                sb.Append(']');
-                break;
-            }
             case Type.OBJECT:
             {
-                sb.Append('{');
+                bool isObject = type == Type.OBJECT;
+                sb.Append(isObject ? '{' : '[');
                 bool first = true;
-                if (list is not null && keys is not null)
+                if (list is not null && (!isObject || keys is not null))
                 {
                     for (int k = 0; k < list.Count; k++)
                     {
@@ -307,12 +285,15 @@ public sealed class JSONObject
                             sb.Append(',');
                         }
                         first = false;
-                        WriteString(sb, keys[k]);
-                        sb.Append(':');
+                        if (isObject)
+                        {
+                            WriteString(sb, keys![k]);
+                            sb.Append(':');
+                        }
                         e.Write(sb, level + 1, ref cut);
                     }
                 }
-                sb.Append('}');
+                sb.Append(isObject ? '}' : ']');
                 break;
             }
         }

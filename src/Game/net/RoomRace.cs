@@ -209,12 +209,7 @@ public sealed class RoomRace : MonoBehaviour
             }
             m.playerController = control;
             m.localPlayerName = name;
-            r.aIHelper = bike.GetComponent<Zel_AIHelper>();
-            r.aIController = bike.GetComponent<BikeAiControl>();
-            if (r.aIHelper is not null)
-            {
-                r.aIHelper.opponentNumber = slot;
-            }
+            r.TakeAiParts(bike, slot);
             if (r.aIController is not null)
             {
                 r.aIController.setAiLevel(2);

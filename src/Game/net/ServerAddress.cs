@@ -35,7 +35,14 @@ public static class ServerAddress
         return !a.StartsWith(Plain, StringComparison.OrdinalIgnoreCase) && secureSetting;
     }
 
-    /// <summary>The Engine.IO WebSocket URL for this address and port.</summary>
-    public static string SocketUrl(string address, string port, bool secureSetting) =>
-        (UsesTls(address, secureSetting) ? Secure : Plain) + Host(address) + ":" + port + "/socket.io/?EIO=4&transport=websocket";
+    /// <summary>The Engine.IO WebSocket URL for this address and port (an IPv6 address goes in brackets).</summary>
+    public static string SocketUrl(string address, string port, bool secureSetting)
+    {
+        string host = Host(address);
+        if (host.Contains(':') && !host.StartsWith('['))
+        {
+            host = "[" + host + "]";
+        }
+        return (UsesTls(address, secureSetting) ? Secure : Plain) + host + ":" + port + "/socket.io/?EIO=4&transport=websocket";
+    }
 }

@@ -27,13 +27,23 @@ public sealed partial class WebSocketComponent : MonoBehaviour
     /// <summary>Received events (and acknowledgements) that may wait for one frame; more are dropped and logged.</summary>
     public const int MaxQueued = 100_000;
 
-    private static readonly RuntimeSlot<WebSocketComponent> Slot = new();
+    private static readonly SessionSlot<WebSocketComponent> Slot = new();
 
     /// <summary>The live component of the running game (one left over from a finished run does not count).</summary>
-    public static WebSocketComponent? instance
+    public static WebSocketComponent? instance => Slot.Live;
+
+    /// <summary>
+    /// The connection a session part (<paramref name="part"/>) takes at its start; null when the game has none, and
+    /// then the error log says what is off without it.
+    /// </summary>
+    internal static WebSocketComponent? For(string part, string withoutIt)
     {
-        get => Slot.Value is { } i && !i.IsDestroyed && i._runtime == GameRuntime.CurrentOrNull ? i : null;
-        private set => Slot.Value = value;
+        if (instance is { } ws)
+        {
+            return ws;
+        }
+        Debug.LogError(part + " started without a WebSocketComponent; " + withoutIt + ".");
+        return null;
     }
 
     // ---- settings -----------------------------------------------------------------------------------
@@ -138,15 +148,12 @@ public sealed partial class WebSocketComponent : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance is { } other && other != this && !other._duplicate)
+        if (!Slot.Claim(this))
         {
             _duplicate = true;
-            Destroy(gameObject);
             return;
         }
         _runtime = GameRuntime.Current;
-        instance = this;
-        DontDestroyOnLoad(gameObject);
         PlatformServices services = PlatformServices.Current;
         _clock = services.NetworkClock;
         _throttle = new LogThrottle(_runtime.Log, _clock, LogRepeatWindow);
@@ -210,10 +217,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         connected = false;
         _wake.Set();
         ws?.Abort();
-        if (Slot.Value == this)
-        {
-            Slot.Value = null;
-        }
+        Slot.Release(this);
     }
 
     /// <summary>Starts the socket thread and heartbeat (once; a second call while they run does nothing).</summary>
@@ -251,19 +255,26 @@ public sealed partial class WebSocketComponent : MonoBehaviour
 
     // ---- per frame (main thread) --------------------------------------------------------------------
 
+    // The socket thread fills one queue while the frame empties the other: a swap under the lock hands the frame
+    // everything that has arrived, and the socket thread never waits for the handlers.
+    private static Queue<T> TakeArrived<T>(object gate, ref Queue<T> filling, ref Queue<T> spare)
+    {
+        lock (gate)
+        {
+            Queue<T> arrived = filling;
+            filling = spare;
+            spare = arrived;
+            return arrived;
+        }
+    }
+
     protected override void Update()
     {
         if (_duplicate)
         {
             return;
         }
-        Queue<SocketIOEvent> events;
-        lock (eventQueueLock)
-        {
-            events = eventQueue;
-            eventQueue = _eventsOut;
-            _eventsOut = events;
-        }
+        Queue<SocketIOEvent> events = TakeArrived(eventQueueLock, ref eventQueue, ref _eventsOut);
         while (events.TryDequeue(out SocketIOEvent? ev))
         {
             EmitEvent(ev);
@@ -271,13 +282,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         _floodLogged = false;
         _throttle?.Flush();
 
-        Queue<Packet> acks;
-        lock (ackQueueLock)
-        {
-            acks = ackQueue;
-            ackQueue = _acksOut;
-            _acksOut = acks;
-        }
+        Queue<Packet> acks = TakeArrived(ackQueueLock, ref ackQueue, ref _acksOut);
         while (acks.TryDequeue(out Packet? p))
         {
             InvokeAck(p);

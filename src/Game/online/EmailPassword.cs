@@ -50,11 +50,7 @@ public sealed class EmailPassword : MonoBehaviour
             }
             if (result.IsFaulted || result.User is null)
             {
-                Debug.Log("CreateUserWithEmailAndPasswordAsync error: " + (result.Exception?.Message ?? "unknown error"));
-                if (result.FirstErrorMessage is { } message)
-                {
-                    UpdateErrorMessage(message);
-                }
+                result.Report("CreateUserWithEmailAndPasswordAsync", UpdateErrorMessage);
                 return;
             }
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "Firebase user created successfully: {0} ({1})",
@@ -78,11 +74,7 @@ public sealed class EmailPassword : MonoBehaviour
             }
             if (result.IsFaulted || result.User is null)
             {
-                Debug.Log("SignInWithEmailAndPasswordAsync error: " + (result.Exception?.Message ?? "unknown error"));
-                if (result.FirstErrorMessage is { } message)
-                {
-                    UpdateErrorMessage(message);
-                }
+                result.Report("SignInWithEmailAndPasswordAsync", UpdateErrorMessage);
                 return;
             }
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "User signed in successfully: {0} ({1})",

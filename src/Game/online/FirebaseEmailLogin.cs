@@ -369,11 +369,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             }
             if (result.IsFaulted || result.User is null)
             {
-                Debug.Log("ApplyActionCodeAsync error: " + ErrorText(result));
-                if (result.FirstErrorMessage is { } message)
-                {
-                    SetLabel(verify_error, message);
-                }
+                result.Report("ApplyActionCodeAsync", m => SetLabel(verify_error, m));
                 return;
             }
             AuthUser user = result.User;
@@ -413,11 +409,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             if (result.IsFaulted || result.User is null)
             {
                 Debug.Log("Sign-in as " + email + " refused by the account service in " + Application.persistentDataPath + ".");
-                Debug.Log("SignInWithEmailAndPasswordAsync error: " + ErrorText(result));
-                if (result.FirstErrorMessage is { } message)
-                {
-                    SetLabel(login_error, message);
-                }
+                result.Report("SignInWithEmailAndPasswordAsync", m => SetLabel(login_error, m));
                 part = PartLogin;
                 return;
             }
@@ -475,11 +467,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             }
             if (result.IsFaulted || result.User is null)
             {
-                Debug.Log("CreateUserWithEmailAndPasswordAsync error: " + ErrorText(result));
-                if (result.FirstErrorMessage is { } message)
-                {
-                    SetLabel(register_error, message);
-                }
+                result.Report("CreateUserWithEmailAndPasswordAsync", m => SetLabel(register_error, m));
                 return;
             }
             AuthUser user = result.User;
@@ -495,7 +483,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
                 }
                 else if (sent.IsFaulted)
                 {
-                    Debug.LogError("SendEmailVerificationAsync encountered an error: " + ErrorText(sent));
+                    Debug.LogError("SendEmailVerificationAsync encountered an error: " + sent.ErrorText);
                 }
                 else
                 {
@@ -527,10 +515,7 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
             }
             if (result.IsFaulted || result.User is null)
             {
-                if (result.FirstErrorMessage is { } message)
-                {
-                    SetLabel(login_error, message);
-                }
+                result.ShowFirstError(m => SetLabel(login_error, m));
                 return;
             }
             string id = result.User.UserId;
@@ -597,7 +582,6 @@ public sealed class FirebaseEmailLogin : MonoBehaviour
 
     private Transform ParentForSounds() => audioContainer is not null ? audioContainer.transform : transform;
 
-    private static string ErrorText(AuthResult result) => result.Exception?.Message ?? "unknown error";
 
     private static void SetLabel(Label? label, string text)
     {

@@ -49,12 +49,8 @@ public sealed class LoginMultiplayer : MonoBehaviour
     protected override void Start()
     {
         isDatabaseSetup = true;
-        websocket = WebSocketComponent.instance;
-        if (websocket is null)
-        {
-            Debug.LogError("LoginMultiplayer started without a WebSocketComponent; sign-in is unavailable.");
-        }
-        else
+        websocket = WebSocketComponent.For("LoginMultiplayer", "sign-in is unavailable");
+        if (websocket is not null)
         {
             websocket.On(ServerEventName, OnMessageData);
             websocket.On(ChatEventName, OnRegisterData);

@@ -84,9 +84,9 @@ public sealed class MultiplayerScene : ISceneDefinition
         {
             string host = address.text.Trim();
             string p = port.text.Trim();
-            if (!IsLoopback(host))
+            if (!IsUsableAddress(host))
             {
-                error.text = "Only servers on this computer (127.0.0.1) can be joined.";
+                error.text = "Enter the server's name or IP address (wss:// in front for a secure server).";
                 return;
             }
             if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n is < 1 or > 65535)
@@ -110,10 +110,9 @@ public sealed class MultiplayerScene : ISceneDefinition
         port.submitButton = join;
     }
 
-    internal static bool IsLoopback(string address) => IsLoopbackHost(WebSocketIO.ServerAddress.Host(address));
-
-    private static bool IsLoopbackHost(string host) =>
-        host == "localhost" || (System.Net.IPAddress.TryParse(host, out System.Net.IPAddress? ip) && System.Net.IPAddress.IsLoopback(ip));
+    /// <summary>A host name or IP address, with or without ws:// or wss:// in front; the port has its own field.</summary>
+    internal static bool IsUsableAddress(string address) =>
+        Uri.CheckHostName(WebSocketIO.ServerAddress.Host(address).TrimStart('[').TrimEnd(']')) != UriHostNameType.Unknown;
 }
 
 /// <summary>Server sign-in: login, registration and please-wait panels driven by <see cref="LoginMultiplayer"/>.</summary>

@@ -58,9 +58,8 @@ public sealed class RoomSession : MonoBehaviour
     /// <summary>Seconds between race clock pings (more often just after a start).</summary>
     public float pingInterval = 0.5f;
 
-    private static readonly RuntimeSlot<RoomSession> Slot = new();
+    private static readonly SessionSlot<RoomSession> Slot = new();
     private WebSocketComponent? _ws;
-    private GameRuntime? _runtime;
     private bool _duplicate;
     private bool _everConnected;
     private bool _lost;
@@ -70,8 +69,7 @@ public sealed class RoomSession : MonoBehaviour
     private float _pendingDeadline;
     private int _startVersion;
 
-    public static RoomSession? instance =>
-        Slot.Value is { } s && !s.IsDestroyed && s._runtime == GameRuntime.CurrentOrNull ? s : null;
+    public static RoomSession? instance => Slot.Live;
 
     /// <summary>The race clock estimate (kept across scenes), on the connection's clock.</summary>
     public RaceClock Clock { get; private set; } = new();
@@ -111,16 +109,11 @@ public sealed class RoomSession : MonoBehaviour
 
     protected override void Awake()
     {
-        if (instance is { } other && other != this)
+        _duplicate = !Slot.Claim(this);
+        if (!_duplicate)
         {
-            _duplicate = true;
-            Destroy(gameObject);
-            return;
+            Clock = new RaceClock(PlatformServices.Current.NetworkClock);
         }
-        _runtime = GameRuntime.Current;
-        Slot.Value = this;
-        DontDestroyOnLoad(gameObject);
-        Clock = new RaceClock(PlatformServices.Current.NetworkClock);
     }
 
     protected override void Start()
@@ -129,10 +122,9 @@ public sealed class RoomSession : MonoBehaviour
         {
             return;
         }
-        _ws = WebSocketComponent.instance;
+        _ws = WebSocketComponent.For("RoomSession", "rooms are unavailable");
         if (_ws is null)
         {
-            Debug.LogError("RoomSession started without a WebSocketComponent; rooms are unavailable.");
             return;
         }
         _ws.On(RoomEventName, OnRoomEvent);
@@ -153,10 +145,7 @@ public sealed class RoomSession : MonoBehaviour
             _ws.Off("connect", OnConnect);
             _ws.Off("disconnect", OnDisconnect);
         }
-        if (Slot.Value == this)
-        {
-            Slot.Value = null;
-        }
+        Slot.Release(this);
     }
 
     protected override void Update()

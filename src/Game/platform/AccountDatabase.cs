@@ -206,20 +206,16 @@ internal sealed class AccountDatabase
     private const string SelectRow =
         "SELECT user_id, email, display_name, email_verified, anonymous, password_salt, password_hash, password_iterations FROM users ";
 
-    public AccountRow? FindByEmailKey(string emailKey) => Run(c =>
-    {
-        using SqliteCommand cmd = c.CreateCommand();
-        cmd.CommandText = SelectRow + "WHERE email_key = $key;";
-        cmd.Parameters.AddWithValue("$key", emailKey);
-        using SqliteDataReader r = cmd.ExecuteReader();
-        return r.Read() ? ReadRow(r) : null;
-    });
+    public AccountRow? FindByEmailKey(string emailKey) => FindOne("WHERE email_key = $value;", emailKey);
 
-    public AccountRow? FindById(string userId) => Run(c =>
+    public AccountRow? FindById(string userId) => FindOne("WHERE user_id = $value;", userId);
+
+    // The condition is one of the fixed texts above; only the value comes from outside, and only as a parameter.
+    private AccountRow? FindOne(string condition, string value) => Run(c =>
     {
         using SqliteCommand cmd = c.CreateCommand();
-        cmd.CommandText = SelectRow + "WHERE user_id = $id;";
-        cmd.Parameters.AddWithValue("$id", userId);
+        cmd.CommandText = SelectRow + condition;
+        cmd.Parameters.AddWithValue("$value", value);
         using SqliteDataReader r = cmd.ExecuteReader();
         return r.Read() ? ReadRow(r) : null;
     });

@@ -1,4 +1,5 @@
 using ThrottleCircuit.Engine.Core;
+using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Timing;
 
 namespace ThrottleCircuit.Platform;
@@ -102,6 +103,29 @@ public sealed class AuthResult
 
     /// <summary>The first inner error's message, or null.</summary>
     public string? FirstErrorMessage => Exception is { InnerExceptions.Count: > 0 } e ? e.InnerExceptions[0].Message : null;
+
+    /// <summary>What the log says of the failure: the aggregate's message, or "unknown error".</summary>
+    public string ErrorText => Exception?.Message ?? "unknown error";
+
+    /// <summary>
+    /// How the forms answer a refused request: the log gets "REQUEST error: ..." and <paramref name="show"/> (a
+    /// form's error label) the first error message, when there is one.
+    /// </summary>
+    public void Report(string request, Action<string> show)
+    {
+        Debug.Log(request + " error: " + ErrorText);
+        ShowFirstError(show);
+    }
+
+    /// <summary>Hands the first error message, when there is one, to <paramref name="show"/>.</summary>
+    public void ShowFirstError(Action<string> show)
+    {
+        ArgumentNullException.ThrowIfNull(show);
+        if (FirstErrorMessage is { } message)
+        {
+            show(message);
+        }
+    }
 
     public static AuthResult Success(AuthUser? user) => new(AuthStatus.Succeeded, user, null);
     public static AuthResult Canceled() => new(AuthStatus.Canceled, null, null);

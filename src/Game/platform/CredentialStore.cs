@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Prefs;
+using ThrottleCircuit.Engine.Serialization;
 
 namespace ThrottleCircuit.Platform;
 
@@ -155,13 +156,7 @@ public sealed class FileCredentialStore : ICredentialStore
                 }
             }
             using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-            JsonElement root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object ||
-                !root.TryGetProperty("format", out JsonElement f) || f.ValueKind != JsonValueKind.String || f.GetString() != FormatTag ||
-                !root.TryGetProperty("secrets", out JsonElement secrets) || secrets.ValueKind != JsonValueKind.Object)
-            {
-                throw new InvalidDataException("not a credential file of this game");
-            }
+            JsonElement secrets = TaggedJson.Section(doc.RootElement, FormatTag, "secrets", "credential");
             foreach (JsonProperty p in secrets.EnumerateObject())
             {
                 if (p.Value.ValueKind == JsonValueKind.String)

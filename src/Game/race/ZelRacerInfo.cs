@@ -41,4 +41,15 @@ public sealed class ZelRacerInfo
     public BikeNetControl? bikeNetControl;
     public BikeAiControl? aIController;
     public WaypointProgressTracker? waypointController;
+
+    /// <summary>Takes the AI parts of the bike in this slot; its obstacle helper learns which racer it rides with.</summary>
+    public void TakeAiParts(GameObject bike, int slot)
+    {
+        aIHelper = bike.GetComponent<Zel_AIHelper>();
+        if (aIHelper is not null)
+        {
+            aIHelper.opponentNumber = slot;
+        }
+        aIController = bike.GetComponent<BikeAiControl>();
+    }
 }

@@ -122,9 +122,9 @@ public sealed partial class Zel_Scene_Manager
 
     public void updateAiLevelText(int aiLevel)
     {
-        if (managerReference.aiLevelText is not null && aiLevel >= 0 && aiLevel < DifficultyLabels.Length)
+        if (managerReference.aiLevelText is not null && GamePrefs.DifficultyName(aiLevel) is { } name)
         {
-            managerReference.aiLevelText.text = managerReference.aiLevelTextPrefix + DifficultyLabels[aiLevel];
+            managerReference.aiLevelText.text = managerReference.aiLevelTextPrefix + name;
         }
     }
 

@@ -10,9 +10,6 @@ namespace ThrottleCircuit.Race;
 // Racer set-up: the stored settings, then the player's bike and one AI opponent per other slot on the grid.
 public sealed partial class Zel_Scene_Manager
 {
-    /// <summary>Difficulty labels by stored opponent level.</summary>
-    public static readonly string[] DifficultyLabels = ["EASY", "HARD", "HARDEST"];
-
     /// <summary>Loads the stored settings into the manager and the shared records.</summary>
     public void GetPlayerData()
     {
@@ -117,12 +114,7 @@ public sealed partial class Zel_Scene_Manager
             control.aiControl = false;
             control.activeControl = false;
         }
-        me.aIHelper = copy.GetComponent<Zel_AIHelper>();
-        me.aIController = copy.GetComponent<BikeAiControl>();
-        if (me.aIHelper is not null)
-        {
-            me.aIHelper.opponentNumber = p;
-        }
+        me.TakeAiParts(copy, p);
         if (me.aIController is not null)
         {
             switch (playerAISetting)
@@ -166,12 +158,7 @@ public sealed partial class Zel_Scene_Manager
             WaypointProgressTracker? tracker = bike.GetComponent<WaypointProgressTracker>();
             if (tracker is not null)
             {
-                r.aIHelper = bike.GetComponent<Zel_AIHelper>();
-                if (r.aIHelper is not null)
-                {
-                    r.aIHelper.opponentNumber = i;
-                }
-                r.aIController = bike.GetComponent<BikeAiControl>();
+                r.TakeAiParts(bike, i);
                 if (r.aIController is not null)
                 {
                     r.aIController.enabled = false;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Dynamics;
+using ThrottleCircuit.Engine.Hosting;
 using ThrottleCircuit.Engine.Rendering;
+using ThrottleCircuit.Engine.Scenes;
 
 namespace ThrottleCircuit.Engine.Tests.PhysicsLayer;
 
@@ -32,6 +34,35 @@ public class ColliderBuildTests
         // Turned 45° about z, the cube's top is now an edge, half a diagonal above the centre.
         Assert.Equal(5f + 0.25f * MathF.Sqrt(2f), after.point.Y, 2e-3f);
         Assert.Equal(new Vector3(0f, 5f, 0f), root.transform.position);
+    }
+
+    [Fact]
+    public void SceneryIsBuiltWithItsSceneAndNeverPairedWithItselfWhileABodyStillRestsOnIt()
+    {
+        // Forty slabs of scenery, each overlapping the next, and a crate set down on them.
+        SceneRegistry scenes = TestScenes.With(("Yard", _ =>
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var slab = new GameObject("slab " + i);
+                slab.transform.position = new Vector3(i * 0.5f, 0f, 0f);
+                slab.AddComponent<BoxCollider>().size = new Vector3(2f, 1f, 2f);
+            }
+            var crate = new GameObject("crate");
+            crate.transform.position = new Vector3(10f, 1f, 0f);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<Rigidbody>();
+        }));
+        using GameHost host = GameHost.ForTests(scenes);
+        Assert.True(host.LoadScene("Yard"));
+        var world = (PhysicsWorld)host.Runtime.Simulation!;
+        // Made with the scene, before the first step, so that the first frame does not pay for it.
+        Assert.Equal(41, world.ColliderCount);
+        Assert.True(world.Jitter.DynamicTree.HashSetInfo.Count < 10, "pairs after the load: " + world.Jitter.DynamicTree.HashSetInfo.Count);
+        host.Step(120);
+        // Only the crate's few slabs are paired, and it still stands on them.
+        Assert.True(world.Jitter.DynamicTree.HashSetInfo.Count < 10, "pairs after two seconds: " + world.Jitter.DynamicTree.HashSetInfo.Count);
+        Assert.InRange(GameObject.Find("crate")!.transform.position.Y, 0.97f, 1.01f);
     }
 
     [Theory]

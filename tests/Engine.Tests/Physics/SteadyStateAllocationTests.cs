@@ -26,9 +26,12 @@ public class SteadyStateAllocationTests
         z.size = new Vector3(30f, 4f, 30f);
         z.isTrigger = true;
         Listener zoneListener = zone.AddComponent<Listener>();
+        // Balls a clear half metre apart: a ball that knocks another makes a new contact pair, and how near two
+        // graze depends on the solver's pair order, which differs from process to process; a new pair would
+        // then be a one-off cost in some runs only.
         for (int i = 0; i < 8; i++)
         {
-            GameObject ball = PhysicsRig.Ball(new Vector3(1.3f + i * 1.1f, 0.6f, 2.7f));
+            GameObject ball = PhysicsRig.Ball(new Vector3(0.3f + i * 1.5f, 0.6f, 2.7f));
             ball.GetComponent<Rigidbody>()!.velocity = new Vector3(0.5f, 0f, 1f);
             ball.AddComponent<Listener>();
         }
@@ -38,16 +41,18 @@ public class SteadyStateAllocationTests
         rig.World.AllowSleep = false;
         rig.Tick(100);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
-        {
-            rig.World.Step(0.02f);
-            rig.World.DispatchCallbacks();
-            Physics.Raycast(new Vector3(3.1f, 5f, 3.3f), -Vector3.UnitY, out _, 10f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        SteadyAllocation.AssertNone(
+            () =>
+            {
+                for (int i = 0; i < 200; i++)
+                {
+                    rig.World.Step(0.02f);
+                    rig.World.DispatchCallbacks();
+                    Physics.Raycast(new Vector3(3.1f, 5f, 3.3f), -Vector3.UnitY, out _, 10f);
+                }
+            },
+            "200 ticks");
         Assert.True(zoneListener.Calls > 0);
-        Assert.Equal(0, allocated);
     }
 
     private sealed class Looker : MonoBehaviour, IFrameRays
@@ -91,19 +96,8 @@ public class SteadyStateAllocationTests
             lookers.Add(go.AddComponent<Looker>());
         }
         rig.Tick(5);
-        // The worker pool is one per process: while a parallel test's world holds it, this world's batch runs
-        // on its own thread, and the first frame down that path pays a one-off cost. Steady state is a window
-        // of frames that allocates nothing; a per-frame allocation fails every window.
-        var windows = new List<long>();
-        do
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Tick(50);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        while (windows[^1] != 0 && windows.Count < 3);
+        IReadOnlyList<long> windows = SteadyAllocation.AssertNone(() => rig.Tick(50), "window of 50 frames");
         Assert.All(lookers, l => Assert.Equal(5 + 50 * windows.Count, l.Batched));
         Assert.All(lookers, l => Assert.Equal("ground", l.Seen[0].collider?.name));
-        Assert.True(windows[^1] == 0, "bytes allocated per window of 50 frames: " + string.Join(", ", windows));
     }
 }

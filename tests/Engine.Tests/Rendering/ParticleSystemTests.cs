@@ -87,12 +87,15 @@ public class ParticleSystemTests
         using GameHost h = GameHost.ForTests(frameTime: 0.02f);
         ParticleSystem ps = Emitter(h, 500f, 0.5f, pool: 512);
         h.Step(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            ps.Simulate(0.02f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        SteadyAllocation.AssertNone(
+            () =>
+            {
+                for (int i = 0; i < 100; i++)
+                {
+                    ps.Simulate(0.02f);
+                }
+            },
+            "100 particle steps");
     }
 
     [Fact]

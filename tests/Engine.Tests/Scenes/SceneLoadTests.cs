@@ -104,16 +104,19 @@ public class SceneLoadTests
         Assert.True(bare.LoadScene("One"));
         bare.Step();
 
-        // One at start-up, one per scene; a scene's world goes with the scene and is stepped only while it is current.
-        Assert.Equal(3, made.Count);
+        // One per scene and none before the first (it would only be thrown away); a scene's world goes with the
+        // scene and is stepped only while it is current.
+        Assert.Equal(2, made.Count);
         Assert.Same(made[^1], counted.Runtime.Simulation);
-        Assert.All(made[..^1], s => Assert.True(s.Disposed));
+        Assert.True(made[0].Disposed);
         Assert.False(made[^1].Disposed);
         Assert.True(stepsOfOne > 0);
-        Assert.Equal(stepsOfOne, made[1].Steps);
+        Assert.Equal(stepsOfOne, made[0].Steps);
         Assert.True(made[^1].Steps > 0);
         Assert.Null(bare.Runtime.Simulation);
+        // A runtime that never loads a scene still has physics, made when first asked for.
         Assert.IsType<PhysicsWorld>(physics.Runtime.Simulation);
+        Assert.Same(physics.Runtime.Simulation, physics.Runtime.Simulation);
     }
 
     private sealed class CountingSimulation : ISimulation

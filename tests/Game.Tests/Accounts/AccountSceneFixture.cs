@@ -126,13 +126,6 @@ internal sealed class AccountSceneFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A late handle must not fail the test; the folder is in the temp area.
-        }
+        TempFolder.Remove(DataDir);
     }
 }

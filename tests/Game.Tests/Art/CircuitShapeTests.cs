@@ -95,6 +95,24 @@ public class CircuitShapeTests
         Material mat = haze.GetComponent<MeshRenderer>()!.sharedMaterial!;
         Assert.True(mat.isTransparent && mat.unlit);
 
+        // The shimmer proper: the band of the view that wavers runs from the road some way ahead up past the far
+        // end of the mirage, so what stands beyond the hot road wavers too.
+        HeatShimmer shimmer = host.Runtime.Render.Settings.heatShimmer;
+        Assert.True(shimmer.Active && haze.Shimmering);
+        Camera view = cam.GetComponent<Camera>()!;
+        TrackSample from = t.SampleAt(300f);
+        float farY = view.WorldToViewportPoint(t.SampleAt(300f + far0).Position).Y;
+        float nearY = view.WorldToViewportPoint(t.SampleAt(300f + haze.shimmerNear).Position).Y;
+        Assert.InRange(farY, shimmer.Bottom, shimmer.Top - 0.02f);
+        Assert.Equal(nearY, shimmer.Bottom, 0.02f);
+        Assert.InRange(shimmer.Top - shimmer.Bottom, 0.03f, 0.4f);
+        Assert.True(from.Distance >= 0f);
+
+        // Looking up at the sky, no road ahead in view: nothing wavers.
+        cam.transform.SetPositionAndRotation(from.Offset(0f, 2f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f));
+        host.Step();
+        Assert.False(host.Runtime.Render.Settings.heatShimmer.Active);
+
         // Ride on 60 m: the mirage has moved on with the rider, as far ahead as before.
         (float near1, float far1, _) = Measure(360f);
         Assert.Equal(near0, near1, 3f);

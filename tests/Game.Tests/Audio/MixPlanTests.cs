@@ -1,6 +1,7 @@
 using ThrottleCircuit.Data;
 using ThrottleCircuit.Platform;
 using ThrottleCircuit.Race;
+using ThrottleCircuit.TestSupport;
 using Xunit.Abstractions;
 using ThrottleCircuit.Engine.Audio;
 using ThrottleCircuit.Engine.Core;
@@ -11,22 +12,13 @@ namespace ThrottleCircuit.Game.Tests.Audio;
 /// <summary>The mix plan heard through the real mixer in headless scenes.</summary>
 public sealed class MixPlanTests(ITestOutputHelper output) : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-mix-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("tc-mix-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private double RaceLevel(Action<AudioSystem>? faders, float seconds = 6f)
     {
-        (GameHost host, OfflineMix mix, Zel_Scene_Manager m) = OfflineMix.Race(Path.Combine(_dir, Guid.NewGuid().ToString("N")), "Harbourside", 1, faders);
+        (GameHost host, OfflineMix mix, Zel_Scene_Manager m) = OfflineMix.Race(Path.Combine(_dir.Path, Guid.NewGuid().ToString("N")), "Harbourside", 1, faders);
         using (host)
         {
             host.StepUntil(() => m.countUp, 3000);
@@ -44,7 +36,7 @@ public sealed class MixPlanTests(ITestOutputHelper output) : IDisposable
         double music = RaceLevel(a => { a.SetBusVolume(AudioBus.Engine, 0f); a.SetBusVolume(AudioBus.UI, 0f); a.SetBusVolume(AudioBus.Effects, 0f); a.SetBusVolume(AudioBus.OtherBikes, 0f); });
         double race = RaceLevel(null);
         double menu;
-        using (GameHost host = new(new RuntimeOptions { DataDir = Path.Combine(_dir, "menu"), LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, 1f / 60f))
+        using (GameHost host = new(new RuntimeOptions { DataDir = Path.Combine(_dir.Path, "menu"), LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, 1f / 60f))
         {
             host.Runtime.MakeCurrent();
             var mix = new OfflineMix(host);
@@ -61,23 +53,14 @@ public sealed class MixPlanTests(ITestOutputHelper output) : IDisposable
 
 public sealed class RaceSoundtrackTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-soundtrack-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("tc-soundtrack-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void AtThePlayersFinishTheStingPlaysTheResultsMusicTakesOverAndMusicAndEnginesDuck()
     {
-        (GameHost host, OfflineMix mix, Zel_Scene_Manager m) = OfflineMix.Race(_dir, "Harbourside", 2);
+        (GameHost host, OfflineMix mix, Zel_Scene_Manager m) = OfflineMix.Race(_dir.Path, "Harbourside", 2);
         using (host)
         {
             host.StepUntil(() => m.countUp, 3000);
@@ -105,23 +88,14 @@ public sealed class RaceSoundtrackTests : IDisposable
 
 public sealed class AdVideoDuckTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-adduck-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("tc-adduck-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void TheMenuMusicDucksUnderAnAdVideoAndComesBackWhenItEnds()
     {
-        using var host = new GameHost(new RuntimeOptions { DataDir = _dir, LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, 1f / 60f);
+        using var host = new GameHost(new RuntimeOptions { DataDir = _dir.Path, LogToStderr = false, LogToFile = false, Seed = 7, Scenes = GameSetup.CreateScenes() }, 1f / 60f);
         host.Runtime.MakeCurrent();
         PlatformServices services = PlatformServices.For(host.Runtime);
         GameSettings settings = ThrottleCircuit.Game.Tests.Garage.GarageRig.FastAds();
@@ -160,23 +134,14 @@ public sealed class AdVideoDuckTests : IDisposable
 
 public sealed class BikeBusTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-bikebus-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("tc-bikebus-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void ThePlayersBikeIsHeardCloseOnTheEngineBusAndEveryOtherBikeQuieterAndPlaced()
     {
-        (GameHost host, OfflineMix _, Zel_Scene_Manager m) = OfflineMix.Race(_dir, "Harbourside", 4);
+        (GameHost host, OfflineMix _, Zel_Scene_Manager m) = OfflineMix.Race(_dir.Path, "Harbourside", 4);
         using (host)
         {
             host.StepUntil(() => m.countUp, 3000);

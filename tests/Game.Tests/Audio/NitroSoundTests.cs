@@ -1,4 +1,5 @@
 using ThrottleCircuit.Race;
+using ThrottleCircuit.TestSupport;
 using Xunit.Abstractions;
 using ThrottleCircuit.Engine.Audio;
 using ThrottleCircuit.Engine.Controls;
@@ -15,23 +16,14 @@ namespace ThrottleCircuit.Game.Tests.Audio;
 public sealed class NitroSoundTests(ITestOutputHelper output) : IDisposable
 {
     private const int Rate = OfflineMix.Rate;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tc-nitro-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("tc-nitro-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void TheBoostRisesOverTheEngineWithAnAttackAndARelease()
     {
-        (GameHost host, OfflineMix mix, Zel_Scene_Manager m) = OfflineMix.Race(_dir, "Harbourside", 1, a =>
+        (GameHost host, OfflineMix mix, Zel_Scene_Manager m) = OfflineMix.Race(_dir.Path, "Harbourside", 1, a =>
         {
             foreach (AudioBus b in Enum.GetValues<AudioBus>())
             {

@@ -70,6 +70,10 @@ public class EngineRevModelTests
         }
     }
 
+    // A full-throttle run through the box, heard as a player hears it: the revolutions in the 0.1 s just after
+    // each up-shift against the 0.1 s just before it. The bike goes on gaining speed across the shift, so
+    // revolutions that only followed the ratio would read above the ratio step; the clutch's dip takes every
+    // shift clearly below it.
     [Fact]
     public void AFullThrottleRunSawsUpThroughTheGearsWithAClearDropAtEachShift()
     {
@@ -77,43 +81,84 @@ public class EngineRevModelTests
         var m = new EngineRevModel(700f);
         int gear = 1;
         float wheel = 0f;
-        var ratiosSeen = new List<float>();
-        float lastRpm = 0f;
-        float shiftRpm = 0f;
-        float sinceShift = 10f;
-        for (float t = 0; t < 30f && gear <= 5; t += Dt)
+        var rpm = new List<float>();
+        var shifts = new List<int>();
+        int sinceShift = 100;
+        for (int i = 0; i < 1500 && (gear < 5 || sinceShift < 20); i++)
         {
             wheel += 35f * Dt * (6f - gear); // a bike pulls harder in the low gears
             m.Step(new EngineInputs(wheel, wheel, gear, ratios[gear - 1], false, 1f, false, false), Dt);
-            sinceShift += Dt;
-            if (sinceShift is > 0.15f and < 0.17f && shiftRpm > 0f)
+            rpm.Add(m.Rpm);
+            sinceShift++;
+            if (sinceShift > 20 && rpm.Count > 1)
             {
-                ratiosSeen.Add(m.Rpm / shiftRpm);
-                shiftRpm = 0f;
+                Assert.True(m.Rpm >= rpm[^2] - 1f, $"revs fell from {rpm[^2]} to {m.Rpm} in gear {gear} under full throttle");
             }
-            if (sinceShift > 0.3f)
-            {
-                Assert.True(m.Rpm >= lastRpm - 1f, $"revs fell from {lastRpm} to {m.Rpm} in gear {gear} under full throttle");
-            }
-            lastRpm = m.Rpm;
             if (m.Rpm > 4800f && gear < 5)
             {
-                shiftRpm = m.Rpm;
                 gear++;
-                sinceShift = 0f;
-            }
-            else if (gear == 5 && m.Rpm > 4800f)
-            {
-                break;
+                shifts.Add(i + 1);
+                sinceShift = 0;
             }
         }
-        Assert.Equal(4, ratiosSeen.Count);
-        for (int i = 0; i < ratiosSeen.Count; i++)
+        Assert.Equal(4, shifts.Count);
+        var drops = new List<float>();
+        for (int k = 0; k < shifts.Count; k++)
         {
-            float step = ratios[i + 1] / ratios[i];
-            Assert.InRange(ratiosSeen[i], step - 0.04f, step + 0.06f);
+            int s = shifts[k];
+            float before = rpm.GetRange(s - 7, 5).Average();
+            float after = rpm.GetRange(s + 2, 5).Average();
+            float step = ratios[k + 1] / ratios[k];
+            drops.Add(after / before);
+            Assert.True(after / before < step - 0.02f, $"shift {k + 1}->{k + 2}: {before:F0} -> {after:F0} rpm, {after / before:F3} against a ratio step of {step:F3}");
+            Assert.True(after / before > step - 0.2f, $"shift {k + 1}->{k + 2}: {after / before:F3}, the engine all but stalls");
         }
-        Assert.True(ratiosSeen.Average() <= 0.8f);
+        Assert.True(drops.Average() <= 0.72f, $"mean drop {drops.Average():F3}");
+    }
+
+    // An up-shift at a steady road speed: the revolutions drop with the ratio at once, go on falling below the
+    // new gear's road revolutions while the clutch is out and the throttle shut, and climb back to them,
+    // without overshooting, once it bites. A down-shift blips straight up to its gear with no dip.
+    [Theory]
+    [InlineData(9f, 6f, 500f, 3000f)]
+    [InlineData(6f, 4.5f, 800f, 3600f)]
+    [InlineData(4.5f, 3f, 1000f, 3000f)]
+    [InlineData(3f, 2.5f, 1600f, 4000f)]
+    [InlineData(3f, 4.5f, 800f, 3600f)] // down
+    public void AnUpShiftDipsBelowTheNewGearUntilTheClutchBites(float fromRatio, float toRatio, float wheelRpm, float newGearRpm)
+    {
+        int fromGear = fromRatio > toRatio ? 2 : 3;
+        int toGear = fromRatio > toRatio ? 3 : 2;
+        var m = new EngineRevModel(700f);
+        for (int i = 0; i < 60; i++)
+        {
+            m.Step(new EngineInputs(wheelRpm, wheelRpm, fromGear, fromRatio, false, 1f, false, false), Dt);
+        }
+        Assert.Equal(wheelRpm * fromRatio, m.Rpm, 0);
+        var after = new List<float>();
+        for (float t = 0; t < 0.6f; t += Dt)
+        {
+            m.Step(new EngineInputs(wheelRpm, wheelRpm, toGear, toRatio, false, 1f, false, false), Dt);
+            after.Add(m.Rpm);
+        }
+        float lowest = after.Min();
+        int at = after.IndexOf(lowest);
+        if (toRatio > fromRatio)
+        {
+            Assert.InRange(lowest, newGearRpm - 1f, newGearRpm + 1f);
+            Assert.InRange(after[^1], newGearRpm - 1f, newGearRpm + 1f);
+            return;
+        }
+        Assert.True(after[0] <= newGearRpm, $"first step after the shift at {after[0]:F0}, over the new gear's {newGearRpm}");
+        // Deep enough to hear, short of a stall.
+        Assert.InRange(lowest / newGearRpm, 0.8f, 0.94f);
+        Assert.InRange(at * Dt, 0.05f, 0.15f);
+        Assert.True(after.GetRange(3, 5).Average() <= 0.95f * newGearRpm, "the dip is over before it is heard");
+        for (int i = at + 1; i < after.Count; i++)
+        {
+            Assert.True(after[i] >= after[i - 1] && after[i] <= newGearRpm + 1f, $"revs at {after[i]:F0} {i * Dt:F2} s after the shift");
+        }
+        Assert.True(after[^1] >= 0.99f * newGearRpm, $"the clutch has not caught up: {after[^1]:F0} of {newGearRpm}");
     }
 
     public enum Stop { Braked, Crashed }

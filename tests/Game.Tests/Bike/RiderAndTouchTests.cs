@@ -73,6 +73,43 @@ public class RiderAndTouchTests
         Assert.Equal(thrown, rider.player!.parent is null);
     }
 
+    // The probe at the front tyre grazing the rider's own bike (reared up, or landing) once threw riders off in
+    // a pile-up of their own making: one fall in nine of a full grid's lap.
+    [Fact]
+    public void ARiderNeverComesOffByHittingHisOwnBike()
+    {
+        using var rig = new RideRig(2);
+        BikeAnimation rider = Rider(rig);
+        rig.Control.speed = 120f;
+        rider.Impact(rig.Bike.transform.root);
+        Assert.False(rig.Control.crash);
+        Assert.NotNull(rider.player!.parent);
+    }
+
+    // Running into another bike at 30 m/s: a rider following one a wheel apart at its pace (or a little slower,
+    // or gaining a little) stays on; one running into a much slower bike, a standing one or one lying on the road
+    // comes off. In a full field the probe once threw riders off behind bikes they never touched.
+    [Theory]
+    [InlineData(30f, false, false)]
+    [InlineData(27f, false, false)]
+    [InlineData(20f, false, true)]
+    [InlineData(0f, false, true)]
+    [InlineData(30f, true, true)]
+    public void ABikeAheadThrowsTheRiderOffOnlyWhenHeClosesOnItFast(float theirSpeed, bool theirRiderDown, bool thrown)
+    {
+        using var rig = new RideRig(2);
+        BikeAnimation rider = Rider(rig);
+        GameObject ahead = EngineObject.Instantiate(BikeTemplates.Player(2), rig.Position + new Vector3(0f, 0f, 2.2f), Quaternion.Identity);
+        rig.Host.Step();
+        BikeControl other = ahead.GetComponent<BikeControl>()!;
+        rig.Control.myRigidbody!.velocity = new Vector3(0f, 0f, 30f);
+        other.myRigidbody!.velocity = new Vector3(0f, 0f, theirSpeed);
+        other.crash = theirRiderDown;
+        rig.Control.speed = 30f * 2.7f;
+        rider.Impact(ahead.transform.root);
+        Assert.Equal(thrown, rig.Control.crash);
+    }
+
     [Fact]
     public void HitsOnTheRaceManagersObjectsNeverCount()
     {
@@ -240,5 +277,65 @@ public class BarebonesBikeTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Same(first, rig.Control.Particle[1]);
+    }
+}
+
+/// <summary>The chassis never stands on one wheel while its rider is on.</summary>
+public class PitchHoldTests
+{
+    private static float Pitch(BikeControl c) => MathF.Asin(Math.Clamp(c.transform.forward.Y, -1f, 1f)) * 180f / MathF.PI;
+
+    // Reared up (or pitched onto its nose) with the pitch still growing, as a knock from behind in a pile-up left
+    // bikes: held at the limit with the rider on, left alone with the rider off.
+    [Theory]
+    [InlineData(60f, false)]
+    [InlineData(-50f, false)]
+    [InlineData(60f, true)]
+    public void AChassisPitchedPastTheLimitIsHeldThereWhileTheRiderIsOn(float pitch, bool crashed)
+    {
+        using var rig = new RideRig(2);
+        rig.Drive(0f, 1f, 2f);
+        BikeControl c = rig.Control;
+        Rigidbody rb = c.myRigidbody!;
+        if (crashed)
+        {
+            BikeAnimation rider = rig.Bike.GetComponentInChildren<BikeAnimation>()!;
+            rider.RestTime = 1000f;
+            rider.Impact(new GameObject("Wall").transform);
+        }
+        Quaternion reared = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitch * MathF.PI / 180f);
+        // Clear of the road, so only the hold (or nothing) turns it.
+        rb.position += Vector3.UnitY * 4f;
+        rb.rotation = reared;
+        // The roll hold of the last frame queued a turn toward the old pose; queue this one instead.
+        rb.MoveRotation(reared);
+        c.transform.rotation = reared;
+        // Still turning further the same way, a radian a second.
+        rb.angularVelocity = c.transform.right * -MathF.Sign(pitch);
+        rig.Host.Step(3);
+        if (crashed)
+        {
+            Assert.True(MathF.Abs(Pitch(c)) > BikeControl.PitchLimit + 10f, "a riderless bike was held: " + Pitch(c));
+            return;
+        }
+        Assert.InRange(Pitch(c), -BikeControl.PitchLimit - 2f, BikeControl.PitchLimit + 2f);
+        // Not turning further away from level.
+        Assert.True(Vector3.Dot(rb.angularVelocity, c.transform.right) * MathF.Sign(pitch) >= -0.05f);
+    }
+
+    [Fact]
+    public void WithinTheLimitThePitchIsLeftAlone()
+    {
+        using var rig = new RideRig(2);
+        rig.Drive(0f, 1f, 1f);
+        BikeControl c = rig.Control;
+        Rigidbody rb = c.myRigidbody!;
+        Quaternion tilted = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -20f * MathF.PI / 180f);
+        rb.rotation = tilted;
+        c.transform.rotation = tilted;
+        rb.angularVelocity = Vector3.Zero;
+        c.FrameStep(0.02f, rig.Host.Runtime.Input);
+        Assert.Equal(0f, c.deltaRotation2.X, 4);
+        Assert.Equal(Vector3.Zero, rb.angularVelocity);
     }
 }

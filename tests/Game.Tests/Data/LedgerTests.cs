@@ -200,16 +200,7 @@ public sealed class LedgerTests : IDisposable
 
     private static byte[] DamagedDatabase()
     {
-        string path = Path.Combine(Path.GetTempPath(), "tc-damaged-" + Guid.NewGuid().ToString("N") + ".db");
-        using (var c = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
-        {
-            c.Open();
-            using SqliteCommand cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TABLE t (a); INSERT INTO t VALUES (zeroblob(20000));";
-            cmd.ExecuteNonQuery();
-        }
-        byte[] bytes = File.ReadAllBytes(path);
-        File.Delete(path);
+        byte[] bytes = SqliteFiles.Made("CREATE TABLE t (a); INSERT INTO t VALUES (zeroblob(20000));");
         // Keep the header, wreck the schema page and everything after it.
         for (int i = 100; i < bytes.Length; i++)
         {

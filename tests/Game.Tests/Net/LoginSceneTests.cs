@@ -150,10 +150,11 @@ public class OnlineSceneFlowTests
     [Theory]
     [InlineData("127.0.0.1", "3001", true)]
     [InlineData("localhost", "3001", true)]
-    [InlineData("192.168.1.20", "3001", false)]
+    [InlineData("192.168.1.20", "3001", true)]
+    [InlineData("", "3001", false)]
     [InlineData("127.0.0.1", "70000", false)]
     [InlineData("127.0.0.1", "port", false)]
-    public void The_entry_scene_joins_only_loopback_servers_and_the_sign_in_scene_connects_there(string address, string port, bool joins)
+    public void The_entry_scene_joins_a_valid_server_and_the_sign_in_scene_connects_there(string address, string port, bool joins)
     {
         GameManager.ResetClassState();
         FakeWebSocket fake = new();

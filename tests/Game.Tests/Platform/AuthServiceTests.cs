@@ -263,20 +263,7 @@ public class AuthServiceTests
         { "someone else's database", ForeignDatabase() },
     };
 
-    private static byte[] ForeignDatabase()
-    {
-        string path = Path.Combine(Path.GetTempPath(), "tc-foreign-" + Guid.NewGuid().ToString("N") + ".db");
-        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
-        {
-            c.Open();
-            using SqliteCommand cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TABLE users (name TEXT); INSERT INTO users VALUES ('x');";
-            cmd.ExecuteNonQuery();
-        }
-        byte[] bytes = File.ReadAllBytes(path);
-        File.Delete(path);
-        return bytes;
-    }
+    private static byte[] ForeignDatabase() => SqliteFiles.Made("CREATE TABLE users (name TEXT); INSERT INTO users VALUES ('x');");
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]

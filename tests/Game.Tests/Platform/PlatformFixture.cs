@@ -87,13 +87,6 @@ internal sealed class PlatformFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A late file handle must not fail the test; the folder is in the temp area anyway.
-        }
+        TempFolder.Remove(DataDir);
     }
 }

@@ -244,4 +244,68 @@ public sealed class AiHelperTests : IDisposable
         float placed = MathF.Atan2(p.Z, p.X) * 180f / MathF.PI;
         Assert.Equal(placedDegrees, placed, 0.5f);
     }
+
+    // Another racer's bike somewhere ahead (sideways and along this rider's way, its speed, whether its rider is
+    // down) while this one rides at 30 m/s: the pace he falls back to (a share of his own, 1 for none) and the
+    // side he aims to pass it on (−1 left, 1 right, 0 none).
+    [Theory]
+    [InlineData(0.3f, 10f, 15f, false, 0.5f, -1)]
+    [InlineData(-0.5f, 10f, 15f, false, 0.5f, 1)]
+    [InlineData(0.2f, 20f, 25f, true, 0.15f, -1)]
+    [InlineData(3f, 10f, 15f, false, 1f, 0)]
+    [InlineData(0.3f, 10f, 30f, false, 1f, 0)]
+    [InlineData(0.3f, 35f, 25f, false, 1f, 0)]
+    [InlineData(0.3f, -6f, 15f, false, 1f, 0)]
+    public void ARiderClosingOnABikeInHisLaneFallsBackToItsPaceAndAimsPastIt(float side, float along, float theirSpeed, bool down, float pace, int pass)
+    {
+        _bike.aiControl = true;
+        _bike.speed = 30f * 2.7f;
+        Rigidbody mine = _helper.gameObject.AddComponent<Rigidbody>();
+        mine.useGravity = false;
+        mine.velocity = new Vector3(0f, 0f, 30f);
+        _ai.m_Rigidbody = mine;
+        var other = new GameObject("Bike Ahead");
+        other.transform.position = Origin + new Vector3(side, 0f, along);
+        Rigidbody body = other.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.velocity = new Vector3(0f, 0f, theirSpeed);
+        BikeControl theirs = other.AddComponent<BikeControl>();
+        theirs.crash = down;
+        BikeAiControl driver = other.AddComponent<BikeAiControl>();
+        driver.enabled = false;
+        _f.Racer(0).aIController = driver;
+        _ai.m_AvoidOtherBikeTime = 0f;
+        _ai.m_AvoidPathTime = 0f;
+
+        _helper.Step(0.02f);
+
+        float now = ThrottleCircuit.Engine.Timing.Time.time;
+        bool eased = now < _ai.m_AvoidOtherBikeTime;
+        Assert.Equal(pace, eased ? _ai.m_AvoidOtherBikeSlowdown : 1f, 2);
+        Assert.Equal(pass, now < _ai.m_AvoidPathTime ? MathF.Sign(_ai.m_AvoidPathOffset) : 0);
+    }
+
+    // Standing with the throttle open and nothing in the rays (nosed into a barrier below their height): after a
+    // second the rider walks the bike round toward where he is heading, and no further than that.
+    [Fact]
+    public void StandingWithTheThrottleOpenAndNothingSeenTurnsTowardTheTargetAfterASecond()
+    {
+        _bike.aiControl = true;
+        _bike.speed = 0f;
+        _bike.accel = 1f;
+        var target = new GameObject("Target").transform;
+        target.position = Origin + new Vector3(-10f * MathF.Sin(0.7f), 0f, 10f * MathF.Cos(0.7f));
+        _ai.m_Target = target;
+        for (int i = 0; i < 10; i++)
+        {
+            _helper.Step(0.1f);
+        }
+        Assert.Equal(0f, Yaw, 3);
+        for (int i = 0; i < 20; i++)
+        {
+            _helper.Step(0.1f);
+        }
+        Assert.Equal(-0.7f * 57.29578f, Yaw, 1f);
+        Assert.Equal(0, _helper.RespawnCount);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using ThrottleCircuit.Game.Tests.Data;
 using ThrottleCircuit.PrefsCrashChild;
+using ThrottleCircuit.TestSupport;
 using ThrottleCircuit.Engine.Dynamics;
 
 namespace ThrottleCircuit.Game.Tests.Race;
@@ -56,13 +57,7 @@ public sealed class DeterminismTests
         }
         finally
         {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            TempFolder.Remove(dir);
         }
     }
 }

@@ -48,6 +48,7 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         var scoreAtFinish = new float[racers];
         // Respawns up to each racer's own finish: a finished racer rides on among the others until the last one is in.
         var respawnsAtFinish = new int[racers];
+        var fallsAtFinish = new int[racers];
         var lastWp = new int[racers];
         bool outOfOrder = false;
         // Overtakes: pairs whose order in the standings swapped between two looks a second apart, once the
@@ -87,6 +88,7 @@ public sealed class FullRaceTests(ITestOutputHelper output)
                 {
                     scoreAtFinish[i] = r.positionScore;
                     respawnsAtFinish[i] = r.aIHelper?.RespawnCount ?? 0;
+                    fallsAtFinish[i] = r.racer?.GetComponent<ThrottleCircuit.Bike.BikeRecovery>()?.Recoveries ?? 0;
                 }
             }
         });
@@ -95,10 +97,11 @@ public sealed class FullRaceTests(ITestOutputHelper output)
             r.aIHelper?.StuckRespawns + "/" + r.aIHelper?.IdleRespawns + "/" + r.aIHelper?.FlippedRespawns));
         float[] times = [.. m.racerInfo.Select(r => r.finishTime).Order()];
         int respawns = respawnsAtFinish.Sum();
+        int falls = fallsAtFinish.Sum();
         output.WriteLine(circuit + " seed " + seed + ", " + racers + " racers, " + laps + " laps: " + t.ToString("0.0") +
                          " s simulated, " + wall.Elapsed.TotalSeconds.ToString("0.0") + " s wall; finish spread " +
                          (times[^1] - times[0]).ToString("0.0") + " s, " + overtakes + " overtakes, " + respawns +
-                         " respawns before the finish\n" + table + "\n" + string.Join("\n", putBack));
+                         " respawns and " + falls + " falls before the finish\n" + table + "\n" + string.Join("\n", putBack));
 
         Assert.False(float.IsNaN(t), "not every racer finished:\n" + table);
         Assert.False(outOfOrder);
@@ -117,10 +120,13 @@ public sealed class FullRaceTests(ITestOutputHelper output)
         // more than once a lap and a spare, or a field needing it more than once per racer and lap on average,
         // points at a fault in the driver or a corner of the circuit.
         Assert.True(respawns <= racers * laps, respawns + " respawns:\n" + table);
-        // Nobody stands still on the opening straight of a race of a usual size: bikes that rode up on each other
-        // there, or sat nosed into the barrier with the stuck turns cancelling, were most of the put-backs of the
-        // first lap. (A full grid of 64 still jams at the first corner now and then.)
-        Assert.DoesNotContain(putBack, l => racers <= 16 && l.Contains(", lap 1 before waypoint ", StringComparison.Ordinal) &&
+        // Riders fall now and then, but a field falling more than once per racer and lap is piling up: riders
+        // running into the bike in front of them (a full grid once fell some 400 times in its one lap).
+        Assert.True(falls <= racers * laps, falls + " falls before the finish:\n" + table);
+        // Nobody stands still on the opening straight, the full grid of 64 included: bikes that rode up on each
+        // other there, sat nosed into the barrier with the stuck turns cancelling, or jammed in the scramble into
+        // the first corners were most of the put-backs of the first lap.
+        Assert.DoesNotContain(putBack, l => l.Contains(", lap 1 before waypoint ", StringComparison.Ordinal) &&
             (l.Contains("stuck against something", StringComparison.Ordinal) || l.Contains("standing still", StringComparison.Ordinal)));
         int perRacer = maxPerRacer < 0 ? laps + 2 : maxPerRacer;
         Assert.All(Enumerable.Range(0, racers), i => Assert.True(respawnsAtFinish[i] <= perRacer,
@@ -134,8 +140,6 @@ public sealed class FullRaceTests(ITestOutputHelper output)
 /// </summary>
 public sealed class FullGridRaceTests(ITestOutputHelper output)
 {
-    // The back of a 64-bike grid two abreast waits behind the scramble into the first corners; a racer there may
-    // need putting back a few times in its lap (up to five were seen).
     [Fact]
-    public void SixtyFourRacersFinishALap() => new FullRaceTests(output).Race("Neonport", 64, 1, maxPerRacer: 8);
+    public void SixtyFourRacersFinishALap() => new FullRaceTests(output).Race("Neonport", 64, 1);
 }

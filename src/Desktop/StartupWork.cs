@@ -1,0 +1,71 @@
+using System.Runtime;
+using System.Runtime.ExceptionServices;
+using ThrottleCircuit.Engine.Diagnostics;
+
+namespace ThrottleCircuit.Desktop;
+
+/// <summary>
+/// Launch work that needs nothing from the window (the content records, the first scene's objects) runs on a
+/// thread of its own while the main thread opens the window, and the main thread joins it once, before the
+/// first scene is prepared for drawing. Nothing else touches the runtime in between, so no lock is shared.
+/// </summary>
+internal sealed class StartupWork
+{
+    // Scene builders recurse through object trees; give them the main thread's room, not a worker's default.
+    private const int StackBytes = 8 * 1024 * 1024;
+
+    private readonly Thread _thread;
+    private ExceptionDispatchInfo? _failure;
+
+    private StartupWork(Action work)
+    {
+        _thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+            }
+        }, StackBytes)
+        { Name = "Start-up content", IsBackground = true };
+    }
+
+    public static StartupWork Start(Action work)
+    {
+        var w = new StartupWork(work);
+        w._thread.Start();
+        return w;
+    }
+
+    /// <summary>Waits for the work; an exception it threw is thrown here, on the main thread.</summary>
+    public void Join()
+    {
+        _thread.Join();
+        _failure?.Throw();
+    }
+
+    /// <summary>
+    /// Methods compiled during a launch are recorded in the data folder, and the next launch of the same first
+    /// scene compiles them on a spare core ahead of the main thread (the runtime's multi-core JIT). Without it the
+    /// main thread compiles every method of the start-up itself, one after another, on first call. A folder
+    /// that cannot be made only costs the speed-up.
+    /// </summary>
+    public static void RecordCompiledMethods(string? dataDirOption, string firstScene)
+    {
+        try
+        {
+            string dir = Path.Combine(GamePaths.ResolveDataDir(dataDirOption), "cache");
+            Directory.CreateDirectory(dir);
+            ProfileOptimization.SetProfileRoot(dir);
+            string name = string.Concat(firstScene.Select(c => char.IsAsciiLetterOrDigit(c) || c == '.' ? c : '_'));
+            ProfileOptimization.StartProfile("start-" + name + ".jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The data folder's own check reports an unusable folder once the runtime starts.
+        }
+    }
+}
