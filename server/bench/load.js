@@ -148,7 +148,7 @@ async function relayRun(label, nodes, players, register, redis) {
     note(`${label} ${nodes[0].nodeId} threads: ${threads.sort((a, b) => b[1] - a[1]).map(([k, v]) => `${k} ${(v * 100).toFixed(0)}%`).join(', ')}`);
     if (redis) note(`${label}: Redis CPU ${(((cpuSeconds(redis.proc.pid) - redis0) / wall) * 100).toFixed(0)}%`);
     for (const n of nodes) {
-      const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(5000) }).then((r) => r.text(), () => 'metrics did not answer within 5 s');
+      const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(15000) }).then((r) => r.text(), () => "metrics did not answer within 15 s");
       const rows = body.split('\n').filter((l) => /^tc_(dropped_total|states_relayed_total|states_shed_total|flood|event_loop)/.test(l));
       note(`${label} ${n.nodeId}: ${rows.join(', ')}`);
     }
@@ -161,7 +161,7 @@ async function relayRun(label, nodes, players, register, redis) {
 }
 
 async function relay1000() {
-  const node = await Node.start({ nodeId: 'bench1', extra: ['--extra-rooms', '125'] });
+  const node = await Node.start({ nodeId: 'bench1', extra: ['--extra-rooms', '125', ...(process.env.TC_BENCH_WRITE_WINDOW ? ['--write-window', process.env.TC_BENCH_WRITE_WINDOW] : [])] });
   try {
     const { p99, cpu, workers } = await relayRun('relay1000', [node], roster(Number(process.env.TC_BENCH_PLAYERS) || 1000, [node.port], 'r'), true);
     workers.stop();
