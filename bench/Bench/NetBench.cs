@@ -12,14 +12,17 @@ namespace ThrottleCircuit.Bench;
 
 /// <summary>
 /// The Socket.IO client against the reference server (official socket.io), each figure beside the official
-/// socket.io-client on Node against the same server in the same run. Frames are stepped back to back, so a
-/// round trip includes one frame's dispatch, as in the game, without the wait for the next display refresh.
+/// socket.io-client on Node against the same server in the same run, the two measured in turns, never at once.
+/// Frames are stepped back to back, so a round trip includes one frame's dispatch, as in the game, without the
+/// wait for the next display refresh.
 /// </summary>
 public sealed class NetBench : IBenchmark
 {
-    private const int RttCount = 2000;
+    // 20 rounds of 1,000: the p99 rests on the 200 slowest round trips of each client, not on a handful.
+    private const int RttRounds = 20;
+    private const int RttPerRound = 1000;
     private const int EventCount = 20000;
-    private const int Rounds = 4;
+    private const int EventRounds = 3;
 
     public string Name => "net";
 
@@ -41,58 +44,61 @@ public sealed class NetBench : IBenchmark
         WebSocketComponent ws = new GameObject("WebSocket").AddComponent<WebSocketComponent>();
         host.StepUntil(() => ws.IsReady, "the client did not connect to the reference server", TimeSpan.FromSeconds(10));
 
-        // Round trips: sequential emits with acknowledgement. Ours and the official client take turns in rounds so
-        // that a busy moment of the machine falls on both alike.
-        for (int i = 0; i < 200; i++)
+        var official = new OfficialClient(serverDir, port);
+
+        // Round trips: sequential emits with acknowledgement. Each client is warmed until its round trip is stable,
+        // then the two take turns in rounds, the one going first alternating, so that neither gains from the
+        // order and a busy moment of the machine falls on both alike. Only one client talks to the server at a time.
+        Measure.WarmUp(() => Echo(host, ws));
+        official.WarmUp(Measure.MinWarmSeconds);
+        var rtts = new List<double>(RttRounds * RttPerRound);
+        var baseRtts = new List<double>(RttRounds * RttPerRound);
+        for (int round = 0; round < RttRounds; round++)
         {
-            Echo(host, ws);
-        }
-        var rtts = new List<double>(RttCount);
-        var baseRtts = new List<double>(RttCount);
-        int perRound = RttCount / Rounds;
-        for (int round = 0; round < Rounds; round++)
-        {
-            for (int i = 0; i < perRound; i++)
+            if (round % 2 == 1)
+            {
+                baseRtts.AddRange(official.RoundTrips(RttPerRound));
+            }
+            for (int i = 0; i < RttPerRound; i++)
             {
                 rtts.Add(Echo(host, ws));
             }
-            baseRtts.AddRange(RunBaseline(serverDir, port, perRound, 0).samples);
+            if (round % 2 == 0)
+            {
+                baseRtts.AddRange(official.RoundTrips(RttPerRound));
+            }
         }
         rtts.Sort();
         baseRtts.Sort();
 
-        // Throughput: a burst of events, then a counting acknowledgement.
-        long t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < EventCount; i++)
+        // Throughput: a burst of events, then a counting acknowledgement; each client in turn, best of three.
+        double ours = 0;
+        double theirs = 0;
+        for (int round = 0; round < EventRounds; round++)
         {
-            ws.Emit("Count");
+            if (round % 2 == 1)
+            {
+                theirs = Math.Max(theirs, official.Events(EventCount, output));
+            }
+            ours = Math.Max(ours, Events(host, ws, output));
+            if (round % 2 == 0)
+            {
+                theirs = Math.Max(theirs, official.Events(EventCount, output));
+            }
         }
-        JSONObject? total = null;
-        ws.Emit("CountTotal", a => total = a);
-        host.TryStepUntil(() => total is not null);
-        double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        int counted = total is null ? -1 : total[0].GetIntField("count", -1);
-        if (counted != EventCount)
-        {
-            output.Note("server counted " + counted + " of " + EventCount + " events");
-        }
-        double ours = EventCount / seconds;
-        Baseline b = RunBaseline(serverDir, port, 0, EventCount);
+
+        official.Dispose();
 
         // Steady-state frame with nothing queued allocates nothing.
         double frameAlloc = Measure.WarmUp(host.Step).BytesPerCall(2000);
 
-        if (b.count != EventCount)
-        {
-            output.Note("baseline: server counted " + b.count + " of " + EventCount + " events");
-        }
         double p50 = Percentile(rtts, 0.5);
         double p99 = Percentile(rtts, 0.99);
         double b50 = Percentile(baseRtts, 0.5);
         double b99 = Percentile(baseRtts, 0.99);
         output.WithBaseline("net.rtt_p50", p50, b50, "us", b50 / p50);
         output.WithBaseline("net.rtt_p99", p99, b99, "us", b99 / p99);
-        output.WithBaseline("net.events_per_s", ours, b.eventsPerS, "events/s", ours / b.eventsPerS);
+        output.WithBaseline("net.events_per_s", ours, theirs, "events/s", ours / theirs);
         output.Figure("net.frame_alloc", frameAlloc, "B/frame");
 
         // Idle: the server goes away; the client keeps trying with its back-off. Frames are not stepped, so the
@@ -117,7 +123,7 @@ public sealed class NetBench : IBenchmark
         output.Note("fuzz: " + r);
     }
 
-    private static double Echo(GameHost host, WebSocketComponent ws)
+    internal static double Echo(GameHost host, WebSocketComponent ws)
     {
         bool done = false;
         long t0 = Stopwatch.GetTimestamp();
@@ -131,30 +137,104 @@ public sealed class NetBench : IBenchmark
 
     private static double Percentile(List<double> sorted, double q) => sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    private sealed record Baseline(double eventsPerS, int count, double[] samples);
-
-    private static Baseline RunBaseline(string serverDir, int port, int rttCount, int eventCount)
+    private static double Events(GameHost host, WebSocketComponent ws, BenchOutput output)
     {
-        var psi = new ProcessStartInfo("node") { WorkingDirectory = serverDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "bench/baseline.js", port.ToString(CultureInfo.InvariantCulture), rttCount.ToString(CultureInfo.InvariantCulture), eventCount.ToString(CultureInfo.InvariantCulture) })
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < EventCount; i++)
         {
-            psi.ArgumentList.Add(a);
+            ws.Emit("Count");
         }
-        using Process p = Process.Start(psi)!;
-        string line = p.StandardOutput.ReadToEnd();
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
+        JSONObject? total = null;
+        ws.Emit("CountTotal", a => total = a);
+        host.TryStepUntil(() => total is not null);
+        double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        int counted = total is null ? -1 : total[0].GetIntField("count", -1);
+        if (counted != EventCount)
         {
-            throw new InvalidOperationException("baseline failed: " + err);
+            output.Note("server counted " + counted + " of " + EventCount + " events");
         }
-        JSONObject j = JSONObject.Parse(line.Trim());
-        JSONObject samples = j.GetField("samples") ?? JSONObject.arr;
-        double[] rtts = new double[samples.Count];
-        for (int i = 0; i < rtts.Length; i++)
+        return EventCount / seconds;
+    }
+
+    /// <summary>The official socket.io-client in one Node process for the whole run, driven a command at a time.</summary>
+    internal sealed class OfficialClient : IDisposable
+    {
+        private readonly Process _node;
+
+        public OfficialClient(string serverDir, int port)
         {
-            rtts[i] = samples[i].n;
+            var psi = new ProcessStartInfo("node")
+            {
+                WorkingDirectory = serverDir,
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = false,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("bench/baseline.js");
+            psi.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+            _node = Process.Start(psi)!;
+            Read();
         }
-        return new Baseline(j.GetField("eventsPerS")?.n ?? 0, j.GetIntField("count", -1), rtts);
+
+        public void WarmUp(double seconds) => Ask("warm " + ((int)(seconds * 1000)).ToString(CultureInfo.InvariantCulture));
+
+        public double[] RoundTrips(int count)
+        {
+            JSONObject samples = Ask("rtt " + count.ToString(CultureInfo.InvariantCulture)).GetField("samples") ?? JSONObject.arr;
+            double[] rtts = new double[samples.Count];
+            for (int i = 0; i < rtts.Length; i++)
+            {
+                rtts[i] = samples[i].n;
+            }
+            return rtts;
+        }
+
+        public double Events(int count, BenchOutput output)
+        {
+            JSONObject j = Ask("events " + count.ToString(CultureInfo.InvariantCulture));
+            int counted = j.GetIntField("count", -1);
+            if (counted != count)
+            {
+                output.Note("baseline: server counted " + counted + " of " + count + " events");
+            }
+            return j.GetField("eventsPerS")?.n ?? 0;
+        }
+
+        private JSONObject Ask(string command)
+        {
+            _node.StandardInput.WriteLine(command);
+            _node.StandardInput.Flush();
+            return Read();
+        }
+
+        private JSONObject Read()
+        {
+            string? line = _node.StandardOutput.ReadLine();
+            if (line is null)
+            {
+                _node.WaitForExit();
+                throw new InvalidOperationException("the official client stopped (exit code " + _node.ExitCode + ")");
+            }
+            return JSONObject.Parse(line.Trim());
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                _node.StandardInput.WriteLine("quit");
+                _node.StandardInput.Close();
+                if (!_node.WaitForExit(5000))
+                {
+                    _node.Kill();
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                // Already gone.
+            }
+            _node.Dispose();
+        }
     }
 }

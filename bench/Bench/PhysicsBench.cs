@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Dynamics;
@@ -8,10 +10,15 @@ namespace ThrottleCircuit.Bench;
 
 /// <summary>
 /// Cost of one 50 Hz physics tick with N two-wheel bikes driving circles on one 20,000-triangle track mesh.
-/// physics.bikesN (N = 1 .. 64) are all on one thread, each size in its own world and warm-up, so the series
-/// is one mode; physics.bikes64.single repeats the 64-bike figure under that name, and physics.bikes64.pool is
-/// the same world forced onto Jitter's worker pool (PhysicsWorld.StepThreads threads), with the cores it kept
-/// busy beside it. physics.alloc64 is the bytes one single-threaded tick allocates on every thread.
+/// Every world runs in a fresh process of its own (this program started with --physics-world), so no size
+/// inherits another's compiled code, heap or caches, and the order of the sizes cannot matter.
+/// physics.bikesN (N = 1 .. 64) are all on one thread, so the series is one mode; physics.bikes64.single
+/// repeats the 64-bike figure under that name, and physics.bikes64.pool is the same world forced onto Jitter's
+/// worker pool (PhysicsWorld.StepThreads threads). Each time has the cores it kept busy beside it (.cores).
+/// Each size is measured twice (sizes up, then down) and keeps its quicker pass. physics.bikes.linear_dev is how
+/// far the single-threaded series strays from its least-squares straight line (largest departure, as a share of
+/// the 64-bike time), and physics.alloc64 the bytes one single-threaded tick allocates
+/// on every thread.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
@@ -20,31 +27,104 @@ public sealed class PhysicsBench : IBenchmark
     private const int TrackCells = 100; // 100 × 100 quads = 20,000 triangles
     private const float TrackSize = 800f;
 
+    /// <summary>The measured ticks come in batches; the median batch is the figure, so a moment the machine was
+    /// busy elsewhere moves one batch, not the result.</summary>
+    private const int Batches = 15;
+
+    private const int TicksPerBatch = 100;
+
+    private static readonly int[] Sizes = [1, 8, 16, 32, 64];
+
     public void Run(BenchOutput output)
     {
+        (double track, _, _) = InFreshProcess(0, PhysicsThreading.Single);
+        // Jitter's fixed cost per world (its pair table is swept every step, bodies or not).
+        output.Note($"track alone: {track:F1} us/tick");
+        // Two passes, up the sizes and back down, each size keeping its quicker pass: a size is never favoured by
+        // where in the run it fell, and a busy moment of the machine costs one pass, not the figure.
+        var best = new Dictionary<int, (double Us, double Cores, double Bytes)>();
+        foreach (int n in Sizes.Concat(Sizes.Reverse()))
+        {
+            (double Us, double Cores, double Bytes) r = InFreshProcess(n, PhysicsThreading.Single);
+            if (!best.TryGetValue(n, out var had) || r.Us < had.Us)
+            {
+                best[n] = r;
+            }
+        }
+        var single = new List<(int N, double Us)>();
+        foreach (int n in Sizes)
+        {
+            (double us, double cores, double bytes) = best[n];
+            single.Add((n, us));
+            output.Figure("physics.bikes" + n, us, "us/tick");
+            output.Figure("physics.bikes" + n + ".cores", cores, "cores");
+            if (n == 64)
+            {
+                output.Figure("physics.bikes64.single", us, "us/tick");
+                output.Figure("physics.alloc64", bytes, "bytes/tick");
+            }
+        }
+        (double slope, double intercept, double dev) = Line(single);
+        output.Note($"single thread: {intercept:F1} us + {slope:F2} us per bike (least squares over 1 .. 64)");
+        output.Figure("physics.bikes.linear_dev", dev * 100, "%");
+        (double pool, double poolCores, _) = InFreshProcess(64, PhysicsThreading.Pool);
+        output.Note("physics.bikes64.pool: " + PhysicsWorld.StepThreads + " threads");
+        output.Figure("physics.bikes64.pool", pool, "us/tick");
+        output.Figure("physics.bikes64.pool.cores", poolCores, "cores");
+    }
+
+    /// <summary>A least-squares line through (N, time) and its largest |measured - fitted|, as a share of the largest time.</summary>
+    internal static (double Slope, double Intercept, double Deviation) Line(IReadOnlyList<(int N, double Us)> points)
+    {
+        double n = points.Count, sx = 0, sy = 0, sxx = 0, sxy = 0;
+        foreach ((int x, double y) in points)
+        {
+            sx += x;
+            sy += y;
+            sxx += (double)x * x;
+            sxy += x * y;
+        }
+        double slope = (n * sxy - sx * sy) / (n * sxx - sx * sx);
+        double intercept = (sy - slope * sx) / n;
+        return (slope, intercept, points.Max(p => Math.Abs(p.Us - (intercept + slope * p.N))) / points.Max(p => p.Us));
+    }
+
+    private static (double Us, double Cores, double Bytes) InFreshProcess(int n, PhysicsThreading threading)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { typeof(PhysicsBench).Assembly.Location, "--physics-world", n.ToString(CultureInfo.InvariantCulture), threading.ToString() })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using Process p = Process.Start(psi)!;
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        string line = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        foreach (string note in err.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Console.Error.WriteLine(note);
+        }
+        string[] parts = line.Split(' ');
+        if (p.ExitCode != 0 || parts.Length != 3)
+        {
+            throw new InvalidOperationException("the physics world with " + n + " bikes failed (exit code " + p.ExitCode + "): " + line);
+        }
+        return (Parse(parts[0]), Parse(parts[1]), Parse(parts[2]));
+    }
+
+    private static double Parse(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>The child's side: one world of n bikes; prints "us cores bytes" on one line.</summary>
+    public static int OneWorld(string count, string mode)
+    {
+        int n = int.Parse(count, CultureInfo.InvariantCulture);
+        PhysicsThreading threading = Enum.Parse<PhysicsThreading>(mode);
         string dir = Path.Combine(Path.GetTempPath(), "tc-bench-physics-" + Environment.ProcessId);
         try
         {
-            foreach (int n in new[] { 0, 1, 8, 16, 32, 64 })
-            {
-                (double us, _, double bytes) = World(dir, n, PhysicsThreading.Single, measureAlloc: n == 64);
-                if (n == 0)
-                {
-                    // Jitter's fixed cost per world (its pair table is swept every step, bodies or not).
-                    output.Note($"track alone: {us:F1} us/tick");
-                    continue;
-                }
-                output.Figure("physics.bikes" + n, us, "us/tick");
-                if (n == 64)
-                {
-                    output.Figure("physics.bikes64.single", us, "us/tick");
-                    output.Figure("physics.alloc64", bytes, "bytes/tick");
-                }
-            }
-            (double pool, double cores, _) = World(dir, 64, PhysicsThreading.Pool, measureAlloc: false);
-            output.Note("physics.bikes64.pool: " + PhysicsWorld.StepThreads + " threads");
-            output.Figure("physics.bikes64.pool", pool, "us/tick");
-            output.Figure("physics.bikes64.pool.cores", cores, "cores");
+            (double us, double cores, double bytes) = World(dir, n, threading);
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{us:R} {cores:R} {bytes:R}"));
+            return 0;
         }
         finally
         {
@@ -58,7 +138,7 @@ public sealed class PhysicsBench : IBenchmark
         }
     }
 
-    private static (double Us, double Cores, double Bytes) World(string dir, int n, PhysicsThreading threading, bool measureAlloc)
+    private static (double Us, double Cores, double Bytes) World(string dir, int n, PhysicsThreading threading)
     {
         using var host = new GameHost(new RuntimeOptions { DataDir = dir, LogToStderr = false, LogToFile = false, Seed = 1 }, 0.02f);
         var world = (PhysicsWorld)host.Runtime.Simulation!;
@@ -75,8 +155,22 @@ public sealed class PhysicsBench : IBenchmark
         }
         // The bikes land, settle and get up to speed during the warm-up.
         Measure.Warmed run = Measure.WarmUp(Tick);
-        (double us, double cores) = run.MicrosAndCores(1000);
-        double bytes = measureAlloc ? run.BytesPerCall(500) : 0;
+        var batches = new (double Us, double Cores)[Batches];
+        for (int b = 0; b < Batches; b++)
+        {
+            // getrusage, not /proc's 10 ms ticks: a batch lasts only tens of milliseconds.
+            double cpu0 = ProcessCpu.Milliseconds();
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < TicksPerBatch; i++)
+            {
+                Tick();
+            }
+            double wallMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            batches[b] = (wallMs * 1000 / TicksPerBatch, (ProcessCpu.Milliseconds() - cpu0) / wallMs);
+        }
+        Array.Sort(batches, (x, y) => x.Us.CompareTo(y.Us));
+        (double us, double cores) = batches[Batches / 2];
+        double bytes = threading == PhysicsThreading.Single ? run.BytesPerCall(500) : 0;
         if (n == 64 && threading == PhysicsThreading.Single)
         {
             int grounded = 0;

@@ -159,6 +159,10 @@ public static class Program
         {
             return StartupBench.Phases();
         }
+        if (args is ["--physics-world", string bikes, string threading])
+        {
+            return PhysicsBench.OneWorld(bikes, threading);
+        }
         if (args.Length != 1)
         {
             Console.Error.WriteLine("usage: Bench NAME | all    (benchmarks: " + string.Join(", ", all.Select(b => b.Name)) + ")");

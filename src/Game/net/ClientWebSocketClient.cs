@@ -6,10 +6,13 @@ using System.Text;
 namespace WebSocketIO;
 
 /// <summary>
-/// <see cref="IWebSocketClient"/> on System.Net.WebSockets. Each connection gets a fresh ClientWebSocket, a receive
-/// loop and a sender loop that writes queued texts one at a time (ClientWebSocket allows one send in flight).
+/// <see cref="IWebSocketClient"/> for Engine.IO's WebSocket transport. Each connection gets a fresh socket, a receive
+/// loop and a sender that writes queued texts one at a time. ws:// runs on our own socket and framing
+/// (<see cref="DirectConnection"/>): its receive thread is the one the kernel wakes, and the frame loop may read
+/// what has already arrived itself (<see cref="Poll"/>). wss:// runs on the runtime's ClientWebSocket, which
+/// brings TLS and its certificate checks.
 /// </summary>
-public sealed class ClientWebSocketClient : IWebSocketClient
+public sealed partial class ClientWebSocketClient : IWebSocketClient
 {
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
     private readonly Uri _uri;
@@ -50,11 +53,34 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         get
         {
             Connection? c = Volatile.Read(ref _current);
-            return c is not null && !c.Ended && c.Socket.State == WebSocketState.Open;
+            return c is not null && c.IsOpen;
         }
     }
 
     public void Connect()
+    {
+        Connection c;
+        try
+        {
+            c = _uri.Scheme == "ws" ? new DirectConnection(this, PlainWebSocket.Connect(_uri, ConnectTimeout)) : new RuntimeConnection(this, ConnectTls());
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
+        {
+            OnError?.Invoke(e.Message);
+            return;
+        }
+        Connection? old;
+        lock (_gate)
+        {
+            old = _current;
+            _current = c;
+        }
+        old?.Abort();
+        OnOpen?.Invoke();
+        c.Start();
+    }
+
+    private ClientWebSocket ConnectTls()
     {
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.Zero; // Engine.IO runs its own heartbeat
@@ -66,23 +92,13 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         try
         {
             socket.ConnectAsync(_uri, cts.Token).GetAwaiter().GetResult();
+            return socket;
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException)
+        catch
         {
             socket.Dispose();
-            OnError?.Invoke(e.Message);
-            return;
+            throw;
         }
-        var c = new Connection(this, socket);
-        Connection? old;
-        lock (_gate)
-        {
-            old = _current;
-            _current = c;
-        }
-        old?.Abort();
-        OnOpen?.Invoke();
-        c.Start();
     }
 
     // The system's verdict, except that a chain ending in the extra root counts as trusted; a wrong name, a
@@ -111,6 +127,9 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         return c is not null && !c.Ended && c.Enqueue(text);
     }
 
+    /// <summary>Delivers, on the calling thread, what has already arrived; never waits (ws:// only).</summary>
+    public void Poll() => Volatile.Read(ref _current)?.Poll();
+
     public void Close() => Volatile.Read(ref _current)?.CloseGracefully();
 
     public void Abort() => Volatile.Read(ref _current)?.Abort();
@@ -133,26 +152,36 @@ public sealed class ClientWebSocketClient : IWebSocketClient
         }
     }
 
-    private sealed class Connection(ClientWebSocketClient owner, ClientWebSocket socket)
+    /// <summary>A text to send, or a control frame the direct connection answers with (pong, close).</summary>
+    private readonly record struct Outgoing(string? Text, byte Opcode = 0, byte[]? Payload = null);
+
+    /// <summary>One connection's sending, message delivery and ending; the two transports differ in framing and reading.</summary>
+    private abstract class Connection(ClientWebSocketClient owner)
     {
-        public readonly ClientWebSocket Socket = socket;
-        private readonly CancellationTokenSource _cts = new();
+        protected readonly ClientWebSocketClient Owner = owner;
         private readonly object _sendGate = new();
-        private readonly Queue<string> _outbox = new();
-        private byte[] _sendBuffer = new byte[4096];
+        private readonly Queue<Outgoing> _outbox = new();
         private bool _sending;
         private bool _sendClosed;
         private int _ended;
 
         public bool Ended => Volatile.Read(ref _ended) != 0;
 
-        public void Start() => _ = Task.Run(ReceiveLoop);
+        public abstract bool IsOpen { get; }
 
-        // One send in flight at a time (ClientWebSocket's rule). The caller that finds the socket idle writes its
-        // text itself, so a lone message costs no thread hop; texts that arrive meanwhile queue up, and whoever
-        // holds the socket drains them in order before letting go. A send that cannot finish at once continues
-        // asynchronously and keeps the socket until the queue is empty.
-        public bool Enqueue(string text)
+        public abstract void Start();
+
+        public virtual void Poll()
+        {
+        }
+
+        public bool Enqueue(string text) => Enqueue(new Outgoing(text));
+
+        // One send in flight at a time. The caller that finds the socket idle writes its text itself, so a lone
+        // message costs no thread hop; texts that arrive meanwhile queue up, and whoever holds the socket drains
+        // them in order before letting go. A send that cannot finish at once continues asynchronously and keeps
+        // the socket until the queue is empty.
+        protected bool Enqueue(Outgoing item)
         {
             lock (_sendGate)
             {
@@ -162,22 +191,22 @@ public sealed class ClientWebSocketClient : IWebSocketClient
                 }
                 if (_sending)
                 {
-                    _outbox.Enqueue(text);
+                    _outbox.Enqueue(item);
                     return true;
                 }
                 _sending = true;
             }
-            Drain(text);
+            Drain(item);
             return true;
         }
 
-        private void Drain(string? next)
+        private void Drain(Outgoing? next)
         {
             try
             {
-                while (next is not null)
+                while (next is { } item)
                 {
-                    ValueTask vt = SendOne(next);
+                    ValueTask vt = SendOne(item);
                     if (!vt.IsCompleted)
                     {
                         _ = DrainAsync(vt);
@@ -187,7 +216,7 @@ public sealed class ClientWebSocketClient : IWebSocketClient
                     next = TakeNext();
                 }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
+            catch (Exception e) when (IsConnectionFault(e))
             {
                 StopSending();
             }
@@ -198,36 +227,30 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             try
             {
                 await pending.ConfigureAwait(false);
-                string? next = TakeNext();
-                while (next is not null)
+                Outgoing? next = TakeNext();
+                while (next is { } item)
                 {
-                    await SendOne(next).ConfigureAwait(false);
+                    await SendOne(item).ConfigureAwait(false);
                     next = TakeNext();
                 }
             }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
+            catch (Exception e) when (IsConnectionFault(e))
             {
                 // The receive loop reports the end of the connection.
                 StopSending();
             }
         }
 
-        private ValueTask SendOne(string text)
-        {
-            int need = Encoding.UTF8.GetMaxByteCount(text.Length);
-            if (need > _sendBuffer.Length)
-            {
-                _sendBuffer = new byte[Math.Max(need, _sendBuffer.Length * 2)];
-            }
-            int n = Encoding.UTF8.GetBytes(text, _sendBuffer);
-            return Socket.SendAsync(_sendBuffer.AsMemory(0, n), WebSocketMessageType.Text, true, _cts.Token);
-        }
+        protected static bool IsConnectionFault(Exception e) =>
+            e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException or System.Net.Sockets.SocketException or TimeoutException;
 
-        private string? TakeNext()
+        protected abstract ValueTask SendOne(Outgoing item);
+
+        private Outgoing? TakeNext()
         {
             lock (_sendGate)
             {
-                if (_outbox.TryDequeue(out string? t))
+                if (_outbox.TryDequeue(out Outgoing t))
                 {
                     return t;
                 }
@@ -248,8 +271,8 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             }
         }
 
-        /// <summary>Refuses new texts and waits (bounded) until the queued ones are written.</summary>
-        private void FlushSends(TimeSpan limit)
+        /// <summary>Refuses new texts and waits (bounded) until the queued ones are written; false if time ran out.</summary>
+        protected bool FlushSends(TimeSpan limit)
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
             lock (_sendGate)
@@ -260,11 +283,103 @@ public sealed class ClientWebSocketClient : IWebSocketClient
                     TimeSpan left = limit - sw.Elapsed;
                     if (left <= TimeSpan.Zero)
                     {
-                        break;
+                        return false;
                     }
                     Monitor.Wait(_sendGate, left);
                 }
+                return true;
             }
+        }
+
+        /// <summary>A complete text message: checked as UTF-8, then handed to the component.</summary>
+        protected void Deliver(byte[] message, int length)
+        {
+            string text;
+            try
+            {
+                text = StrictUtf8.GetString(message, 0, length);
+            }
+            catch (DecoderFallbackException)
+            {
+                Owner.Log?.Invoke("Dropped a server message that is not UTF-8 text.");
+                return;
+            }
+            if (text.Length == 0)
+            {
+                return;
+            }
+            try
+            {
+                Owner.OnMessage?.Invoke(text);
+            }
+            catch (Exception e)
+            {
+                Owner.Log?.Invoke("A received message could not be handled: " + e.Message);
+            }
+        }
+
+        protected void Finish(string? error)
+        {
+            if (Interlocked.Exchange(ref _ended, 1) != 0)
+            {
+                return;
+            }
+            StopSending();
+            Release();
+            Owner.Ended(this, error);
+        }
+
+        /// <summary>Cuts the socket (once); a receive loop waiting on it wakes and ends.</summary>
+        protected abstract void Release();
+
+        public void CloseGracefully()
+        {
+            if (Ended)
+            {
+                return;
+            }
+            // Let what is queued ("41", "1") go out, then say goodbye; a peer that does not answer is cut off.
+            bool flushed = FlushSends(TimeSpan.FromSeconds(1));
+            try
+            {
+                if (flushed)
+                {
+                    SayGoodbye();
+                }
+            }
+            catch (Exception e) when (IsConnectionFault(e))
+            {
+                // Closing a broken connection: nothing more to do than cut it.
+            }
+            Finish(null);
+        }
+
+        /// <summary>Sends the close frame, waiting at most a second.</summary>
+        protected abstract void SayGoodbye();
+
+        public void Abort() => Finish(null);
+    }
+
+    /// <summary>wss://: the runtime's ClientWebSocket, its receive loop on the pool between awaits.</summary>
+    private sealed class RuntimeConnection(ClientWebSocketClient owner, ClientWebSocket socket) : Connection(owner)
+    {
+        private readonly CancellationTokenSource _cts = new();
+        private byte[] _sendBuffer = new byte[4096];
+
+        public override bool IsOpen => !Ended && socket.State == WebSocketState.Open;
+
+        public override void Start() => _ = Task.Run(ReceiveLoop);
+
+        protected override ValueTask SendOne(Outgoing item)
+        {
+            string text = item.Text!;
+            int need = Encoding.UTF8.GetMaxByteCount(text.Length);
+            if (need > _sendBuffer.Length)
+            {
+                _sendBuffer = new byte[Math.Max(need, _sendBuffer.Length * 2)];
+            }
+            int n = Encoding.UTF8.GetBytes(text, _sendBuffer);
+            return socket.SendAsync(_sendBuffer.AsMemory(0, n), WebSocketMessageType.Text, true, _cts.Token);
         }
 
         private async Task ReceiveLoop()
@@ -278,17 +393,17 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             {
                 while (true)
                 {
-                    ValueWebSocketReceiveResult r = await Socket.ReceiveAsync(chunk.AsMemory(), _cts.Token).ConfigureAwait(false);
+                    ValueWebSocketReceiveResult r = await socket.ReceiveAsync(chunk.AsMemory(), _cts.Token).ConfigureAwait(false);
                     if (r.MessageType == WebSocketMessageType.Close)
                     {
                         break;
                     }
                     if (!dropping)
                     {
-                        int limit = owner.MaxMessageBytes;
+                        int limit = Owner.MaxMessageBytes;
                         if (length + r.Count > limit)
                         {
-                            owner.Log?.Invoke("Dropped a server message larger than " + limit + " bytes.");
+                            Owner.Log?.Invoke("Dropped a server message larger than " + limit + " bytes.");
                             dropping = true;
                             length = 0;
                         }
@@ -308,27 +423,7 @@ public sealed class ClientWebSocketClient : IWebSocketClient
                     }
                     if (!dropping && r.MessageType == WebSocketMessageType.Text)
                     {
-                        string text;
-                        try
-                        {
-                            text = StrictUtf8.GetString(message, 0, length);
-                        }
-                        catch (DecoderFallbackException)
-                        {
-                            owner.Log?.Invoke("Dropped a server message that is not UTF-8 text.");
-                            text = "";
-                        }
-                        if (text.Length > 0)
-                        {
-                            try
-                            {
-                                owner.OnMessage?.Invoke(text);
-                            }
-                            catch (Exception e)
-                            {
-                                owner.Log?.Invoke("A received message could not be handled: " + e.Message);
-                            }
-                        }
+                        Deliver(message, length);
                     }
                     dropping = false;
                     length = 0;
@@ -348,39 +443,17 @@ public sealed class ClientWebSocketClient : IWebSocketClient
             Finish(error);
         }
 
-        private void Finish(string? error)
+        protected override void Release()
         {
-            if (Interlocked.Exchange(ref _ended, 1) != 0)
-            {
-                return;
-            }
-            StopSending();
             _cts.Cancel();
-            Socket.Abort();
-            Socket.Dispose();
-            owner.Ended(this, error);
+            socket.Abort();
+            socket.Dispose();
         }
 
-        public void CloseGracefully()
+        protected override void SayGoodbye()
         {
-            if (Ended)
-            {
-                return;
-            }
-            // Let what is queued ("41", "1") go out, then say goodbye; a peer that does not answer is cut off.
-            FlushSends(TimeSpan.FromSeconds(1));
-            try
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-                Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).GetAwaiter().GetResult();
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException)
-            {
-                // Closing a broken connection: nothing more to do than cut it.
-            }
-            Finish(null);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token).GetAwaiter().GetResult();
         }
-
-        public void Abort() => Finish(null);
     }
 }

@@ -25,6 +25,15 @@ public interface IWebSocketClient : IDisposable
     /// <summary>Sends what is queued, then closes with a close frame (bounded wait).</summary>
     void Close();
 
+    /// <summary>
+    /// Delivers, on the calling thread, messages that have already arrived and not yet been delivered; never waits.
+    /// The frame loop calls it before dispatching, so a message that came just before a frame is in that frame
+    /// whenever the receiving thread has not got to it yet.
+    /// </summary>
+    void Poll()
+    {
+    }
+
     /// <summary>Drops the connection at once, without a close handshake (a dead peer cannot answer one).</summary>
     void Abort();
 }

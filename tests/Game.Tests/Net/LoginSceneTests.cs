@@ -52,6 +52,8 @@ public class LoginSceneTests
             Assert.Equal("", login.input_login_password!.text);
             Assert.True(login.login_object!.activeSelf);
             host.RunSeconds(1.5f);
+            // The server's trace reaches us through its stdout, which may lag behind its answer on the socket.
+            Assert.True(FakeWebSocket.WaitFor(() => server.Lines.Any(l => l.Contains("[\"ServerEvent\"", StringComparison.Ordinal)), 3));
             Assert.Single(server.Lines, l => l.Contains("[\"ServerEvent\"", StringComparison.Ordinal));
             Assert.Contains(server.Lines, l => l.Contains("\"username\":\"\",\"id\":-1,\"username\":\"rider@example.com\",\"password\"", StringComparison.Ordinal));
 
