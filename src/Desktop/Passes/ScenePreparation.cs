@@ -19,7 +19,7 @@ internal sealed class ScenePreparation(LitShading shading)
 
     /// <summary>
     /// After a scene change: frees the GPU copies the old scene left (a full collection first, so that its
-    /// meshes are gone), then prepares the new scene.
+    /// meshes are gone) and hands the native heap's free pages back, then prepares the new scene.
     /// </summary>
     public void SceneLoaded(GameRuntime runtime)
     {
@@ -30,6 +30,7 @@ internal sealed class ScenePreparation(LitShading shading)
             GC.WaitForPendingFinalizers();
             GC.Collect();
             GpuResources.ReleaseCollected();
+            NativeHeap.Trim();
         }
         _framesSinceSweep = 0;
         Prepare(runtime);
