@@ -154,9 +154,9 @@ public sealed class AudioSource : Behaviour
         // to its end, loops fade, music rides out the scene load), so nothing is cut by the object going away.
         if (isPlaying || Paused)
         {
+            gameObject.Runtime.Audio.Backend.Release(this);
             isPlaying = false;
             Paused = false;
-            gameObject.Runtime.Audio.Backend.Release(this);
         }
         time = 0f;
         gameObject.Runtime.Audio.Unregister(this);

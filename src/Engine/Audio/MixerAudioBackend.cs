@@ -75,7 +75,7 @@ public sealed class MixerAudioBackend : IAudioBackend
     /// <summary>
     /// A one-shot plays to its end and a loop fades out at once; music plays on untouched until the next
     /// frame's update releases it, so however long the next scene takes to load there is no silence before
-    /// its music comes in, and the two then cross over.
+    /// its music comes in, and the two then cross over. A paused one-shot would never reach its end: it fades.
     /// </summary>
     public void Release(AudioSource source)
     {
@@ -84,7 +84,8 @@ public sealed class MixerAudioBackend : IAudioBackend
             return;
         }
         _list.Remove(source);
-        Mixer.Release(v, LoopReleaseSeconds);
+        bool held = source.Paused || (GameRuntime.CurrentOrNull?.Audio is { ListenerPaused: true } && !source.ignoreListenerPause);
+        Mixer.Release(v, LoopReleaseSeconds, fadeOneShot: held);
     }
 
     public void Pause(AudioSource source) => Refresh(source);

@@ -13,7 +13,7 @@ public class SceneChangeSoundTests
 {
     private const int Rate = 8000;
 
-    public enum Sound { Music, MusicTrack, OneShot, EngineLoop }
+    public enum Sound { Music, MusicTrack, OneShot, PausedOneShot, EngineLoop }
 
     private static AudioClip Tone(string name, float seconds)
     {
@@ -45,11 +45,13 @@ public class SceneChangeSoundTests
 
     // The menu's music (a loop, or a track that plays once through) carries on through the load and fades once
     // the next scene runs, rather than playing on under it; a one-shot (the click that started the change)
-    // plays to its end; a loop of the old scene (an engine) fades quickly rather than droning on through the load.
+    // plays to its end, unless it was paused and so never would; a loop of the old scene (an engine) fades
+    // quickly rather than droning on through the load.
     [Theory]
     [InlineData(Sound.Music)]
     [InlineData(Sound.MusicTrack)]
     [InlineData(Sound.OneShot)]
+    [InlineData(Sound.PausedOneShot)]
     [InlineData(Sound.EngineLoop)]
     public void WhatTheOldSceneWasPlayingEndsWellAcrossTheLoad(Sound sound)
     {
@@ -60,13 +62,20 @@ public class SceneChangeSoundTests
         host.LoadScene("Menu");
         host.Step(2);
         AudioSource a = new GameObject(sound.ToString()).AddComponent<AudioSource>();
-        a.clip = Tone(sound.ToString(), sound == Sound.OneShot ? 0.8f : 4f);
+        a.clip = Tone(sound.ToString(), sound is Sound.OneShot or Sound.PausedOneShot ? 0.8f : 4f);
         a.loop = sound is Sound.Music or Sound.EngineLoop;
-        a.bus = sound switch { Sound.Music or Sound.MusicTrack => AudioBus.Music, Sound.OneShot => AudioBus.UI, _ => AudioBus.Engine };
+        a.bus = sound switch { Sound.Music or Sound.MusicTrack => AudioBus.Music, Sound.OneShot or Sound.PausedOneShot => AudioBus.UI, _ => AudioBus.Engine };
         a.Play();
         host.Step();
         // Past the buses' first settling.
         double steady = Levels(mixer, 0.45f)[^5..].Average();
+        if (sound == Sound.PausedOneShot)
+        {
+            // Paused (a pause menu), then the scene is left: it cannot play to its end, so it must go.
+            a.Pause();
+            host.Step();
+            Levels(mixer, 0.05f);
+        }
 
         host.LoadScene("Race");
         // The load holds the main thread: the mixer alone plays on.
@@ -84,6 +93,9 @@ public class SceneChangeSoundTests
                 // 0.35 s of it were still to come when the load began.
                 Assert.All(load[..30], l => Assert.True(l > 0.8 * steady, $"the one-shot fell to {l / steady:P0} during the load"));
                 Assert.True(load[^1] < 0.01 * steady);
+                break;
+            case Sound.PausedOneShot:
+                Assert.Equal(0, mixer.VoiceCount);
                 break;
             default:
                 Assert.True(load[5] > 0.1 * steady, "the loop was cut, not faded");
