@@ -345,19 +345,27 @@ class RoomFlow {
    * in, on whatever node, and, if that room races, in its race. False when it holds no seat.
    */
   async onReturn(c) {
-    const roomId = await this.svc.store.seatOf(c.me.id);
+    const me = c.me;
+    if (!me) return false;
+    const roomId = await this.svc.store.seatOf(me.id);
     if (roomId <= 0) return false;
-    const res = await this.mutate(roomId, (doc) => this.rules.rebind(doc, c.me.id, c.conn));
+    const res = await this.mutate(roomId, (doc) => this.rules.rebind(doc, me.id, c.conn));
     if (!res.seated) return false;
-    const key = `${roomId}:${c.me.id}`;
+    const key = `${roomId}:${me.id}`;
     clearTimeout(this.timers.get(key));
     this.timers.delete(key);
+    if (c.me !== me || !c.socket.connected) {
+      // The connection went while its seat was being given to it, after its disconnect had found no seat to
+      // hold: held now, as if it had dropped this moment, so the seat cannot stay bound to a dead connection.
+      await this.hold(roomId, me.id, c.conn);
+      return false;
+    }
     this.seat(c, roomId);
     this.sendMembers(res.doc);
     if (res.racing) {
       this.raceClocks.set(roomId, { startAt: res.doc.race.startAt, at: this.clock() });
-      await this.writePlayer(c.me.id, { roomId, roomName: res.doc.roomName });
-      this.send(c, EV.ROOM_GAME_START_DONE, '200', this.rules.startData(res.doc, this.clock(), c.me.id));
+      await this.writePlayer(me.id, { roomId, roomName: res.doc.roomName });
+      this.send(c, EV.ROOM_GAME_START_DONE, '200', this.rules.startData(res.doc, this.clock(), me.id));
     } else {
       await this.moveTo(c, 'Room', res.doc);
     }

@@ -290,3 +290,45 @@ test('a join is answered only once the seat and the lobby record are written; a 
   store.broken = false;
   assert.equal(await store.seatOf(a.id), -1);
 });
+
+test('a connection that goes while signing in with its token leaves no ghost player and no seat bound to it', async (t) => {
+  const { MemoryStore } = require('../lib/store');
+  // Slow where the token sign-in waits, so the connection can go at each step.
+  class SlowStore extends MemoryStore {
+    async resolveSession(token) {
+      await sleep(this.sessionMs ?? 0);
+      return super.resolveSession(token);
+    }
+    async mutateRoom(id, fn) {
+      await sleep(this.roomMs ?? 0);
+      return super.mutateRoom(id, fn);
+    }
+  }
+  for (const step of ['while the token is looked up', 'while the seat is given back']) {
+    await t.test(step, async (t) => {
+      const store = new SlowStore();
+      const errors = [];
+      const log = { info() {}, warn() {}, error: (msg, f) => errors.push([msg, f.error]), child: () => log };
+      const { server, a, b, roomId } = await roomOfTwo(t, { store, log, graceMs: 600 });
+      b.c.close();
+      await a.box.wait(EV.GET_ROOM_PLAYER_DONE, (m) => m.data.listPlayer.some((p) => p.playerId === b.id && p.connected === 0));
+      const b2 = client(server.port);
+      const box2 = inbox(b2);
+      await new Promise((r) => b2.once('connect', r));
+      if (step.includes('token')) store.sessionMs = 150;
+      else store.roomMs = 150;
+      b2.emit('ServerEvent', envelope(EV.RELOGIN, { token: b.token }));
+      if (step.includes('seat')) await box2.wait(EV.RELOGIN_DONE);
+      b2.close();
+      await sleep(400);
+      // Not in the lobby on a dead connection, and the seat is held (not connected) until its grace time ends.
+      assert.equal(await store.getPlayer(b.id), null);
+      const seat = (await store.roomDoc(roomId)).members.find((m) => m.playerId === b.id);
+      assert.equal(seat.connected, 0);
+      for (const i of a.box.got) i.taken = true; // only what comes from here on
+      await a.box.wait(EV.GET_ROOM_PLAYER_DONE, (m) => !m.data.listPlayer.some((p) => p.playerId === b.id), 3000);
+      assert.equal(await store.seatOf(b.id), -1);
+      assert.deepEqual(errors, []);
+    });
+  }
+});

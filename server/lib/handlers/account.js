@@ -44,7 +44,7 @@ function install(svc, c) {
       c.emit('ServerEvent', EV.LOGIN_DONE, result.reason, { id: -1, username: '' });
       return;
     }
-    await signedIn(svc, c, result.id, result.username);
+    if (!(await signedIn(svc, c, result.id, result.username))) return;
     const token = await sessions.issue(result.id, result.username);
     c.emit('ServerEvent', EV.LOGIN_DONE, '200', { id: result.id, username: result.username, token });
   }));
@@ -81,7 +81,7 @@ async function relogin(svc, c, token) {
     c.emit('ServerEvent', EV.RELOGIN_DONE, 'sessionExpired', { id: -1, username: '' });
     return;
   }
-  await signedIn(svc, c, s.accountId, s.username, true);
+  if (!(await signedIn(svc, c, s.accountId, s.username, true))) return;
   c.emit('ServerEvent', EV.RELOGIN_DONE, '200', { id: s.accountId, username: s.username });
   const seated = await svc.flow.onReturn(c);
   svc.metrics.inc('tc_relogins_total', `result="${seated ? 'seated' : 'lobby'}"`);
@@ -89,7 +89,8 @@ async function relogin(svc, c, token) {
 
 // Makes this connection the account's one live session: any other connection of the account, on any node,
 // is told why and closed. A sign-in with the password is a new session: a seat the account held is given up
-// (a reconnect that keeps it signs in with its token instead: keepSeat).
+// (a reconnect that keeps it signs in with its token instead: keepSeat). False when the connection went while
+// signing in: its disconnect found no player to take out, so the record written here goes again at once.
 async function signedIn(svc, c, id, username, keepSeat = false) {
   const { io, store, log, flow, players } = svc;
   const { socket } = c;
@@ -106,7 +107,14 @@ async function signedIn(svc, c, id, username, keepSeat = false) {
   socket.join(channel);
   players.signedIn(id, c);
   await store.putPlayer(newPlayer(id, username, c.conn));
+  if (!socket.connected) {
+    players.signedOut(id, c);
+    c.me = null;
+    await store.removePlayer(id, c.conn);
+    return false;
+  }
   log.info('signed in', { player: id });
+  return true;
 }
 
 /** Takes the connection's player out of the lobby, unless a newer sign-in owns the record. Seats are the room flow's. */

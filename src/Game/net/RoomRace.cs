@@ -204,6 +204,7 @@ public sealed class RoomRace : MonoBehaviour
                 control.enabled = true;
                 control.SetPlayerData(m.playerPrefsData!, bikes, bikeNumber);
                 control.isAcceleration = m.isAcceleration;
+                control.stabilityAssist = GamePrefs.StabilityAssist.Get();
                 control.aiControl = false;
                 control.activeControl = false;
             }

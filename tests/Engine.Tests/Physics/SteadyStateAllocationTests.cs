@@ -5,6 +5,12 @@ using ThrottleCircuit.Engine.Hosting;
 
 namespace ThrottleCircuit.Engine.Tests.PhysicsLayer;
 
+/// <summary>
+/// Steady-state steps allocate nothing. These run alone: with other tests' worlds stepping in the same process,
+/// Jitter's step was measured allocating inside itself (35 KB once, then 160 B now and then) at the same tick of
+/// the same scene, which it never does with this world alone, as in a race.
+/// </summary>
+[Collection(AloneCollection.Name)]
 public class SteadyStateAllocationTests
 {
     private sealed class Listener : MonoBehaviour
@@ -100,4 +106,12 @@ public class SteadyStateAllocationTests
         Assert.All(lookers, l => Assert.Equal(5 + 50 * windows.Count, l.Batched));
         Assert.All(lookers, l => Assert.Equal("ground", l.Seen[0].collider?.name));
     }
+}
+
+/// <summary>Tests that must not share the process with other tests' worlds while they measure.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    /// <summary>The collection's name.</summary>
+    public const string Name = "Alone";
 }

@@ -56,6 +56,8 @@ public class RoomRaceTests
         Assert.Contains(m.managerReference.positionText, l => l!.text.EndsWith("bob", StringComparison.Ordinal));
         Assert.Contains(m.managerReference.positionText, l => l!.text.EndsWith("ann", StringComparison.Ordinal));
         Assert.NotNull(m.playerController);
+        // The player's own assist setting (on unless turned off) rides online as it does offline.
+        Assert.True(m.playerController!.stabilityAssist, "the online bike rides without the stability assist");
         ZelRacerInfo bob = m.racerInfo[0];
         Assert.Equal((8, "bob"), (bob.playerId, bob.racer!.name));
         Assert.True(bob.racer.GetComponent<Rigidbody>()!.isKinematic, "a remote bike is moved by local physics");
