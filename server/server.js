@@ -2,15 +2,15 @@
 'use strict';
 // Throttle Circuit reference multiplayer server.
 //   node server.js [--host 127.0.0.1] [--port 2558] [--db accounts.db] [--database-url postgres://...]
-//                  [--redis redis://...] [--adapter pubsub|streams] [--node-id NAME] [--scrypt-log2n 17] [--extra-rooms N]
+//                  [--redis redis://...] [--adapter pubsub|sharded|streams] [--node-id NAME] [--scrypt-log2n 17] [--extra-rooms N]
 //                  [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]
-//                  [--start-delay MS] [--grace MS] [--session-ttl MS]
+//                  [--start-delay MS] [--grace MS] [--session-ttl MS] [--write-window MS]
 // --port 0 picks a free port. Once listening it prints one line on standard output: "listening HOST PORT" (then,
 // with --trace, one line per packet received). Logs go to standard error, one JSON record per line.
 const { startServer } = require('./lib/app');
 const { makeLogger } = require('./lib/log');
 
-const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--adapter pubsub|streams] [--node-id NAME] [--scrypt-log2n N] [--extra-rooms N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n';
+const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--adapter pubsub|sharded|streams] [--node-id NAME] [--scrypt-log2n N] [--extra-rooms N] [--write-window MS] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n';
 
 function parse(argv) {
   const opts = { host: '127.0.0.1', port: 2558, db: 'accounts.db' };
@@ -35,6 +35,7 @@ function parse(argv) {
       case '--node-id': opts.nodeId = next(); break;
       case '--scrypt-log2n': opts.scryptLog2n = num(a, next()); break;
       case '--extra-rooms': opts.extraRooms = num(a, next()); break;
+      case '--write-window': opts.writeWindowMs = num(a, next()); break;
       case '--ping-interval': opts.pingInterval = num(a, next()); break;
       case '--ping-timeout': opts.pingTimeout = num(a, next()); break;
       case '--max-payload': opts.maxPayload = num(a, next()); break;
@@ -54,7 +55,7 @@ function parse(argv) {
   if (opts.scryptLog2n !== undefined && (opts.scryptLog2n < 10 || opts.scryptLog2n > 20)) throw new Error('--scrypt-log2n must be 10..20');
   if (opts.databaseUrl !== undefined && !/^postgres(ql)?:\/\//.test(opts.databaseUrl)) throw new Error('--database-url must start with postgres://');
   if (opts.redis !== undefined && !/^rediss?:\/\//.test(opts.redis)) throw new Error('--redis must start with redis://');
-  if (opts.adapterKind !== undefined && !['pubsub', 'streams'].includes(opts.adapterKind)) throw new Error('--adapter must be pubsub or streams');
+  if (opts.adapterKind !== undefined && !['pubsub', 'sharded', 'streams'].includes(opts.adapterKind)) throw new Error('--adapter must be pubsub, sharded or streams');
   return opts;
 }
 

@@ -22,10 +22,31 @@ const PER_WORKER = Number(process.env.TC_BENCH_PER_WORKER) || 100;
 const note = (t) => process.stderr.write(`# ${t}\n`);
 const figure = (name, value, unit) => process.stdout.write(`server.${name} ${Number.isInteger(value) ? value : value.toFixed(2)} ${unit}\n`);
 
-function cpuSeconds(pid) {
-  const f = fs.readFileSync(`/proc/${pid}/stat`, 'utf8');
+function cpuSeconds(pid, task = '', which = [11, 12]) {
+  const f = fs.readFileSync(`/proc/${pid}${task}/stat`, 'utf8');
   const parts = f.slice(f.lastIndexOf(')') + 2).split(' ');
-  return (Number(parts[11]) + Number(parts[12])) / 100; // utime + stime, in clock ticks of 1/100 s
+  return which.reduce((sum, i) => sum + Number(parts[i]), 0) / 100; // utime + stime, in clock ticks of 1/100 s
+}
+
+/** Write system calls a process has made (sockets included). */
+function writeCalls(pid) {
+  const m = /syscw: (\d+)/.exec(fs.readFileSync(`/proc/${pid}/io`, 'utf8'));
+  return m ? Number(m[1]) : 0;
+}
+
+/** CPU seconds of each thread of a process, by thread name (the main thread is the one named like the process). */
+function threadSeconds(pid) {
+  const out = new Map();
+  for (const t of fs.readdirSync(`/proc/${pid}/task`)) {
+    try {
+      const name = fs.readFileSync(`/proc/${pid}/task/${t}/comm`, 'utf8').trim() + (t === String(pid) ? ' (main)' : '');
+      out.set(name, (out.get(name) ?? 0) + cpuSeconds(pid, `/task/${t}`));
+      if (t === String(pid)) out.set('main in the kernel', cpuSeconds(pid, `/task/${t}`, [12]));
+    } catch {
+      // The thread ended.
+    }
+  }
+  return out;
 }
 
 class Workers {
@@ -111,12 +132,20 @@ async function relayRun(label, nodes, players, register, redis) {
     await sleep(WARMUP_MS);
     workers.send({ cmd: 'reset' });
     const cpu0 = nodes.map((n) => cpuSeconds(n.proc.pid));
+    const threads0 = threadSeconds(nodes[0].proc.pid);
+    const writes0 = writeCalls(nodes[0].proc.pid);
+    const peers0 = workers.list.map((w) => cpuSeconds(w.pid));
     const redis0 = redis ? cpuSeconds(redis.proc.pid) : 0;
     const w0 = Date.now();
     await sleep(MEASURE_MS);
     const { p99, total } = await workers.p99();
     const wall = (Date.now() - w0) / 1000;
     const cpu = nodes.map((n, i) => (cpuSeconds(n.proc.pid) - cpu0[i]) / wall);
+    const peers = workers.list.map((w, i) => (cpuSeconds(w.pid) - peers0[i]) / wall).sort((a, b) => a - b);
+    note(`${label}: ${peers.length} peer workers, CPU median ${(peers[peers.length >> 1] * 100).toFixed(0)}%, busiest ${(peers[peers.length - 1] * 100).toFixed(0)}%`);
+    const threads = [...threadSeconds(nodes[0].proc.pid)].map(([k, v]) => [k, (v - (threads0.get(k) ?? 0)) / wall]).filter(([, v]) => v >= 0.01);
+    note(`${label} ${nodes[0].nodeId}: ${Math.round((writeCalls(nodes[0].proc.pid) - writes0) / wall)} write calls/s`);
+    note(`${label} ${nodes[0].nodeId} threads: ${threads.sort((a, b) => b[1] - a[1]).map(([k, v]) => `${k} ${(v * 100).toFixed(0)}%`).join(', ')}`);
     if (redis) note(`${label}: Redis CPU ${(((cpuSeconds(redis.proc.pid) - redis0) / wall) * 100).toFixed(0)}%`);
     for (const n of nodes) {
       const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(5000) }).then((r) => r.text(), () => 'metrics did not answer within 5 s');
@@ -139,7 +168,7 @@ async function relay1000() {
     figure('relay_p99_ms.1000', p99, 'ms');
     figure('cpu_per_1000_players', cpu[0] * 100, '%core');
   } finally {
-    await node.stop('SIGKILL');
+    await node.stop(process.env.TC_NODE_FLAGS ? 'SIGTERM' : 'SIGKILL');
   }
 }
 
@@ -161,6 +190,10 @@ async function cluster() {
     const players = roster(Number(process.env.TC_BENCH_CLUSTER_PLAYERS) || 3000, ports, 'c', (i) => i % 3);
     const { p99, workers } = await relayRun('cluster', nodes, players, true, redis);
     figure('relay_p99_ms.3000x3', p99, 'ms');
+    if (process.env.TC_BENCH_RELAY_ONLY) {
+      workers.stop();
+      return;
+    }
 
     workers.send({ cmd: 'watch' });
     await sleep(200);

@@ -178,7 +178,7 @@ class Postgres {
 
 // A busy node makes many short-lived objects (a message, its relay, each recipient's packet); a larger young
 // generation lets most of them die before a collection has to copy them (the server's README says so too).
-const NODE_FLAGS = ['--max-semi-space-size=64'];
+const NODE_FLAGS = ['--max-semi-space-size=64', ...(process.env.TC_NODE_FLAGS ? process.env.TC_NODE_FLAGS.split(' ') : [])];
 
 /**
  * The environment a node runs in: glibc's malloc asks for transparent huge pages for its large blocks, so each

@@ -19,7 +19,7 @@ const { LocalPlayers } = require('./players');
 const { Connection } = require('./connection');
 const { createHttpServer, isLoopback } = require('./http');
 const { installTestHooks } = require('./test-hooks');
-const { coalesceWrites } = require('./coalesce');
+const { coalesceWrites, joinBroadcastFrames } = require('./coalesce');
 const { EV, envelope, newPlayer, USERNAME_MIN, USERNAME_MAX } = require('./protocol');
 const account = require('./handlers/account');
 const lobby = require('./handlers/lobby');
@@ -30,7 +30,8 @@ const { RaceStateBuffer } = require('./handlers/relay');
  * Starts a server. options: host, port (0 = any free port), db (SQLite file or ':memory:'), accounts (an account
  * table to use instead), databaseUrl (accounts in PostgreSQL), redis (a Redis URL: state in Redis and broadcasts
  * between nodes through it), store (a state store; MemoryStore by default), adapter (a Socket.IO adapter),
- * extraRooms (more rooms of 8, for load tests), scryptLog2n, signin (throttle settings), pingInterval, pingTimeout, maxPayload, testHooks (enables the
+ * extraRooms (more rooms of 8, for load tests), writeWindowMs (how long frames to one connection may wait to be
+ * written together; 0, the default: until the round of incoming messages is over), scryptLog2n, signin (throttle settings), pingInterval, pingTimeout, maxPayload, testHooks (enables the
  * "TestHook", "Echo" and "Count" events used by tests and benchmarks), trace (function called with one line per
  * Engine.IO packet received from a client), log (a logger from log.js), nodeId.
  * Resolves { port, io, store, metrics, drain(), close() }.
@@ -92,7 +93,8 @@ async function startServer(options = {}) {
     ...(adapter ? { adapter } : {}),
   });
   svc.io = io;
-  coalesceWrites(io.engine);
+  coalesceWrites(io.engine, { windowMs: options.writeWindowMs ?? 0 });
+  joinBroadcastFrames(io.of('/').adapter);
 
   // Redis came back without its data: put the rooms, this node's players and their seats back.
   store.onReset = async () => {
@@ -208,7 +210,8 @@ async function startServer(options = {}) {
 
 /**
  * The state store and, in a cluster, the Socket.IO adapter that carries room broadcasts between nodes:
- * "pubsub" (Redis publish/subscribe, the default) or "streams" (one Redis stream all nodes read).
+ * "pubsub" (Redis publish/subscribe, the default), "sharded" (Redis 7 sharded publish/subscribe, a channel per
+ * room) or "streams" (one Redis stream all nodes read).
  */
 async function openStore(options, nodeId, log) {
   let store = options.store;
@@ -233,13 +236,15 @@ async function clusterAdapter(kind, store, log) {
     return createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
   }
   // Publish/subscribe: nothing is stored, so what is sent while Redis is away is lost; the subscriber
-  // connection subscribes again when Redis is back.
-  const { createAdapter } = require('@socket.io/redis-adapter');
+  // connection subscribes again when Redis is back. "sharded" (Redis 7's sharded publish/subscribe) gives each
+  // room its own channel, which only the nodes with a member in that room subscribe to; "pubsub" sends every
+  // node every room's broadcasts.
+  const { createAdapter, createShardedAdapter } = require('@socket.io/redis-adapter');
   const sub = store.client.duplicate();
   sub.on('error', (e) => log.warn('redis subscriber unavailable', { error: e.message }));
   await sub.connect();
   store.extraClients.push(sub);
-  return createAdapter(store.client, sub);
+  return kind === 'sharded' ? createShardedAdapter(store.client, sub, { subscriptionMode: 'dynamic' }) : createAdapter(store.client, sub);
 }
 
 module.exports = { startServer, envelope, EV, isLoopback, USERNAME_MIN, USERNAME_MAX };

@@ -2,7 +2,7 @@
 // The race relay, the hot path: no store round trip before the relay. A state is rebuilt from the accepted
 // members, in the game's order, with the sender's own identity in place of whatever the message claimed.
 const { EV, HEADER, roomChannel } = require('../protocol');
-const { sanitizeState } = require('../race-state');
+const { sanitizeState, relayData } = require('../race-state');
 
 // How often this node writes its racers' last states to the store, all in one batch (each state is relayed as
 // it comes regardless).
@@ -72,11 +72,9 @@ function relayState(svc, c, d) {
     return;
   }
   const me = c.me;
-  const data = { ...state, event: d.event, username: me.username, id: me.id, playerId: me.id };
-  // The state carries the sender's race time on the race clock (server seconds since the start, less
-  // half the sender's round trip: when it left them).
-  const raceTime = svc.flow.stateTimeOf(c);
-  if (raceTime !== null) data.raceTime = raceTime;
+  // The state carries the sender's race time on the race clock (server seconds since the start, less half the
+  // sender's round trip: when it left them); outside a race, the sender's own stamp if it sent one.
+  const data = relayData(state, d.event, me, svc.flow.stateTimeOf(c));
   c.socket.to(roomChannel(c.roomId)).emit('RoomEvent', {
     header: HEADER,
     payload: { resultCode: '200', resultMessage: 'OK', userId: me.id, deviceId: '', eventId: d.event },

@@ -89,7 +89,7 @@ test('a cluster of three nodes on Redis and PostgreSQL', { skip: missing.length 
   const pg = await Postgres.start();
   const nodes = [];
   // A short countdown so the race tests need not wait the game's six seconds.
-  for (let i = 1; i <= 3; i++) nodes.push(await Node.start({ nodeId: `n${i}`, redis: redis.url, databaseUrl: pg.url, extra: ['--start-delay', '300'] }));
+  for (let i = 1; i <= 3; i++) nodes.push(await Node.start({ nodeId: `n${i}`, redis: redis.url, databaseUrl: pg.url, extra: ['--start-delay', '300', ...(process.env.TC_CLUSTER_ADAPTER ? ['--adapter', process.env.TC_CLUSTER_ADAPTER] : [])] }));
   const lb = await Haproxy.start(nodes.map((n) => n.port));
   const racers = [];
   t.after(async () => {

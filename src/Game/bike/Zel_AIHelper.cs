@@ -350,8 +350,12 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
         {
             return;
         }
-        float now = Time.time;
-        float factor = Math.Clamp(theirs / own, 0.5f, 1f);
+        EaseOff(c, Math.Clamp(theirs / own, 0.5f, 1f), Time.time);
+    }
+
+    /// <summary>Eases the driver off to this share of his pace for a moment; a deeper ease-off already running stands.</summary>
+    private static void EaseOff(BikeAiControl c, float factor, float now)
+    {
         if (now >= c.m_AvoidOtherBikeTime || factor < c.m_AvoidOtherBikeSlowdown)
         {
             c.m_AvoidOtherBikeSlowdown = factor;
@@ -423,12 +427,7 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
             return;
         }
         float now = Time.time;
-        float factor = Math.Clamp(theirPace / own, 0.15f, 1f);
-        if (now >= c.m_AvoidOtherBikeTime || factor < c.m_AvoidOtherBikeSlowdown)
-        {
-            c.m_AvoidOtherBikeSlowdown = factor;
-        }
-        c.m_AvoidOtherBikeTime = MathF.Max(c.m_AvoidOtherBikeTime, now + EaseOffTime);
+        EaseOff(c, Math.Clamp(theirPace / own, 0.15f, 1f), now);
         // Past its nearer side: a bike left of the centre line is passed on the right.
         c.m_AvoidPathOffset = theirSide <= 0f ? PassOffset : -PassOffset;
         c.m_AvoidPathTime = now + EaseOffTime * 2f;
