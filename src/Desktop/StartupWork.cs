@@ -61,11 +61,24 @@ internal sealed class StartupWork
             Directory.CreateDirectory(dir);
             ProfileOptimization.SetProfileRoot(dir);
             string name = string.Concat(firstScene.Select(c => char.IsAsciiLetterOrDigit(c) || c == '.' ? c : '_'));
-            ProfileOptimization.StartProfile("start-" + name + ".jitprofile");
+            // One profile per build as well: a precompiled install and a development build share the data folder,
+            // and each one's list of methods it compiled is of little use to the other.
+            ProfileOptimization.StartProfile("start-" + name + "-" + BuildTag(AppContext.BaseDirectory) + ".jitprofile");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // The data folder's own check reports an unusable folder once the runtime starts.
         }
+    }
+
+    /// <summary>Eight hex digits that name the folder a build runs from, the same in every process (FNV-1a).</summary>
+    internal static string BuildTag(string folder)
+    {
+        uint h = 2166136261;
+        foreach (char c in folder)
+        {
+            h = (h ^ c) * 16777619;
+        }
+        return h.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
