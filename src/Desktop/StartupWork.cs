@@ -1,5 +1,6 @@
 using System.Runtime;
 using System.Runtime.ExceptionServices;
+using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine.Diagnostics;
 
 namespace ThrottleCircuit.Desktop;
@@ -71,14 +72,7 @@ internal sealed class StartupWork
         }
     }
 
-    /// <summary>Eight hex digits that name the folder a build runs from, the same in every process (FNV-1a).</summary>
-    internal static string BuildTag(string folder)
-    {
-        uint h = 2166136261;
-        foreach (char c in folder)
-        {
-            h = (h ^ c) * 16777619;
-        }
-        return h.ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
-    }
+    /// <summary>Eight hex digits that name the folder a build runs from, the same in every process.</summary>
+    internal static string BuildTag(string folder) =>
+        Fnv1a.Hash(System.Text.Encoding.UTF8.GetBytes(folder)).ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
 }

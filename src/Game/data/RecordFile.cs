@@ -74,7 +74,7 @@ public static class RecordFile
                 ms.Write(f32);
             }
         }
-        uint sum = Fnv1a(ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        uint sum = Fnv1a.Hash(ms.GetBuffer().AsSpan(0, (int)ms.Length));
         BinaryPrimitives.WriteUInt32LittleEndian(f32, sum);
         ms.Write(f32);
         return ms.ToArray();
@@ -100,7 +100,7 @@ public static class RecordFile
             return false;
         }
         uint stored = BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]);
-        if (stored != Fnv1a(data[..^4]))
+        if (stored != Fnv1a.Hash(data[..^4]))
         {
             error = "checksum mismatch (truncated or damaged)";
             return false;
@@ -167,16 +167,6 @@ public static class RecordFile
         }
         s.WriteByte((byte)b.Length);
         s.Write(b);
-    }
-
-    private static uint Fnv1a(ReadOnlySpan<byte> bytes)
-    {
-        uint h = 2166136261;
-        foreach (byte b in bytes)
-        {
-            h = (h ^ b) * 16777619;
-        }
-        return h;
     }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using ThrottleCircuit.Data;
 using ThrottleCircuit.Engine.Core;
 
 namespace ThrottleCircuit.Race;
@@ -214,7 +215,7 @@ public static class GhostFile
             b[30] = s.lights;
             p += SampleBytes;
         }
-        BinaryPrimitives.WriteUInt32LittleEndian(buffer[p..], Fnv1a(buffer[..p]));
+        BinaryPrimitives.WriteUInt32LittleEndian(buffer[p..], Fnv1a.Hash(buffer[..p]));
         return p + 4;
     }
 
@@ -237,7 +238,7 @@ public static class GhostFile
             error = "not a ghost file";
             return false;
         }
-        if (BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]) != Fnv1a(data[..^4]))
+        if (BinaryPrimitives.ReadUInt32LittleEndian(data[^4..]) != Fnv1a.Hash(data[..^4]))
         {
             error = "checksum mismatch (truncated or damaged)";
             return false;
@@ -361,14 +362,4 @@ public static class GhostFile
     private static float FromCenti(ReadOnlySpan<byte> b) => BinaryPrimitives.ReadInt16LittleEndian(b) / 100f;
 
     private static short Whole(float v) => float.IsFinite(v) ? (short)Math.Clamp(MathF.Round(v), -32767f, 32767f) : (short)0;
-
-    private static uint Fnv1a(ReadOnlySpan<byte> bytes)
-    {
-        uint h = 2166136261;
-        foreach (byte b in bytes)
-        {
-            h = (h ^ b) * 16777619;
-        }
-        return h;
-    }
 }
