@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using HeatHaze = ThrottleCircuit.Art.HeatHaze;
 using HeatShimmer = ThrottleCircuit.Engine.Rendering.HeatShimmer;
 
 namespace ThrottleCircuit.Desktop.Passes;
@@ -54,7 +55,7 @@ internal sealed partial class HeatShimmerPass : IDisposable
         {
             float u = r / (float)(rows - 1);
             // Strongest in the upper part of the band (the far road and the ground behind it), none at its edges.
-            float weight = Smooth(0f, 0.3f, u) * (1f - Smooth(0.45f, 1f, u));
+            float weight = HeatHaze.Smooth(0f, 0.3f, u) * (1f - HeatHaze.Smooth(0.45f, 1f, u));
             if (weight <= 0.001f)
             {
                 continue;
@@ -141,12 +142,6 @@ internal sealed partial class HeatShimmerPass : IDisposable
     {
         _broken = true;
         Engine.Diagnostics.Debug.LogWarning("Heat shimmer off: " + why + ".");
-    }
-
-    private static float Smooth(float a, float b, float x)
-    {
-        float u = Math.Clamp((x - a) / (b - a), 0f, 1f);
-        return u * u * (3f - 2f * u);
     }
 
     public void Dispose()

@@ -199,7 +199,8 @@ public sealed class HeatHaze : MonoBehaviour
         return _nearest;
     }
 
-    private static float Smooth(float a, float b, float x)
+    /// <summary>0 below <paramref name="a"/>, 1 above <paramref name="b"/>, a smooth ramp between: how the haze fades in and out.</summary>
+    public static float Smooth(float a, float b, float x)
     {
         float u = Math.Clamp((x - a) / (b - a), 0f, 1f);
         return u * u * (3f - 2f * u);

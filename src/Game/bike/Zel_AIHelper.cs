@@ -545,7 +545,7 @@ public sealed class Zel_AIHelper : MonoBehaviour, IFrameRays
             Vector3 d = transform.position - onLine;
             Vector3 right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
             line = ", " + Vector3.Dot(d, right).ToString("0.0") + " m right of the line and " + d.Y.ToString("0.0") + " m above it, heading " +
-                   (MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(transform.forward with { Y = 0f }), Vector3.Normalize(dir with { Y = 0f })), -1f, 1f)) * 57.3f).ToString("0") + " degrees off it";
+                   (MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(transform.forward with { Y = 0f }), Vector3.Normalize(dir with { Y = 0f })), -1f, 1f)) * Mathf.Rad2Deg).ToString("0") + " degrees off it";
         }
         return kmh.ToString("0") + " km/h, " + (c is { crash: true } ? "rider down, " : "") +
                (c is null ? "" : "throttle " + c.accel.ToString("0.00") + ", steer " + c.steer.ToString("0.00") + ", gear " + c.currentGear + ", ") +

@@ -344,7 +344,7 @@ public sealed partial class ClientWebSocketClient
         /// Writes a final frame's header (with a fresh mask, as every client frame must have) just before the payload
         /// at <paramref name="at"/>, and masks the payload in place; returns where the frame starts.
         /// </summary>
-        internal static int FrameAround(byte opcode, byte[] buffer, int at, int length)
+        private static int FrameAround(byte opcode, byte[] buffer, int at, int length)
         {
             Span<byte> mask = buffer.AsSpan(at - 4, 4);
             RandomNumberGenerator.Fill(mask);

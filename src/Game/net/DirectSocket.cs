@@ -16,8 +16,6 @@ internal sealed class DirectSocket(Socket socket) : IDisposable
 
     private volatile bool _closed;
 
-    public bool Closed => _closed;
-
     /// <summary>Bytes now in the socket; -1 when nothing has arrived, 0 when the peer closed.</summary>
     public int ReceiveNow(Span<byte> buffer)
     {

@@ -83,7 +83,7 @@ internal static class PlainWebSocket
     private static int HeaderEnd(byte[] buffer, int length) => buffer.AsSpan(0, length).IndexOf("\r\n\r\n"u8);
 
     /// <summary>Throws unless the headers accept the upgrade for this key.</summary>
-    internal static void Check(string headers, string key)
+    private static void Check(string headers, string key)
     {
         string[] lines = headers.Split("\r\n");
         string status = lines[0];
