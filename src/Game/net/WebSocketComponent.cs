@@ -33,16 +33,16 @@ public sealed partial class WebSocketComponent : MonoBehaviour
     public static WebSocketComponent? instance => Slot.Live;
 
     /// <summary>
-    /// The connection a session part (<paramref name="part"/>) takes at its start; null when the game has none, and
-    /// then the error log says what is off without it.
+    /// The connection a session component (<paramref name="who"/>) takes at its start; null when the game has none,
+    /// and then the error log says what is off without it.
     /// </summary>
-    internal static WebSocketComponent? For(string part, string withoutIt)
+    internal static WebSocketComponent? For(string who, string withoutIt)
     {
         if (instance is { } ws)
         {
             return ws;
         }
-        Debug.LogError(part + " started without a WebSocketComponent; " + withoutIt + ".");
+        Debug.LogError(who + " started without a WebSocketComponent; " + withoutIt + ".");
         return null;
     }
 
@@ -274,6 +274,8 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         {
             return;
         }
+        // What has already arrived is delivered in this frame even when the receive thread has not run yet.
+        ws?.Poll();
         Queue<SocketIOEvent> events = TakeArrived(eventQueueLock, ref eventQueue, ref _eventsOut);
         while (events.TryDequeue(out SocketIOEvent? ev))
         {
