@@ -15,7 +15,9 @@ const { SqliteAccounts } = require('./accounts');
 const { VersionedMemoryStore, StoreHost, Rpc, WorkerStore, WorkerAccounts } = require('./worker-store');
 const { Mesh, createWorkerAdapter } = require('./worker-mesh');
 
-const workerNodeId = (nodeId, index) => `${nodeId}-w${index}`;
+// A replacement takes a name of its own (r1, r2...): with Redis, a worker under its predecessor's name would beat
+// that name's heartbeat again, and the predecessor's players would never be swept.
+const workerNodeId = (nodeId, index, generation = 0) => `${nodeId}-w${index}${generation ? `r${generation}` : ''}`;
 
 /**
  * The primary: forks opts.workers workers and serves their store; resolves { port, stop(signal) } once every
@@ -48,8 +50,9 @@ async function runPrimary(opts, nodeId, log) {
 
   let ready;
   const allListening = new Promise((resolve, reject) => (ready = { resolve, reject }));
-  const fork = (index) => {
-    const worker = cluster.fork({ TC_WORKER_INDEX: String(index), TC_WORKER_DIR: dir, TC_WORKER_NODE: workerNodeId(nodeId, index) });
+  const fork = (index, generation = 0) => {
+    const name = workerNodeId(nodeId, index, generation);
+    const worker = cluster.fork({ TC_WORKER_INDEX: String(index), TC_WORKER_DIR: dir, TC_WORKER_NODE: name });
     const entry = { index, worker, meshed: false, port: 0 };
     byIndex.set(index, entry);
     worker.on('message', (m) => {
@@ -71,10 +74,10 @@ async function runPrimary(opts, nodeId, log) {
         return;
       }
       log.warn('worker stopped: starting another', { worker: index, code, signal });
-      if (shared) orphans.push(...host.store.takePlayersOf(workerNodeId(nodeId, index)));
+      if (shared) orphans.push(...host.store.takePlayersOf(name));
       tellPeers();
       handOrphans();
-      fork(index);
+      fork(index, generation + 1);
     });
   };
   for (let i = 1; i <= opts.workers; i++) fork(i);

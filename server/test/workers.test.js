@@ -20,7 +20,7 @@ async function connectOn(port, want) {
   for (let i = 0; i < 100; i++) {
     const c = await connect(port);
     const at = await whereIs(c);
-    if (at.node.endsWith(want)) return Object.assign(c, { at });
+    if (new RegExp(`-${want}(r\\d+)?$`).test(at.node)) return Object.assign(c, { at });
     c.close();
     await sleep(50);
   }
@@ -56,7 +56,7 @@ test('a node of two workers is one server', { timeout: 60000 }, async (t) => {
   const setup = await connect(node.port);
   for (const name of ['ann@wk.test', 'ben@wk.test', 'cat@wk.test', 'fay@wk.test']) assert.equal(await register(setup, name, 'pw'), 'Success');
   // One accounts table: a name taken through one worker is taken on the other.
-  const other = await connectOn(node.port, (await whereIs(setup)).node.endsWith('w1') ? 'w2' : 'w1');
+  const other = await connectOn(node.port, /-w1$/.test((await whereIs(setup)).node) ? 'w2' : 'w1');
   assert.equal(await register(other, 'ANN@wk.test', 'x'), 'usernameInUse');
   setup.close();
   other.close();
