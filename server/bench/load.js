@@ -305,6 +305,7 @@ async function signin() {
     const cpu0 = cpuSeconds(node.proc.pid);
     const t0 = Date.now();
     const times = [];
+    const order = [];
     while (Date.now() - t0 < MEASURE_MS) {
       const c = await connect();
       const s = performance.now();
@@ -313,6 +314,7 @@ async function signin() {
       const m = await done;
       if (m.payload.resultCode !== '200') note(`clean sign-in answered ${m.payload.resultCode}`);
       times.push(performance.now() - s);
+      order.push(times.at(-1));
       c.close();
       await sleep(200);
     }
@@ -323,6 +325,7 @@ async function signin() {
     await Promise.all(flood);
     times.sort((a, b) => a - b);
     note(`signin: ${times.length} clean sign-ins during ${Math.round(rate)} bad sign-ins/s; median ${times[times.length >> 1].toFixed(0)} ms, fastest ${times[0].toFixed(0)} ms (one scrypt hash at N = 2^17 is most of it); node CPU ${cpu.toFixed(0)}% of a core, hashes included`);
+    note(`signin: in order: ${order.map((t) => t.toFixed(0)).join(' ')}`);
     note(`signin: one hash alone, no flood, just after: ${bareHashMs().toFixed(0)} ms (median of 5)`);
     figure('signin_p99_ms', times[Math.min(times.length - 1, Math.floor(0.99 * times.length))], 'ms');
   } finally {
