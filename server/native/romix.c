@@ -23,6 +23,13 @@
 #include <immintrin.h>
 #include <node_api.h>
 
+// ROMix's second loop reads the blocks of V in an order nobody can foresee, and its next step needs the block's
+// last 64 bytes and then its first at once: asking for all of its cache lines together, the moment its index
+// is known, waits for memory once per block rather than two or three times (about a fifth of a hash here).
+static inline __attribute__((always_inline)) void prefetch_block(const void *block, size_t r) {
+  for (size_t k = 0; k < 2 * r; k++) __builtin_prefetch((const uint8_t *)block + k * 64);
+}
+
 #include "scalar.h"
 
 // The vector variants keep word k of each 64-byte block at position PERM[k]'s place: rows

@@ -77,6 +77,7 @@ static void FN(romix)(uint8_t *B, uint8_t *work, uint8_t *Vb, uint32_t N, size_t
   for (uint32_t i = 0; i < N; i++) {
     // Integerify: the first word of the last 64 bytes, which the layout keeps first.
     uint32_t j = (uint32_t)_mm_cvtsi128_si32(a[(2 * r - 1) * 4]) & (N - 1);
+    prefetch_block(V + (size_t)j * words, r);
     FN(blockmix)(a, V + (size_t)j * words, b, r, 1);
     __m128i *t = a;
     a = b;

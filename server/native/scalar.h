@@ -46,6 +46,7 @@ static void romix_scalar(uint8_t *B, uint8_t *Yb, uint8_t *Vb, uint32_t N, size_
   blockmix_scalar(V + (size_t)(N - 1) * words, NULL, a, r, 0);
   for (uint32_t i = 0; i < N; i++) {
     uint32_t j = a[(2 * r - 1) * 16] & (N - 1); // Integerify
+    prefetch_block(V + (size_t)j * words, r);
     blockmix_scalar(a, V + (size_t)j * words, b, r, 1);
     uint32_t *t = a;
     a = b;
