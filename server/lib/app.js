@@ -166,7 +166,7 @@ async function startServer(options = {}) {
         await account.signOut(svc, c);
       });
     });
-    if (options.testHooks) installTestHooks(socket);
+    if (options.testHooks) installTestHooks(socket, nodeId);
   });
 
   await new Promise((resolve, reject) => {
@@ -202,7 +202,8 @@ async function startServer(options = {}) {
     draining = true;
     httpServer.close(); // no new connections; open ones stay until told
     log.info('draining', { connections: io.engine.clientsCount });
-    io.emit('ServerEvent', envelope(EV.PLAYER_REMOVE_DONE, 'serverShutdown', -1, { message: 'Server is restarting' }));
+    // This node's own players only: through a cluster adapter io.emit would tell every node's.
+    io.local.emit('ServerEvent', envelope(EV.PLAYER_REMOVE_DONE, 'serverShutdown', -1, { message: 'Server is restarting' }));
     await new Promise((r) => setTimeout(r, Math.min(1000, limitMs / 4)));
     io.local.disconnectSockets(true);
     await Promise.race([close(), new Promise((r) => setTimeout(r, limitMs).unref())]);
