@@ -273,12 +273,24 @@ async function cluster() {
   }
 }
 
-/** One password hash of the kind the sign-in runs, alone, in a process started as the nodes are: median of 5 (ms). */
+/**
+ * One password hash of the kind the sign-in runs, alone, in a process started as the nodes are: median of 5
+ * (ms), for the implementation the server uses and for crypto.scrypt.
+ */
 function bareHashMs() {
-  const code = `const c = require('node:crypto'); const N = 2 ** 17; const t = [];
-    for (let i = 0; i < 6; i++) { const s = performance.now(); c.scryptSync('pw', c.randomBytes(16), 64, { N, r: 8, p: 1, maxmem: 256 * N * 8 + 16 * 1024 * 1024 }); t.push(performance.now() - s); }
-    t.shift(); t.sort((a, b) => a - b); process.stdout.write(String(t[2]));`;
-  return Number(execFileSync(process.execPath, ['-e', code], { env: nodeEnv(), encoding: 'utf8' }));
+  const code = `const { scrypt, implementation } = require(${JSON.stringify(path.join(__dirname, '..', 'lib', 'scrypt.js'))});
+    (async () => {
+      const out = {};
+      for (const variant of [undefined, 'node']) {
+        const t = [];
+        for (let i = 0; i < 6; i++) { const s = performance.now(); await scrypt('pw', require('node:crypto').randomBytes(16), 64, { N: 2 ** 17, r: 8, p: 1 }, { variant }); t.push(performance.now() - s); }
+        t.shift(); t.sort((a, b) => a - b);
+        const im = implementation();
+        out[variant === undefined && im.native ? 'native ' + im.variant : 'crypto.scrypt'] = t[2];
+      }
+      process.stdout.write(JSON.stringify(out));
+    })();`;
+  return JSON.parse(execFileSync(process.execPath, ['-e', code], { env: nodeEnv(), encoding: 'utf8' }));
 }
 
 async function signin() {
@@ -338,6 +350,7 @@ async function signin() {
     const cpu0 = cpuSeconds(node.proc.pid);
     const t0 = Date.now();
     const times = [];
+    const order = [];
     while (Date.now() - t0 < MEASURE_MS) {
       const c = await connect();
       const s = performance.now();
@@ -346,6 +359,7 @@ async function signin() {
       const m = await done;
       if (m.payload.resultCode !== '200') note(`clean sign-in answered ${m.payload.resultCode}`);
       times.push(performance.now() - s);
+      order.push(times.at(-1));
       c.close();
       await sleep(200);
     }
@@ -355,8 +369,12 @@ async function signin() {
     stop = true;
     await Promise.all(flood);
     times.sort((a, b) => a - b);
-    note(`signin: ${times.length} clean sign-ins during ${Math.round(rate)} bad sign-ins/s; median ${times[times.length >> 1].toFixed(0)} ms, fastest ${times[0].toFixed(0)} ms (one scrypt hash at N = 2^17 is most of it); node CPU ${cpu.toFixed(0)}% of a core, hashes included`);
-    note(`signin: one hash alone, no flood, just after: ${bareHashMs().toFixed(0)} ms (median of 5)`);
+    note(`signin: ${times.length} clean sign-ins during ${Math.round(rate)} bad sign-ins/s; median ${times[times.length >> 1].toFixed(0)} ms, fastest ${times[0].toFixed(0)} ms (one scrypt hash at N = 2^17, r = 8 is most of it); node CPU ${cpu.toFixed(0)}% of a core, hashes included`);
+    note(`signin: in order: ${order.map((t) => t.toFixed(0)).join(' ')}`);
+    const metrics = await fetch(`http://127.0.0.1:${node.port}/metrics`).then((r) => r.text(), () => '');
+    note(`signin: the node's answers: ${metrics.split('\n').filter((l) => /^tc_(signins_total|dropped_total|flood_disconnects_total)/.test(l)).join(', ')}`);
+    const bare = bareHashMs();
+    note(`signin: one hash alone, no flood, just after (median of 5): ${Object.entries(bare).map(([k, v]) => `${k} ${v.toFixed(0)} ms`).join(', ')}`);
     figure('signin_p99_ms', times[Math.min(times.length - 1, Math.floor(0.99 * times.length))], 'ms');
   } finally {
     stop = true;

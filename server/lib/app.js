@@ -9,6 +9,7 @@ const { performance, monitorEventLoopDelay } = require('node:perf_hooks');
 const { Server } = require('socket.io');
 const { SqliteAccounts } = require('./accounts');
 const { Passwords, DEFAULT_LOG2N } = require('./passwords');
+const { implementation: scryptImplementation } = require('./scrypt');
 const { SigninGuard } = require('./signin');
 const { MemoryStore } = require('./store');
 const { Metrics } = require('./metrics');
@@ -175,6 +176,8 @@ async function startServer(options = {}) {
   const port = httpServer.address().port;
   if (!isLoopback(host)) log.warn('listening beyond loopback: players on other machines can reach this server', { host, port });
   log.info('listening', { host, port, node: nodeId });
+  const hashing = scryptImplementation();
+  if (!hashing.native) log.warn("password hashing uses Node's crypto.scrypt: the native ROMix is not built (cd server && npm ci builds it)", { reason: hashing.reason });
 
   let closing = null;
   const close = () =>
