@@ -319,7 +319,7 @@ public sealed partial class WebSocketComponent : MonoBehaviour
 
     /// <summary>
     /// Sleeps on the calling thread until the server's next event or acknowledgement is ready for a frame to
-    /// dispatch (true), or <paramref name="timeout"/> has passed (false). A loop with nothing to do between frames
+    /// dispatch or the connection has ended (true), or <paramref name="timeout"/> has passed (false). A loop with nothing to do between frames
     /// waits here in place of stepping frames back to back: the socket wakes it directly, and it holds no processor
     /// while the server works. wss:// cannot wait so and returns false at once.
     /// </summary>
@@ -335,7 +335,8 @@ public sealed partial class WebSocketComponent : MonoBehaviour
 
     private static int Micros(TimeSpan t) => (int)Math.Clamp(t.TotalMicroseconds, 0, int.MaxValue);
 
-    private bool HasArrived()
+    /// <summary>An event or acknowledgement has arrived for the next frame to dispatch.</summary>
+    internal bool HasArrived()
     {
         lock (eventQueueLock)
         {
