@@ -8,6 +8,7 @@
 // Everything else the Socket.IO adapter carries (a sign-in elsewhere closing this worker's socket, the room
 // flow's word on seats and race clocks, heartbeats) goes the same way in order, as Socket.IO's own cluster
 // messages (ClusterAdapterWithHeartbeat), serialized with v8.
+const crypto = require('node:crypto');
 const net = require('node:net');
 const path = require('node:path');
 const v8 = require('node:v8');
@@ -18,7 +19,8 @@ const MESSAGE = 2;
 // A peer that stops reading is not fed forever: past this much waiting, its broadcasts are dropped.
 const MAX_BACKLOG = 64 * 1024 * 1024;
 
-const socketPath = (dir, index) => path.join(dir, `w${index}.sock`);
+// dir: a folder, or "abstract:NAME" for names in Linux's abstract namespace.
+const socketPath = (dir, index) => (dir.startsWith('abstract:') ? `\0${dir.slice(9)}-w${index}` : path.join(dir, `w${index}.sock`));
 
 /** Length of a server-to-client WebSocket frame's header (unmasked). */
 function frameHeaderLength(frame) {
@@ -27,10 +29,15 @@ function frameHeaderLength(frame) {
 }
 
 class Mesh {
-  /** dir: where the workers' sockets are; index: this worker's number; log: a logger; metrics: a Metrics or null. */
-  constructor(dir, index, log) {
+  /**
+   * dir: where the workers' sockets are; index: this worker's number; key: the node's secret (text), which every
+   * connection between its workers opens with: an abstract socket is open to any local process, and only the
+   * node's own workers may speak on it.
+   */
+  constructor(dir, index, key, log) {
     this.dir = dir;
     this.index = index;
+    this.key = Buffer.from(key);
     this.log = log;
     this.metrics = null;
     this.peers = new Map(); // worker number -> { sock, out: [buffers], bytes }
@@ -54,6 +61,7 @@ class Mesh {
     for (const j of indexes) {
       if (j === this.index || this.peers.has(j)) continue;
       const sock = net.connect(socketPath(this.dir, j));
+      sock.write(this.key);
       const peer = { sock, out: [], bytes: 0 };
       this.peers.set(j, peer);
       waits.push(new Promise((resolve) => {
@@ -128,10 +136,23 @@ class Mesh {
   receive(sock) {
     let chunks = [];
     let have = 0;
+    let known = false;
     sock.on('error', () => {});
     sock.on('data', (chunk) => {
       chunks.push(chunk);
       have += chunk.length;
+      if (!known) {
+        if (have < this.key.length) return;
+        const all = Buffer.concat(chunks, have);
+        if (!crypto.timingSafeEqual(all.subarray(0, this.key.length), this.key)) {
+          this.log?.warn('a connection to a worker without the node\'s key: closed');
+          sock.destroy();
+          return;
+        }
+        known = true;
+        chunks = [all.subarray(this.key.length)];
+        have -= this.key.length;
+      }
       if (have < 4) return;
       let buf = chunks.length === 1 ? chunks[0] : Buffer.concat(chunks, have);
       chunks = [buf];

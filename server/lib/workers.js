@@ -8,6 +8,7 @@
 // A worker that dies is replaced; its players are taken out of the lobby and their seats held for the grace time,
 // as a stopped node's are. When the primary goes, its workers go with it.
 const cluster = require('node:cluster');
+const crypto = require('node:crypto');
 const fs = require('node:fs');
 const os = require('node:os');
 const path = require('node:path');
@@ -24,7 +25,13 @@ const workerNodeId = (nodeId, index, generation = 0) => `${nodeId}-w${index}${ge
  * worker listens. nodeId: the node's name (each worker is nodeId-wK).
  */
 async function runPrimary(opts, nodeId, log) {
-  const dir = fs.mkdtempSync(path.join(os.tmpdir(), 'tc-node-'));
+  // On Linux the workers' sockets are abstract (named in no folder, gone with the processes, even after SIGKILL);
+  // elsewhere they live in a folder of their own, removed when the node stops.
+  const dir = process.platform === 'linux' ? `abstract:tc-node-${process.pid}` : fs.mkdtempSync(path.join(os.tmpdir(), 'tc-node-'));
+  const removeDir = () => {
+    if (!dir.startsWith('abstract:')) fs.rmSync(dir, { recursive: true, force: true });
+  };
+  const key = crypto.randomBytes(24).toString('hex'); // what the workers open their connections to each other with
   const shared = !opts.redis; // with Redis the workers share Redis instead
   const host = new StoreHost(shared ? new VersionedMemoryStore() : null, opts.databaseUrl ? null : new SqliteAccounts(opts.db ?? ':memory:'));
   cluster.setupPrimary({ serialization: 'advanced' });
@@ -52,7 +59,7 @@ async function runPrimary(opts, nodeId, log) {
   const allListening = new Promise((resolve, reject) => (ready = { resolve, reject }));
   const fork = (index, generation = 0) => {
     const name = workerNodeId(nodeId, index, generation);
-    const worker = cluster.fork({ TC_WORKER_INDEX: String(index), TC_WORKER_DIR: dir, TC_WORKER_NODE: name });
+    const worker = cluster.fork({ TC_WORKER_INDEX: String(index), TC_WORKER_DIR: dir, TC_WORKER_KEY: key, TC_WORKER_NODE: name });
     const entry = { index, worker, meshed: false, port: 0 };
     byIndex.set(index, entry);
     worker.on('message', (m) => {
@@ -87,7 +94,7 @@ async function runPrimary(opts, nodeId, log) {
   } catch (e) {
     stopping = true;
     for (const w of byIndex.values()) w.worker.process.kill('SIGKILL');
-    fs.rmSync(dir, { recursive: true, force: true });
+    removeDir();
     throw e;
   }
   started = true;
@@ -99,7 +106,7 @@ async function runPrimary(opts, nodeId, log) {
     for (const w of byIndex.values()) w.worker.process.kill(signal);
     await Promise.race([Promise.all(gone), new Promise((r) => setTimeout(r, 10500).unref())]);
     await host.accounts?.close();
-    fs.rmSync(dir, { recursive: true, force: true });
+    removeDir();
   };
   return { port, stop };
 }
@@ -114,7 +121,8 @@ async function joinNode(opts) {
   // Without the primary this worker is nobody's: its players reconnect elsewhere.
   process.on('disconnect', () => process.exit(1));
   const rpc = new Rpc(process);
-  const mesh = new Mesh(process.env.TC_WORKER_DIR, index);
+  const mesh = new Mesh(process.env.TC_WORKER_DIR, index, process.env.TC_WORKER_KEY);
+  delete process.env.TC_WORKER_KEY;
   const extra = {};
   if (!opts.databaseUrl) extra.accounts = new WorkerAccounts(rpc);
   if (!opts.redis) {
