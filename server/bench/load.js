@@ -3,7 +3,7 @@
 // The server's load benchmark. Simulated players are official socket.io-client peers (bench/peers.js workers)
 // speaking the game's protocol, each in a room of 8, sending 10 states a second. Prints one line per figure,
 // "server.NAME value unit"; notes go to standard error.
-//   node bench/load.js [relay1000] [cluster] [signin]      (all three when none is named, or TC_BENCH_SERVER_RUNS)
+//   node bench/load.js [relay1000] [cluster] [signin]      (all three when none is named)
 // relay1000: 1,000 players on one node: relay p99 (sender to receiver) and the node's CPU per 1,000 players.
 // cluster:   3,000 players over three nodes through Redis (accounts in PostgreSQL): relay p99, then one node
 //            killed with SIGKILL and the time until all its players are back in their rooms.
@@ -384,8 +384,7 @@ async function signin() {
 }
 
 async function main() {
-  // TC_BENCH_SERVER_RUNS picks runs when none is named (the bench program's "server" passes no arguments).
-  const named = process.argv.length > 2 ? process.argv.slice(2) : (process.env.TC_BENCH_SERVER_RUNS ?? '').split(/[\s,]+/).filter(Boolean);
+  const named = process.argv.slice(2);
   const runs = { relay1000, cluster, signin };
   const pick = named.length ? named : Object.keys(runs);
   for (const n of pick) {
