@@ -18,6 +18,12 @@ if [ -f server/package.json ]; then
     echo "test.sh: installing the reference server's npm packages (the native module may take a few minutes to compile)"
     (cd server && npm ci --no-audit --no-fund --loglevel=error)
   fi
+  # The native password hash (npm ci builds it; the server falls back to crypto.scrypt without it) is rebuilt
+  # when its sources are newer than the build, as after a pull into a tree installed before.
+  romix=server/native/build/Release/romix.node
+  if [ ! -f "$romix" ] || [ -n "$(find server/native -maxdepth 1 -type f -newer "$romix")" ]; then
+    (cd server && node native/build.js)
+  fi
 fi
 
 status=0

@@ -22,6 +22,11 @@ public sealed class ServerBench : IBenchmark
         ReferenceServer.EnsureInstalled();
         var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = false, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine("bench", "load.js"));
+        // TC_BENCH_SERVER_RUNS ("relay1000", "cluster", "signin", or several with spaces) picks the runs; all three by default.
+        foreach (string run in (Environment.GetEnvironmentVariable("TC_BENCH_SERVER_RUNS") ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            psi.ArgumentList.Add(run);
+        }
         using Process p = Process.Start(psi)!;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) is not null)

@@ -28,6 +28,29 @@ function cpuSeconds(pid, task = '', which = [11, 12]) {
   return which.reduce((sum, i) => sum + Number(parts[i]), 0) / 100; // utime + stime, in clock ticks of 1/100 s
 }
 
+/** A process and its children (a node of several workers is its primary and the workers). */
+function processTree(pid) {
+  const kids = new Map();
+  for (const d of fs.readdirSync('/proc')) {
+    if (!/^\d+$/.test(d)) continue;
+    try {
+      const f = fs.readFileSync(`/proc/${d}/stat`, 'utf8');
+      const ppid = Number(f.slice(f.lastIndexOf(')') + 2).split(' ')[1]);
+      if (!kids.has(ppid)) kids.set(ppid, []);
+      kids.get(ppid).push(Number(d));
+    } catch {
+      // The process ended.
+    }
+  }
+  const out = [];
+  const walk = (p) => {
+    out.push(p);
+    for (const k of kids.get(p) ?? []) walk(k);
+  };
+  walk(pid);
+  return out;
+}
+
 /** Write system calls a process has made (sockets included). */
 function writeCalls(pid) {
   const m = /syscw: (\d+)/.exec(fs.readFileSync(`/proc/${pid}/io`, 'utf8'));
@@ -131,21 +154,26 @@ async function relayRun(label, nodes, players, register, redis) {
     workers.send({ cmd: 'go', epoch: Date.now() - 1000 });
     await sleep(WARMUP_MS);
     workers.send({ cmd: 'reset' });
-    const cpu0 = nodes.map((n) => cpuSeconds(n.proc.pid));
+    // A node of several workers is all its processes.
+    const trees = nodes.map((n) => processTree(n.proc.pid));
+    const cpuOf = (pids) => pids.map((pid) => cpuSeconds(pid));
+    const per0 = trees.map(cpuOf);
     const threads0 = threadSeconds(nodes[0].proc.pid);
-    const writes0 = writeCalls(nodes[0].proc.pid);
+    const writes0 = trees[0].reduce((a, pid) => a + writeCalls(pid), 0);
     const peers0 = workers.list.map((w) => cpuSeconds(w.pid));
     const redis0 = redis ? cpuSeconds(redis.proc.pid) : 0;
     const w0 = Date.now();
     await sleep(MEASURE_MS);
     const { p99, total } = await workers.p99();
     const wall = (Date.now() - w0) / 1000;
-    const cpu = nodes.map((n, i) => (cpuSeconds(n.proc.pid) - cpu0[i]) / wall);
+    const per = trees.map((pids, i) => cpuOf(pids).map((c, k) => (c - per0[i][k]) / wall));
+    const cpu = per.map((xs) => xs.reduce((a, b) => a + b, 0));
+    if (trees[0].length > 1) note(`${label} ${nodes[0].nodeId}: ${trees[0].length} processes (primary first), CPU ${per[0].map((c) => `${(c * 100).toFixed(0)}%`).join(' ')}`);
     const peers = workers.list.map((w, i) => (cpuSeconds(w.pid) - peers0[i]) / wall).sort((a, b) => a - b);
     note(`${label}: ${peers.length} peer workers, CPU median ${(peers[peers.length >> 1] * 100).toFixed(0)}%, busiest ${(peers[peers.length - 1] * 100).toFixed(0)}%`);
     const threads = [...threadSeconds(nodes[0].proc.pid)].map(([k, v]) => [k, (v - (threads0.get(k) ?? 0)) / wall]).filter(([, v]) => v >= 0.01);
-    note(`${label} ${nodes[0].nodeId}: ${Math.round((writeCalls(nodes[0].proc.pid) - writes0) / wall)} write calls/s`);
-    note(`${label} ${nodes[0].nodeId} threads: ${threads.sort((a, b) => b[1] - a[1]).map(([k, v]) => `${k} ${(v * 100).toFixed(0)}%`).join(', ')}`);
+    note(`${label} ${nodes[0].nodeId}: ${Math.round((trees[0].reduce((a, pid) => a + writeCalls(pid), 0) - writes0) / wall)} write calls/s`);
+    note(`${label} ${nodes[0].nodeId} primary's threads: ${threads.sort((a, b) => b[1] - a[1]).map(([k, v]) => `${k} ${(v * 100).toFixed(0)}%`).join(', ')}`);
     if (redis) note(`${label}: Redis CPU ${(((cpuSeconds(redis.proc.pid) - redis0) / wall) * 100).toFixed(0)}%`);
     for (const n of nodes) {
       const body = await fetch(`http://127.0.0.1:${n.port}/metrics`, { signal: AbortSignal.timeout(15000) }).then((r) => r.text(), () => "metrics did not answer within 15 s");
@@ -160,8 +188,13 @@ async function relayRun(label, nodes, players, register, redis) {
   }
 }
 
+// Worker processes of the one node in relay1000 (TC_BENCH_NODE_WORKERS): what this 15-core machine's node runs
+// with (README: One node on several cores).
+const NODE_WORKERS = Number(process.env.TC_BENCH_NODE_WORKERS) || 4;
+
 async function relay1000() {
-  const node = await Node.start({ nodeId: 'bench1', extra: ['--extra-rooms', '125', ...(process.env.TC_BENCH_WRITE_WINDOW ? ['--write-window', process.env.TC_BENCH_WRITE_WINDOW] : [])] });
+  note(`relay1000: one node of ${NODE_WORKERS} worker process${NODE_WORKERS === 1 ? '' : 'es'}`);
+  const node = await Node.start({ nodeId: 'bench1', extra: ['--extra-rooms', '125', '--workers', String(NODE_WORKERS), ...(process.env.TC_BENCH_WRITE_WINDOW ? ['--write-window', process.env.TC_BENCH_WRITE_WINDOW] : [])] });
   try {
     const { p99, cpu, workers } = await relayRun('relay1000', [node], roster(Number(process.env.TC_BENCH_PLAYERS) || 1000, [node.port], 'r'), true);
     workers.stop();
@@ -240,12 +273,24 @@ async function cluster() {
   }
 }
 
-/** One password hash of the kind the sign-in runs, alone, in a process started as the nodes are: median of 5 (ms). */
+/**
+ * One password hash of the kind the sign-in runs, alone, in a process started as the nodes are: median of 5
+ * (ms), for the implementation the server uses and for crypto.scrypt.
+ */
 function bareHashMs() {
-  const code = `const c = require('node:crypto'); const N = 2 ** 17; const t = [];
-    for (let i = 0; i < 6; i++) { const s = performance.now(); c.scryptSync('pw', c.randomBytes(16), 64, { N, r: 8, p: 1, maxmem: 256 * N * 8 + 16 * 1024 * 1024 }); t.push(performance.now() - s); }
-    t.shift(); t.sort((a, b) => a - b); process.stdout.write(String(t[2]));`;
-  return Number(execFileSync(process.execPath, ['-e', code], { env: nodeEnv(), encoding: 'utf8' }));
+  const code = `const { scrypt, implementation } = require(${JSON.stringify(path.join(__dirname, '..', 'lib', 'scrypt.js'))});
+    (async () => {
+      const out = {};
+      for (const variant of [undefined, 'node']) {
+        const t = [];
+        for (let i = 0; i < 6; i++) { const s = performance.now(); await scrypt('pw', require('node:crypto').randomBytes(16), 64, { N: 2 ** 17, r: 8, p: 1 }, { variant }); t.push(performance.now() - s); }
+        t.shift(); t.sort((a, b) => a - b);
+        const im = implementation();
+        out[variant === undefined && im.native ? 'native ' + im.variant : 'crypto.scrypt'] = t[2];
+      }
+      process.stdout.write(JSON.stringify(out));
+    })();`;
+  return JSON.parse(execFileSync(process.execPath, ['-e', code], { env: nodeEnv(), encoding: 'utf8' }));
 }
 
 async function signin() {
@@ -305,6 +350,7 @@ async function signin() {
     const cpu0 = cpuSeconds(node.proc.pid);
     const t0 = Date.now();
     const times = [];
+    const order = [];
     while (Date.now() - t0 < MEASURE_MS) {
       const c = await connect();
       const s = performance.now();
@@ -313,6 +359,7 @@ async function signin() {
       const m = await done;
       if (m.payload.resultCode !== '200') note(`clean sign-in answered ${m.payload.resultCode}`);
       times.push(performance.now() - s);
+      order.push(times.at(-1));
       c.close();
       await sleep(200);
     }
@@ -322,8 +369,12 @@ async function signin() {
     stop = true;
     await Promise.all(flood);
     times.sort((a, b) => a - b);
-    note(`signin: ${times.length} clean sign-ins during ${Math.round(rate)} bad sign-ins/s; median ${times[times.length >> 1].toFixed(0)} ms, fastest ${times[0].toFixed(0)} ms (one scrypt hash at N = 2^17 is most of it); node CPU ${cpu.toFixed(0)}% of a core, hashes included`);
-    note(`signin: one hash alone, no flood, just after: ${bareHashMs().toFixed(0)} ms (median of 5)`);
+    note(`signin: ${times.length} clean sign-ins during ${Math.round(rate)} bad sign-ins/s; median ${times[times.length >> 1].toFixed(0)} ms, fastest ${times[0].toFixed(0)} ms (one scrypt hash at N = 2^17, r = 8 is most of it); node CPU ${cpu.toFixed(0)}% of a core, hashes included`);
+    note(`signin: in order: ${order.map((t) => t.toFixed(0)).join(' ')}`);
+    const metrics = await fetch(`http://127.0.0.1:${node.port}/metrics`).then((r) => r.text(), () => '');
+    note(`signin: the node's answers: ${metrics.split('\n').filter((l) => /^tc_(signins_total|dropped_total|flood_disconnects_total)/.test(l)).join(', ')}`);
+    const bare = bareHashMs();
+    note(`signin: one hash alone, no flood, just after (median of 5): ${Object.entries(bare).map(([k, v]) => `${k} ${v.toFixed(0)} ms`).join(', ')}`);
     figure('signin_p99_ms', times[Math.min(times.length - 1, Math.floor(0.99 * times.length))], 'ms');
   } finally {
     stop = true;

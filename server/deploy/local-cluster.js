@@ -2,12 +2,14 @@
 'use strict';
 // Starts a local cluster on loopback to try the service: Redis, PostgreSQL, three server nodes and HAProxy in
 // front of them. Prints where to point the game, then runs until Ctrl-C (or SIGTERM), and stops everything.
-//   node deploy/local-cluster.js [--port 2558]
+//   node deploy/local-cluster.js [--port 2558] [--workers N]     (--workers: each node's worker processes, default 1)
 const { available, Redis, Postgres, Node, Haproxy } = require('./services');
 
 async function main() {
   const i = process.argv.indexOf('--port');
   const port = i > 0 ? Number(process.argv[i + 1]) : 2558;
+  const w = process.argv.indexOf('--workers');
+  const workers = w > 0 ? ['--workers', process.argv[w + 1]] : [];
   const have = available();
   const missing = Object.entries(have).filter(([, v]) => !v).map(([k]) => k);
   if (missing.length) {
@@ -28,7 +30,7 @@ async function main() {
     parts.push(pg);
     const nodes = [];
     for (let n = 1; n <= 3; n++) {
-      const node = await Node.start({ nodeId: `node${n}`, redis: redis.url, databaseUrl: pg.url, log2n: 17 });
+      const node = await Node.start({ nodeId: `node${n}`, redis: redis.url, databaseUrl: pg.url, log2n: 17, extra: workers });
       nodes.push(node);
       parts.push(node);
     }

@@ -9,6 +9,7 @@ const { performance, monitorEventLoopDelay } = require('node:perf_hooks');
 const { Server } = require('socket.io');
 const { SqliteAccounts } = require('./accounts');
 const { Passwords, DEFAULT_LOG2N } = require('./passwords');
+const { implementation: scryptImplementation } = require('./scrypt');
 const { SigninGuard } = require('./signin');
 const { MemoryStore } = require('./store');
 const { Metrics } = require('./metrics');
@@ -165,7 +166,7 @@ async function startServer(options = {}) {
         await account.signOut(svc, c);
       });
     });
-    if (options.testHooks) installTestHooks(socket);
+    if (options.testHooks) installTestHooks(socket, nodeId);
   });
 
   await new Promise((resolve, reject) => {
@@ -175,6 +176,8 @@ async function startServer(options = {}) {
   const port = httpServer.address().port;
   if (!isLoopback(host)) log.warn('listening beyond loopback: players on other machines can reach this server', { host, port });
   log.info('listening', { host, port, node: nodeId });
+  const hashing = scryptImplementation();
+  if (!hashing.native) log.warn("password hashing uses Node's crypto.scrypt: the native ROMix is not built (cd server && npm ci builds it)", { reason: hashing.reason });
 
   let closing = null;
   const close = () =>
@@ -199,7 +202,8 @@ async function startServer(options = {}) {
     draining = true;
     httpServer.close(); // no new connections; open ones stay until told
     log.info('draining', { connections: io.engine.clientsCount });
-    io.emit('ServerEvent', envelope(EV.PLAYER_REMOVE_DONE, 'serverShutdown', -1, { message: 'Server is restarting' }));
+    // This node's own players only: through a cluster adapter io.emit would tell every node's.
+    io.local.emit('ServerEvent', envelope(EV.PLAYER_REMOVE_DONE, 'serverShutdown', -1, { message: 'Server is restarting' }));
     await new Promise((r) => setTimeout(r, Math.min(1000, limitMs / 4)));
     io.local.disconnectSockets(true);
     await Promise.race([close(), new Promise((r) => setTimeout(r, limitMs).unref())]);

@@ -5,7 +5,7 @@ const { SocketLimits } = require('./limits');
 const { envelope } = require('./protocol');
 
 // Events the test hooks answer; they bypass the rate limits.
-const TEST_EVENTS = new Set(['Echo', 'Count', 'CountTotal', 'TestHook']);
+const TEST_EVENTS = new Set(['Echo', 'Count', 'CountTotal', 'TestHook', 'Node']);
 
 class Connection {
   /** svc: the node's shared services (see app.js); socket: the Socket.IO socket. */

@@ -3,17 +3,14 @@
 // Hashes are scrypt with a per-account salt; the cost is kept with each hash so older, cheaper hashes are
 // recognised and replaced at their owner's next successful sign-in.
 const crypto = require('node:crypto');
+const { scrypt: derive } = require('./scrypt');
 
 const KEY_LEN = 64;
-const DEFAULT_LOG2N = 17; // N = 131072, r = 8, p = 1: 128 MiB and about half a second per hash
+const DEFAULT_LOG2N = 17; // N = 131072, r = 8, p = 1: 128 MiB and a fifth to a quarter of a second per hash
 const LEGACY_LOG2N = 14; // what accounts made before the cost was stored were hashed with
 
 function scrypt(password, salt, log2n) {
-  const N = 2 ** log2n;
-  const opts = { N, r: 8, p: 1, maxmem: 256 * N * 8 + 16 * 1024 * 1024 };
-  return new Promise((resolve, reject) => {
-    crypto.scrypt(password, salt, KEY_LEN, opts, (err, key) => (err ? reject(err) : resolve(key)));
-  });
+  return derive(password, salt, KEY_LEN, { N: 2 ** log2n, r: 8, p: 1 });
 }
 
 class Passwords {

@@ -2,8 +2,12 @@
 // Misbehaviour on request, for the client's robustness tests and the benchmarks. Never enabled by default.
 const { isObject } = require('./protocol');
 
-function installTestHooks(socket) {
+/** nodeId: the name of the process the socket is on (tests of a node of several workers ask it with "Node"). */
+function installTestHooks(socket, nodeId) {
   let counted = 0;
+  socket.on('Node', (ack) => {
+    if (typeof ack === 'function') ack({ node: nodeId, pid: process.pid });
+  });
   socket.on('Echo', (data, ack) => {
     if (typeof ack === 'function') ack(data ?? {});
     else if (typeof data === 'function') data({});

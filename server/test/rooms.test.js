@@ -30,6 +30,8 @@ function inbox(sock) {
       });
     },
     none(code) { return !got.some((i) => i.code === code && !i.taken); },
+    /** From now on only what comes next. */
+    skipAll() { for (const i of got) i.taken = true; },
   };
 }
 
@@ -175,6 +177,49 @@ test('a racer who drops is held for the grace time, then DNF for everyone; one w
   a.room(RACE.WAYPOINT, { waypoint: 3, lap: 1, raceTime: 0.3 });
   const res = await a.box.wait(RACE.RESULTS_DONE);
   assert.deepEqual(res.data.results.map((r) => [r.playerId, r.dnf]), [[a.id, 0], [b.id, 1]]);
+});
+
+for (const [where, extra] of [['a waiting room', {}], ['a race', { racing: true }]]) {
+  test(`a token sign-in whose seat in ${where} is gone puts the player in the lobby`, async (t) => {
+    const r = extra.racing ? await started(t) : await roomOfTwo(t);
+    const { server, a, b } = r;
+    a.box.skipAll();
+    b.c.close();
+    // Held, then, after the grace time, released; the room hears of both.
+    const members = (m) => m.data.listPlayer ?? [];
+    await a.box.wait(EV.GET_ROOM_PLAYER_DONE, (m) => members(m).some((p) => p.playerId === b.id && p.connected === 0));
+    if (extra.racing) await a.box.wait(EV.PLAYER_REMOVE, (m) => m.data.playerId === b.id, 2000);
+    else await a.box.wait(EV.GET_ROOM_PLAYER_DONE, (m) => members(m).every((p) => p.playerId !== b.id), 2000);
+    const b2 = client(server.port);
+    const box2 = inbox(b2);
+    t.after(() => b2.close());
+    await new Promise((done) => b2.once('connect', done));
+    b2.emit('ServerEvent', envelope(EV.RELOGIN, { token: b.token }));
+    assert.equal((await box2.wait(EV.RELOGIN_DONE)).payload.resultCode, '200');
+    const ctx = await box2.wait(EV.CONTEXT_SYNC_DONE);
+    assert.deepEqual([ctx.data.playerId, ctx.data.playerContext], [b.id, 'Lobby']);
+    // The lobby lists the player there, in no room.
+    b2.emit('DataSync', envelope(EV.PLAYER_SYNC, { playerId: b.id }));
+    const me = (await box2.wait(EV.PLAYER_SYNC_DONE)).data.player;
+    assert.deepEqual([me.playerContext, me.roomId], ['Lobby', -1]);
+    assert.ok(box2.none(EV.ROOM_GAME_START_DONE));
+  });
+}
+
+test('a token sign-in back within the grace time returns to the room, not the lobby', async (t) => {
+  const { server, b, roomId } = await roomOfTwo(t);
+  b.c.close();
+  await sleep(100);
+  const b2 = client(server.port);
+  const box2 = inbox(b2);
+  t.after(() => b2.close());
+  await new Promise((done) => b2.once('connect', done));
+  b2.emit('ServerEvent', envelope(EV.RELOGIN, { token: b.token }));
+  assert.equal((await box2.wait(EV.RELOGIN_DONE)).payload.resultCode, '200');
+  assert.equal((await box2.wait(EV.CONTEXT_SYNC_DONE)).data.playerContext, 'Room');
+  await box2.wait(EV.GET_ROOM_PLAYER_DONE, (m) => m.data.room?.roomId === roomId || m.data.listPlayer.some((p) => p.playerId === b.id));
+  await sleep(100);
+  assert.ok(box2.none(EV.CONTEXT_SYNC_DONE), 'one context only');
 });
 
 test('host hand-over, kick, and a made room that empties is removed', async (t) => {

@@ -88,10 +88,6 @@ public static class Program
         string scene = o.Scene ?? GameSetup.FirstScene;
         // Music and engine loops take a moment to synthesize; do it while the splash shows, not on first use.
         _ = Art.SoundBank.Shared.WarmUpInBackground();
-        if (!o.Headless)
-        {
-            StartupWork.RecordCompiledMethods(o.DataDir, o.TimeTrial is null ? scene : "TimeTrial");
-        }
         return o.Headless ? RunHeadless(o, options, scene, script) : RunWindow(o, options, scene, script);
     }
 
@@ -199,51 +195,66 @@ public static class Program
 
     private static int RunWindow(CommandLine o, RuntimeOptions options, string scene, InputScript? script)
     {
-        using var host = new GameHost(options, o.FixedDt ?? 1f / 60f);
-        LogHeader(host.Runtime);
+        // The runtime is made on the start-up thread, which then waits while the main thread reads what decides the
+        // window; the sound device, the content and the first scene's objects are built while the window opens.
+        GameHost? made = null;
+        Task? records = null;
+        bool trialKnown = false;
+        StartupWork work = StartupWork.Start(
+            prepare: () =>
+            {
+                StartupWork.RecordCompiledMethods(o.DataDir, o.TimeTrial is null ? scene : "TimeTrial");
+                made = new GameHost(options, o.FixedDt ?? 1f / 60f);
+                // The content records are the slowest part of a launch's own work (their first read compiles the
+                // JSON reader); a pool thread reads them from here on.
+                GameRuntime runtime = made.Runtime;
+                records = Task.Run(() => Data.GameData.For(runtime));
+                LogHeader(runtime);
+                if (o.TimeTrial is not null)
+                {
+                    // The circuit is looked up in the records; read twice at once, they would be read twice.
+                    records.GetAwaiter().GetResult();
+                }
+                trialKnown = CheckTimeTrial(made, o);
+            },
+            build: () => BuildFirstScene(made!, o, scene, records!));
+        // The display is asked about meanwhile; what it says is said after any fault of the command line.
+        bool display = DisplayProbe.Available(out string? noDisplay);
+        work.WaitPrepared();
+        using GameHost host = made!;
         GameRuntime rt = host.Runtime;
+        rt.MakeCurrent();
         // A circuit that is not there is said before any window opens.
-        if (!CheckTimeTrial(host, o))
+        if (!trialKnown)
         {
+            work.Abandon();
             return 2;
         }
-        if (!DisplayProbe.Available(out string? noDisplay))
+        if (!display)
         {
+            work.Abandon();
             rt.Log.Write(LogLevel.Error, noDisplay + " Use --headless to run without a window, or start it under xvfb-run.");
             return 1;
         }
-        // A player's first start measures what the machine holds. Scripted and timed runs (tests, demos,
-        // screenshots) keep the stored or default level so they look the same on every machine.
-        if (Data.GraphicsDefault.NeedsProbe(rt.Prefs) && o.Frames is null && script is null && o.FixedDt is null)
-        {
-            GraphicsProbe.Run(rt, o.Width, o.Height);
-        }
-        // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
-        rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
-        QualityLevel quality = rt.Quality.Current;
-
-        // The sound device opens before the first scene is built: its bikes and music start playing as they wake.
-        IAudioBackend? audio = RaylibAudioBackend.TryOpen();
-        if (audio is not null)
-        {
-            rt.Audio.Backend = audio;
-        }
-
-        // The content and the first scene's objects are built while the window opens; the window's size as asked for
-        // is what the scene sees until the first frame reads the real one.
-        rt.ScreenWidth = o.Width;
-        rt.ScreenHeight = o.Height;
-        rt.Input.ScreenHeight = o.Height;
-        StartupWork content = StartupWork.Start(() =>
-        {
-            ApplyLaunch(host, o);
-            Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
-            StartScene(host, o, scene);
-            Ui.UiRenderer.RasterizeFonts(rt);
-        });
         SceneRenderer? renderer = null;
         try
         {
+            // A player's first start measures what the machine holds. Scripted and timed runs (tests, demos,
+            // screenshots) keep the stored or default level so they look the same on every machine.
+            if (Data.GraphicsDefault.NeedsProbe(rt.Prefs) && o.Frames is null && script is null && o.FixedDt is null)
+            {
+                GraphicsProbe.Run(rt, o.Width, o.Height);
+            }
+            // The stored graphics level decides what only a new window can change (anti-aliasing) from frame one.
+            rt.Quality.Set(rt.Prefs.GetInt(Data.GamePrefs.Quality.Key, Data.GamePrefs.Quality.Default));
+            QualityLevel quality = rt.Quality.Current;
+            // The window's size as asked for is what the first scene sees until the first frame reads the real one.
+            rt.ScreenWidth = o.Width;
+            rt.ScreenHeight = o.Height;
+            rt.Input.ScreenHeight = o.Height;
+            // One raylib log callback for both threads, installed before either opens anything.
+            RaylibLog.Attach(rt.Log);
+            work.Continue();
             int? opened = OpenWindow(o, rt, quality);
             if (opened is { } failed)
             {
@@ -254,12 +265,29 @@ public static class Program
         finally
         {
             // Nothing may touch the runtime, nor dispose it, while the worker builds.
-            content.Join();
+            work.Join();
         }
         using (renderer)
         {
             return RunFrames(host, o, script, renderer);
         }
+    }
+
+    /// <summary>The start-up thread's second step: the sound device, the launch options, the first scene and its fonts.</summary>
+    private static void BuildFirstScene(GameHost host, CommandLine o, string scene, Task records)
+    {
+        GameRuntime rt = host.Runtime;
+        rt.MakeCurrent();
+        // The sound device opens before the first scene is built: its bikes and music start playing as they wake.
+        if (RaylibAudioBackend.TryOpen() is { } audio)
+        {
+            rt.Audio.Backend = audio;
+        }
+        records.GetAwaiter().GetResult();
+        ApplyLaunch(host, o);
+        Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
+        StartScene(host, o, scene);
+        Ui.UiRenderer.RasterizeFonts(rt);
     }
 
     private static int RunFrames(GameHost host, CommandLine o, InputScript? script, SceneRenderer renderer)
@@ -356,8 +384,6 @@ public static class Program
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        RaylibLog.Attach(rt.Log);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         RaylibLog.OpeningWindow = true;
         Raylib.InitWindow(o.Width, o.Height, "Throttle Circuit");

@@ -20,8 +20,6 @@ internal sealed unsafe class RaylibAudioBackend : IDisposable
     public const int Channels = 2;
     public const int BlockFrames = 2048;
 
-    private static readonly List<string> TraceLines = [];
-
     private readonly AudioStream _stream;
     private readonly SoftwareMixer _mixer;
     private readonly Thread _pump;
@@ -49,23 +47,23 @@ internal sealed unsafe class RaylibAudioBackend : IDisposable
         {
             // The sound library and raylib both narrate a missing device at length; we say it once below.
             AlsaQuiet.Silence();
-            lock (TraceLines)
+            AudioStream stream = default;
+            bool ready = false;
+            List<string> said = RaylibLog.Capture(() =>
             {
-                TraceLines.Clear();
-            }
-            Raylib.SetTraceLogCallback(&Trace);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-            Raylib.InitAudioDevice();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (!Raylib.IsAudioDeviceReady())
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+                if (ready)
+                {
+                    Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
+                    stream = Raylib.LoadAudioStream(SampleRate, 32, Channels);
+                }
+            });
+            if (!ready)
             {
-                Raylib.SetTraceLogCallback(null);
                 Debug.LogWarning("No audio device could be opened; the game runs silent.");
                 return null;
             }
-            Raylib.SetAudioStreamBufferSizeDefault(BlockFrames);
-            AudioStream stream = Raylib.LoadAudioStream(SampleRate, 32, Channels);
-            Raylib.SetTraceLogCallback(null);
             if (!Raylib.IsAudioStreamValid(stream))
             {
                 Raylib.CloseAudioDevice();
@@ -75,7 +73,7 @@ internal sealed unsafe class RaylibAudioBackend : IDisposable
             var mixer = new SoftwareMixer(SampleRate);
             var output = new RaylibAudioBackend(stream, mixer);
             LastOpened = output;
-            LastDeviceLine = DeviceLine();
+            LastDeviceLine = DeviceLine(said);
             Debug.Log(LastDeviceLine);
             return new MixerAudioBackend(mixer, "raylib", output);
         }
@@ -87,65 +85,42 @@ internal sealed unsafe class RaylibAudioBackend : IDisposable
     }
 
     // What raylib said while opening the device, boiled down to one line: backend, device, rate, channels.
-    private static string DeviceLine()
+    private static string DeviceLine(List<string> said)
     {
         string backend = "miniaudio";
         string device = "default output";
         string rate = SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string channels = Channels.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string format = "32-bit float";
-        lock (TraceLines)
+        foreach (string l in said)
         {
-            foreach (string l in TraceLines)
+            string line = l.Trim();
+            string Value() => line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim();
+            if (line.StartsWith("> Backend", StringComparison.Ordinal))
             {
-                string line = l.Trim();
-                string Value() => line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim();
-                if (line.StartsWith("> Backend", StringComparison.Ordinal))
-                {
-                    backend = Value();
-                }
-                else if (line.StartsWith("> Sample rate", StringComparison.Ordinal))
-                {
-                    rate = Value();
-                }
-                else if (line.StartsWith("> Channels", StringComparison.Ordinal))
-                {
-                    channels = Value();
-                }
-                else if (line.StartsWith("> Format", StringComparison.Ordinal))
-                {
-                    format = Value();
-                }
-                else if (line.StartsWith("> Device", StringComparison.Ordinal) || line.Contains("device name", StringComparison.OrdinalIgnoreCase))
-                {
-                    device = Value();
-                }
+                backend = Value();
+            }
+            else if (line.StartsWith("> Sample rate", StringComparison.Ordinal))
+            {
+                rate = Value();
+            }
+            else if (line.StartsWith("> Channels", StringComparison.Ordinal))
+            {
+                channels = Value();
+            }
+            else if (line.StartsWith("> Format", StringComparison.Ordinal))
+            {
+                format = Value();
+            }
+            else if (line.StartsWith("> Device", StringComparison.Ordinal) || line.Contains("device name", StringComparison.OrdinalIgnoreCase))
+            {
+                device = Value();
             }
         }
         string sink = Environment.GetEnvironmentVariable("PULSE_SINK") is { Length: > 0 } s ? " (sink " + s + ")" : "";
         return "Audio: backend " + backend + ", device " + device + sink + ", rate " + rate + " Hz, channels " + channels +
             ", format " + format + ", mixer " + SampleRate + " Hz stereo in blocks of " + BlockFrames + " frames.";
     }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static void Trace(int level, sbyte* text, sbyte* args)
-    {
-        const int Size = 512;
-        byte* buf = stackalloc byte[Size];
-        int n = VsnPrintf(buf, Size, text, args);
-        if (n <= 0)
-        {
-            return;
-        }
-        string line = Encoding.UTF8.GetString(buf, Math.Min(n, Size - 1));
-        lock (TraceLines)
-        {
-            TraceLines.Add(line);
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "vsnprintf")]
-    private static extern int VsnPrintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
     private void Pump()
     {

@@ -22,10 +22,54 @@ internal static unsafe class RaylibLog
 
     public const int WindowFailedExitCode = 1;
 
+    // Raylib has one callback and one level for the whole process, and the sound device opens on the start-up
+    // thread while the main thread opens the window. So the callback stays ours from the first open on, raylib
+    // hands it every line from Info up, and each line goes where its own thread's work wants it.
+    private const int LogFrom = (int)TraceLogLevel.Warning;
+    private static readonly Lock Gate = new();
+    private static bool s_installed;
+
+    [ThreadStatic]
+    private static List<string>? t_capture;
+
+    /// <summary>Raylib's lines from Warning up go to this log from now on (those a capture takes aside).</summary>
     public static void Attach(Logger log)
     {
         s_log = log;
-        Raylib.SetTraceLogCallback(&OnTrace);
+        Install();
+    }
+
+    /// <summary>
+    /// What raylib says on this thread while 'work' runs, every line from Info up, instead of the log: the
+    /// sound device's description comes in Info lines, and a device that is missing narrates at length.
+    /// </summary>
+    public static List<string> Capture(Action work)
+    {
+        Install();
+        var lines = new List<string>();
+        t_capture = lines;
+        try
+        {
+            work();
+        }
+        finally
+        {
+            t_capture = null;
+        }
+        return lines;
+    }
+
+    private static void Install()
+    {
+        lock (Gate)
+        {
+            if (!s_installed)
+            {
+                Raylib.SetTraceLogCallback(&OnTrace);
+                Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+                s_installed = true;
+            }
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -33,7 +77,17 @@ internal static unsafe class RaylibLog
     {
         try
         {
+            List<string>? capture = t_capture;
+            if (capture is null && level < LogFrom)
+            {
+                return;
+            }
             string message = Logging.GetLogMessage((nint)text, (nint)args);
+            if (capture is not null)
+            {
+                capture.Add(message);
+                return;
+            }
             LogLevel ours = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,

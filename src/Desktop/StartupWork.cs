@@ -6,9 +6,11 @@ using ThrottleCircuit.Engine.Diagnostics;
 namespace ThrottleCircuit.Desktop;
 
 /// <summary>
-/// Launch work that needs nothing from the window (the content records, the first scene's objects) runs on a
-/// thread of its own while the main thread opens the window, and the main thread joins it once, before the
-/// first scene is prepared for drawing. Nothing else touches the runtime in between, so no lock is shared.
+/// A launch's work runs on a thread of its own while the main thread opens the window, in two steps. First it
+/// makes what the window's opening depends on (the runtime, with the stored settings that decide the window's
+/// flags) and waits; the main thread reads those, then lets it go on to the rest (the sound device, the content
+/// records, the first scene's objects) while it opens the window, and joins it once, before the first scene is
+/// prepared for drawing. The main thread does not touch the runtime while the thread runs, so no lock is shared.
 /// </summary>
 internal sealed class StartupWork
 {
@@ -16,15 +18,36 @@ internal sealed class StartupWork
     private const int StackBytes = 8 * 1024 * 1024;
 
     private readonly Thread _thread;
+    private readonly ManualResetEventSlim _prepared = new();
+    private readonly ManualResetEventSlim _go = new();
+    private volatile bool _wanted = true;
     private ExceptionDispatchInfo? _failure;
 
-    private StartupWork(Action work)
+    private StartupWork(Action prepare, Action build)
     {
         _thread = new Thread(() =>
         {
             try
             {
-                work();
+                prepare();
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+                return;
+            }
+            finally
+            {
+                _prepared.Set();
+            }
+            _go.Wait();
+            if (!_wanted)
+            {
+                return;
+            }
+            try
+            {
+                build();
             }
             catch (Exception e)
             {
@@ -34,16 +57,46 @@ internal sealed class StartupWork
         { Name = "Start-up content", IsBackground = true };
     }
 
-    public static StartupWork Start(Action work)
+    public static StartupWork Start(Action prepare, Action build)
     {
-        var w = new StartupWork(work);
+        var w = new StartupWork(prepare, build);
         w._thread.Start();
         return w;
     }
 
-    /// <summary>Waits for the work; an exception it threw is thrown here, on the main thread.</summary>
+    /// <summary>Waits for the first step; an exception it threw is thrown here, on the main thread.</summary>
+    public void WaitPrepared()
+    {
+        _prepared.Wait();
+        if (_failure is { } f)
+        {
+            _thread.Join();
+            f.Throw();
+        }
+    }
+
+    /// <summary>Lets the second step run (the main thread no longer touches the runtime until it joins).</summary>
+    public void Continue() => _go.Set();
+
+    /// <summary>The launch ends before its window opens: the thread ends without the second step.</summary>
+    public void Abandon()
+    {
+        _wanted = false;
+        _go.Set();
+        _thread.Join();
+    }
+
+    /// <summary>
+    /// Waits for the work; an exception it threw is thrown here, on the main thread. Before <see cref="Continue"/>
+    /// (the main thread failed on its way to the window) the second step is abandoned instead.
+    /// </summary>
     public void Join()
     {
+        if (!_go.IsSet)
+        {
+            Abandon();
+            return;
+        }
         _thread.Join();
         _failure?.Throw();
     }

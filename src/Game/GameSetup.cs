@@ -5,9 +5,8 @@ using ThrottleCircuit.Engine.Scenes;
 namespace ThrottleCircuit;
 
 /// <summary>
-/// One scene of the game: its name and how to build it. Every implementation in this assembly is
-/// registered automatically, so each subsystem adds scenes without touching a shared list; another
-/// assembly (the developer showcases) adds its own through <see cref="GameSetup.RegisterFrom"/>.
+/// One scene of the game: its name and how to build it. The game's own are listed in <see cref="GameSetup"/>;
+/// another assembly (the developer showcases) adds its own through <see cref="GameSetup.RegisterFrom"/>.
 /// </summary>
 public interface ISceneDefinition
 {
@@ -23,7 +22,19 @@ public static class GameSetup
     /// <summary>The scene a normal launch opens.</summary>
     public const string FirstScene = "Splash";
 
-    private static readonly Lazy<ISceneDefinition[]> Definitions = new(() => Discover(typeof(GameSetup).Assembly));
+    // A list, not a search of the assembly: looking through every type of the game for scenes cost a launch
+    // 15-40 ms before its window could open. A test checks that the list holds every scene the game defines.
+    private static readonly Lazy<ISceneDefinition[]> Definitions = new(() =>
+    [
+        .. new ISceneDefinition[]
+        {
+            new Scenes.SplashScene(), new Scenes.EmailLoginScene(), new Scenes.LoginResultsScene(), new Scenes.GarageScene(),
+            new Scenes.FreeRideScene(), new Scenes.SettingsScene(), new Scenes.PlayScene(),
+            new Race.Circuits.HarboursideScene(), new Race.Circuits.RedrockScene(), new Race.Circuits.PinewoodScene(),
+            new Race.Circuits.DunelineScene(), new Race.Circuits.NeonportScene(),
+            new Online.MultiplayerScene(), new Online.LoginGuiScene(), new Online.LobbyScene(), new Online.RoomScene(),
+        }.OrderBy(d => d.Name, StringComparer.Ordinal),
+    ]);
 
     /// <summary>Every scene of the game itself: the player's and those its flows load (online, sign-in result).</summary>
     public static SceneRegistry CreateScenes()

@@ -41,6 +41,18 @@ public sealed class SceneListTests
         Assert.Equal(["Lobby", "LoginGui", "LoginResults", "Play", "Room"], GameSetup.DeveloperSceneNames(game));
     }
 
+    [Fact]
+    public void TheGamesListOfScenesHoldsEverySceneItDefines()
+    {
+        // A scene left out of the list would never open, and one listed twice would show twice in the scene list.
+        string[] defined = [.. typeof(GameSetup).Assembly.GetTypes()
+            .Where(t => typeof(ISceneDefinition).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => ((ISceneDefinition)Activator.CreateInstance(t)!).Name)
+            .Order(StringComparer.Ordinal)];
+        Assert.Equal(defined, GameSetup.SceneNames);
+        Assert.Equal(defined, GameSetup.CreateScenes().Names.Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("garage", false, "Garage")]
     [InlineData("HARBOURSIDE", false, "Harbourside")]

@@ -85,6 +85,10 @@ async function relogin(svc, c, token) {
   c.emit('ServerEvent', EV.RELOGIN_DONE, '200', { id: s.accountId, username: s.username });
   const seated = await svc.flow.onReturn(c);
   svc.metrics.inc('tc_relogins_total', `result="${seated ? 'seated' : 'lobby'}"`);
+  // No seat to go back to (released after the grace time, or never held): the lobby, as after any sign-in,
+  // so a client that was in a room or a race does not stay on a screen for a room it is no longer in. From
+  // the lobby this reloads it, with lists fresh after the time the connection was away.
+  if (!seated && c.me && c.socket.connected) await svc.flow.moveTo(c, 'Lobby', null);
 }
 
 // Makes this connection the account's one live session: any other connection of the account, on any node,

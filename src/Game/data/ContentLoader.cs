@@ -5,7 +5,6 @@ using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Rendering;
 using ThrottleCircuit.Engine.Scenes;
-using ThrottleCircuit.Engine.Serialization;
 
 namespace ThrottleCircuit.Data;
 
@@ -56,12 +55,12 @@ public static class ContentLoader
             problems?.Add(message);
         }
 
-        RaceData races = Read<RaceData>(directory, RacesFile, Problem, out _);
-        PlayableBikes bikes = Read<PlayableBikes>(directory, BikesFile, Problem, out JsonDocument? bikesDoc);
-        PlayerPrefsData tuning = Read<PlayerPrefsData>(directory, TuningFile, Problem, out _);
-        OpponentBikes opponents = Read<OpponentBikes>(directory, OpponentsFile, Problem, out JsonDocument? opponentsDoc);
-        AudioData audio = Read<AudioData>(directory, AudioFile, Problem, out JsonDocument? audioDoc);
-        InputData input = Read<InputData>(directory, InputFile, Problem, out _);
+        RaceData races = Read(LaunchJson.Default.RaceData, directory, RacesFile, Problem, out _);
+        PlayableBikes bikes = Read(LaunchJson.Default.PlayableBikes, directory, BikesFile, Problem, out JsonDocument? bikesDoc);
+        PlayerPrefsData tuning = Read(LaunchJson.Default.PlayerPrefsData, directory, TuningFile, Problem, out _);
+        OpponentBikes opponents = Read(LaunchJson.Default.OpponentBikes, directory, OpponentsFile, Problem, out JsonDocument? opponentsDoc);
+        AudioData audio = Read(LaunchJson.Default.AudioData, directory, AudioFile, Problem, out JsonDocument? audioDoc);
+        InputData input = Read(LaunchJson.Default.InputData, directory, InputFile, Problem, out _);
 
         using (bikesDoc)
         using (opponentsDoc)
@@ -135,7 +134,8 @@ public static class ContentLoader
         return clip;
     }
 
-    private static T Read<T>(string directory, string file, Action<string> problem, out JsonDocument? doc) where T : new()
+    private static T Read<T>(System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> reader, string directory, string file, Action<string> problem, out JsonDocument? doc)
+        where T : new()
     {
         doc = null;
         string path = Path.Combine(directory, file);
@@ -149,7 +149,7 @@ public static class ContentLoader
             problem("Data file " + path + " could not be read (" + e.Message + "); its record keeps its defaults.");
             return new T();
         }
-        if (!JsonUtility.TryFromJson(text, out T value, out string? error))
+        if (!LaunchJson.TryRead(reader, text, out T value, out string? error))
         {
             problem("Data file " + path + " is malformed (" + error + "); its record keeps its defaults.");
             return new T();
