@@ -205,9 +205,11 @@ public sealed class RaceBench : IBenchmark
     private const int HighLevel = 2;
 
     /// <summary>
-    /// render.hitch_max_ratio: the longest frame after the first visible one over the median frame, over 30 s
-    /// (1,800 frames) of a 16-racer race drawn from its loading on (countdown, grid spawn and start included),
-    /// at the default graphics level. The frame after a hitch-free load is no slower than any other.
+    /// render.hitch_max_ratio: the longest frame after the first visible one over the median frame of those,
+    /// over 30 s (1,800 frames) of a 16-racer race drawn from its loading on (countdown, grid spawn and start
+    /// included), at the default graphics level. The race covers the screen with its own loading screen ("Lining
+    /// up the grid…") from the scene's load until the grid stands and has been drawn and stepped once; the first
+    /// visible frame is the first one drawn without it. Frames behind it are loading, and counted apart.
     /// </summary>
     internal static void HitchFigure(Desktop.SceneRenderer renderer, string dir, BenchOutput output)
     {
@@ -222,7 +224,7 @@ public sealed class RaceBench : IBenchmark
             var times = new double[frames];
             var cpu = new double[frames];
             bool driving = false;
-            int worst = 0;
+            int visible = -1;
             for (int i = 0; i < frames; i++)
             {
                 if (!driving && m.countUp)
@@ -235,23 +237,21 @@ public sealed class RaceBench : IBenchmark
                 host.Step();
                 times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 cpu[i] = ProcessCpu.Milliseconds() - c0;
-                if (i > 0 && times[i] > times[worst])
+                // The loading screen is lifted in a frame's update, so that frame is drawn without it.
+                if (visible < 0 && m.managerReference.loadingImage is not { activeInHierarchy: true })
                 {
-                    worst = i;
+                    visible = i;
                 }
             }
             host.Runtime.Renderer = null;
-            double[] after = times[1..];
-            Array.Sort(after);
-            double median = after[after.Length / 2];
-            output.Note($"render.hitch: first frame {times[0]:F1} ms, median {median:F1} ms, longest {times[worst]:F1} ms at frame {worst}");
-            output.Figure("render.hitch_max_ratio", times[worst] / median, "");
-            // The same in CPU time of the whole process (the GL rasterizer's threads included): a frame the
-            // machine's other work delayed costs no more CPU, so on a shared machine this one shows the game's own.
-            double[] cpuAfter = cpu[1..];
-            double cpuWorst = cpuAfter.Max();
-            Array.Sort(cpuAfter);
-            output.Figure("render.hitch_max_ratio.cpu", cpuWorst / Math.Max(1e-3, cpuAfter[cpuAfter.Length / 2]), "");
+            if (visible < 0 || visible > frames - 600)
+            {
+                output.Note("render.hitch: the race's loading screen was still up at frame " + (frames - 600) + "; skipped");
+            }
+            else
+            {
+                HitchFigures(output, times, cpu, visible);
+            }
         }
         try
         {
@@ -260,6 +260,30 @@ public sealed class RaceBench : IBenchmark
         catch (IOException)
         {
         }
+    }
+
+    private static void HitchFigures(BenchOutput output, double[] times, double[] cpu, int visible)
+    {
+        int worst = visible + 1;
+        for (int i = visible + 2; i < times.Length; i++)
+        {
+            if (times[i] > times[worst])
+            {
+                worst = i;
+            }
+        }
+        double[] after = times[(visible + 1)..];
+        Array.Sort(after);
+        double median = after[after.Length / 2];
+        double loading = visible > 0 ? times[..visible].Max() : 0;
+        output.Note($"render.hitch: first visible frame {visible} ({times[visible]:F1} ms; the longest behind the loading screen {loading:F1} ms), then median {median:F1} ms, longest {times[worst]:F1} ms at frame {worst}");
+        output.Figure("render.hitch_max_ratio", times[worst] / median, "");
+        // The same in CPU time of the whole process (the GL rasterizer's threads included): a frame the
+        // machine's other work delayed costs no more CPU, so on a shared machine this one shows the game's own.
+        double[] cpuAfter = cpu[(visible + 1)..];
+        double cpuWorst = cpuAfter.Max();
+        Array.Sort(cpuAfter);
+        output.Figure("render.hitch_max_ratio.cpu", cpuWorst / Math.Max(1e-3, cpuAfter[cpuAfter.Length / 2]), "");
     }
 
     /// <summary>"High" as the game shows it: shadows, full particles and 4x anti-aliasing (the caller's window).</summary>

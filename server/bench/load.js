@@ -190,7 +190,7 @@ async function relayRun(label, nodes, players, register, redis) {
 
 // Worker processes of the one node in relay1000 (TC_BENCH_NODE_WORKERS): what this 15-core machine's node runs
 // with (README: One node on several cores).
-const NODE_WORKERS = Number(process.env.TC_BENCH_NODE_WORKERS) || 4;
+const NODE_WORKERS = Number(process.env.TC_BENCH_NODE_WORKERS) || 6;
 
 async function relay1000() {
   note(`relay1000: one node of ${NODE_WORKERS} worker process${NODE_WORKERS === 1 ? '' : 'es'}`);

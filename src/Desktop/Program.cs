@@ -278,15 +278,19 @@ public static class Program
     {
         GameRuntime rt = host.Runtime;
         rt.MakeCurrent();
+        // The sound device, the records and the theme's faces are made side by side; each is a few tens of ms.
+        Task<IAudioBackend?> device = Task.Run(RaylibAudioBackend.TryOpen);
+        Task faces = Ui.UiRenderer.RasterizeThemeFonts(rt);
+        records.GetAwaiter().GetResult();
+        ApplyLaunch(host, o);
         // The sound device opens before the first scene is built: its bikes and music start playing as they wake.
-        if (RaylibAudioBackend.TryOpen() is { } audio)
+        if (device.GetAwaiter().GetResult() is { } audio)
         {
             rt.Audio.Backend = audio;
         }
-        records.GetAwaiter().GetResult();
-        ApplyLaunch(host, o);
         Platform.PlatformServices.For(rt).Settings.ApplyVolumes(rt.Audio);
         StartScene(host, o, scene);
+        faces.GetAwaiter().GetResult();
         Ui.UiRenderer.RasterizeFonts(rt);
     }
 

@@ -133,6 +133,26 @@ public static class UiRenderer
         FontsFor(rt.Paths.assetsPath).Rasterize(FontsWanted(rt));
     }
 
+    /// <summary>
+    /// Ahead of the first scene, while it is being built: the faces of the theme's type sizes at this window size,
+    /// both weights, on worker threads, so that <see cref="RasterizeFonts"/> finds most of what its labels want
+    /// ready. A face no label asks for is only rasterised, never uploaded. Nothing else may use the fonts until
+    /// the task has finished.
+    /// </summary>
+    public static Task RasterizeThemeFonts(GameRuntime rt)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        float scale = MathF.Min(Math.Max(1, rt.ScreenWidth) / Canvas.ReferenceWidth, Math.Max(1, rt.ScreenHeight) / Canvas.ReferenceHeight);
+        var wants = new List<(float, bool)>();
+        foreach (float size in (ReadOnlySpan<float>)[UiTheme.FontDisplay, UiTheme.FontTitle, UiTheme.FontHeading, UiTheme.FontBody, UiTheme.FontSmall, UiTheme.FontCaption])
+        {
+            wants.Add((size * scale, false));
+            wants.Add((size * scale, true));
+        }
+        UiFonts fonts = FontsFor(rt.Paths.assetsPath);
+        return Task.Run(() => fonts.Rasterize(wants));
+    }
+
     private static List<(float, bool)> FontsWanted(GameRuntime rt)
     {
         float scale = MathF.Min(Math.Max(1, rt.ScreenWidth) / Canvas.ReferenceWidth, Math.Max(1, rt.ScreenHeight) / Canvas.ReferenceHeight);

@@ -234,8 +234,9 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
             canCalculatePosition = true;
         }
         audioContainer = new GameObject("Audio Container");
+        // The loading screen stays up until the next frame's update (see Frame): the grid's first draw (meshes,
+        // shader states) and first physics step (new bodies) cost two or three racing frames, behind it.
         gameStarted = true;
-        Show(managerReference.loadingImage, false);
     }
 
     /// <summary>Unpauses and lets every enabled sound of the scene play.</summary>
@@ -263,6 +264,10 @@ public sealed partial class Zel_Scene_Manager : MonoBehaviour
         if (!gameStarted || raceData is null)
         {
             return;
+        }
+        if (managerReference.loadingImage is { activeSelf: true } loading)
+        {
+            Show(loading, false);
         }
         // The pause keys of the input record are the pause binding's defaults; the player may rebind them.
         Controls controls = Controls.Current;

@@ -49,6 +49,18 @@ public sealed class RacerSetupTests
         Assert.Null(f.Racer(2).waypointController);
     }
 
+    [Fact]
+    public void TheLoadingScreenCoversTheGridUntilTheFrameAfterItIsPlaced()
+    {
+        using var f = new ManagerFixture(4, start: false);
+        f.StepUntilStarted();
+        // The grid stands but has had neither its first draw nor its first physics step: still covered.
+        Assert.NotNull(f.Racer(3).racer);
+        Assert.True(f.M.managerReference.loadingImage!.activeSelf);
+        f.Host.Step();
+        Assert.False(f.M.managerReference.loadingImage.activeSelf);
+    }
+
     [Theory]
     [InlineData("spawn point")]
     [InlineData("opponent template")]
