@@ -13,8 +13,11 @@ namespace ThrottleCircuit.Bench;
 /// <summary>
 /// The Socket.IO client against the reference server (official socket.io), each figure beside the official
 /// socket.io-client on Node against the same server in the same run, the two measured in turns, never at once.
-/// Frames are stepped back to back, so a round trip includes one frame's dispatch, as in the game, without the
-/// wait for the next display refresh.
+/// While an answer is due, frames are stepped back to back, so a round trip includes one frame's dispatch, as in
+/// the game, without the wait for the next display refresh; but only for <see cref="FrameSpin"/>: past that the
+/// loop sleeps on the socket (<see cref="WebSocketComponent.WaitForTraffic"/>) until the answer is in, so on a
+/// busy machine it does not hold a core against the server the way the official client, asleep in its event
+/// loop, never does.
 /// </summary>
 public sealed class NetBench : IBenchmark
 {
@@ -23,6 +26,14 @@ public sealed class NetBench : IBenchmark
     private const int RttPerRound = 1000;
     private const int EventCount = 20000;
     private const int EventRounds = 3;
+
+    /// <summary>
+    /// How long frames run back to back before the loop sleeps: about the slowest answers of a quiet machine, so a
+    /// sleeping processor's wake-up (50-100 us on this kind of VM) is paid only where the server is slow anyway.
+    /// </summary>
+    private static readonly TimeSpan FrameSpin = TimeSpan.FromMilliseconds(1);
+
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(1);
 
     public string Name => "net";
 
@@ -130,6 +141,10 @@ public sealed class NetBench : IBenchmark
         ws.Emit("Echo", _ => done = true);
         while (!done)
         {
+            if (Stopwatch.GetElapsedTime(t0) > FrameSpin)
+            {
+                ws.WaitForTraffic(AnswerWait);
+            }
             host.Step();
         }
         return Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
@@ -146,7 +161,12 @@ public sealed class NetBench : IBenchmark
         }
         JSONObject? total = null;
         ws.Emit("CountTotal", a => total = a);
-        host.TryStepUntil(() => total is not null);
+        var waited = Stopwatch.StartNew();
+        while (total is null && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            ws.WaitForTraffic(AnswerWait);
+            host.Step();
+        }
         double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         int counted = total is null ? -1 : total[0].GetIntField("count", -1);
         if (counted != EventCount)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -13,15 +14,24 @@ public sealed partial class ClientWebSocketClient
     /// has and delivers every complete message in order: the receive thread, woken by the kernel, or the frame loop
     /// through <see cref="Poll"/>, which takes the lock only when it is free and so never waits for the network or
     /// for the receive thread. A message that arrived before a frame is then dispatched in that frame even when the
-    /// receive thread has not been scheduled yet. Frames are parsed as bytes come, so a half-arrived frame never
-    /// holds anyone up.
+    /// receive thread has not been scheduled yet. A frame loop with nothing else to do may instead sleep on the
+    /// socket itself (<see cref="WaitForMessage"/>); the receive thread then keeps off it, so one message wakes one
+    /// thread. Frames are parsed as bytes come, so a half-arrived frame never holds anyone up.
     /// </summary>
     private sealed class DirectConnection : Connection
     {
         /// <summary>Bytes the frame loop reads per call at most: a flooding server cannot keep a frame from ending.</summary>
         private const int PollBudget = 64 * 1024;
 
+        /// <summary>
+        /// How long the receive thread keeps off the socket after a frame loop last waited on it (see
+        /// <see cref="WaitForMessage"/>); a loop that stops waiting has its messages read again by then.
+        /// </summary>
+        private const int StandDownMillis = 10;
+
         private readonly DirectSocket _socket;
+        private volatile bool _frameLoopWaiting;
+        private long _frameLoopWaitedAt;
         private readonly object _readLock = new();
         private readonly byte[] _in;
         private int _inCount;
@@ -71,11 +81,17 @@ public sealed partial class ClientWebSocketClient
                 bool open = true;
                 while (open && !Ended)
                 {
+                    if (FrameLoopReads)
+                    {
+                        // Both woken by one message, the two readers would only cost each other a processor.
+                        Thread.Sleep(StandDownMillis);
+                        continue;
+                    }
                     lock (_readLock)
                     {
                         open = ReadAvailable(int.MaxValue);
                     }
-                    if (open && !Ended)
+                    if (open && !Ended && !FrameLoopReads)
                     {
                         _socket.WaitReadable(DirectSocket.PollMicros);
                     }
@@ -115,6 +131,72 @@ public sealed partial class ClientWebSocketClient
             if (!open)
             {
                 Finish(error);
+            }
+        }
+
+        public override bool WaitForMessage(int micros, Func<bool> arrived)
+        {
+            if (!_started || Ended)
+            {
+                return false;
+            }
+            long due = Stopwatch.GetTimestamp() + micros * Stopwatch.Frequency / 1_000_000;
+            bool open = true;
+            bool ready = false;
+            string? error = null;
+            _frameLoopWaiting = true;
+            // Held while asleep in poll(): whatever arrives meanwhile is read here, so no message can slip past
+            // between a look at the socket and the sleep. The receive thread holds it only while it reads.
+            lock (_readLock)
+            {
+                try
+                {
+                    while (true)
+                    {
+                        open = ReadAvailable(PollBudget);
+                        if (!open || arrived())
+                        {
+                            ready = true;
+                            break;
+                        }
+                        long now = Stopwatch.GetTimestamp();
+                        if (now >= due)
+                        {
+                            break;
+                        }
+                        _socket.WaitReadable((int)Math.Min(DirectSocket.PollMicros, (due - now) * 1_000_000 / Stopwatch.Frequency + 1));
+                    }
+                }
+                catch (Exception e) when (IsConnectionFault(e) || e is WebSocketProtocolFault)
+                {
+                    open = false;
+                    ready = true;
+                    error = Ended ? null : e.Message;
+                }
+                finally
+                {
+                    Volatile.Write(ref _frameLoopWaitedAt, Stopwatch.GetTimestamp());
+                    _frameLoopWaiting = false;
+                }
+            }
+            if (!open)
+            {
+                Finish(error);
+            }
+            return ready;
+        }
+
+        /// <summary>A frame loop is waiting on the socket, or did so a moment ago and is likely to again.</summary>
+        private bool FrameLoopReads
+        {
+            get
+            {
+                if (_frameLoopWaiting)
+                {
+                    return true;
+                }
+                long at = Volatile.Read(ref _frameLoopWaitedAt);
+                return at != 0 && Stopwatch.GetElapsedTime(at).TotalMilliseconds < StandDownMillis;
             }
         }
 
@@ -382,7 +464,7 @@ public sealed partial class ClientWebSocketClient
             byte[] frame = new byte[14 + 2];
             BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(14), 1000);
             int start = FrameAround(OpClose, frame, 14, 2);
-            _socket.WriteAll(frame.AsSpan(start), System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency);
+            _socket.WriteAll(frame.AsSpan(start), Stopwatch.GetTimestamp() + Stopwatch.Frequency);
         }
     }
 

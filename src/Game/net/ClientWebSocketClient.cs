@@ -130,6 +130,9 @@ public sealed partial class ClientWebSocketClient : IWebSocketClient
     /// <summary>Delivers, on the calling thread, what has already arrived; never waits (ws:// only).</summary>
     public void Poll() => Volatile.Read(ref _current)?.Poll();
 
+    /// <summary>Waits on the calling thread for a message (ws:// only; wss:// returns false at once).</summary>
+    public bool WaitForMessage(int micros, Func<bool> arrived) => Volatile.Read(ref _current)?.WaitForMessage(micros, arrived) ?? false;
+
     public void Close() => Volatile.Read(ref _current)?.CloseGracefully();
 
     public void Abort() => Volatile.Read(ref _current)?.Abort();
@@ -174,6 +177,8 @@ public sealed partial class ClientWebSocketClient : IWebSocketClient
         public virtual void Poll()
         {
         }
+
+        public virtual bool WaitForMessage(int micros, Func<bool> arrived) => false;
 
         public bool Enqueue(string text) => Enqueue(new Outgoing(text));
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 
 namespace WebSocketIO;
@@ -15,6 +16,31 @@ internal sealed class DirectSocket(Socket socket) : IDisposable
     public const int PollMicros = 500_000;
 
     private volatile bool _closed;
+
+    /// <summary>
+    /// Connects the (non-blocking) socket before the deadline, waiting in poll(); throws the connect's own
+    /// <see cref="SocketException"/> when refused or unreachable, <see cref="TimeoutException"/> when time ran out.
+    /// </summary>
+    public void ConnectBefore(EndPoint to, long due)
+    {
+        try
+        {
+            socket.Connect(to);
+            return;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            // Under way: poll() says when it is done, SO_ERROR how it went.
+        }
+        while (!Wait(SelectMode.SelectWrite, MicrosUntil(due)) && !Wait(SelectMode.SelectError, 0))
+        {
+        }
+        int error = (int)socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+        if (error != 0)
+        {
+            throw new SocketException(error);
+        }
+    }
 
     /// <summary>Bytes now in the socket; -1 when nothing has arrived, 0 when the peer closed.</summary>
     public int ReceiveNow(Span<byte> buffer)
@@ -66,19 +92,23 @@ internal sealed class DirectSocket(Socket socket) : IDisposable
         return sent == bytes.Length ? ValueTask.CompletedTask : new ValueTask(SendRestAsync(bytes[sent..]));
     }
 
-    private async Task SendRestAsync(ReadOnlyMemory<byte> rest)
+    // On a thread of its own, waiting in poll(), not on the socket engine: one asynchronous send would enrol the
+    // socket with the engine's epoll thread for the rest of its life (see PlainWebSocket.Open). The caller keeps
+    // its buffer untouched until the task is done.
+    private Task SendRestAsync(ReadOnlyMemory<byte> rest)
     {
-        try
+        return Task.Factory.StartNew(() =>
         {
-            while (!rest.IsEmpty)
+            ReadOnlyMemory<byte> left = rest;
+            while (!left.IsEmpty)
             {
-                rest = rest[await socket.SendAsync(rest, SocketFlags.None).ConfigureAwait(false)..];
+                left = left[SendNow(left.Span)..];
+                if (!left.IsEmpty)
+                {
+                    Wait(SelectMode.SelectWrite, PollMicros);
+                }
             }
-        }
-        catch (SocketException e)
-        {
-            throw new IOException("Sending failed: " + e.SocketErrorCode, e);
-        }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private int SendNow(ReadOnlySpan<byte> bytes)

@@ -34,6 +34,14 @@ public interface IWebSocketClient : IDisposable
     {
     }
 
+    /// <summary>
+    /// Waits on the calling thread, at most <paramref name="micros"/>, until <paramref name="arrived"/> says a
+    /// delivered message is ready (true, as when the connection ended meanwhile); false when the time ran out. While a thread waits here it is the connection's
+    /// reader, so the kernel wakes it straight from the socket and no other thread stands between. A transport that
+    /// cannot wait so returns false at once.
+    /// </summary>
+    bool WaitForMessage(int micros, Func<bool> arrived) => false;
+
     /// <summary>Drops the connection at once, without a close handshake (a dead peer cannot answer one).</summary>
     void Abort();
 }

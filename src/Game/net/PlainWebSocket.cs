@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -23,28 +25,65 @@ internal static class PlainWebSocket
     /// </summary>
     public static (DirectSocket Socket, byte[] Leftover) Connect(Uri uri, TimeSpan timeout)
     {
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        long due = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        DirectSocket? direct = null;
         try
         {
-            long due = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
-            using (var cts = new CancellationTokenSource(timeout))
-            {
-                socket.ConnectAsync(uri.DnsSafeHost, uri.Port, cts.Token).AsTask().GetAwaiter().GetResult();
-            }
-            socket.Blocking = false;
-            var direct = new DirectSocket(socket);
+            direct = Open(uri, timeout, due);
             return (direct, Upgrade(direct, uri, due));
         }
         catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException or TimeoutException)
         {
-            socket.Dispose();
+            direct?.Dispose();
             throw new WebSocketException(WebSocketError.Faulted, "Connecting to " + uri.Host + ":" + uri.Port + " failed: " + e.Message, e);
         }
         catch (WebSocketException)
         {
-            socket.Dispose();
+            direct?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// A TCP connection to the first of the host's addresses that answers before the deadline. It is made with a
+    /// non-blocking connect and poll(), never through the runtime's asynchronous connect: that would enrol the
+    /// socket with the socket engine for good, and from then on every message that arrives would also wake the
+    /// engine's epoll thread and a pool thread, two wake-ups a round trip that do nothing for us.
+    /// </summary>
+    private static DirectSocket Open(Uri uri, TimeSpan timeout, long due)
+    {
+        IPAddress[] addresses;
+        if (IPAddress.TryParse(uri.DnsSafeHost, out IPAddress? literal))
+        {
+            addresses = [literal];
+        }
+        else
+        {
+            using var cts = new CancellationTokenSource(timeout);
+            addresses = Dns.GetHostAddressesAsync(uri.DnsSafeHost, cts.Token).GetAwaiter().GetResult();
+        }
+        SocketException? last = null;
+        foreach (IPAddress address in addresses)
+        {
+            var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, Blocking = false };
+            var direct = new DirectSocket(socket);
+            try
+            {
+                direct.ConnectBefore(new IPEndPoint(address, uri.Port), due);
+                return direct;
+            }
+            catch (SocketException e)
+            {
+                direct.Dispose();
+                last = e;
+            }
+            catch
+            {
+                direct.Dispose();
+                throw;
+            }
+        }
+        throw last ?? new SocketException((int)SocketError.HostNotFound);
     }
 
     /// <summary>Sends the upgrade request and checks the answer; returns the bytes that came after it (frames already sent).</summary>

@@ -317,6 +317,40 @@ public sealed partial class WebSocketComponent : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// Sleeps on the calling thread until the server's next event or acknowledgement is ready for a frame to
+    /// dispatch or the connection has ended (true), or <paramref name="timeout"/> has passed (false). A loop with nothing to do between frames
+    /// waits here in place of stepping frames back to back: the socket wakes it directly, and it holds no processor
+    /// while the server works. wss:// cannot wait so and returns false at once.
+    /// </summary>
+    public bool WaitForTraffic(TimeSpan timeout)
+    {
+        if (HasArrived())
+        {
+            return true;
+        }
+        IWebSocketClient? client = ws;
+        return client is not null && client.WaitForMessage(Micros(timeout), HasArrived);
+    }
+
+    private static int Micros(TimeSpan t) => (int)Math.Clamp(t.TotalMicroseconds, 0, int.MaxValue);
+
+    /// <summary>An event or acknowledgement has arrived for the next frame to dispatch.</summary>
+    internal bool HasArrived()
+    {
+        lock (eventQueueLock)
+        {
+            if (eventQueue.Count > 0)
+            {
+                return true;
+            }
+        }
+        lock (ackQueueLock)
+        {
+            return ackQueue.Count > 0;
+        }
+    }
+
     private void Write(LogLevel level, string line) => Write(level, line, line);
 
     /// <summary>A line from the game's network traffic, written through this connection's throttle.</summary>

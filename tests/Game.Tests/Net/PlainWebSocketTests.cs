@@ -213,28 +213,97 @@ public sealed class PlainWebSocketTests : IDisposable
         Assert.False(client.IsOpen);
     }
 
-    [Fact]
-    public async Task Messages_reach_the_game_once_and_in_order_while_the_frame_loop_and_the_receive_thread_both_read()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Messages_reach_the_game_once_and_in_order_while_the_frame_loop_and_the_receive_thread_both_read(bool loopSleepsOnTheSocket)
     {
         (ClientWebSocketClient client, Socket peer, List<string> got, _, _) = await Open();
         const int N = 3000;
         var frameLoop = Task.Run(() =>
         {
-            while (Count(got) < N)
+            for (int turn = 0; Count(got) < N; turn++)
             {
-                client.Poll();
+                int seen = Count(got);
+                // A sleeping loop also polls now and then, so the receive thread both stands aside and comes back.
+                if (loopSleepsOnTheSocket && turn % 64 < 48)
+                {
+                    client.WaitForMessage(50_000, () => Count(got) > seen);
+                }
+                else
+                {
+                    client.Poll();
+                }
             }
         });
         for (int i = 0; i < N; i++)
         {
             peer.Send(TextFrame("m" + i));
+            if (i % 500 == 0)
+            {
+                Thread.Sleep(15); // longer than the receive thread stays aside
+            }
         }
         await frameLoop.WaitAsync(TimeSpan.FromSeconds(20));
         lock (got)
         {
             Assert.Equal(Enumerable.Range(0, N).Select(i => "m" + i), got);
         }
+
+        // With no loop reading any more, the receive thread delivers on its own.
+        peer.Send(TextFrame("last"));
+        Assert.True(FakeWebSocket.WaitFor(() => Count(got) == N + 1, 3));
         client.Dispose();
+    }
+
+    [Fact]
+    public async Task A_loop_asleep_on_the_socket_is_woken_by_the_next_message_and_by_the_end_of_the_connection()
+    {
+        (ClientWebSocketClient client, Socket peer, List<string> got, _, ManualResetEventSlim closed) = await Open();
+        int deliveredOn = 0;
+        client.OnMessage += _ => deliveredOn = Environment.CurrentManagedThreadId;
+        await Task.Run(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            Assert.False(client.WaitForMessage(200_000, () => Count(got) > 0));
+            Assert.True(sw.Elapsed >= TimeSpan.FromMilliseconds(190), "woke after " + sw.Elapsed);
+
+            _ = Task.Delay(100).ContinueWith(_ => peer.Send(TextFrame("wake")), TaskScheduler.Default);
+            sw.Restart();
+            Assert.True(client.WaitForMessage(5_000_000, () => Count(got) > 0));
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(4), "woke after " + sw.Elapsed);
+            Assert.Equal(Environment.CurrentManagedThreadId, deliveredOn);
+
+            _ = Task.Delay(100).ContinueWith(_ => peer.Shutdown(SocketShutdown.Both), TaskScheduler.Default);
+            sw.Restart();
+            Assert.True(client.WaitForMessage(5_000_000, () => false));
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(4), "woke after " + sw.Elapsed);
+        });
+        Assert.True(closed.Wait(TimeSpan.FromSeconds(2)));
+        Assert.False(client.IsOpen);
+        Assert.False(client.WaitForMessage(1000, () => true));
+        Assert.Equal(["wake"], got);
+    }
+
+    [Fact]
+    public async Task A_host_name_is_resolved_and_a_refused_port_fails_at_once_with_its_reason()
+    {
+        // "localhost" may name ::1 first, where nothing listens: the next address is tried within the deadline.
+        (ClientWebSocketClient byName, _, _, _, _) = await Open(url: Url.Replace("127.0.0.1", "localhost", StringComparison.Ordinal));
+        byName.Dispose();
+
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        int port = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        var client = new ClientWebSocketClient("ws://127.0.0.1:" + port + "/socket.io/?EIO=4&transport=websocket") { ConnectTimeout = TimeSpan.FromSeconds(5) };
+        var errors = new List<string>();
+        client.OnError += errors.Add;
+        var sw = Stopwatch.StartNew();
+        client.Connect();
+        Assert.False(client.IsOpen);
+        Assert.Contains(errors, e => e.Contains("refused", StringComparison.OrdinalIgnoreCase));
+        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(3), "the refusal took " + sw.Elapsed);
     }
 
     private static int Count(List<string> got)
@@ -246,9 +315,9 @@ public sealed class PlainWebSocketTests : IDisposable
     }
 
     /// <summary>A client connected to the raw peer, with what it delivers and reports collected.</summary>
-    private async Task<(ClientWebSocketClient Client, Socket Peer, List<string> Got, List<string> Errors, ManualResetEventSlim Closed)> Open(Action<ClientWebSocketClient>? configure = null)
+    private async Task<(ClientWebSocketClient Client, Socket Peer, List<string> Got, List<string> Errors, ManualResetEventSlim Closed)> Open(Action<ClientWebSocketClient>? configure = null, string? url = null)
     {
-        var client = new ClientWebSocketClient(Url);
+        var client = new ClientWebSocketClient(url ?? Url);
         configure?.Invoke(client);
         var got = new List<string>();
         var errors = new List<string>();

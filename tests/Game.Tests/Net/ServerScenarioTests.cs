@@ -210,6 +210,40 @@ public sealed class ServerScenarioTests : IDisposable
         Assert.DoesNotContain(_server.Lines, l => l.StartsWith("recv", StringComparison.Ordinal) && !l.StartsWith("recv " + sid, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_loop_asleep_on_the_connection_wakes_for_what_a_frame_must_dispatch_and_answers_pings_meanwhile()
+    {
+        // Nothing due: the wait lasts its time. Pings come every 0.4 s; one unanswered for 0.3 s would cost the
+        // connection, so the sleeper must answer them without taking them for traffic.
+        var sw = Stopwatch.StartNew();
+        Assert.False(Socket.WaitForTraffic(TimeSpan.FromSeconds(1.5)));
+        Assert.True(sw.Elapsed >= TimeSpan.FromSeconds(1.4), "woke after " + sw.Elapsed);
+        Assert.True(Socket.IsReady);
+
+        bool answered = false;
+        Socket.Emit("Echo", _ => answered = true);
+        Assert.True(Socket.WaitForTraffic(TimeSpan.FromSeconds(5)));
+        Assert.False(answered); // the dispatch is the frame's
+        _rig.Host.Step();
+        Assert.True(answered);
+
+        string? pushed = null;
+        Socket.On("A", e => pushed = e.data!["n"]!.ToString());
+        Hook("{\"action\":\"emit\",\"events\":[[\"A\",{\"n\":7}]]}");
+        Assert.True(Socket.WaitForTraffic(TimeSpan.FromSeconds(5)));
+        _rig.Host.Step();
+        Assert.Equal("7", pushed);
+        Assert.Equal(0, Count("disconnect"));
+
+        // Once the loop stops sleeping there, the receive thread reads again: an answer is queued with no frame
+        // and no wait to read it.
+        answered = false;
+        Socket.Emit("Echo", _ => answered = true);
+        Assert.True(FakeWebSocket.WaitFor(Socket.HasArrived, 3));
+        _rig.Host.Step();
+        Assert.True(answered);
+    }
+
     private void AssertAlive()
     {
         bool answered = false;
