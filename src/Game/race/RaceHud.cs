@@ -69,14 +69,15 @@ public sealed class RaceHud : MonoBehaviour
         RaceHud hud = canvas.AddComponent<RaceHud>();
 
         // ---- top left: position, lap, clock ----
-        GameObject top = Ui.Panel(canvas, "Race Info", Place.TopLeft(20f, 20f, 300f, 150f));
+        // The position column is wide enough for "64/64" in the display font, the largest field a race can have.
+        GameObject top = Ui.Panel(canvas, "Race Info", Place.TopLeft(20f, 20f, 330f, 150f));
         Ui.Label(top, "Position Caption", "POS", Place.TopLeft(18f, 10f, 80f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim, bold: true);
-        m.playerPositionText = Ui.Label(top, "Player Position", "1/1", Place.TopLeft(16f, 28f, 150f, 60f), UiTheme.FontDisplay, TextAnchor.MiddleLeft, UiTheme.Accent, bold: true);
-        m.playerLapText = Ui.Label(top, "Player Lap", "Lap     1 / 1", Place.TopLeft(160f, 34f, 130f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
-        m.timerText = Ui.Label(top, "Race Timer", "00:00.000", Place.TopLeft(160f, 62f, 130f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);
+        m.playerPositionText = Ui.Label(top, "Player Position", "1/1", Place.TopLeft(16f, 28f, 172f, 60f), UiTheme.FontDisplay, TextAnchor.MiddleLeft, UiTheme.Accent, bold: true);
+        m.playerLapText = Ui.Label(top, "Player Lap", "Lap     1 / 1", Place.TopLeft(190f, 34f, 130f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.Text, bold: true);
+        m.timerText = Ui.Label(top, "Race Timer", "00:00.000", Place.TopLeft(190f, 62f, 130f, 26f), UiTheme.FontSmall, TextAnchor.MiddleLeft, UiTheme.TextMuted);
         hud.lastLapLabel = Ui.Label(top, "Last Lap", "LAST  --:--.---", Place.TopLeft(18f, 94f, 140f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
-        hud.bestLapLabel = Ui.Label(top, "Best Lap", "BEST  --:--.---", Place.TopLeft(160f, 94f, 130f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
-        Ui.Label(top, "Race Name", raceName.ToUpperInvariant(), Place.BottomLeft(18f, 8f, 260f, 20f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim, bold: true);
+        hud.bestLapLabel = Ui.Label(top, "Best Lap", "BEST  --:--.---", Place.TopLeft(190f, 94f, 130f, 22f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextMuted, bold: true);
+        Ui.Label(top, "Race Name", raceName.ToUpperInvariant(), Place.BottomLeft(18f, 8f, 290f, 20f), UiTheme.FontCaption, TextAnchor.MiddleLeft, UiTheme.TextDim, bold: true);
 
         // ---- top right: balance and buttons ----
         GameObject money = Ui.Panel(canvas, "Balance", Place.TopRight(20f, 20f, 190f, 52f));
