@@ -224,7 +224,9 @@ async function cluster() {
   try {
     // TC_BENCH_ADAPTER=streams measures the Redis streams adapter instead of publish/subscribe.
     const adapter = process.env.TC_BENCH_ADAPTER ? ['--adapter', process.env.TC_BENCH_ADAPTER] : [];
-    for (let i = 1; i <= 3; i++) nodes.push(await Node.start({ nodeId: `bench${i}`, redis: redis.url, databaseUrl: pg.url, extra: ['--extra-rooms', '375', ...adapter] }));
+    // TC_BENCH_CLUSTER_WORKERS: worker processes per node (each one a node of the Redis cluster behind its node's port).
+    const perNode = ['--workers', String(Number(process.env.TC_BENCH_CLUSTER_WORKERS) || 1)];
+    for (let i = 1; i <= 3; i++) nodes.push(await Node.start({ nodeId: `bench${i}`, redis: redis.url, databaseUrl: pg.url, extra: ['--extra-rooms', '375', ...adapter, ...perNode] }));
     const ports = nodes.map((n) => n.port);
     // Each room's eight members sit on all three nodes, so every relay crosses Redis.
     const players = roster(Number(process.env.TC_BENCH_CLUSTER_PLAYERS) || 3000, ports, 'c', (i) => i % 3);
