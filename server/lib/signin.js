@@ -76,10 +76,12 @@ class SigninGuard {
     this.calibrated = this.calibrate();
   }
 
-  // The first hash of a process is slower than the rest (its memory is fresh), so it is not the one learnt.
+  // A hash on fresh memory is slower than the rest, and the native hash keeps its memory for the next one: so
+  // first as many run at once as a flood's suspect attempts and a clean sign-in can use together, and none of
+  // those is the one learnt.
   async calibrate() {
     try {
-      await this.throwaway();
+      await Promise.all(Array.from({ length: this.queue.suspectSlots + 1 }, () => this.throwaway()));
       const started = Date.now();
       await this.throwaway();
       if (this.typical === null) this.learn(Date.now() - started);
