@@ -243,6 +243,8 @@ public static partial class TrackBuilder
         TerrainGrid grid = site.Grid;
         var water = new MeshBuilder();
         (float x0, float z0, float x1, float z1) = WaterExtent(site);
+        var xs = new List<float>();
+        var zs = new List<float>();
         // A few big tiles with slightly different blues read as a rippled surface from a distance.
         const int tiles = 8;
         for (int a = 0; a < tiles; a++)
@@ -257,11 +259,65 @@ public static partial class TrackBuilder
                 {
                     continue;
                 }
-                water.QuadFacing(new Vector3(xa, level, za), new Vector3(xb, level, za), new Vector3(xb, level, zb), new Vector3(xa, level, zb), Vector3.UnitY,
-                    Palette.Vary(site.Look.Water, ref site.Rng, 0.05f));
+                Color blue = Palette.Vary(site.Look.Water, ref site.Rng, 0.05f);
+                // Under dry land the plane can never be seen (the camera stays above the ground), yet a software
+                // rasterizer with anti-aliasing shades every fragment of it before the depth test throws it away:
+                // so the tile is cut along the terrain's cells and the cells with land over them are left out.
+                // Every cut runs along a grid line or a tile edge that the neighbours cut at the same places, so
+                // the pieces meet vertex to vertex and leave no cracks.
+                Cuts(xa, xb, grid.MinX, grid.Cell, grid.Nx, xs);
+                Cuts(za, zb, grid.MinZ, grid.Cell, grid.Nz, zs);
+                for (int i = 0; i < xs.Count - 1; i++)
+                {
+                    for (int k = 0; k < zs.Count - 1; k++)
+                    {
+                        float px = xs[i], qx = xs[i + 1], pz = zs[k], qz = zs[k + 1];
+                        if (UnderLand(grid, (px + qx) * 0.5f, (pz + qz) * 0.5f, level))
+                        {
+                            continue;
+                        }
+                        water.QuadFacing(new Vector3(px, level, pz), new Vector3(qx, level, pz), new Vector3(qx, level, qz), new Vector3(px, level, qz), Vector3.UnitY, blue);
+                    }
+                }
             }
         }
         MeshObject("Water", parent, water.ToMesh(site.Def.Name + " Water"), ArtMaterials.VertexColor, "Untagged");
+    }
+
+    /// <summary>The span's ends and every grid line strictly between them, in order.</summary>
+    private static void Cuts(float from, float to, float gridMin, float cell, int lines, List<float> cuts)
+    {
+        cuts.Clear();
+        cuts.Add(from);
+        for (int i = 0; i < lines; i++)
+        {
+            float at = gridMin + i * cell;
+            if (at > from && at < to)
+            {
+                cuts.Add(at);
+            }
+        }
+        cuts.Add(to);
+    }
+
+    // Clear of the water by more than the depth buffer could tell apart at a distance, so leaving the water out
+    // under it changes no pixel.
+    private const float DryMargin = 0.5f;
+
+    /// <summary>
+    /// Whether the terrain cell holding (x, z) lies wholly above the water with some margin: the drawn
+    /// triangles span their cell's corners, so all four corners above is the whole cell above.
+    /// </summary>
+    private static bool UnderLand(TerrainGrid g, float x, float z, float level)
+    {
+        int ix = (int)MathF.Floor((x - g.MinX) / g.Cell);
+        int iz = (int)MathF.Floor((z - g.MinZ) / g.Cell);
+        if (ix < 0 || iz < 0 || ix >= g.Nx - 1 || iz >= g.Nz - 1)
+        {
+            return false;
+        }
+        float dry = level + DryMargin;
+        return g.H(ix, iz) > dry && g.H(ix + 1, iz) > dry && g.H(ix, iz + 1) > dry && g.H(ix + 1, iz + 1) > dry;
     }
 
     private const float Apron = 500f;

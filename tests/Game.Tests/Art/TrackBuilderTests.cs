@@ -350,4 +350,110 @@ public class TrackDesignTests
             Assert.True(climb >= 8f && bank >= 5f, $"{def.Name} climbs {climb:F1} m and banks {bank:F1} degrees");
         }
     }
+
+    [Theory]
+    [InlineData("Harbourside")]
+    [InlineData("Neonport")]
+    public void WaterCoversEveryWetSpotAndMeetsItselfEdgeToEdge(string race)
+    {
+        using GameHost host = GameHost.ForTests();
+        host.Runtime.MakeCurrent();
+        TrackDefinition def = TrackDesigns.ForRace(race.ToUpperInvariant())!;
+        TrackModel t = TrackBuilder.Build(def);
+        float level = def.WaterLevel!.Value;
+        Mesh water = t.Root.GetComponentsInChildren<MeshFilter>(true).Single(f => f.gameObject.name == "Water").mesh!;
+        Vector3[] v = water.vertices;
+        int[] tri = water.triangles;
+        TerrainGrid g = t.Grid;
+        float minX = v.Min(p => p.X), maxX = v.Max(p => p.X), minZ = v.Min(p => p.Z), maxZ = v.Max(p => p.Z);
+
+        // Wherever the ground dips below the surface the water must be there; land well above it may go without.
+        float step = g.Cell / 4f;
+        int nx = (int)((g.Nx - 1) * g.Cell / step);
+        int nz = (int)((g.Nz - 1) * g.Cell / step);
+        var covered = new bool[nx * nz];
+        for (int k = 0; k < tri.Length; k += 3)
+        {
+            Vector3 a = v[tri[k]], b = v[tri[k + 1]], c = v[tri[k + 2]];
+            int x0 = Math.Max(0, (int)((MathF.Min(a.X, MathF.Min(b.X, c.X)) - g.MinX) / step) - 1);
+            int x1 = Math.Min(nx - 1, (int)((MathF.Max(a.X, MathF.Max(b.X, c.X)) - g.MinX) / step) + 1);
+            int z0 = Math.Max(0, (int)((MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) - g.MinZ) / step) - 1);
+            int z1 = Math.Min(nz - 1, (int)((MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) - g.MinZ) / step) + 1);
+            for (int iz = z0; iz <= z1; iz++)
+            {
+                for (int ix = x0; ix <= x1; ix++)
+                {
+                    var p = new Vector2(g.MinX + (ix + 0.5f) * step, g.MinZ + (iz + 0.5f) * step);
+                    if (Inside(p, a, b, c))
+                    {
+                        covered[iz * nx + ix] = true;
+                    }
+                }
+            }
+        }
+        int wet = 0;
+        for (int iz = 0; iz < nz; iz++)
+        {
+            for (int ix = 0; ix < nx; ix++)
+            {
+                float x = g.MinX + (ix + 0.5f) * step, z = g.MinZ + (iz + 0.5f) * step;
+                if (g.HeightAt(x, z) <= level + 0.3f)
+                {
+                    wet++;
+                    Assert.True(covered[iz * nx + ix], $"{race}: no water over wet ground at ({x:F1}, {z:F1})");
+                }
+            }
+        }
+        Assert.True(wet > 100, $"{race}: only {wet} wet spots; the fixture shows nothing");
+        Assert.True(tri.Length / 3 < 20000, $"{race}: {tri.Length / 3} water triangles");
+
+        // No cracks: an edge only one triangle uses lies on the plane's outer rim or against land over the water
+        // (a T-junction would leave a lone edge with water on both sides).
+        var uses = new Dictionary<(long, long, long, long), int>();
+        (long, long) Key(Vector3 p) => ((long)MathF.Round(p.X * 1000f), (long)MathF.Round(p.Z * 1000f));
+        (long, long, long, long) Edge(Vector3 p, Vector3 q)
+        {
+            (long, long) a = Key(p), b = Key(q);
+            return a.CompareTo(b) < 0 ? (a.Item1, a.Item2, b.Item1, b.Item2) : (b.Item1, b.Item2, a.Item1, a.Item2);
+        }
+        for (int k = 0; k < tri.Length; k += 3)
+        {
+            for (int e = 0; e < 3; e++)
+            {
+                var key = Edge(v[tri[k + e]], v[tri[k + (e + 1) % 3]]);
+                uses[key] = uses.GetValueOrDefault(key) + 1;
+            }
+        }
+        int lone = 0;
+        foreach (((long ax, long az, long bx, long bz), int n) in uses)
+        {
+            Assert.InRange(n, 1, 2);
+            if (n == 2)
+            {
+                continue;
+            }
+            lone++;
+            var m = new Vector2((ax + bx) * 0.0005f, (az + bz) * 0.0005f);
+            bool rim = MathF.Abs(m.X - minX) < 0.01f || MathF.Abs(m.X - maxX) < 0.01f || MathF.Abs(m.Y - minZ) < 0.01f || MathF.Abs(m.Y - maxZ) < 0.01f;
+            if (rim)
+            {
+                continue;
+            }
+            // Along a grid line: the cell on the far side is dry land, and so is the line itself.
+            var n2 = Vector2.Normalize(new Vector2(-(bz - az), bx - ax)) * 0.05f;
+            float dry = MathF.Min(g.HeightAt(m.X + n2.X, m.Y + n2.Y), g.HeightAt(m.X - n2.X, m.Y - n2.Y));
+            Assert.True(MathF.Max(g.HeightAt(m.X + n2.X, m.Y + n2.Y), g.HeightAt(m.X - n2.X, m.Y - n2.Y)) > level + 0.5f && g.HeightAt(m.X, m.Y) > level + 0.5f,
+                $"{race}: a lone water edge at ({m.X:F1}, {m.Y:F1}) with no land over it (ground {dry:F2} m, water {level:F2} m)");
+        }
+        Assert.True(lone > 0);
+    }
+
+    private static bool Inside(Vector2 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        static float Side(Vector2 p, Vector3 a, Vector3 b) => (b.X - a.X) * (p.Y - a.Z) - (b.Z - a.Z) * (p.X - a.X);
+        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
+        bool neg = d1 < -1e-3f || d2 < -1e-3f || d3 < -1e-3f;
+        bool pos = d1 > 1e-3f || d2 > 1e-3f || d3 > 1e-3f;
+        return !(neg && pos);
+    }
 }
