@@ -2,7 +2,7 @@
 'use strict';
 // Throttle Circuit reference multiplayer server.
 //   node server.js [--host 127.0.0.1] [--port 2558] [--db accounts.db] [--database-url postgres://...]
-//                  [--redis redis://...] [--adapter pubsub|sharded|streams] [--node-id NAME] [--scrypt-log2n 17] [--extra-rooms N]
+//                  [--redis redis://...] [--adapter pubsub|plain|sharded|streams] [--node-id NAME] [--scrypt-log2n 17] [--extra-rooms N]
 //                  [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--test-hooks] [--trace]
 //                  [--start-delay MS] [--grace MS] [--session-ttl MS] [--write-window MS] [--workers N]
 // --workers N runs the node as N worker processes sharing its one port (see lib/workers.js); 1, the default, is one
@@ -13,7 +13,7 @@ const { startServer } = require('./lib/app');
 const { makeLogger } = require('./lib/log');
 const { runPrimary, joinNode, isWorker } = require('./lib/workers');
 
-const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--adapter pubsub|sharded|streams] [--node-id NAME] [--scrypt-log2n N] [--extra-rooms N] [--write-window MS] [--workers N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n';
+const USAGE = 'usage: node server.js [--host H] [--port P] [--db FILE] [--database-url postgres://...] [--redis redis://...] [--adapter pubsub|plain|sharded|streams] [--node-id NAME] [--scrypt-log2n N] [--extra-rooms N] [--write-window MS] [--workers N] [--ping-interval MS] [--ping-timeout MS] [--max-payload BYTES] [--start-delay MS] [--grace MS] [--session-ttl MS] [--test-hooks] [--trace]\n';
 
 function parse(argv) {
   const opts = { host: '127.0.0.1', port: 2558, db: 'accounts.db', workers: 1 };
@@ -60,7 +60,7 @@ function parse(argv) {
   if (opts.scryptLog2n !== undefined && (opts.scryptLog2n < 10 || opts.scryptLog2n > 20)) throw new Error('--scrypt-log2n must be 10..20');
   if (opts.databaseUrl !== undefined && !/^postgres(ql)?:\/\//.test(opts.databaseUrl)) throw new Error('--database-url must start with postgres://');
   if (opts.redis !== undefined && !/^rediss?:\/\//.test(opts.redis)) throw new Error('--redis must start with redis://');
-  if (opts.adapterKind !== undefined && !['pubsub', 'sharded', 'streams'].includes(opts.adapterKind)) throw new Error('--adapter must be pubsub, sharded or streams');
+  if (opts.adapterKind !== undefined && !['pubsub', 'plain', 'sharded', 'streams'].includes(opts.adapterKind)) throw new Error('--adapter must be pubsub, plain, sharded or streams');
   return opts;
 }
 

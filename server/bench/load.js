@@ -28,6 +28,13 @@ function cpuSeconds(pid, task = '', which = [11, 12]) {
   return which.reduce((sum, i) => sum + Number(parts[i]), 0) / 100; // utime + stime, in clock ticks of 1/100 s
 }
 
+/** Connections this machine's listening sockets had no room for (their accept queue was full): the client retries. */
+function listenOverflows() {
+  const lines = fs.readFileSync('/proc/net/netstat', 'utf8').split('\n').filter((l) => l.startsWith('TcpExt:'));
+  const i = lines[0].split(' ').indexOf('ListenOverflows');
+  return i > 0 ? Number(lines[1].split(' ')[i]) : NaN;
+}
+
 /** A process and its children (a node of several workers is its primary and the workers). */
 function processTree(pid) {
   const kids = new Map();
@@ -231,10 +238,54 @@ async function cluster() {
     workers.send({ cmd: 'watch' });
     await sleep(200);
     const victims = players.filter((_, i) => i % 3 === 2).length;
+    const overflows0 = listenOverflows();
     const killed = Date.now();
     await nodes[2].stop('SIGKILL');
     const until = killed + 60000;
-    while (workers.back.length < victims && Date.now() < until) await sleep(50);
+    // Each second: players back, each survivor's CPU and how long its health check takes to answer (its
+    // event loop's delay, seen from outside), and the accept-queue overflows.
+    const survivors = nodes.slice(0, 2);
+    const treeCpu = (n) => processTree(n.proc.pid).reduce((sum, pid) => {
+      try {
+        return sum + cpuSeconds(pid);
+      } catch {
+        return sum; // a worker that ended
+      }
+    }, 0);
+    let cpuAt = survivors.map(treeCpu);
+    let tick = Date.now();
+    const timeline = [];
+    const probe = require('redis').createClient({ url: redis.url });
+    await probe.connect();
+    while (workers.back.length < victims && Date.now() < until) {
+      await sleep(50);
+      if (Date.now() - tick < 1000) continue;
+      const health = await Promise.all(survivors.map(async (n) => {
+        const t = Date.now();
+        const ok = await fetch(`http://127.0.0.1:${n.port}/healthz`, { signal: AbortSignal.timeout(3000) }).then(() => true, () => false);
+        const healthMs = ok ? `${Date.now() - t}ms` : '>3s';
+        // A whole Socket.IO connect from this (lightly loaded) process, as a returning player makes one.
+        const c0 = Date.now();
+        const connected = await new Promise((resolve) => {
+          const c = io(`ws://127.0.0.1:${n.port}`, { transports: ['websocket'], reconnection: false, forceNew: true, timeout: 3000 });
+          c.once('connect', () => { c.close(); resolve(true); });
+          c.once('connect_error', () => { c.close(); resolve(false); });
+        });
+        return `${healthMs}+${connected ? `${Date.now() - c0}ms` : 'x'}`;
+      }));
+      const cpu = survivors.map(treeCpu);
+      const r0 = Date.now();
+      const info = await probe.info();
+      const field = (k) => new RegExp(`^${k}:(\\S+)`, 'm').exec(info)?.[1];
+      const redisNote = `redis ${Date.now() - r0}ms ${field('instantaneous_ops_per_sec')} ops/s out-buf ${field('client_recent_max_output_buffer')} in-buf ${field('client_recent_max_input_buffer')}`;
+      const wall = (Date.now() - tick) / 1000;
+      timeline.push(`${((Date.now() - killed) / 1000).toFixed(0)}s: ${workers.back.length} back, CPU ${cpu.map((c, i) => `${(((c - cpuAt[i]) / wall) * 100).toFixed(0)}%`).join('/')}, health ${health.join('/')}, ${redisNote}, overflows ${listenOverflows() - overflows0}`);
+      cpuAt = cpu;
+      tick = Date.now();
+    }
+    note(`failover timeline: ${timeline.join('; ')}`);
+    await probe.quit();
+    note(`failover: ${listenOverflows() - overflows0} connections found a full accept queue (the whole machine's count)`);
     const took = workers.back.length ? (Math.max(...workers.back.map((b) => b.at)) - killed) / 1000 : NaN;
     if (workers.back.length < victims) {
       note(`failover: only ${workers.back.length} of ${victims} players back within 60 s`);
@@ -267,7 +318,7 @@ async function cluster() {
     figure('failover_s', workers.back.length < victims ? NaN : took, 's');
     workers.stop();
   } finally {
-    for (const n of nodes) await n.stop('SIGKILL');
+    for (const n of nodes) await n.stop(process.env.TC_NODE_FLAGS ? 'SIGTERM' : 'SIGKILL'); // a profile is written on a clean stop
     await redis.stop();
     await pg.stop();
   }

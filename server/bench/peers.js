@@ -51,7 +51,7 @@ function once(sock, name, pred, ms = 30000) {
     };
     const cut = (why) => {
       done();
-      reject(new Error(`cut before ${name}: ${why?.message ?? why}`));
+      reject(new Error(`cut before ${name}: ${why?.message ?? why}${why?.description ? ` (${why.description.message ?? why.description})` : ''}`));
     };
     sock.on(name, on);
     sock.on('disconnect', cut);

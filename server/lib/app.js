@@ -252,22 +252,36 @@ async function openStore(options, nodeId, log) {
 }
 
 async function clusterAdapter(kind, store, log) {
+  // Broadcasts go out on connections of their own: a node publishes thousands a second, and the store's commands
+  // (sign-ins, seats, the metrics' reads) must not queue behind them.
+  const connection = async (what) => {
+    const c = store.client.duplicate();
+    let lastError = 0;
+    c.on('error', (e) => {
+      if (Date.now() - lastError > 5000) log.warn(`redis ${what} unavailable`, { error: e.message });
+      lastError = Date.now();
+    });
+    await c.connect();
+    store.extraClients.push(c);
+    return c;
+  };
   if (kind === 'streams') {
     // One Redis stream; a node that was cut off reads on from where it stopped, so a Redis restart loses at most
     // what was sent while it was down. Every broadcast is stored, trimmed and read by every node.
     const { createAdapter } = require('@socket.io/redis-streams-adapter');
-    return createAdapter(store.client, { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
+    return createAdapter(await connection('publisher'), { onlyPlaintext: true, maxLen: 100000, readCount: 1000, blockTimeInMs: 2000 });
   }
   // Publish/subscribe: nothing is stored, so what is sent while Redis is away is lost; the subscriber
-  // connection subscribes again when Redis is back. "sharded" (Redis 7's sharded publish/subscribe) gives each
-  // room its own channel, which only the nodes with a member in that room subscribe to; "pubsub" sends every
-  // node every room's broadcasts.
+  // connection subscribes again when Redis is back. "pubsub" (frame-adapter.js) carries each round's broadcasts
+  // as ready WebSocket frames in one message; "plain" is Socket.IO's Redis adapter as it comes (a message per
+  // broadcast, decoded and encoded again by every node). "sharded" (Redis 7's sharded publish/subscribe) gives
+  // each room its own channel, which only the nodes with a member in that room subscribe to; the other two send
+  // every node every room's broadcasts.
+  const pub = await connection('publisher');
+  const sub = await connection('subscriber');
+  if (kind === 'pubsub') return require('./frame-adapter').createFrameAdapter(pub, sub);
   const { createAdapter, createShardedAdapter } = require('@socket.io/redis-adapter');
-  const sub = store.client.duplicate();
-  sub.on('error', (e) => log.warn('redis subscriber unavailable', { error: e.message }));
-  await sub.connect();
-  store.extraClients.push(sub);
-  return kind === 'sharded' ? createShardedAdapter(store.client, sub, { subscriptionMode: 'dynamic' }) : createAdapter(store.client, sub);
+  return kind === 'sharded' ? createShardedAdapter(pub, sub, { subscriptionMode: 'dynamic' }) : createAdapter(pub, sub);
 }
 
 module.exports = { startServer, envelope, EV, isLoopback, USERNAME_MIN, USERNAME_MAX };
