@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace ThrottleCircuit.Engine.Serialization;
 
@@ -51,11 +52,21 @@ public static class JsonUtility
     }
 
     /// <summary>Like FromJson, but returns false (and the reason) instead of throwing.</summary>
-    public static bool TryFromJson<T>(string json, out T value, out string? error) where T : new()
+    public static bool TryFromJson<T>(string json, out T value, out string? error) where T : new() =>
+        TryRead(() => FromJson<T>(json), out value, out error);
+
+    /// <summary>
+    /// The same with a reader made when the program was built (a source-generated context) in place of reflection;
+    /// that reader's options decide member names and number forms, so give it the ones above.
+    /// </summary>
+    public static bool TryFromJson<T>(string json, JsonTypeInfo<T> reader, out T value, out string? error) where T : new() =>
+        TryRead(() => JsonSerializer.Deserialize(json, reader) ?? new T(), out value, out error);
+
+    private static bool TryRead<T>(Func<T> read, out T value, out string? error) where T : new()
     {
         try
         {
-            value = FromJson<T>(json);
+            value = read();
             error = null;
             return true;
         }

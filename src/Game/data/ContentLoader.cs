@@ -5,6 +5,7 @@ using ThrottleCircuit.Engine.Core;
 using ThrottleCircuit.Engine.Diagnostics;
 using ThrottleCircuit.Engine.Rendering;
 using ThrottleCircuit.Engine.Scenes;
+using ThrottleCircuit.Engine.Serialization;
 
 namespace ThrottleCircuit.Data;
 
@@ -149,7 +150,7 @@ public static class ContentLoader
             problem("Data file " + path + " could not be read (" + e.Message + "); its record keeps its defaults.");
             return new T();
         }
-        if (!LaunchJson.TryRead(reader, text, out T value, out string? error))
+        if (!JsonUtility.TryFromJson(text, reader, out T value, out string? error))
         {
             problem("Data file " + path + " is malformed (" + error + "); its record keeps its defaults.");
             return new T();

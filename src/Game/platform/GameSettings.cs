@@ -113,7 +113,7 @@ public sealed class GameSettings
                 log.Write(LogLevel.Error, "Settings could not be read from " + path + " (" + e.Message + "); using defaults.");
                 return new GameSettings();
             }
-            if (Data.LaunchJson.TryRead(Data.LaunchJson.Default.GameSettings, text, out settings, out string? error) && LooksLikeObject(text))
+            if (JsonUtility.TryFromJson(text, Data.LaunchJson.Default.GameSettings, out settings, out string? error) && LooksLikeObject(text))
             {
                 settings.Sanitize(log);
                 return settings;

@@ -11,7 +11,7 @@ public sealed class LaunchJsonTests
     private static void SameAsRecordReader<T>(JsonTypeInfo<T> reader, string text, bool readable)
         where T : class, new()
     {
-        bool ours = LaunchJson.TryRead(reader, text, out T read, out string? error);
+        bool ours = JsonUtility.TryFromJson(text, reader, out T read, out string? error);
         bool theirs = JsonUtility.TryFromJson(text, out T expected, out _);
         Assert.Equal(readable, ours);
         Assert.Equal(theirs, ours);
@@ -31,9 +31,9 @@ public sealed class LaunchJsonTests
         SameAsRecordReader(LaunchJson.Default.AudioData, Shipped(ContentLoader.AudioFile), true);
         SameAsRecordReader(LaunchJson.Default.InputData, Shipped(ContentLoader.InputFile), true);
         // Not a pair of empty records: the fields were read.
-        Assert.True(LaunchJson.TryRead(LaunchJson.Default.RaceData, Shipped(ContentLoader.RacesFile), out RaceData races, out _));
+        Assert.True(JsonUtility.TryFromJson(Shipped(ContentLoader.RacesFile), LaunchJson.Default.RaceData, out RaceData races, out _));
         Assert.NotEmpty(races.raceNames);
-        Assert.True(LaunchJson.TryRead(LaunchJson.Default.AudioData, Shipped(ContentLoader.AudioFile), out AudioData audio, out _));
+        Assert.True(JsonUtility.TryFromJson(Shipped(ContentLoader.AudioFile), LaunchJson.Default.AudioData, out AudioData audio, out _));
         Assert.Equal(JsonUtility.FromJson<AudioData>(Shipped(ContentLoader.AudioFile)).musicSelection, audio.musicSelection);
     }
 
