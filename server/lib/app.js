@@ -12,7 +12,7 @@ const { Passwords, DEFAULT_LOG2N } = require('./passwords');
 const { implementation: scryptImplementation } = require('./scrypt');
 const { SigninGuard } = require('./signin');
 const { MemoryStore } = require('./store');
-const { Metrics } = require('./metrics');
+const { Metrics, addCounters } = require('./metrics');
 const { makeLogger } = require('./log');
 const { Sessions } = require('./sessions');
 const { RoomFlow } = require('./rooms');
@@ -34,7 +34,8 @@ const { RaceStateBuffer } = require('./handlers/relay');
  * extraRooms (more rooms of 8, for load tests), writeWindowMs (how long frames to one connection may wait to be
  * written together; 0, the default: until the round of incoming messages is over), scryptLog2n, signin (throttle settings), pingInterval, pingTimeout, maxPayload, testHooks (enables the
  * "TestHook", "Echo" and "Count" events used by tests and benchmarks), trace (function called with one line per
- * Engine.IO packet received from a client), log (a logger from log.js), nodeId.
+ * Engine.IO packet received from a client), log (a logger from log.js), nodeId, workerMetrics (a node's worker: how
+ * /metrics gathers the other workers' figures and serves this one's, see workers.js).
  * Resolves { port, io, store, metrics, drain(), close() }.
  */
 async function startServer(options = {}) {
@@ -119,16 +120,34 @@ async function startServer(options = {}) {
     return ms.toFixed(1);
   }
 
+  // What this process adds to its node's figures; the other workers of a node ask for it when they are scraped.
+  const ownPart = () => ({
+    counters: [...metrics.counters],
+    eventsPerSecond: metrics.eventsPerSecond(),
+    connections: io.engine.clientsCount,
+    loopDelayP99: Number(loopDelayP99()),
+  });
+  options.workerMetrics?.serve(ownPart);
+
   async function gauges() {
     const rooms = await svc.flow.list();
-    return {
+    // A node of workers is scraped as one: this worker's figures plus those of every worker that answered in time.
+    const own = ownPart();
+    const peers = options.workerMetrics ? await options.workerMetrics.gather() : { parts: [], missing: 0 };
+    const parts = [own, ...peers.parts];
+    const counters = new Map();
+    for (const p of parts) addCounters(counters, p.counters);
+    const sum = (f) => parts.reduce((n, p) => n + (Number(p[f]) || 0), 0);
+    const g = {
       tc_players: ['Signed-in players in the service', await store.countPlayers()],
       tc_rooms: ['Rooms in the service', rooms.length],
       tc_races: ['Rooms racing in the service', rooms.filter((r) => r.roomState > 0).length],
-      tc_node_connections: ['Socket.IO connections to this node', io.engine.clientsCount],
-      tc_events_per_second: ['Client events per second received by this node (last 10 s)', metrics.eventsPerSecond().toFixed(1)],
-      tc_event_loop_delay_p99_ms: ['99th percentile of this node\'s event loop delay since the last scrape (ms)', loopDelayP99()],
+      tc_node_connections: ['Socket.IO connections to this node', sum('connections')],
+      tc_events_per_second: ['Client events per second received by this node (last 10 s)', sum('eventsPerSecond').toFixed(1)],
+      tc_event_loop_delay_p99_ms: ['99th percentile of this node\'s event loop delay since the last scrape (ms), its slowest worker\'s', Math.max(...parts.map((p) => Number(p.loopDelayP99) || 0)).toFixed(1)],
     };
+    if (options.workerMetrics) g.tc_workers_unanswered = ['Workers of this node left out of this scrape (no answer in time)', peers.missing];
+    return { gauges: g, counters };
   }
 
   if (options.trace) {

@@ -3,7 +3,7 @@
 // is told to connect with Socket.IO.
 const http = require('node:http');
 
-/** svc: { metrics, draining() }; gauges(): resolves the gauges of the metrics text. */
+/** svc: { metrics, draining() }; gauges(): resolves { gauges, counters } of the metrics text. */
 function createHttpServer(svc, gauges) {
   return http.createServer((req, res) => {
     const url = (req.url ?? '').split('?')[0];
@@ -15,9 +15,9 @@ function createHttpServer(svc, gauges) {
     }
     if (req.method === 'GET' && url === '/metrics') {
       gauges()
-        .then((g) => {
+        .then(({ gauges: g, counters }) => {
           res.writeHead(200, { 'content-type': 'text/plain; version=0.0.4' });
-          res.end(svc.metrics.text(g));
+          res.end(svc.metrics.text(g, counters));
         })
         .catch((e) => {
           res.writeHead(500, { 'content-type': 'text/plain' });

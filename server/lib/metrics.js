@@ -1,6 +1,7 @@
 'use strict';
 // Counters for the Prometheus text endpoint. Gauges that describe the whole service (players, rooms, races) are
-// read from the store when scraped; the rest are this process's own.
+// read from the store when scraped; the rest are this process's own, summed over a node's workers when it has
+// several (a node is one scrape target).
 
 class Metrics {
   constructor() {
@@ -36,14 +37,14 @@ class Metrics {
     return sum / 9;
   }
 
-  /** gauges: { name: [help, value] }. */
-  text(gauges) {
+  /** counters: a Map like this.counters (the node's sum when it has workers); gauges: { name: [help, value] }. */
+  text(gauges, counters = this.counters) {
     const lines = [];
     for (const [name, [help, value]] of Object.entries(gauges)) {
       lines.push(`# HELP ${name} ${help}`, `# TYPE ${name} gauge`, `${name} ${value}`);
     }
     const byName = new Map();
-    for (const [key, v] of this.counters) {
+    for (const [key, v] of counters) {
       const name = key.split('{')[0];
       if (!byName.has(name)) byName.set(name, []);
       byName.get(name).push(`${key} ${v}`);
@@ -53,4 +54,10 @@ class Metrics {
   }
 }
 
-module.exports = { Metrics };
+/** Adds counter rows ([key, value] pairs, as another worker sends them) into the Map into. */
+function addCounters(into, rows) {
+  for (const [key, v] of rows) if (typeof key === 'string' && Number.isFinite(v)) into.set(key, (into.get(key) ?? 0) + v);
+  return into;
+}
+
+module.exports = { Metrics, addCounters };

@@ -16,6 +16,9 @@ const { SqliteAccounts } = require('./accounts');
 const { VersionedMemoryStore, StoreHost, Rpc, WorkerStore, WorkerAccounts } = require('./worker-store');
 const { Mesh, createWorkerAdapter } = require('./worker-mesh');
 
+// How long a scrape waits for the other workers' figures (a scrape should answer well within a second).
+const METRICS_WAIT_MS = 500;
+
 // A replacement takes a name of its own (r1, r2...): with Redis, a worker under its predecessor's name would beat
 // that name's heartbeat again, and the predecessor's players would never be swept.
 const workerNodeId = (nodeId, index, generation = 0) => `${nodeId}-w${index}${generation ? `r${generation}` : ''}`;
@@ -55,6 +58,25 @@ async function runPrimary(opts, nodeId, log) {
     orphans = [];
   };
 
+  // A scrape of one worker: the primary asks every other listening worker for its figures and hands the asker
+  // what came back within METRICS_WAIT_MS; a worker that is stuck or gone is left out and counted as missing.
+  const parts = new Map(); // ask id -> { add(part) }
+  let askId = 0;
+  const gatherMetrics = (asker, rpcId) => {
+    const others = [...byIndex.values()].filter((w) => w !== asker && w.port && w.worker.isConnected());
+    const id = ++askId;
+    const got = [];
+    const done = () => {
+      clearTimeout(timer);
+      parts.delete(id);
+      if (asker.worker.isConnected()) asker.worker.send({ tc: 'rpc', id: rpcId, ok: true, value: { parts: got, missing: others.length - got.length } });
+    };
+    const timer = setTimeout(done, METRICS_WAIT_MS);
+    parts.set(id, { add: (part) => got.push(part) === others.length && done() });
+    for (const w of others) w.worker.send({ tc: 'metrics-ask', id });
+    if (others.length === 0) done();
+  };
+
   let ready;
   const allListening = new Promise((resolve, reject) => (ready = { resolve, reject }));
   const fork = (index, generation = 0) => {
@@ -63,6 +85,8 @@ async function runPrimary(opts, nodeId, log) {
     const entry = { index, worker, meshed: false, port: 0 };
     byIndex.set(index, entry);
     worker.on('message', (m) => {
+      if (m?.tc === 'rpc' && m.on === 'metrics') return gatherMetrics(entry, m.id);
+      if (m?.tc === 'metrics-part') return parts.get(m.id)?.add(m.part);
       if (host.handle(m, (r) => worker.isConnected() && worker.send(r))) return;
       if (m?.tc === 'meshed') {
         entry.meshed = true;
@@ -124,6 +148,10 @@ async function joinNode(opts) {
   const mesh = new Mesh(process.env.TC_WORKER_DIR, index, process.env.TC_WORKER_KEY);
   delete process.env.TC_WORKER_KEY;
   const extra = {};
+  extra.workerMetrics = {
+    gather: () => rpc.call('metrics', 'gather', []),
+    serve: (part) => rpc.listeners.set('metrics-ask', (m) => process.connected && process.send({ tc: 'metrics-part', id: m.id, part: part() })),
+  };
   if (!opts.databaseUrl) extra.accounts = new WorkerAccounts(rpc);
   if (!opts.redis) {
     await mesh.listen();

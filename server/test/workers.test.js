@@ -5,7 +5,7 @@ const test = require('node:test');
 const assert = require('node:assert/strict');
 const { io } = require('socket.io-client');
 const { Node } = require('../deploy/services');
-const { envelope, next, nextCode, register, login, joinRoom, bikeState, sleep, EV } = require('./helpers');
+const { envelope, next, nextCode, register, login, joinRoom, bikeState, sleep, metricsText, metric, EV } = require('./helpers');
 
 const connect = async (port) => {
   const c = io(`ws://127.0.0.1:${port}`, { transports: ['websocket'], reconnection: false, forceNew: true });
@@ -81,6 +81,21 @@ test('a node of two workers is one server', { timeout: 60000 }, async (t) => {
     b.c.emit('RoomEvent', envelope(EV.ROOM_PLAYER_TICKET_UPDATE, bikeState({ posx: 1e39 })));
     b.c.emit('RoomEvent', envelope(EV.ROOM_PLAYER_TICKET_UPDATE, bikeState({ posx: -2.5 })));
     assert.equal((await back).data.posx, -2.5, 'an out-of-range state is not relayed to the other worker');
+  });
+
+  await t.test('one scrape counts the events of both workers', async () => {
+    const echo = (c) => new Promise((resolve) => c.emit('Echo', {}, resolve));
+    // Whichever worker answers the scrape, it reports the node: the 5 events on w1 and the 7 on w2.
+    for (let round = 0; round < 2; round++) {
+      const before = await metricsText(node.port);
+      for (let i = 0; i < 5; i++) await echo(a.c);
+      for (let i = 0; i < 7; i++) await echo(b.c);
+      const after = await metricsText(node.port);
+      assert.equal(metric(after, 'tc_events_received_total') - metric(before, 'tc_events_received_total'), 12);
+      assert.equal(metric(after, 'tc_workers_unanswered'), 0);
+      assert.ok(metric(after, 'tc_node_connections') >= 2, 'connections of both workers');
+      assert.match(after, /^tc_signins_total\{result="200"\} [2-9]$/m, 'sign-ins on w1 and w2 summed');
+    }
   });
 
   await t.test('capacity, host hand-over and the race across workers', async () => {
