@@ -261,7 +261,6 @@ public static class Program
                 return failed;
             }
             renderer = new SceneRenderer(rt.Paths.assetsPath) { UiHook = Ui.UiRenderer.Draw, UiPrepare = Ui.UiRenderer.Prepare };
-            DrawingWarmUp.Run(() => work.Done);
         }
         finally
         {

@@ -21,7 +21,6 @@ internal sealed class StartupWork
     private readonly ManualResetEventSlim _prepared = new();
     private readonly ManualResetEventSlim _go = new();
     private volatile bool _wanted = true;
-    private volatile bool _done;
     private ExceptionDispatchInfo? _failure;
 
     private StartupWork(Action prepare, Action build)
@@ -54,10 +53,6 @@ internal sealed class StartupWork
             {
                 _failure = ExceptionDispatchInfo.Capture(e);
             }
-            finally
-            {
-                _done = true;
-            }
         }, StackBytes)
         { Name = "Start-up content", IsBackground = true };
     }
@@ -79,9 +74,6 @@ internal sealed class StartupWork
             f.Throw();
         }
     }
-
-    /// <summary>True once the second step has ended (or failed).</summary>
-    public bool Done => _done;
 
     /// <summary>Lets the second step run (the main thread no longer touches the runtime until it joins).</summary>
     public void Continue() => _go.Set();
