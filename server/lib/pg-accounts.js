@@ -9,16 +9,29 @@ class PgAccounts {
     this.pool.on('error', () => {}); // an idle client that dies is replaced on next use
   }
 
+  // Every process of a cluster runs this at its start, several at once when a node starts its workers; two
+  // CREATE ... IF NOT EXISTS at the same moment can still both try to create, so they take turns.
   async init() {
-    await this.pool.query(`CREATE TABLE IF NOT EXISTS accounts (
-      id SERIAL PRIMARY KEY,
-      username TEXT NOT NULL,
-      salt BYTEA NOT NULL,
-      hash BYTEA NOT NULL,
-      log2n INTEGER NOT NULL,
-      created TIMESTAMPTZ NOT NULL DEFAULT now()
-    )`);
-    await this.pool.query('CREATE UNIQUE INDEX IF NOT EXISTS accounts_username_ci ON accounts (lower(username))');
+    const c = await this.pool.connect();
+    try {
+      await c.query('BEGIN');
+      await c.query("SELECT pg_advisory_xact_lock(hashtext('throttle-circuit accounts schema'))");
+      await c.query(`CREATE TABLE IF NOT EXISTS accounts (
+        id SERIAL PRIMARY KEY,
+        username TEXT NOT NULL,
+        salt BYTEA NOT NULL,
+        hash BYTEA NOT NULL,
+        log2n INTEGER NOT NULL,
+        created TIMESTAMPTZ NOT NULL DEFAULT now()
+      )`);
+      await c.query('CREATE UNIQUE INDEX IF NOT EXISTS accounts_username_ci ON accounts (lower(username))');
+      await c.query('COMMIT');
+    } catch (e) {
+      await c.query('ROLLBACK').catch(() => {});
+      throw e;
+    } finally {
+      c.release();
+    }
   }
 
   async find(username) {
