@@ -63,11 +63,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Threads a multithreaded step uses, Jitter's workers and the caller. Capped: a step of a 64-racer grid
-    /// splits into too little work for more, and beyond four the extra threads only add lock contention and
-    /// cores spinning for nothing (measured: 13 threads were no faster than one).
+    /// Threads a multithreaded step uses, Jitter's workers and the caller. Capped at two: a step of a 64-racer
+    /// grid splits into too little work for more (13 threads were no faster than one), and the workers spin
+    /// while the pool is held, so four cost about three cores for a race that one or two cores run as fast.
     /// </summary>
-    public static int StepThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    public static int StepThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 2);
 
     // The pool's size is set once, before any world exists: changing it later waits for the old workers to
     // stop, and a world stepping elsewhere meanwhile can park them again, so that wait would never end.
