@@ -35,6 +35,16 @@ function inbox(sock) {
   };
 }
 
+/** A new connection back with a session token: its socket, its inbox and the sign-in answer. */
+async function comeBack(t, port, token) {
+  const c = client(port);
+  const box = inbox(c);
+  t.after(() => c.close());
+  await new Promise((r) => c.once('connect', r));
+  c.emit('ServerEvent', envelope(EV.RELOGIN, { token }));
+  return { c, box, answer: await box.wait(EV.RELOGIN_DONE) };
+}
+
 async function player(port, email) {
   const c = client(port);
   const box = inbox(c);
@@ -156,12 +166,7 @@ test('a racer who drops is held for the grace time, then DNF for everyone; one w
   b.c.close();
   await sleep(150);
   // Back within the grace time with the session token, no password: the race start comes again with where it was.
-  const b2 = client(server.port);
-  const box2 = inbox(b2);
-  t.after(() => b2.close());
-  await new Promise((r) => b2.once('connect', r));
-  b2.emit('ServerEvent', envelope(EV.RELOGIN, { token: b.token }));
-  const back = await box2.wait(EV.RELOGIN_DONE);
+  const { c: b2, box: box2, answer: back } = await comeBack(t, server.port, b.token);
   assert.deepEqual([back.payload.resultCode, back.data.id], ['200', b.id]);
   const again = await box2.wait(EV.ROOM_GAME_START_DONE);
   assert.deepEqual(again.data.progress, { waypoint: 1, lap: 1, finished: false });
@@ -190,12 +195,8 @@ for (const [where, extra] of [['a waiting room', {}], ['a race', { racing: true 
     await a.box.wait(EV.GET_ROOM_PLAYER_DONE, (m) => members(m).some((p) => p.playerId === b.id && p.connected === 0));
     if (extra.racing) await a.box.wait(EV.PLAYER_REMOVE, (m) => m.data.playerId === b.id, 2000);
     else await a.box.wait(EV.GET_ROOM_PLAYER_DONE, (m) => members(m).every((p) => p.playerId !== b.id), 2000);
-    const b2 = client(server.port);
-    const box2 = inbox(b2);
-    t.after(() => b2.close());
-    await new Promise((done) => b2.once('connect', done));
-    b2.emit('ServerEvent', envelope(EV.RELOGIN, { token: b.token }));
-    assert.equal((await box2.wait(EV.RELOGIN_DONE)).payload.resultCode, '200');
+    const { c: b2, box: box2, answer } = await comeBack(t, server.port, b.token);
+    assert.equal(answer.payload.resultCode, '200');
     const ctx = await box2.wait(EV.CONTEXT_SYNC_DONE);
     assert.deepEqual([ctx.data.playerId, ctx.data.playerContext], [b.id, 'Lobby']);
     // The lobby lists the player there, in no room.
@@ -210,12 +211,8 @@ test('a token sign-in back within the grace time returns to the room, not the lo
   const { server, b, roomId } = await roomOfTwo(t);
   b.c.close();
   await sleep(100);
-  const b2 = client(server.port);
-  const box2 = inbox(b2);
-  t.after(() => b2.close());
-  await new Promise((done) => b2.once('connect', done));
-  b2.emit('ServerEvent', envelope(EV.RELOGIN, { token: b.token }));
-  assert.equal((await box2.wait(EV.RELOGIN_DONE)).payload.resultCode, '200');
+  const { box: box2, answer } = await comeBack(t, server.port, b.token);
+  assert.equal(answer.payload.resultCode, '200');
   assert.equal((await box2.wait(EV.CONTEXT_SYNC_DONE)).data.playerContext, 'Room');
   await box2.wait(EV.GET_ROOM_PLAYER_DONE, (m) => m.data.room?.roomId === roomId || m.data.listPlayer.some((p) => p.playerId === b.id));
   await sleep(100);
@@ -279,14 +276,7 @@ test('session tokens: refused once expired or after the account signs in with it
   const server = await serverFor(t, { sessionTtlMs: 300 });
   const a = await player(server.port, 'ann@example.com');
   t.after(() => a.c.close());
-  const relogin = async (token) => {
-    const c = client(server.port);
-    t.after(() => c.close());
-    const box = inbox(c);
-    await new Promise((r) => c.once('connect', r));
-    c.emit('ServerEvent', envelope(EV.RELOGIN, { token }));
-    return (await box.wait(EV.RELOGIN_DONE)).payload.resultCode;
-  };
+  const relogin = async (token) => (await comeBack(t, server.port, token)).answer.payload.resultCode;
   assert.equal(await relogin('not-a-token'), 'sessionExpired');
   assert.equal(await relogin(a.token), '200');
   const again = await player(server.port, 'ann@example.com');
