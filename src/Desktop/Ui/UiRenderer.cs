@@ -142,7 +142,7 @@ public static class UiRenderer
     public static Task RasterizeThemeFonts(GameRuntime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        float scale = MathF.Min(Math.Max(1, rt.ScreenWidth) / Canvas.ReferenceWidth, Math.Max(1, rt.ScreenHeight) / Canvas.ReferenceHeight);
+        float scale = CanvasScale(rt);
         var wants = new List<(float, bool)>();
         foreach (float size in (ReadOnlySpan<float>)[UiTheme.FontDisplay, UiTheme.FontTitle, UiTheme.FontHeading, UiTheme.FontBody, UiTheme.FontSmall, UiTheme.FontCaption])
         {
@@ -153,9 +153,13 @@ public static class UiRenderer
         return Task.Run(() => fonts.Rasterize(wants));
     }
 
+    /// <summary>How much larger than the reference canvas the window draws text.</summary>
+    private static float CanvasScale(GameRuntime rt) =>
+        MathF.Min(Math.Max(1, rt.ScreenWidth) / Canvas.ReferenceWidth, Math.Max(1, rt.ScreenHeight) / Canvas.ReferenceHeight);
+
     private static List<(float, bool)> FontsWanted(GameRuntime rt)
     {
-        float scale = MathF.Min(Math.Max(1, rt.ScreenWidth) / Canvas.ReferenceWidth, Math.Max(1, rt.ScreenHeight) / Canvas.ReferenceHeight);
+        float scale = CanvasScale(rt);
         var wants = new List<(float, bool)>();
         IReadOnlyList<Behaviour> all = rt.Behaviours;
         for (int i = 0; i < all.Count; i++)

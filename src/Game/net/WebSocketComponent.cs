@@ -330,8 +330,11 @@ public sealed partial class WebSocketComponent : MonoBehaviour
             return true;
         }
         IWebSocketClient? client = ws;
-        return client is not null && client.WaitForMessage(Micros(timeout), HasArrived);
+        return client is not null && client.WaitForMessage(Micros(timeout), _hasArrived ??= HasArrived);
     }
+
+    // Made once: a loop waits here every round trip, and a method group would be a new delegate each time.
+    private Func<bool>? _hasArrived;
 
     private static int Micros(TimeSpan t) => (int)Math.Clamp(t.TotalMicroseconds, 0, int.MaxValue);
 
